@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace GrimQuarter.Engine.Input;
+
+/// <summary>
+/// The pointer as the interface sees it, in screen pixels: written by the desktop (mouse or
+/// touch) or a test at the start of each frame, read by widgets and the touch controls.
+/// </summary>
+public sealed class PointerState
+{
+    public Vector2 Position { get; set; }
+    public bool Held { get; set; }
+    public bool Pressed { get; set; }
+    public bool Released { get; set; }
+    public float Wheel { get; set; }
+
+    /// <summary>The game asked for the pointer to be locked to the window and hidden (mouse look).</summary>
+    public bool LockRequested { get; set; }
+    public bool HideRequested { get; set; }
+
+    /// <summary>Sets the position and the button for this frame, deriving the edges.</summary>
+    public void Feed(Vector2 position, bool held, float wheel = 0f)
+    {
+        Pressed = held && !Held;
+        Released = !held && Held;
+        Held = held;
+        Position = position;
+        Wheel = wheel;
+    }
+}
