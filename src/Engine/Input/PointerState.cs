@@ -14,13 +14,17 @@ public sealed class PointerState
     public bool Released { get; set; }
     public float Wheel { get; set; }
 
+    /// <summary>Mouse motion this frame in pixels, with the jumps after a lock or refocus already dropped.</summary>
+    public Vector2 Delta { get; set; }
+
     /// <summary>The game asked for the pointer to be locked to the window and hidden (mouse look).</summary>
     public bool LockRequested { get; set; }
     public bool HideRequested { get; set; }
 
     /// <summary>Sets the position and the button for this frame, deriving the edges.</summary>
-    public void Feed(Vector2 position, bool held, float wheel = 0f)
+    public void Feed(Vector2 position, bool held, float wheel = 0f, Vector2 delta = default)
     {
+        Delta = delta;
         Pressed = held && !Held;
         Released = !held && Held;
         Held = held;
