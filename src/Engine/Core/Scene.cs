@@ -390,6 +390,8 @@ public sealed partial class Scene
     /// <summary>Step 2: first-frame calls for behaviours enabled since the last frame.</summary>
     internal void RunFirstFrames()
     {
+        // Behaviours made between frames (by the host or a test) join before this frame runs.
+        JoinLists();
         if (firstFrameQueue.Count == 0)
             return;
         firstFrameWork.AddRange(firstFrameQueue);
