@@ -21,6 +21,24 @@ public sealed class PointerState
     public bool LockRequested { get; set; }
     public bool HideRequested { get; set; }
 
+    /// <summary>Locks the pointer to the window and hides it (mouse look); no visible effect without a pointer.</summary>
+    public void Lock()
+    {
+        LockRequested = true;
+        HideRequested = true;
+    }
+
+    /// <summary>Releases the pointer and shows it again (menus, pause).</summary>
+    public void Unlock()
+    {
+        LockRequested = false;
+        HideRequested = false;
+    }
+
+    public void Hide() => HideRequested = true;
+
+    public void Show() => HideRequested = false;
+
     /// <summary>Sets the position and the button for this frame, deriving the edges.</summary>
     public void Feed(Vector2 position, bool held, float wheel = 0f, Vector2 delta = default)
     {

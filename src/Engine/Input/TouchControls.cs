@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace GrimQuarter.Engine.Input;
 
 /// <summary>
@@ -5,12 +7,16 @@ namespace GrimQuarter.Engine.Input;
 /// mouse, gamepad, or a test script) write raw states each frame; the game asks three queries:
 /// a button's held state and edges, an axis's smoothed value and its raw value. Names that no
 /// device has written read as not pressed and 0.
+/// Devices that only report while in use (a gamepad, the on-screen controls) add their state for
+/// one frame with <see cref="PushButton"/> and <see cref="PushAxis"/>; it is combined with the
+/// lasting states: a button is down if anything holds it, an axis takes the value farthest from 0.
 /// </summary>
 public sealed class TouchControls
 {
     private sealed class ButtonState
     {
         public bool Requested;
+        public bool Pushed;
         public bool Held;
         public bool Down;
         public bool Up;
@@ -19,6 +25,7 @@ public sealed class TouchControls
     private sealed class AxisState
     {
         public float Requested;
+        public float Pushed;
         public float Raw;
         public float Smoothed;
     }
@@ -48,6 +55,25 @@ public sealed class TouchControls
         a.Requested = raw;
     }
 
+    /// <summary>Holds a button for the coming frame only; devices call it each frame the button is down.</summary>
+    public void PushButton(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b))
+            buttons[name] = b = new ButtonState();
+        b.Pushed = true;
+    }
+
+    /// <summary>Gives an axis a value for the coming frame only; the value farthest from 0 wins.</summary>
+    public void PushAxis(string name, float raw)
+    {
+        if (raw == 0f || float.IsNaN(raw))
+            return;
+        if (!axes.TryGetValue(name, out var a))
+            axes[name] = a = new AxisState();
+        if (MathF.Abs(raw) > MathF.Abs(a.Pushed))
+            a.Pushed = raw;
+    }
+
     /// <summary>Releases every button and zeroes every axis (focus lost, scene change).</summary>
     public void ReleaseAll()
     {
@@ -55,6 +81,7 @@ public sealed class TouchControls
             b.Requested = false;
         foreach (var a in axes.Values)
             a.Requested = 0f;
+        ReleaseTouches();
     }
 
     /// <summary>Once per frame, at the start: edges and smoothing from what devices set.</summary>
@@ -62,13 +89,16 @@ public sealed class TouchControls
     {
         foreach (var b in buttons.Values)
         {
-            b.Down = b.Requested && !b.Held;
-            b.Up = !b.Requested && b.Held;
-            b.Held = b.Requested;
+            bool down = b.Requested || b.Pushed;
+            b.Pushed = false;
+            b.Down = down && !b.Held;
+            b.Up = !down && b.Held;
+            b.Held = down;
         }
         foreach (var a in axes.Values)
         {
-            a.Raw = a.Requested;
+            a.Raw = MathF.Abs(a.Pushed) > MathF.Abs(a.Requested) ? a.Pushed : a.Requested;
+            a.Pushed = 0f;
             float target = a.Raw;
             if (target != 0f && a.Smoothed != 0f && MathF.Sign(target) != MathF.Sign(a.Smoothed))
                 a.Smoothed = 0f; // a reversal snaps through zero, as players expect
@@ -82,4 +112,157 @@ public sealed class TouchControls
     public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
     public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Smoothed : 0f;
     public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+
+    // ---- on-screen sticks and buttons --------------------------------------------------------
+
+    private const int MaxTouches = 10;
+    private readonly int[] touchIds = new int[MaxTouches];
+    private readonly int[] touchTargets = new int[MaxTouches]; // button index, stick index + ButtonCount, or -1
+    private readonly bool[] touchSeen = new bool[MaxTouches];
+    private int touchCount;
+    private VirtualControlLayout layout = VirtualControlLayout.CreateDefault();
+    private bool visible;
+
+    /// <summary>The on-screen sticks and buttons. Replacing it lets go of every touch.</summary>
+    public VirtualControlLayout Layout
+    {
+        get => layout;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ReleaseTouches();
+            layout = value;
+        }
+    }
+
+    /// <summary>The game shows the on-screen controls; hidden ones take no touches.</summary>
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            if (!value)
+                ReleaseTouches();
+            visible = value;
+        }
+    }
+
+    /// <summary>Whether a point in pixels lies on a visible on-screen button or stick area.</summary>
+    public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>
+        visible && screenSize.X > 0 && screenSize.Y > 0 && TargetAt(pixel / screenSize) >= 0;
+
+    /// <summary>
+    /// Every touch that is down this frame (call each frame, before the frame runs). A touch that
+    /// begins on a button holds it until lifted; one that begins in a stick's area drives that
+    /// stick. The results are pushed as this frame's button and axis states.
+    /// </summary>
+    public void FeedTouches(ReadOnlySpan<TouchPoint> touches, Vector2 screenSize)
+    {
+        if (!visible || screenSize.X <= 0 || screenSize.Y <= 0)
+        {
+            ReleaseTouches();
+            return;
+        }
+        Array.Clear(touchSeen);
+        foreach (var t in touches)
+        {
+            int slot = Array.IndexOf(touchIds, t.Id, 0, touchCount);
+            if (slot < 0)
+            {
+                if (touchCount == MaxTouches)
+                    continue;
+                slot = touchCount++;
+                touchIds[slot] = t.Id;
+                touchTargets[slot] = TargetAt(t.Position / screenSize);
+                if (touchTargets[slot] >= layout.Buttons.Count)
+                {
+                    var stick = layout.Sticks[touchTargets[slot] - layout.Buttons.Count];
+                    if (stick.Active)
+                        touchTargets[slot] = -1; // that stick already has a finger
+                    else
+                    {
+                        stick.Active = true;
+                        stick.Origin = t.Position;
+                    }
+                }
+            }
+            touchSeen[slot] = true;
+            int target = touchTargets[slot];
+            if (target >= layout.Buttons.Count)
+            {
+                var stick = layout.Sticks[target - layout.Buttons.Count];
+                var v = (t.Position - stick.Origin) / (stick.Radius * screenSize.Y);
+                v.Y = -v.Y;
+                float length = v.Length();
+                stick.Value = length > 1f ? v / length : v;
+            }
+        }
+        // Lifted touches let go of what they held.
+        for (int i = touchCount - 1; i >= 0; i--)
+        {
+            if (touchSeen[i])
+                continue;
+            Detach(touchTargets[i], screenSize);
+            touchCount--;
+            touchIds[i] = touchIds[touchCount];
+            touchTargets[i] = touchTargets[touchCount];
+            touchSeen[i] = touchSeen[touchCount];
+        }
+        for (int i = 0; i < layout.Buttons.Count; i++)
+            layout.Buttons[i].Held = false;
+        for (int i = 0; i < touchCount; i++)
+        {
+            if (touchTargets[i] >= 0 && touchTargets[i] < layout.Buttons.Count)
+                layout.Buttons[touchTargets[i]].Held = true;
+        }
+        foreach (var b in layout.Buttons)
+        {
+            if (b.Held)
+                PushButton(b.Name);
+        }
+        foreach (var s in layout.Sticks)
+        {
+            if (!s.Active)
+                s.Origin = s.Area.Centre * screenSize;
+            PushAxis(s.AxisX, s.Value.X);
+            PushAxis(s.AxisY, s.Value.Y);
+        }
+    }
+
+    private int TargetAt(Vector2 fraction)
+    {
+        for (int i = 0; i < layout.Buttons.Count; i++)
+        {
+            if (layout.Buttons[i].Area.Contains(fraction))
+                return i;
+        }
+        for (int i = 0; i < layout.Sticks.Count; i++)
+        {
+            if (layout.Sticks[i].Area.Contains(fraction))
+                return layout.Buttons.Count + i;
+        }
+        return -1;
+    }
+
+    private void Detach(int target, Vector2 screenSize)
+    {
+        if (target < layout.Buttons.Count)
+            return;
+        var stick = layout.Sticks[target - layout.Buttons.Count];
+        stick.Active = false;
+        stick.Value = Vector2.Zero;
+        stick.Origin = stick.Area.Centre * screenSize;
+    }
+
+    private void ReleaseTouches()
+    {
+        touchCount = 0;
+        foreach (var b in layout.Buttons)
+            b.Held = false;
+        foreach (var s in layout.Sticks)
+        {
+            s.Active = false;
+            s.Value = Vector2.Zero;
+        }
+    }
 }
