@@ -38,4 +38,30 @@ public sealed class Mesh(string name)
             return (min, max);
         }
     }
+
+    /// <summary>Smooth per-vertex normals from the triangles (area weighted), pointing out of the front faces.</summary>
+    public void RecalculateNormals()
+    {
+        Normals = ComputeNormals(Vertices, Indices);
+        MarkChanged();
+    }
+
+    public static Vector3[] ComputeNormals(Vector3[] vertices, int[] indices)
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+        }
+        return n;
+    }
 }
