@@ -1,0 +1,263 @@
+using System.Numerics;
+using GrimQuarter.Engine.Input;
+
+namespace GrimQuarter.Engine.UI;
+
+/// <summary>
+/// The widgets' side of the app: lays out the scene's canvases, finds what the pointer is over,
+/// dispatches hover, press, click and drag, moves focus with the navigation buttons, and builds
+/// the paint list the desktop draws. One per app host; its state follows the current scene.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Names of the touch-controls buttons that move focus and submit (mapped by the input layer).</summary>
+    public const string NavigateUp = "UI Up";
+    public const string NavigateDown = "UI Down";
+    public const string NavigateLeft = "UI Left";
+    public const string NavigateRight = "UI Right";
+    public const string Submit = "UI Submit";
+
+    private readonly AppHost app;
+    private readonly List<Element> elements = [];
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Selectable> navigable = [];
+    private readonly UiDrawList drawList = new();
+
+    internal UiSystem(AppHost app)
+    {
+        this.app = app;
+        Gui = new ImmediateGui(app);
+    }
+
+    /// <summary>A laid-out graphic in drawing order, with what its groups say.</summary>
+    private struct Element
+    {
+        public Graphic Graphic;
+        public ScreenRect Rect;
+        public float PixelScale;
+        public float Alpha;
+        public bool Raycast;
+    }
+
+    public ImmediateGui Gui { get; }
+
+    /// <summary>Metrics for text layout; the desktop replaces the approximation with its real fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>The user's interface scale setting, multiplied into every canvas's scale.</summary>
+    public float InterfaceScale { get; set => field = value > 0.1f ? value : 0.1f; } = 1f;
+
+    public Selectable? HoveredSelectable { get; private set; }
+    public Selectable? PressedSelectable { get; private set; }
+    public Selectable? FocusedSelectable { get; private set; }
+
+    /// <summary>The topmost raycast-target graphic under the pointer at the last dispatch.</summary>
+    public Graphic? HoveredGraphic { get; private set; }
+
+    /// <summary>The pointer is over a widget or an immediate-mode box: game input may want to ignore its clicks.</summary>
+    public bool IsPointerOverInterface { get; private set; }
+
+    /// <summary>The submit button is held on the focused widget.</summary>
+    public bool SubmitHeld { get; private set; }
+
+    /// <summary>Gives a selectable the navigation focus (null clears it).</summary>
+    public void Focus(Selectable? s) => FocusedSelectable = s;
+
+    /// <summary>Frame step 1: pointer and navigation input for the scene's widgets.</summary>
+    internal void Dispatch(Scene scene)
+    {
+        Gui.BeginFrame();
+        Forget(scene);
+        Layout(scene);
+        var pointer = app.Pointer;
+        bool overGui = Gui.BlocksPointer(pointer.Position);
+
+        Graphic? hit = null;
+        if (!overGui)
+        {
+            for (int i = elements.Count - 1; i >= 0; i--)
+            {
+                var e = elements[i];
+                if (e.Raycast && e.Rect.Contains(pointer.Position))
+                {
+                    hit = e.Graphic;
+                    break;
+                }
+            }
+        }
+        HoveredGraphic = hit;
+        IsPointerOverInterface = overGui || hit != null;
+        HoveredSelectable = hit?.Object.GetComponentInParent<Selectable>();
+
+        HandlePointer(pointer);
+        HandleNavigation(app.Controls);
+    }
+
+    private void HandlePointer(PointerState pointer)
+    {
+        if (pointer.Pressed)
+        {
+            var target = HoveredSelectable;
+            PressedSelectable = target != null && target.IsInteractableInHierarchy ? target : null;
+            FocusedSelectable = null; // the pointer took over: no widget stays lit from the keys
+            PressedSelectable?.OnPointerDown(pointer.Position);
+        }
+        else if (pointer.Held && PressedSelectable != null)
+        {
+            if (PressedSelectable.IsInteractableInHierarchy)
+                PressedSelectable.OnDrag(pointer.Position);
+            else
+                PressedSelectable = null; // locked or hidden mid-press: the press is void
+        }
+        if (pointer.Released || !pointer.Held)
+        {
+            var pressed = PressedSelectable;
+            PressedSelectable = null;
+            if (pointer.Released && pressed != null && pressed == HoveredSelectable && pressed.IsInteractableInHierarchy)
+                pressed.Activate();
+        }
+    }
+
+    private void HandleNavigation(TouchControls controls)
+    {
+        var focused = FocusedSelectable;
+        if (focused != null && !focused.IsInteractableInHierarchy)
+            FocusedSelectable = focused = null;
+        bool down = controls.GetButtonDown(NavigateDown), up = controls.GetButtonDown(NavigateUp);
+        if (down || up)
+            FocusedSelectable = focused = Step(focused, down ? 1 : -1);
+        if (focused != null)
+        {
+            if (controls.GetButtonDown(NavigateRight) && !focused.OnMove(1))
+                FocusedSelectable = focused = Step(focused, 1);
+            else if (controls.GetButtonDown(NavigateLeft) && !focused.OnMove(-1))
+                FocusedSelectable = focused = Step(focused, -1);
+        }
+        SubmitHeld = focused != null && controls.GetButton(Submit);
+        if (focused != null && controls.GetButtonDown(Submit))
+        {
+            PressedSelectable = focused;
+            focused.Activate();
+        }
+        else if (!SubmitHeld && PressedSelectable != null && !app.Pointer.Held)
+        {
+            PressedSelectable = null;
+        }
+    }
+
+    /// <summary>The next interactable selectable in drawing order (wrapping), or the first/last when none is focused.</summary>
+    private Selectable? Step(Selectable? from, int dir)
+    {
+        int n = navigable.Count;
+        if (n == 0)
+            return null;
+        int at = from == null ? -1 : navigable.IndexOf(from);
+        if (at < 0)
+            return navigable[dir > 0 ? 0 : n - 1];
+        return navigable[((at + dir) % n + n) % n];
+    }
+
+    private void Forget(Scene scene)
+    {
+        if (HoveredSelectable is { } h && (h.IsDestroyed || h.Scene != scene))
+            HoveredSelectable = null;
+        if (PressedSelectable is { } p && (p.IsDestroyed || p.Scene != scene))
+            PressedSelectable = null;
+        if (FocusedSelectable is { } f && (f.IsDestroyed || f.Scene != scene))
+            FocusedSelectable = null;
+        if (HoveredGraphic is { } g && (g.IsDestroyed || g.Scene != scene))
+            HoveredGraphic = null;
+    }
+
+    /// <summary>Frame step 8: the paint list of the scene's canvases, in drawing order (valid until the next call).</summary>
+    public UiDrawList BuildDrawList(Scene scene)
+    {
+        Layout(scene);
+        drawList.Clear();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            e.Graphic.Emit(drawList, e.Rect, e.PixelScale, e.Alpha, this);
+        }
+        return drawList;
+    }
+
+    /// <summary>Lays out every canvas of the scene and lists its graphics in drawing order.</summary>
+    private void Layout(Scene scene)
+    {
+        elements.Clear();
+        navigable.Clear();
+        canvases.Clear();
+        var all = scene.ComponentsOfType<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.Live || c.IsDestroyed)
+                continue;
+            var parent = c.Placement.Parent;
+            if (parent != null && parent.Object.GetComponentInParent<Canvas>() != null)
+                continue; // a nested canvas is laid out as part of its root's tree
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder)
+                at--;
+            canvases.Insert(at, c);
+        }
+        var sliders = scene.ComponentsOfType<Slider>();
+        for (int i = 0; i < sliders.Count; i++)
+        {
+            if (sliders[i].Live)
+                sliders[i].UpdateVisuals();
+        }
+        for (int i = 0; i < canvases.Count; i++)
+            Visit(canvases[i].Object, UiLayout.RootFrame(canvases[i], app), 1f, true, root: true);
+    }
+
+    private void Visit(SceneObject obj, LayoutFrame frame, float alpha, bool blocks, bool root)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var comps = obj.Components;
+        RectPlacement? rp = null;
+        CanvasGroup? group = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case RectPlacement r when rp == null && !r.IsDestroyed:
+                    rp = r;
+                    break;
+                case CanvasGroup g when group == null && g.Live:
+                    group = g;
+                    break;
+            }
+        }
+        if (rp != null && !root)
+            frame = frame.Apply(rp, obj.Placement.LocalScale);
+        var screen = frame.ToScreen(app.Services.ScreenHeight);
+        if (rp != null)
+            rp.ScreenRect = screen;
+        if (group != null)
+        {
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Graphic g && g.Live && !g.IsDestroyed)
+            {
+                g.ScreenRect = screen;
+                if (g.IsHiddenByToggle)
+                    continue;
+                elements.Add(new Element { Graphic = g, Rect = screen, PixelScale = frame.PixelScale, Alpha = alpha, Raycast = blocks && g.RaycastTarget });
+            }
+            else if (c is Selectable s && s.IsInteractableInHierarchy)
+            {
+                navigable.Add(s);
+            }
+        }
+        var p = obj.Placement;
+        for (int i = 0; i < p.ChildCount; i++)
+            Visit(p.GetChild(i).Object, frame, alpha, blocks, root: false);
+    }
+}
