@@ -18,7 +18,7 @@ public abstract class Graphic : Behaviour
     internal Toggle? ShownWhileOn;
 
     /// <summary>The rectangle in screen pixels as of the last layout pass.</summary>
-    public ScreenRect ScreenRect { get; internal set; }
+    public PixelRect ScreenRect { get; internal set; }
 
     internal bool IsHiddenByToggle => ShownWhileOn != null && ShownWhileOn.Live && !ShownWhileOn.IsOn;
 
@@ -32,5 +32,5 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Adds the paint commands for this graphic in its rectangle.</summary>
-    internal abstract void Emit(UiDrawList list, ScreenRect rect, float pixelScale, float groupAlpha, UiSystem ui);
+    internal abstract void Emit(UiDrawList list, PixelRect rect, float pixelScale, float groupAlpha, UiSystem ui);
 }

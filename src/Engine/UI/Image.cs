@@ -52,7 +52,7 @@ public sealed class Image : Graphic
         set => fillAmount = float.IsNaN(value) ? 0f : GameMath.Clamp01(value);
     }
 
-    internal override void Emit(UiDrawList list, ScreenRect rect, float pixelScale, float groupAlpha, UiSystem ui)
+    internal override void Emit(UiDrawList list, PixelRect rect, float pixelScale, float groupAlpha, UiSystem ui)
     {
         var color = DrawColor(groupAlpha);
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
@@ -77,20 +77,20 @@ public sealed class Image : Graphic
         }
     }
 
-    private static ScreenRect FitAspect(ScreenRect r, float aspect)
+    private static PixelRect FitAspect(PixelRect r, float aspect)
     {
         if (aspect <= 0f)
             return r;
         if (r.Width / r.Height > aspect)
         {
             float w = r.Height * aspect;
-            return new ScreenRect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            return new PixelRect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
         }
         float h = r.Width / aspect;
-        return new ScreenRect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+        return new PixelRect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
     }
 
-    private void EmitSliced(UiDrawList list, ScreenRect r, Sprite sprite, float pixelScale, Color color)
+    private void EmitSliced(UiDrawList list, PixelRect r, Sprite sprite, float pixelScale, Color color)
     {
         var b = sprite.Borders;
         var s = sprite.Rect;
@@ -109,14 +109,14 @@ public sealed class Image : Graphic
             {
                 if (row == 1 && col == 1 && !FillCenter)
                     continue;
-                var dest = new ScreenRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
-                var src = new ScreenRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dest = new PixelRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                var src = new PixelRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 list.AddSprite(sprite.Texture, src, dest, color);
             }
         }
     }
 
-    private void EmitFilled(UiDrawList list, ScreenRect r, Sprite? sprite, Color color)
+    private void EmitFilled(UiDrawList list, PixelRect r, Sprite? sprite, Color color)
     {
         float f = fillAmount;
         if (f <= 0f)
@@ -127,18 +127,18 @@ public sealed class Image : Graphic
             EmitRadial(list, r, sprite, color, f);
             return;
         }
-        ScreenRect dest = r, part = src;
+        PixelRect dest = r, part = src;
         if (FillMethod == FillMethod.Horizontal)
         {
             bool fromRight = FillOrigin == 1;
-            dest = new ScreenRect(fromRight ? r.XMax - r.Width * f : r.X, r.Y, r.Width * f, r.Height);
-            part = new ScreenRect(fromRight ? src.XMax - src.Width * f : src.X, src.Y, src.Width * f, src.Height);
+            dest = new PixelRect(fromRight ? r.XMax - r.Width * f : r.X, r.Y, r.Width * f, r.Height);
+            part = new PixelRect(fromRight ? src.XMax - src.Width * f : src.X, src.Y, src.Width * f, src.Height);
         }
         else if (FillMethod == FillMethod.Vertical)
         {
             bool fromTop = FillOrigin == 1;
-            dest = new ScreenRect(r.X, fromTop ? r.Y : r.YMax - r.Height * f, r.Width, r.Height * f);
-            part = new ScreenRect(src.X, fromTop ? src.Y : src.YMax - src.Height * f, src.Width, src.Height * f);
+            dest = new PixelRect(r.X, fromTop ? r.Y : r.YMax - r.Height * f, r.Width, r.Height * f);
+            part = new PixelRect(src.X, fromTop ? src.Y : src.YMax - src.Height * f, src.Width, src.Height * f);
         }
         if (sprite != null)
             list.AddSprite(sprite.Texture, part, dest, color);
@@ -150,7 +150,7 @@ public sealed class Image : Graphic
     /// The swept part of the rectangle as a fan from its centre: the two boundary points of the
     /// sweep on the rectangle's edge plus every corner in between.
     /// </summary>
-    private void EmitRadial(UiDrawList list, ScreenRect r, Sprite? sprite, Color color, float f)
+    private void EmitRadial(UiDrawList list, PixelRect r, Sprite? sprite, Color color, float f)
     {
         // Screen is y-down, so a positive angle turns clockwise as seen.
         float startAngle = (FillOrigin & 3) switch { 0 => MathF.PI * 0.5f, 1 => 0f, 2 => -MathF.PI * 0.5f, _ => MathF.PI };
@@ -200,7 +200,7 @@ public sealed class Image : Graphic
         return d * MathF.Min(tx, ty);
     }
 
-    private static void AddRadialVertex(UiDrawList list, ScreenRect r, Sprite? sprite, Vector2 p)
+    private static void AddRadialVertex(UiDrawList list, PixelRect r, Sprite? sprite, Vector2 p)
     {
         var uv = Vector2.Zero;
         if (sprite != null)

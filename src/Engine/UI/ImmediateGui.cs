@@ -15,12 +15,12 @@ public sealed class ImmediateGui
     private readonly AppHost app;
     private UiDrawList recording = new();
     private UiDrawList ready = new();
-    private readonly List<ScreenRect> recordingBlockers = [];
-    private readonly List<ScreenRect> readyBlockers = [];
+    private readonly List<PixelRect> recordingBlockers = [];
+    private readonly List<PixelRect> readyBlockers = [];
     private readonly List<TextLine> lines = [];
     private int controlCounter;
     private int activeControl = -1;
-    private ScreenRect activeRect;
+    private PixelRect activeRect;
 
     internal ImmediateGui(AppHost app) => this.app = app;
 
@@ -35,7 +35,7 @@ public sealed class ImmediateGui
     public UiDrawList Commands => ready;
 
     /// <summary>A filled box with its text at the top (by default).</summary>
-    public void Box(ScreenRect rect, string text = "", GuiStyle? style = null)
+    public void Box(PixelRect rect, string text = "", GuiStyle? style = null)
     {
         style ??= BoxStyle;
         DrawControl(rect, text, style, style.Normal);
@@ -43,14 +43,14 @@ public sealed class ImmediateGui
     }
 
     /// <summary>Text only, wrapped within the rectangle (by default).</summary>
-    public void Label(ScreenRect rect, string text, GuiStyle? style = null)
+    public void Label(PixelRect rect, string text, GuiStyle? style = null)
     {
         style ??= LabelStyle;
         DrawControl(rect, text, style, style.Normal);
     }
 
     /// <summary>True in the frame the pointer is released over the button after going down on it.</summary>
-    public bool Button(ScreenRect rect, string text, GuiStyle? style = null)
+    public bool Button(PixelRect rect, string text, GuiStyle? style = null)
     {
         style ??= ButtonStyle;
         int id = controlCounter++;
@@ -76,7 +76,7 @@ public sealed class ImmediateGui
         return clicked;
     }
 
-    private void DrawControl(ScreenRect rect, string text, GuiStyle style, GuiStyleState state)
+    private void DrawControl(PixelRect rect, string text, GuiStyle style, GuiStyleState state)
     {
         var tint = Color;
         if (style.CornerRadius > 0f)

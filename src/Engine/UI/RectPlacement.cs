@@ -19,7 +19,7 @@ public sealed class RectPlacement : Component
     public Vector2 SizeDelta = new(100f, 100f);
 
     /// <summary>The rectangle in screen pixels as of the last layout pass (input dispatch or drawing).</summary>
-    public ScreenRect ScreenRect { get; internal set; }
+    public PixelRect ScreenRect { get; internal set; }
 
     /// <summary>Anchors both at one point of the parent.</summary>
     public RectPlacement SetAnchor(Vector2 point)
@@ -44,7 +44,7 @@ public sealed class RectPlacement : Component
     public Vector2 SizeIn(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + SizeDelta;
 
     /// <summary>The rectangle in screen pixels now, walking up the hierarchy (the current screen size).</summary>
-    public ScreenRect ComputeScreenRect()
+    public PixelRect ComputeScreenRect()
     {
         var frame = UiLayout.Resolve(Object, Object.Scene.App);
         return frame.ToScreen(Object.Scene.App.Services.ScreenHeight);
@@ -74,13 +74,13 @@ internal readonly record struct LayoutFrame(Vector2 LocalMin, Vector2 LocalSize,
     /// <summary>Pixels per unit for text and borders (the vertical scale, as text lines stack vertically).</summary>
     public float PixelScale => MathF.Abs(Scale.Y);
 
-    public ScreenRect ToScreen(float screenHeight)
+    public PixelRect ToScreen(float screenHeight)
     {
         var a = Origin + Scale * LocalMin;
         var b = Origin + Scale * (LocalMin + LocalSize);
         float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X);
         float y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
-        return new ScreenRect(x0, screenHeight - y1, x1 - x0, y1 - y0);
+        return new PixelRect(x0, screenHeight - y1, x1 - x0, y1 - y0);
     }
 }
 

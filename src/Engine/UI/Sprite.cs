@@ -12,10 +12,10 @@ public readonly record struct SpriteBorders(float Left, float Top, float Right, 
 /// <summary>A part of a texture used by images: the rectangle (pixels, rows top to bottom) and its nine-slice borders.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, ScreenRect? rect = null, SpriteBorders borders = default, string? name = null)
+    public Sprite(Texture texture, PixelRect? rect = null, SpriteBorders borders = default, string? name = null)
     {
         Texture = texture;
-        var r = rect ?? new ScreenRect(0f, 0f, texture.Width, texture.Height);
+        var r = rect ?? new PixelRect(0f, 0f, texture.Width, texture.Height);
         if (r.Width <= 0f || r.Height <= 0f || r.X < 0f || r.Y < 0f || r.XMax > texture.Width || r.YMax > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect), $"Sprite rectangle {r} lies outside the {texture.Width}x{texture.Height} texture '{texture.Name}'.");
         Rect = r;
@@ -24,7 +24,7 @@ public sealed class Sprite
     }
 
     public Texture Texture { get; }
-    public ScreenRect Rect { get; }
+    public PixelRect Rect { get; }
     public SpriteBorders Borders { get; }
     public string Name { get; }
     public float Aspect => Rect.Width / Rect.Height;

@@ -51,7 +51,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<TextLine> Lines => lines;
 
-    internal override void Emit(UiDrawList list, ScreenRect rect, float pixelScale, float groupAlpha, UiSystem ui)
+    internal override void Emit(UiDrawList list, PixelRect rect, float pixelScale, float groupAlpha, UiSystem ui)
     {
         var text = Text;
         if (string.IsNullOrEmpty(text))
@@ -80,7 +80,7 @@ public sealed class TextLabel : Graphic
         TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, color, Vector2.Zero);
     }
 
-    private void Layout(string text, Font font, float pixelScale, ScreenRect rect, ITextMeasurer m)
+    private void Layout(string text, Font font, float pixelScale, PixelRect rect, ITextMeasurer m)
     {
         float px = FontSize * pixelScale;
         if (ReferenceEquals(text, cachedText) && px == cachedPx && rect.Width == cachedW && rect.Height == cachedH
@@ -117,7 +117,7 @@ public sealed class TextLabel : Graphic
         }
     }
 
-    private bool Fits(Font font, ScreenRect rect, ITextMeasurer m)
+    private bool Fits(Font font, PixelRect rect, ITextMeasurer m)
     {
         float lineH = m.LineHeight(font, layoutPx);
         float height = (lines.Count - 1) * lineH * LineSpacing + lineH;

@@ -84,7 +84,7 @@ public static class TextLayout
     }
 
     /// <summary>Adds one text command per line, aligned in rect.</summary>
-    public static void Emit(UiDrawList list, string text, List<TextLine> lines, ScreenRect rect, TextAnchor align, Font font, float px,
+    public static void Emit(UiDrawList list, string text, List<TextLine> lines, PixelRect rect, TextAnchor align, Font font, float px,
         float lineSpacing, ITextMeasurer m, Color color, Vector2 offset)
     {
         float lineH = m.LineHeight(font, px) * lineSpacing;

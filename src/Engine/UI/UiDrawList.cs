@@ -28,8 +28,8 @@ public enum UiCommandKind
 public struct UiCommand
 {
     public UiCommandKind Kind;
-    public ScreenRect Dest;
-    public ScreenRect Source;
+    public PixelRect Dest;
+    public PixelRect Source;
     public Color Color;
     public Texture? Texture;
     public float Radius;
@@ -61,13 +61,13 @@ public sealed class UiDrawList
         vertices.Clear();
     }
 
-    public void AddRect(ScreenRect r, Color c)
+    public void AddRect(PixelRect r, Color c)
     {
         if (c.A > 0f && r.Width > 0f && r.Height > 0f)
             commands.Add(new UiCommand { Kind = UiCommandKind.Rect, Dest = r, Color = c });
     }
 
-    public void AddRoundedRect(ScreenRect r, Color c, float radius)
+    public void AddRoundedRect(PixelRect r, Color c, float radius)
     {
         if (radius <= 0f)
         {
@@ -78,13 +78,13 @@ public sealed class UiDrawList
             commands.Add(new UiCommand { Kind = UiCommandKind.RoundedRect, Dest = r, Color = c, Radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f) });
     }
 
-    public void AddOutline(ScreenRect r, Color c, float thickness)
+    public void AddOutline(PixelRect r, Color c, float thickness)
     {
         if (c.A > 0f && thickness > 0f && r.Width > 0f && r.Height > 0f)
             commands.Add(new UiCommand { Kind = UiCommandKind.RectOutline, Dest = r, Color = c, Radius = thickness });
     }
 
-    public void AddSprite(Texture texture, ScreenRect source, ScreenRect dest, Color tint)
+    public void AddSprite(Texture texture, PixelRect source, PixelRect dest, Color tint)
     {
         if (tint.A > 0f && dest.Width > 0f && dest.Height > 0f && source.Width > 0f && source.Height > 0f)
             commands.Add(new UiCommand { Kind = UiCommandKind.Sprite, Texture = texture, Source = source, Dest = dest, Color = tint });
@@ -95,7 +95,7 @@ public sealed class UiDrawList
 
     public void AddVertex(Vector2 position, Vector2 uv) => vertices.Add(new UiVertex(position, uv));
 
-    public void EndPolygon(int start, Texture? texture, Color tint, ScreenRect bounds)
+    public void EndPolygon(int start, Texture? texture, Color tint, PixelRect bounds)
     {
         int count = vertices.Count - start;
         if (count < 3 || tint.A <= 0f)
@@ -116,7 +116,7 @@ public sealed class UiDrawList
                 Text = text,
                 Start = start,
                 Length = length,
-                Dest = new ScreenRect(topLeft.X, topLeft.Y, width, fontSize),
+                Dest = new PixelRect(topLeft.X, topLeft.Y, width, fontSize),
                 FontSize = fontSize,
                 Font = font,
                 Color = color,

@@ -33,7 +33,7 @@ public sealed class UiSystem
     private struct Element
     {
         public Graphic Graphic;
-        public ScreenRect Rect;
+        public PixelRect Rect;
         public float PixelScale;
         public float Alpha;
         public bool Raycast;

@@ -32,8 +32,8 @@ public class DrawingTests
         using var _ = f;
         var cmd = Assert.Single(f.Draw().Commands);
         Assert.Equal(UiCommandKind.Sprite, cmd.Kind);
-        Assert.Equal(new ScreenRect(x, y, w, h), cmd.Dest);
-        Assert.Equal(new ScreenRect(sx, sy, sw, sh), cmd.Source);
+        Assert.Equal(new PixelRect(x, y, w, h), cmd.Dest);
+        Assert.Equal(new PixelRect(sx, sy, sw, sh), cmd.Source);
     }
 
     [Theory]
@@ -92,11 +92,11 @@ public class DrawingTests
         using var _ = f;
         var cmds = f.Draw().Commands;
         Assert.Equal(9, cmds.Count);
-        Assert.Equal(new ScreenRect(540f, 310f, 8f, 8f), cmds[0].Dest);
-        Assert.Equal(new ScreenRect(0f, 0f, 8f, 8f), cmds[0].Source);
-        Assert.Equal(new ScreenRect(548f, 318f, 184f, 84f), cmds[4].Dest);
-        Assert.Equal(new ScreenRect(8f, 8f, 16f, 16f), cmds[4].Source);
-        Assert.Equal(new ScreenRect(732f, 402f, 8f, 8f), cmds[8].Dest);
+        Assert.Equal(new PixelRect(540f, 310f, 8f, 8f), cmds[0].Dest);
+        Assert.Equal(new PixelRect(0f, 0f, 8f, 8f), cmds[0].Source);
+        Assert.Equal(new PixelRect(548f, 318f, 184f, 84f), cmds[4].Dest);
+        Assert.Equal(new PixelRect(8f, 8f, 16f, 16f), cmds[4].Source);
+        Assert.Equal(new PixelRect(732f, 402f, 8f, 8f), cmds[8].Dest);
 
         img.FillCenter = false;
         Assert.Equal(8, f.Draw().Count);
@@ -107,7 +107,7 @@ public class DrawingTests
     {
         var (f, _) = MakeImage(i => i.PreserveAspect = true, new Vector2(200f, 200f));
         using var __ = f;
-        Assert.Equal(new ScreenRect(540f, 310f, 200f, 100f), Assert.Single(f.Draw().Commands).Dest);
+        Assert.Equal(new PixelRect(540f, 310f, 200f, 100f), Assert.Single(f.Draw().Commands).Dest);
     }
 
     [Fact]

@@ -7,13 +7,13 @@ public class ImmediateGuiTests
 {
     private sealed class Menu : Behaviour
     {
-        public static readonly ScreenRect ButtonRect = new(100f, 100f, 200f, 40f);
+        public static readonly PixelRect ButtonRect = new(100f, 100f, 200f, 40f);
         public int Clicks;
         public GuiStyle? Style;
         protected override void OnInterface()
         {
             App.Gui.Color = new Color(1f, 1f, 1f, 0.5f);
-            App.Gui.Box(new ScreenRect(90f, 50f, 220f, 200f), "Menu");
+            App.Gui.Box(new PixelRect(90f, 50f, 220f, 200f), "Menu");
             if (App.Gui.Button(ButtonRect, "Resume", Style))
                 Clicks++;
         }

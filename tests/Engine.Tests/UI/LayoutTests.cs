@@ -28,14 +28,14 @@ public class LayoutTests
             rp.AnchoredPosition = new Vector2(posX, posY);
             rp.SizeDelta = new Vector2(w, h);
         });
-        AssertRect(new ScreenRect(x, y, rw, rh), rp.ComputeScreenRect());
+        AssertRect(new PixelRect(x, y, rw, rh), rp.ComputeScreenRect());
 
         f.SetScreen(2560, 1440);
-        AssertRect(new ScreenRect(2 * x, 2 * y, 2 * rw, 2 * rh), rp.ComputeScreenRect());
+        AssertRect(new PixelRect(2 * x, 2 * y, 2 * rw, 2 * rh), rp.ComputeScreenRect());
 
         // The layout pass that input and drawing use agrees with the direct computation.
         f.Frame(Vector2.Zero);
-        AssertRect(new ScreenRect(2 * x, 2 * y, 2 * rw, 2 * rh), rp.ScreenRect);
+        AssertRect(new PixelRect(2 * x, 2 * y, 2 * rw, 2 * rh), rp.ScreenRect);
     }
 
     [Theory]
@@ -67,16 +67,16 @@ public class LayoutTests
             var plain = s.CreateObject("No rect", child.Placement); // objects without a rectangle pass their parent's on
             grandchild = s.CreateObject("Grandchild", plain.Placement).AddComponent<RectPlacement>().Stretch(10f, 10f, 10f, 10f);
         });
-        AssertRect(new ScreenRect(440f, 260f, 400f, 200f), panel.ComputeScreenRect());
-        AssertRect(new ScreenRect(740f, 260f, 100f, 50f), child.ComputeScreenRect());
-        AssertRect(new ScreenRect(750f, 270f, 80f, 30f), grandchild.ComputeScreenRect());
+        AssertRect(new PixelRect(440f, 260f, 400f, 200f), panel.ComputeScreenRect());
+        AssertRect(new PixelRect(740f, 260f, 100f, 50f), child.ComputeScreenRect());
+        AssertRect(new PixelRect(750f, 270f, 80f, 30f), grandchild.ComputeScreenRect());
 
         panel.Placement.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        AssertRect(new ScreenRect(540f, 310f, 200f, 100f), panel.ComputeScreenRect());
-        AssertRect(new ScreenRect(690f, 310f, 50f, 25f), child.ComputeScreenRect());
+        AssertRect(new PixelRect(540f, 310f, 200f, 100f), panel.ComputeScreenRect());
+        AssertRect(new PixelRect(690f, 310f, 50f, 25f), child.ComputeScreenRect());
     }
 
-    private static void AssertRect(ScreenRect expected, ScreenRect actual)
+    private static void AssertRect(PixelRect expected, PixelRect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f
             && MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,

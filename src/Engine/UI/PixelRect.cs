@@ -3,7 +3,7 @@ using System.Numerics;
 namespace GrimQuarter.Engine.UI;
 
 /// <summary>A rectangle in screen pixels: origin at the top-left corner, y growing downward.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;
     public float YMax => Y + Height;
@@ -14,9 +14,9 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     /// <summary>Inside or on the top or left edge; the right and bottom edges belong to the neighbour.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
-    public static ScreenRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    public static PixelRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
-    public ScreenRect Inset(Padding p) => new(X + p.Left, Y + p.Top, MathF.Max(0f, Width - p.Left - p.Right), MathF.Max(0f, Height - p.Top - p.Bottom));
+    public PixelRect Inset(Padding p) => new(X + p.Left, Y + p.Top, MathF.Max(0f, Width - p.Left - p.Right), MathF.Max(0f, Height - p.Top - p.Bottom));
 }
 
 /// <summary>Space kept free inside a rectangle's edges, in pixels.</summary>
