@@ -1,13 +1,191 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Input;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace GrimQuarter.Desktop.Input;
 
 /// <summary>Keyboard, mouse, gamepad and touch into the touch controls and the pointer.</summary>
-internal static class DesktopInput
+internal static unsafe class DesktopInput
 {
-    /// <summary>Frame step 1, after the window polled its events.</summary>
-    public static void Sample(AppHost app) { }
+    /// <summary>How the on-screen controls look on a machine that has not been touched yet.</summary>
+    private enum OverlayMode { FaintUntilTouched = 0, HiddenUntilTouched = 1, AlwaysShown = 2 }
+
+    private const int MaxPads = 4;
+    private const int MaxTouchPoints = 10;
+
+    private static Binding[]? bindings;
+    private static float mouseScale = InputBindings.MouseAxisPerPixel;
+    private static OverlayMode overlayMode;
+    private static bool touched;
+    private static int pad = -1;
+    private static readonly bool[] triggerSeenAtRest = new bool[InputBindings.PadAxes.Length];
+    private static bool mousePressOnOverlay;
+    private static readonly TouchPoint[] touches = new TouchPoint[MaxTouchPoints];
+    private static readonly Dictionary<string, nint> labelText = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> hints = new(StringComparer.Ordinal);
+
+    /// <summary>Frame step 1, after the window polled its events and the desktop fed the pointer.</summary>
+    public static void Sample(AppHost app)
+    {
+        var binds = bindings ??= LoadSettings(app);
+        var controls = app.Controls;
+        var pointer = app.Pointer;
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        app.Services.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+
+        // On-screen controls: real touches, or the free mouse standing in for a finger.
+        int count = 0;
+        int reported = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Without a touch screen the window reports the held mouse as one touch; only more than that, or a touch without the button, is a finger.
+        bool realTouch = reported > 1 || (reported == 1 && !mouseDown);
+        if (realTouch)
+        {
+            touched = true;
+            for (int i = 0; i < reported; i++)
+                touches[count++] = new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        }
+        else if (mouseDown && !pointer.LockRequested)
+        {
+            touches[count++] = new TouchPoint(-1, pointer.Position);
+        }
+        if (pointer.Pressed)
+            mousePressOnOverlay = !pointer.LockRequested && controls.IsOverVirtualControl(pointer.Position, screen);
+        controls.FeedTouches(touches.AsSpan(0, count), screen);
+
+        // Keyboard and mouse buttons.
+        foreach (var b in binds)
+        {
+            bool down = false;
+            foreach (var key in b.Keys)
+                down |= Raylib.IsKeyDown(key);
+            foreach (var button in b.Mouse)
+                down |= Raylib.IsMouseButtonDown(button) && !(button == MouseButton.Left && mousePressOnOverlay);
+            if (pad >= 0)
+            {
+                foreach (var button in b.Pad)
+                    down |= Raylib.IsGamepadButtonDown(pad, button);
+            }
+            if (down)
+                controls.PushButton(b.Control);
+        }
+
+        // Mouse look: raw motion while the game holds the pointer, never scaled by the frame step.
+        if (pointer.LockRequested)
+        {
+            controls.PushAxis("Mouse X", pointer.Delta.X * mouseScale);
+            controls.PushAxis("Mouse Y", -pointer.Delta.Y * mouseScale);
+        }
+        controls.PushAxis("Mouse Scroll Wheel", pointer.Wheel * InputBindings.WheelAxisPerNotch);
+
+        SampleGamepad(app);
+    }
+
+    private static void SampleGamepad(AppHost app)
+    {
+        int found = -1;
+        for (int i = 0; i < MaxPads && found < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+                found = i;
+        }
+        if (found != pad)
+        {
+            if (found >= 0)
+                app.Log.Info("Input", $"Gamepad {found} connected: {Marshal.PtrToStringUTF8((nint)Raylib.GetGamepadName(found))}.");
+            else
+                app.Log.Info("Input", "Gamepad disconnected.");
+            pad = found;
+            Array.Clear(triggerSeenAtRest);
+        }
+        if (pad < 0)
+            return;
+        var controls = app.Controls;
+        var axes = InputBindings.PadAxes;
+        for (int i = 0; i < axes.Length; i++)
+        {
+            float v = Raylib.GetGamepadAxisMovement(pad, axes[i].Axis);
+            if (axes[i].IsTrigger)
+            {
+                // Triggers rest at -1; some pads read 0 until first pulled, which must not count as half pulled.
+                if (v < -0.5f)
+                    triggerSeenAtRest[i] = true;
+                v = triggerSeenAtRest[i] ? Math.Clamp((v + 1f) * 0.5f, 0f, 1f) : 0f;
+            }
+            else
+            {
+                v = MathF.Abs(v) < InputBindings.StickDeadZone ? 0f : Math.Clamp(v * axes[i].Sign, -1f, 1f);
+            }
+            controls.PushAxis(axes[i].Control, v);
+        }
+        float dx = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) ? 1f : 0f);
+        float dy = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) ? 1f : 0f);
+        controls.PushAxis("Xbox Dpad X", dx);
+        controls.PushAxis("Xbox Dpad Y", dy);
+        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
+            app.Services.BackPressed = true;
+    }
+
+    private static Binding[] LoadSettings(AppHost app)
+    {
+        var store = app.Store;
+        int percent = store.GetInt(InputBindings.SensitivityKey);
+        mouseScale = InputBindings.MouseAxisPerPixel * (percent is >= 10 and <= 1000 ? percent / 100f : 1f);
+        overlayMode = (OverlayMode)Math.Clamp(store.GetInt(InputBindings.OverlayKey), 0, 2);
+        var loaded = InputBindings.Load(store, app.Log);
+        foreach (var b in loaded)
+            hints[b.Control] = InputBindings.HintFor(loaded, b.Control);
+        return loaded;
+    }
 
     /// <summary>Draws the virtual sticks and buttons, after the widgets.</summary>
-    public static void DrawOverlay(AppHost app) { }
+    public static void DrawOverlay(AppHost app)
+    {
+        var controls = app.Controls;
+        if (!controls.Visible)
+            return;
+        if (!touched && overlayMode == OverlayMode.HiddenUntilTouched)
+            return;
+        float alpha = touched || overlayMode == OverlayMode.AlwaysShown ? 0.35f : 0.12f;
+        float height = Raylib.GetScreenHeight();
+        var screen = new Vector2(Raylib.GetScreenWidth(), height);
+        var layout = controls.Layout;
+        int fontSize = Math.Max(10, (int)(height * 0.025f));
+
+        foreach (var stick in layout.Sticks)
+        {
+            float r = stick.Radius * height;
+            var origin = stick.Origin == Vector2.Zero ? stick.Area.Centre * screen : stick.Origin;
+            var knob = origin + new Vector2(stick.Value.X, -stick.Value.Y) * r;
+            Raylib.DrawCircleV(origin, r, Raylib.Fade(Color.White, alpha * (stick.Active ? 0.8f : 0.5f)));
+            Raylib.DrawCircleLinesV(origin, r, Raylib.Fade(Color.White, alpha * 1.5f));
+            Raylib.DrawCircleV(knob, r * 0.4f, Raylib.Fade(Color.White, alpha * (stick.Active ? 2f : 1.2f)));
+            DrawCentred(stick.Label, origin + new Vector2(0f, r + fontSize), fontSize, Raylib.Fade(Color.White, alpha * 2f));
+        }
+        foreach (var button in layout.Buttons)
+        {
+            var a = button.Area;
+            var rect = new Rectangle(a.X * screen.X, a.Y * screen.Y, a.Width * screen.X, a.Height * screen.Y);
+            Raylib.DrawRectangleRounded(rect, 0.3f, 6, Raylib.Fade(button.Held ? Color.Orange : Color.White, alpha * (button.Held ? 1.6f : 0.7f)));
+            Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 6, 2f, Raylib.Fade(Color.White, alpha * 1.5f));
+            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            DrawCentred(button.Label, centre - new Vector2(0f, fontSize * 0.4f), fontSize, Raylib.Fade(Color.White, alpha * 2.5f));
+            if (hints.TryGetValue(button.Name, out var hint) && hint.Length > 0)
+                DrawCentred(hint, centre + new Vector2(0f, fontSize * 0.8f), Math.Max(8, fontSize * 2 / 3), Raylib.Fade(Color.White, alpha * 2f));
+        }
+    }
+
+    /// <summary>Labels are turned into native text once; drawing them each frame allocates nothing.</summary>
+    private static void DrawCentred(string text, Vector2 centre, int fontSize, Color color)
+    {
+        if (!labelText.TryGetValue(text, out var native))
+            labelText[text] = native = Marshal.StringToCoTaskMemUTF8(text);
+        var p = (sbyte*)native;
+        int width = Raylib.MeasureText(p, fontSize);
+        Raylib.DrawText(p, (int)(centre.X - width / 2f), (int)(centre.Y - fontSize / 2f), fontSize, color);
+    }
 }
