@@ -16,6 +16,9 @@ public sealed class Placement
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
+    /// <summary>Bumped whenever the world values go stale; physics compares it to spot moved objects.</summary>
+    internal uint Stamp;
+
     internal Placement(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -239,6 +242,7 @@ public sealed class Placement
         if (dirty)
             return;
         dirty = true;
+        Stamp++;
         foreach (var c in children)
             c.MarkDirty();
     }

@@ -1,0 +1,884 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace GrimQuarter.Engine.Physics;
+
+/// <summary>
+/// The rigid-body world of one scene: bodies, colliders and joints of its objects, the layer
+/// switches, queries, trigger volumes and contact reports. It is stepped by the frame at the
+/// clock's physics step and replays exactly for the same scene and input.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    // The solver's worker pool is one per process; two scenes stepping it at once would share it.
+    private static readonly object PoolGate = new();
+    private static int threadCapSet;
+
+    private readonly Scene scene;
+    private readonly uint[] layerMatrix = new uint[32];
+    private readonly PairFilter pairFilter;
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly List<PhysicsBody> dirtyBodies = [];
+    private readonly List<Collider> dirtyColliders = [];
+    private readonly List<PhysicsBody> massDirty = [];
+    private readonly List<PhysicsBody> pendingForces = [];
+    private readonly List<PhysicsBody> written = [];
+    private readonly List<Collider> staticColliders = [];
+    private readonly List<Collider> childColliders = [];
+    private readonly List<Collider> triggers = [];
+    private readonly List<Joint> joints = [];
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly HashSet<long> ignoredPairs = [];
+    private readonly Dictionary<long, int> jointLinkedBodies = [];
+    private readonly Action<Arbiter> onBegin;
+    private readonly Action<Arbiter> onEnd;
+    private World? world;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private int substeps = 1;
+    private (int, int) iterations = (6, 4);
+    private int nextId;
+    private bool orderDirty;
+    private bool suppressArbiterEvents;
+    private float lastStep = 0.01f;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        Array.Fill(layerMatrix, uint.MaxValue);
+        pairFilter = new PairFilter(this);
+        onBegin = OnBeginCollide;
+        onEnd = OnEndCollide;
+        rayPre = RayPre;
+        rayPostNearest = RayPostNearest;
+        rayPostAll = RayPostAll;
+        sweepPre = SweepPre;
+        sweepPost = SweepPost;
+    }
+
+    /// <summary>Pull of gravity on dynamic bodies, metres per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (world != null)
+                world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Whether queries see trigger volumes when they do not say.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Whether a ray or sweep that starts inside a collider reports it (at distance 0, facing back
+    /// along the ray). Off by default: a cast leaving a shape does not hit that shape.
+    /// </summary>
+    public bool QueriesHitFromInside { get; set; }
+
+    /// <summary>Solver substeps per physics step; 2 to 4 keep joint chains tight.</summary>
+    public int Substeps
+    {
+        get => substeps;
+        set
+        {
+            substeps = Math.Clamp(value, 1, 16);
+            if (world != null)
+                world.SubstepCount = substeps;
+        }
+    }
+
+    /// <summary>Solver iterations (velocity, relaxation) per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => iterations;
+        set
+        {
+            iterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+            if (world != null)
+                world.SolverIterations = iterations;
+        }
+    }
+
+    /// <summary>Steps on the solver's worker threads (same results as one thread).</summary>
+    public bool Multithreaded { get; set; } = true;
+
+    /// <summary>Used by colliders without a material.</summary>
+    public FrictionMaterial DefaultMaterial { get; } = new("Default", 0.6f, 0.6f);
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => shapeOwnersColliderCount;
+    public int ContactPairCount => pairList.Count;
+
+    private int shapeOwnersColliderCount;
+
+    // ---- layers and ignored pairs -----------------------------------------------------------
+
+    /// <summary>Switches collisions between two layers on or off (both orders). Existing contacts of a switched-off pair end.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (collide)
+        {
+            layerMatrix[layerA] |= 1u << layerB;
+            layerMatrix[layerB] |= 1u << layerA;
+            return;
+        }
+        layerMatrix[layerA] &= ~(1u << layerB);
+        layerMatrix[layerB] &= ~(1u << layerA);
+        DropContacts(static (w, a, b) => !w.LayersCollide(a.LayerCache, b.LayerCache));
+    }
+
+    public bool GetLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return LayersCollide(layerA, layerB);
+    }
+
+    /// <summary>Layers that a collider on this layer collides with.</summary>
+    public LayerMask CollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return new LayerMask((int)layerMatrix[layer]);
+    }
+
+    /// <summary>
+    /// Stops (or restores) collisions between two colliders. It lasts while both exist, through
+    /// deactivation; an existing contact between them ends.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b)
+            return;
+        EnsureId(a);
+        EnsureId(b);
+        long key = PairKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (!ignoredPairs.Add(key))
+                return;
+            a.IgnoreCount++;
+            b.IgnoreCount++;
+            (a.IgnoredWith ??= []).Add(b);
+            (b.IgnoredWith ??= []).Add(a);
+            DropContactsBetween(a, b);
+        }
+        else if (ignoredPairs.Remove(key))
+        {
+            a.IgnoreCount--;
+            b.IgnoreCount--;
+            a.IgnoredWith?.Remove(b);
+            b.IgnoredWith?.Remove(a);
+            WakeBodyOf(a);
+            WakeBodyOf(b);
+        }
+    }
+
+    public bool IsIgnoringCollision(Collider a, Collider b) =>
+        a.Id != 0 && b.Id != 0 && ignoredPairs.Contains(PairKey(a.Id, b.Id));
+
+    internal bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
+
+    internal bool Ignored(Collider a, Collider b) =>
+        (a.IgnoreCount > 0 && b.IgnoreCount > 0 && ignoredPairs.Contains(PairKey(a.Id, b.Id)))
+        || (a.Body is { JointLinks: > 0 } ba && b.Body is { JointLinks: > 0 } bb && jointLinkedBodies.ContainsKey(PairKey(ba.Id, bb.Id)));
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31.");
+    }
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Drops collision pairs the filter now refuses. Pairs with a trigger or a layer switched off never reach contacts.</summary>
+    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb)
+                return true;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (a.IsTrigger || b.IsTrigger)
+                return false;
+            if ((w.layerMatrix[a.LayerCache] & (1u << b.LayerCache)) == 0)
+                return false;
+            return !w.Ignored(a, b);
+        }
+    }
+
+    // ---- registration -----------------------------------------------------------------------
+
+    private void EnsureId(Collider c)
+    {
+        if (c.Id == 0)
+            c.Id = ++nextId;
+    }
+
+    private World EnsureWorld()
+    {
+        if (world != null)
+            return world;
+        if (Interlocked.Exchange(ref threadCapSet, 1) == 0)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = pairFilter,
+            Gravity = gravity.ToJ(),
+            SubstepCount = substeps,
+            SolverIterations = iterations,
+        };
+        return world;
+    }
+
+    internal void ColliderEnabled(Collider c)
+    {
+        EnsureId(c);
+        MarkDirty(c);
+    }
+
+    internal void ColliderDisabled(Collider c) => Detach(c);
+
+    internal void ColliderDestroyed(Collider c)
+    {
+        Detach(c);
+        if (c.IgnoredWith != null)
+        {
+            foreach (var other in c.IgnoredWith)
+            {
+                ignoredPairs.Remove(PairKey(c.Id, other.Id));
+                other.IgnoreCount--;
+                other.IgnoredWith?.Remove(c);
+            }
+            c.IgnoredWith = null;
+            c.IgnoreCount = 0;
+        }
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.QueuedDirty)
+            return;
+        c.QueuedDirty = true;
+        dirtyColliders.Add(c);
+    }
+
+    internal void BodyEnabled(PhysicsBody b)
+    {
+        if (b.Id == 0)
+            b.Id = ++nextId;
+        MarkDirty(b);
+    }
+
+    internal void BodyDisabled(PhysicsBody b)
+    {
+        RemoveBody(b, keepMotion: false);
+        b.PendingLinear = b.PendingAngularImpulse = b.PendingAngularVelocity = Vector3.Zero;
+        b.HasPending = false;
+    }
+
+    internal void BodyDestroyed(PhysicsBody b) => RemoveBody(b, keepMotion: false);
+
+    internal void MarkDirty(PhysicsBody b)
+    {
+        if (b.QueuedDirty)
+            return;
+        b.QueuedDirty = true;
+        dirtyBodies.Add(b);
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (world == null && dirtyColliders.Count == 0 && dirtyBodies.Count == 0)
+            return;
+        MarkSubtree(obj, stopAtBodies: false);
+        orderDirty = true;
+    }
+
+    internal void OnLayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { InWorld: true } c)
+            {
+                c.LayerCache = obj.Layer;
+                any = true;
+            }
+        }
+        if (any)
+            DropContacts(static (w, a, b) => !w.LayersCollide(a.LayerCache, b.LayerCache));
+    }
+
+    /// <summary>Marks the colliders (and body depths) of a subtree for a rebuild.</summary>
+    private void MarkSubtree(SceneObject obj, bool stopAtBodies)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c.IsActiveAndEnabled && !c.IsDestroyed)
+                MarkDirty(c);
+            else if (comps[i] is PhysicsBody b)
+                b.Depth = DepthOf(obj);
+        }
+        var children = obj.Placement.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (stopAtBodies && child.GetComponent<PhysicsBody>() is { IsActiveAndEnabled: true })
+                continue;
+            MarkSubtree(child, stopAtBodies);
+        }
+    }
+
+    private static int DepthOf(SceneObject obj)
+    {
+        int d = 0;
+        for (var p = obj.Placement.Parent; p != null; p = p.Parent)
+            d++;
+        return d;
+    }
+
+    /// <summary>Builds what was enabled or changed since the last step; queries call it too.</summary>
+    internal void Flush()
+    {
+        if (dirtyBodies.Count == 0 && dirtyColliders.Count == 0 && massDirty.Count == 0 && !jointsDirty)
+            return;
+        EnsureWorld();
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var b = dirtyBodies[i];
+            b.QueuedDirty = false;
+            if (b.IsActiveAndEnabled && !b.IsDestroyed)
+            {
+                if (b.Rigid != null)
+                    RemoveBody(b, keepMotion: true);
+                AddBody(b);
+            }
+        }
+        dirtyBodies.Clear();
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            c.QueuedDirty = false;
+            Detach(c);
+            if (c.IsActiveAndEnabled && !c.IsDestroyed)
+                Attach(c);
+        }
+        dirtyColliders.Clear();
+        for (int i = 0; i < massDirty.Count; i++)
+        {
+            if (massDirty[i].Rigid != null)
+                ApplyMass(massDirty[i]);
+        }
+        massDirty.Clear();
+        BuildJoints();
+    }
+
+    private void AddBody(PhysicsBody b)
+    {
+        var w = EnsureWorld();
+        var rb = w.CreateRigidBody();
+        var pl = b.Placement;
+        var rot = pl.Rotation;
+        rb.Tag = b;
+        rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
+        rb.Orientation = rot.ToJ();
+        b.Rigid = rb;
+        b.Depth = DepthOf(b.Object);
+        b.SyncedStamp = pl.Stamp;
+        ApplyMotionType(b);
+        rb.AffectedByGravity = b.UseGravity;
+        rb.AllowedMotion = b.AllowedAxes;
+        ApplySleep(b);
+        if (!b.IsKinematic)
+        {
+            rb.Velocity = b.StoredVelocity.ToJ();
+            rb.AngularVelocity = b.StoredAngularVelocity.ToJ();
+        }
+        rb.BeginCollide += onBegin;
+        rb.EndCollide += onEnd;
+        bodies.Add(b);
+        orderDirty = true;
+        massDirty.Add(b);
+        MarkSubtree(b.Object, stopAtBodies: true);
+    }
+
+    private void RemoveBody(PhysicsBody b, bool keepMotion)
+    {
+        var rb = b.Rigid;
+        if (rb == null || world == null)
+            return;
+        TearDownJointsOf(b);
+        for (int i = b.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = b.Colliders[i];
+            Detach(c);
+            if (c.IsActiveAndEnabled && !c.IsDestroyed)
+                MarkDirty(c);
+        }
+        b.Colliders.Clear();
+        if (keepMotion)
+        {
+            b.Velocity = rb.Velocity.ToV();
+            b.AngularVelocity = rb.AngularVelocity.ToV();
+        }
+        b.Rigid = null;
+        if (!keepMotion)
+            b.Velocity = b.AngularVelocity = Vector3.Zero;
+        rb.BeginCollide -= onBegin;
+        rb.EndCollide -= onEnd;
+        world.Remove(rb);
+        bodies.Remove(b);
+        orderDirty = true;
+    }
+
+    private static PhysicsBody? FindBody(Collider c)
+    {
+        for (var p = c.Placement; p != null; p = p.Parent)
+        {
+            var comps = p.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is PhysicsBody { IsActiveAndEnabled: true, IsDestroyed: false } b)
+                    return b;
+            }
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var w = EnsureWorld();
+        var pl = c.Placement;
+        c.LayerCache = c.Object.Layer;
+        var scale = pl.LossyScale;
+        var body = c.AlwaysStatic ? null : FindBody(c);
+        if (body != null && body.Rigid == null)
+        {
+            body.QueuedDirty = false;
+            dirtyBodies.Remove(body);
+            AddBody(body);
+        }
+        RigidBody rb;
+        if (body != null)
+        {
+            rb = body.Rigid!;
+            var bodyRot = body.Placement.Rotation;
+            var bodyPos = body.Placement.Position + Vector3.Transform(body.CenterOfMass, bodyRot);
+            var inv = Quaternion.Inverse(bodyRot);
+            c.BuiltRelRot = Quaternion.Normalize(inv * pl.Rotation);
+            c.BuiltRelPos = Vector3.Transform(pl.Position - bodyPos, inv);
+            c.BuildShapes(c.BuiltRelPos, c.BuiltRelRot, scale);
+            body.Colliders.Add(c);
+            massDirty.Add(body);
+            if (c.Object != body.Object)
+                childColliders.Add(c);
+        }
+        else
+        {
+            rb = w.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Tag = c;
+            if (c.AlwaysStatic)
+            {
+                c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale);
+            }
+            else
+            {
+                rb.Position = pl.Position.ToJ();
+                rb.Orientation = pl.Rotation.ToJ();
+                c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale);
+            }
+            c.StaticRigid = rb;
+            c.StaticIndex = staticColliders.Count;
+            staticColliders.Add(c);
+        }
+        c.Body = body;
+        c.BuiltScale = scale;
+        c.SyncedStamp = pl.Stamp;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            rb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            shapeOwners[c.Shapes[i].ShapeId] = c;
+        }
+        c.InWorld = true;
+        shapeOwnersColliderCount++;
+        if (c.IsTrigger)
+            triggers.Add(c);
+        if (body != null)
+            rb.SetActivationState(true);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.InWorld || world == null)
+            return;
+        DropContactsOf(c);
+        if (c.Body is { Rigid: { } rb } body)
+        {
+            for (int i = 0; i < c.Shapes.Count; i++)
+                rb.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            body.Colliders.Remove(c);
+            if (c.Object != body.Object)
+                childColliders.Remove(c);
+            massDirty.Add(body);
+            rb.SetActivationState(true);
+        }
+        else if (c.StaticRigid != null)
+        {
+            world.Remove(c.StaticRigid);
+            int idx = c.StaticIndex;
+            var last = staticColliders[^1];
+            staticColliders[idx] = last;
+            last.StaticIndex = idx;
+            staticColliders.RemoveAt(staticColliders.Count - 1);
+        }
+        for (int i = 0; i < c.Shapes.Count; i++)
+            shapeOwners.Remove(c.Shapes[i].ShapeId);
+        if (c.IsTrigger || triggers.Contains(c))
+            triggers.Remove(c);
+        c.Shapes.Clear();
+        c.StaticRigid = null;
+        c.Body = null;
+        c.InWorld = false;
+        shapeOwnersColliderCount--;
+    }
+
+    internal void ApplyMass(PhysicsBody b)
+    {
+        var rb = b.Rigid!;
+        if (rb.Shapes.Count > 0)
+            rb.SetMassInertia(b.Mass);
+        else
+        {
+            // No shape to take the inertia from: that of a ball half a metre across.
+            var inertia = JSymmetricMatrix.CreateScale(new JVector(0.1f * b.Mass));
+            rb.SetMassInertia(inertia, b.Mass, false);
+        }
+    }
+
+    internal void ApplyMotionType(PhysicsBody b)
+    {
+        var rb = b.Rigid!;
+        if (b.IsKinematic)
+        {
+            rb.MotionType = MotionType.Kinematic;
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            rb.MotionType = MotionType.Dynamic;
+            if (rb.Shapes.Count > 0)
+                ApplyMass(b);
+            else
+                massDirty.Add(b);
+        }
+        rb.SetActivationState(true);
+    }
+
+    internal void ApplySleep(PhysicsBody b) =>
+        b.Rigid!.DeactivationTime = b.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
+
+    internal void QueuePending(PhysicsBody b) => pendingForces.Add(b);
+
+    private static void WakeBodyOf(Collider c) => c.Body?.Rigid?.SetActivationState(true);
+
+    // ---- stepping ---------------------------------------------------------------------------
+
+    /// <summary>One physics step: build what changed, push moved placements in, solve, write placements back.</summary>
+    internal void Step(float dt)
+    {
+        Flush();
+        if (world == null)
+            return;
+        lastStep = dt;
+        SyncIn(dt);
+        Flush();
+        ApplyJointForces(dt);
+        ApplyPending();
+        if (Multithreaded)
+        {
+            lock (PoolGate)
+                world.Step(dt, true);
+        }
+        else
+        {
+            world.Step(dt, false);
+        }
+        WriteBack();
+    }
+
+    private void SyncIn(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.Rigid!;
+            var pl = b.Placement;
+            if (pl.Stamp != b.SyncedStamp)
+            {
+                var rot = pl.Rotation;
+                rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
+                rb.Orientation = rot.ToJ();
+                b.SyncedStamp = pl.Stamp;
+                if (!rb.IsActive)
+                    rb.SetActivationState(true);
+            }
+            if (b.IsKinematic)
+            {
+                if (b.HasMoveTarget)
+                {
+                    var target = b.MoveTargetPosition + Vector3.Transform(b.CenterOfMass, b.MoveTargetRotation);
+                    rb.Velocity = ((target - rb.Position.ToV()) / dt).ToJ();
+                    var dq = Quaternion.Normalize(b.MoveTargetRotation * Quaternion.Inverse(rb.Orientation.ToQ()));
+                    if (dq.W < 0f)
+                        dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    rb.AngularVelocity = axis.LengthSquared() > 1e-12f && angle > 1e-6f
+                        ? (Vector3.Normalize(axis) * (angle / dt)).ToJ()
+                        : JVector.Zero;
+                }
+                else if (rb.Velocity.LengthSquared() > 0f || rb.AngularVelocity.LengthSquared() > 0f)
+                {
+                    rb.Velocity = JVector.Zero;
+                    rb.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                float lin = 1f - MathF.Exp(-b.Drag * dt);
+                float ang = 1f - MathF.Exp(-b.AngularDrag * dt);
+                rb.Damping = (lin, ang);
+            }
+        }
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            var pl = c.Placement;
+            if (pl.Stamp == c.SyncedStamp)
+                continue;
+            if (c.AlwaysStatic || pl.LossyScale != c.BuiltScale)
+            {
+                MarkDirty(c);
+                continue;
+            }
+            c.StaticRigid!.Position = pl.Position.ToJ();
+            c.StaticRigid.Orientation = pl.Rotation.ToJ();
+            c.SyncedStamp = pl.Stamp;
+        }
+        for (int i = 0; i < childColliders.Count; i++)
+        {
+            var c = childColliders[i];
+            var pl = c.Placement;
+            if (pl.Stamp == c.SyncedStamp)
+                continue;
+            var body = c.Body!;
+            var bodyRot = body.Placement.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            var bodyPos = body.Placement.Position + Vector3.Transform(body.CenterOfMass, bodyRot);
+            var relPos = Vector3.Transform(pl.Position - bodyPos, inv);
+            var relRot = inv * pl.Rotation;
+            c.SyncedStamp = pl.Stamp;
+            if (Vector3.DistanceSquared(relPos, c.BuiltRelPos) > 1e-8f || Math.Abs(Quaternion.Dot(relRot, c.BuiltRelRot)) < 0.999999f
+                || pl.LossyScale != c.BuiltScale)
+                MarkDirty(c);
+        }
+    }
+
+    private void ApplyPending()
+    {
+        for (int i = 0; i < pendingForces.Count; i++)
+        {
+            var b = pendingForces[i];
+            if (!b.HasPending)
+                continue;
+            var rb = b.Rigid;
+            if (rb == null)
+                continue;
+            b.HasPending = false;
+            if (!b.IsKinematic)
+            {
+                if (b.PendingLinear != Vector3.Zero)
+                    rb.Velocity = (rb.Velocity.ToV() + b.PendingLinear).ToJ();
+                if (b.PendingAngularImpulse != Vector3.Zero || b.PendingAngularVelocity != Vector3.Zero)
+                {
+                    var j = b.PendingAngularImpulse.ToJ();
+                    var dw = JVector.Transform(j, rb.Data.InverseInertiaWorld).ToV() + b.PendingAngularVelocity;
+                    if (b.FreezeRotationX) dw.X = 0f;
+                    if (b.FreezeRotationY) dw.Y = 0f;
+                    if (b.FreezeRotationZ) dw.Z = 0f;
+                    rb.AngularVelocity = (rb.AngularVelocity.ToV() + dw).ToJ();
+                }
+            }
+            b.PendingLinear = b.PendingAngularImpulse = b.PendingAngularVelocity = Vector3.Zero;
+        }
+        // Bodies not in the world yet keep theirs until they are.
+        int keep = 0;
+        for (int i = 0; i < pendingForces.Count; i++)
+        {
+            if (pendingForces[i].HasPending && !pendingForces[i].IsDestroyed)
+                pendingForces[keep++] = pendingForces[i];
+        }
+        pendingForces.RemoveRange(keep, pendingForces.Count - keep);
+    }
+
+    private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
+
+    private void WriteBack()
+    {
+        if (orderDirty)
+        {
+            bodies.Sort(ByDepth);
+            orderDirty = false;
+        }
+        written.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.Rigid!;
+            if (b.IsKinematic)
+            {
+                if (!b.HasMoveTarget)
+                    continue;
+                var target = b.MoveTargetPosition + Vector3.Transform(b.CenterOfMass, b.MoveTargetRotation);
+                rb.Position = target.ToJ();
+                rb.Orientation = b.MoveTargetRotation.ToJ();
+                rb.Velocity = JVector.Zero;
+                rb.AngularVelocity = JVector.Zero;
+                b.HasMoveTarget = b.HasMoveRotation = false;
+                b.Placement.SetPositionAndRotation(b.MoveTargetPosition, b.MoveTargetRotation);
+                written.Add(b);
+                continue;
+            }
+            if (!rb.IsActive)
+                continue;
+            var w = rb.AngularVelocity;
+            float max = b.MaxAngularVelocity;
+            float w2 = w.LengthSquared();
+            if (w2 > max * max)
+                rb.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            var rot = rb.Orientation.ToQ();
+            b.Placement.SetPositionAndRotation(rb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot), rot);
+            written.Add(b);
+        }
+        // Reading back leaves the placements clean, so that any later move shows in their stamps.
+        for (int i = 0; i < written.Count; i++)
+        {
+            var b = written[i];
+            _ = b.Placement.Position;
+            b.SyncedStamp = b.Placement.Stamp;
+            var cols = b.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c.Object == b.Object)
+                    continue;
+                _ = c.Placement.Position;
+                c.SyncedStamp = c.Placement.Stamp;
+            }
+        }
+    }
+
+    /// <summary>A hash of every body's pose and motion, in creation order: equal runs give equal hashes.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        var sorted = new List<PhysicsBody>(bodies);
+        sorted.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var b in sorted)
+        {
+            var rb = b.Rigid!;
+            Mix(ref h, rb.Position.X); Mix(ref h, rb.Position.Y); Mix(ref h, rb.Position.Z);
+            Mix(ref h, rb.Orientation.X); Mix(ref h, rb.Orientation.Y); Mix(ref h, rb.Orientation.Z); Mix(ref h, rb.Orientation.W);
+            Mix(ref h, rb.Velocity.X); Mix(ref h, rb.Velocity.Y); Mix(ref h, rb.Velocity.Z);
+            Mix(ref h, rb.AngularVelocity.X); Mix(ref h, rb.AngularVelocity.Y); Mix(ref h, rb.AngularVelocity.Z);
+        }
+        return h;
+
+        static void Mix(ref ulong h, float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+    }
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        world = null;
+    }
+
+    // ---- behaviour hooks by type --------------------------------------------------------------
+
+    [Flags]
+    internal enum Hook
+    {
+        None = 0,
+        TriggerEnter = 1,
+        TriggerStay = 2,
+        TriggerExit = 4,
+        ContactBegin = 8,
+        ContactPersist = 16,
+        ContactEnd = 32,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hook> HookInfo = new();
+
+    private static Hook HooksOf(Type t) => HookInfo.GetOrAdd(t, static type =>
+    {
+        var h = Hook.None;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider))) h |= Hook.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider))) h |= Hook.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Collider))) h |= Hook.TriggerExit;
+        if (Overrides(type, nameof(Behaviour.OnContactBegin), typeof(Contact))) h |= Hook.ContactBegin;
+        if (Overrides(type, nameof(Behaviour.OnContactPersist), typeof(Contact))) h |= Hook.ContactPersist;
+        if (Overrides(type, nameof(Behaviour.OnContactEnd), typeof(Contact))) h |= Hook.ContactEnd;
+        return h;
+    });
+
+    private static bool Overrides(Type t, string name, Type arg) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg])?.DeclaringType != typeof(Behaviour);
+
+    private static bool Listens(SceneObject? obj, Hook hook)
+    {
+        if (obj == null)
+            return false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true, IsDestroyed: false } b && (HooksOf(b.GetType()) & hook) != 0)
+                return true;
+        }
+        return false;
+    }
+
+    private void Send<T>(SceneObject? obj, Hook hook, string name, Action<Behaviour, T> call, T arg)
+    {
+        if (obj == null)
+            return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true, IsDestroyed: false } b && (HooksOf(b.GetType()) & hook) != 0)
+                scene.Invoke(b, name, call, arg);
+        }
+    }
+}
