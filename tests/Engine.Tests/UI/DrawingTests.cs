@@ -103,6 +103,13 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_sprite_rectangle_outside_its_texture_is_refused_with_the_texture_named()
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(new Texture("icons", 64, 64), new PixelRect(32f, 32f, 64f, 16f)));
+        Assert.Contains("icons", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Preserve_aspect_centres_the_sprite_at_its_own_shape()
     {
         var (f, _) = MakeImage(i => i.PreserveAspect = true, new Vector2(200f, 200f));

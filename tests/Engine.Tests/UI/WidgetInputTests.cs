@@ -205,6 +205,27 @@ public class WidgetInputTests
         Assert.Equal(2f, slider.Value);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 540f, 360f, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 540f, 360f, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 640f, 310f, 0.75f)]
+    [InlineData(SliderDirection.TopToBottom, 640f, 310f, 0.25f)]
+    public void A_slider_maps_the_pointer_along_its_direction(SliderDirection direction, float x, float y, float expected)
+    {
+        using var f = new UiFixture();
+        Slider slider = null!;
+        f.Build((s, canvas) =>
+        {
+            // No fill or handle: the slider's own 400x200 rectangle (x 440..840, y 260..460) is the drag area.
+            var rp = UiObjects.CreateElement(s, "Slider", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
+            rp.Object.AddComponent<Image>();
+            slider = rp.Object.AddComponent<Slider>();
+            slider.Direction = direction;
+        });
+        f.Frame(new Vector2(x, y)).Press(new Vector2(x, y)).Release(new Vector2(x, y));
+        Assert.Equal(expected, slider.Value, 4);
+    }
+
     [Fact]
     public void Navigation_buttons_move_focus_and_submit_clicks_the_focused_widget()
     {
