@@ -270,7 +270,7 @@ public sealed class AudioMixer
         }
     }
 
-    private void MixVoice(ref Voice v, int slot, Span<float> output, int frames, long blockStart)
+    private unsafe void MixVoice(ref Voice v, int slot, Span<float> output, int frames, long blockStart)
     {
         int first = 0;
         if (!v.Started)
@@ -307,57 +307,103 @@ public sealed class AudioMixer
         double step = v.Step;
         bool loop = v.Loop;
         bool ended = false;
-
-        for (int i = first; i < frames; i++)
+        int i = first;
+        fixed (float* src = data)
+        fixed (float* dst = output)
         {
-            int idx = (int)pos;
-            if (idx >= count)
+            while (i < frames)
             {
-                if (!loop)
+                if (pos >= count)
                 {
-                    ended = true;
-                    break;
+                    if (!loop)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    pos -= count * Math.Floor(pos / count);
                 }
-                pos -= count * Math.Floor(pos / count);
-                idx = (int)pos;
-            }
-            float frac = (float)(pos - idx);
-            int next = idx + 1;
-            bool hasNext = next < count;
-            if (!hasNext && loop)
-            {
-                next = 0;
-                hasNext = true;
-            }
-            if (ramp > 0)
-            {
-                gl += dl;
-                gr += dr;
-                if (--ramp == 0)
+                // Frames whose next sample is surely inside the clip go through the plain loop;
+                // one frame is held back from it so that rounding in pos can never read past the end.
+                double room = (count - 1 - pos) / step;
+                int run = room <= 1d ? 0 : (int)Math.Min(frames - i, Math.Ceiling(room) - 1d);
+                if (ramp > 0 && run > ramp)
+                    run = ramp;
+                if (run == 0)
                 {
-                    gl = targetL;
-                    gr = targetR;
+                    int idx = (int)pos;
+                    int next = idx + 1;
+                    bool hasNext = next < count;
+                    if (!hasNext && loop)
+                    {
+                        next = 0;
+                        hasNext = true;
+                    }
+                    float frac = (float)(pos - idx);
+                    Step(ref gl, ref gr, ref ramp, dl, dr, targetL, targetR);
+                    if (stereo)
+                    {
+                        float l0 = src[idx * 2], r0 = src[idx * 2 + 1];
+                        float l1 = hasNext ? src[next * 2] : 0f, r1 = hasNext ? src[next * 2 + 1] : 0f;
+                        dst[i * 2] += (l0 + (l1 - l0) * frac) * gl;
+                        dst[i * 2 + 1] += (r0 + (r1 - r0) * frac) * gr;
+                    }
+                    else
+                    {
+                        float s0 = src[idx], s1 = hasNext ? src[next] : 0f;
+                        float m = s0 + (s1 - s0) * frac;
+                        dst[i * 2] += m * gl;
+                        dst[i * 2 + 1] += m * gr;
+                    }
+                    pos += step;
+                    i++;
+                    continue;
                 }
+                float rdl = ramp > 0 ? dl : 0f, rdr = ramp > 0 ? dr : 0f;
+                float* o = dst + i * 2;
+                if (stereo)
+                {
+                    for (int k = 0; k < run; k++)
+                    {
+                        int idx = (int)pos;
+                        float frac = (float)(pos - idx);
+                        float* f = src + idx * 2;
+                        gl += rdl;
+                        gr += rdr;
+                        o[0] += (f[0] + (f[2] - f[0]) * frac) * gl;
+                        o[1] += (f[1] + (f[3] - f[1]) * frac) * gr;
+                        o += 2;
+                        pos += step;
+                    }
+                }
+                else
+                {
+                    for (int k = 0; k < run; k++)
+                    {
+                        int idx = (int)pos;
+                        float frac = (float)(pos - idx);
+                        float s0 = src[idx];
+                        float m = s0 + (src[idx + 1] - s0) * frac;
+                        gl += rdl;
+                        gr += rdr;
+                        o[0] += m * gl;
+                        o[1] += m * gr;
+                        o += 2;
+                        pos += step;
+                    }
+                }
+                if (ramp > 0)
+                {
+                    ramp -= run;
+                    if (ramp == 0)
+                    {
+                        gl = targetL;
+                        gr = targetR;
+                    }
+                }
+                i += run;
             }
-            float left, right;
-            if (stereo)
-            {
-                float l0 = data[idx * 2], r0 = data[idx * 2 + 1];
-                float l1 = hasNext ? data[next * 2] : 0f, r1 = hasNext ? data[next * 2 + 1] : 0f;
-                left = l0 + (l1 - l0) * frac;
-                right = r0 + (r1 - r0) * frac;
-            }
-            else
-            {
-                float s0 = data[idx];
-                float s1 = hasNext ? data[next] : 0f;
-                left = right = s0 + (s1 - s0) * frac;
-            }
-            output[i * 2] += left * gl;
-            output[i * 2 + 1] += right * gr;
-            pos += step;
         }
-        if (!ended && !loop && (int)pos >= count)
+        if (!ended && !loop && pos >= count)
             ended = true;
 
         v.Position = pos;
@@ -366,6 +412,19 @@ public sealed class AudioMixer
         v.RampLeft = ramp;
         if (ended)
             StopSlot(slot);
+    }
+
+    private static void Step(ref float gl, ref float gr, ref int ramp, float dl, float dr, float targetL, float targetR)
+    {
+        if (ramp <= 0)
+            return;
+        gl += dl;
+        gr += dr;
+        if (--ramp == 0)
+        {
+            gl = targetL;
+            gr = targetR;
+        }
     }
 
     private bool Valid(VoiceHandle h) =>

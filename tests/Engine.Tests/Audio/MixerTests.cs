@@ -144,10 +144,18 @@ public class MixerTests
         var source = rig.Source(ramp);
         source.Pitch = 0.5f;
         source.Play();
-        var output = rig.Render(8);
-        float[] expected = [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f];
+        var output = rig.Render(10);
+        float[] expected = [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.3f, 0f, 0f];
         for (int f = 0; f < expected.Length; f++)
-            Assert.Equal(expected[f], output[f * 2], 6);
+            Assert.Equal(expected[f], output[f * 2], 6); // the last half-step fades toward silence
+
+        // Looping, the step past the last sample leads back into the first.
+        source.Loop = true;
+        source.Play();
+        output = rig.Render(10);
+        Assert.Equal(0.3f, output[7 * 2], 6);
+        Assert.Equal(0f, output[8 * 2], 6);
+        Assert.Equal(0.1f, output[9 * 2], 6);
     }
 
     [Theory]
