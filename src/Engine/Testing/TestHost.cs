@@ -1,4 +1,6 @@
+using System.Numerics;
 using GrimQuarter.Engine.Storage;
+using GrimQuarter.Engine.UI;
 
 namespace GrimQuarter.Engine.Testing;
 
@@ -87,6 +89,23 @@ public sealed class TestHost : IDisposable
     {
         App.Controls.SetAxis(axis, value);
         return this;
+    }
+
+    /// <summary>One frame with the pointer at p (screen pixels, origin top left), held or not.</summary>
+    public TestHost PointerFrame(Vector2 p, bool held = false)
+    {
+        App.Pointer.Feed(p, held);
+        return Step();
+    }
+
+    /// <summary>Moves the pointer there, presses and releases, one frame each.</summary>
+    public TestHost ClickAt(Vector2 p) => PointerFrame(p).PointerFrame(p, held: true).PointerFrame(p);
+
+    /// <summary>Clicks the middle of a widget as a player would (so hidden or covered widgets do not respond).</summary>
+    public TestHost Click(Component widget)
+    {
+        var rp = widget.GetComponent<RectPlacement>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle to click.");
+        return ClickAt(rp.ComputeScreenRect().Center);
     }
 
     public void Dispose() => App.Shutdown();
