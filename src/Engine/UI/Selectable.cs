@@ -37,7 +37,7 @@ public struct ColorTints
 public abstract class Selectable : Behaviour
 {
     private Graphic? targetGraphic;
-    private bool targetLookedUp;
+    private bool targetSet;
 
     public bool Interactable = true;
     public ColorTints Tints = ColorTints.Default;
@@ -47,16 +47,16 @@ public abstract class Selectable : Behaviour
     {
         get
         {
-            if (targetGraphic == null && !targetLookedUp && ObjectOrNull != null)
+            if (targetGraphic == null && !targetSet && ObjectOrNull?.GetComponent<Graphic>() is { } found)
             {
-                targetLookedUp = true;
-                TargetGraphic = Object.GetComponent<Graphic>();
+                targetGraphic = found;
+                found.TintOwner = this;
             }
             return targetGraphic;
         }
         set
         {
-            targetLookedUp = true;
+            targetSet = true;
             if (targetGraphic != null && targetGraphic.TintOwner == this)
                 targetGraphic.TintOwner = null;
             targetGraphic = value;

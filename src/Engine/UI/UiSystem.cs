@@ -251,9 +251,11 @@ public sealed class UiSystem
                     continue;
                 elements.Add(new Element { Graphic = g, Rect = screen, PixelScale = frame.PixelScale, Alpha = alpha, Raycast = blocks && g.RaycastTarget });
             }
-            else if (c is Selectable s && s.IsInteractableInHierarchy)
+            else if (c is Selectable s)
             {
-                navigable.Add(s);
+                _ = s.TargetGraphic; // a default target learns here that it is tinted
+                if (s.IsInteractableInHierarchy)
+                    navigable.Add(s);
             }
         }
         var p = obj.Placement;

@@ -130,6 +130,22 @@ public class WidgetInputTests
     }
 
     [Fact]
+    public void A_button_added_without_a_target_tints_the_graphic_on_its_object()
+    {
+        using var f = new UiFixture();
+        Button button = null!;
+        f.Build((s, canvas) =>
+        {
+            var rp = UiObjects.CreateElement(s, "Plain", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+            button = rp.Object.AddComponent<Button>(); // before its image, as scene code may do
+            rp.Object.AddComponent<Image>();
+        });
+        button.Tints.Highlighted = Color.Red;
+        f.Frame(ButtonCenter);
+        Assert.Equal(Color.Red, Assert.Single(f.Draw().Commands).Color);
+    }
+
+    [Fact]
     public void Toggles_flip_on_click_report_changes_and_keep_a_group_to_one()
     {
         using var f = new UiFixture();
