@@ -87,6 +87,16 @@ public class MixerTests
         Assert.Equal(500, AudioRig.SoundingFrames(output));
     }
 
+    [Theory]
+    [InlineData(3, 48_000, 6)]  // only mono and stereo
+    [InlineData(2, 48_000, 5)]  // half a frame
+    [InlineData(1, 0, 4)]
+    public void A_clip_that_cannot_play_is_refused_with_its_name(int channels, int rate, int samples)
+    {
+        var e = Assert.ThrowsAny<ArgumentException>(() => SoundClip.FromSamples("gunshot", new float[samples], rate, channels));
+        Assert.Contains("gunshot", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_time_already_past_starts_at_once()
     {
@@ -131,7 +141,9 @@ public class MixerTests
     public void A_clip_at_another_sample_rate_keeps_its_duration()
     {
         using var rig = new AudioRig();
-        var source = rig.Source(AudioRig.Constant(2400, rate: 24_000)); // 0.1 s
+        var clip = AudioRig.Constant(2400, rate: 24_000);
+        Assert.Equal(0.1, clip.Length, 12);
+        var source = rig.Source(clip);
         source.Play();
         Assert.Equal(4800, AudioRig.SoundingFrames(rig.Render(8192)));
     }
