@@ -7,8 +7,10 @@ using RayFont = Raylib_cs.Font;
 namespace GrimQuarter.Desktop.Ui;
 
 /// <summary>
-/// The interface's TrueType fonts, one atlas per weight and pixel size so text is drawn at its own
-/// size and measured with exactly the advances it is drawn with. Glyphs must be loaded up front:
+/// The interface's TrueType fonts: one atlas per weight and pixel size for drawing, so text is
+/// sharp at its own size, and one large atlas per weight for measuring. The pen always moves by the
+/// measuring atlas's advances, scaled, so drawn text is exactly as wide as it was laid out, and
+/// laying out (best fit tries many sizes) loads no atlas per size. Glyphs must be loaded up front:
 /// Latin-1 and common punctuation always, and any other character the first time it is drawn (the
 /// atlases are rebuilt at the start of the next frame with it added).
 /// </summary>
@@ -16,6 +18,8 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 {
     private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
     private const int MaxCodepoints = 4096;
+    private const int MeasureSize = 64;
+    private const int MaxAtlasSize = 128;
     private static readonly int[] Extra =
     [
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
@@ -69,7 +73,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     public RayFont Get(EngineFont font, float pixelSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, 256);
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, MaxAtlasSize);
         var key = (font.Name, font.Bold, size);
         if (loaded.TryGetValue(key, out var f))
             return f;
@@ -99,35 +103,35 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     private static bool IsBuiltIn(RayFont f) => f.Texture.Id == Raylib.GetFontDefault().Texture.Id;
 
-    public unsafe float Advance(EngineFont font, float pixelSize, char c)
+    public float Advance(EngineFont font, float pixelSize, char c)
     {
         if (!Raylib.IsWindowReady())
             return pixelSize * 0.55f;
-        var f = Get(font, pixelSize);
-        int i = Raylib.GetGlyphIndex(f, c);
-        float adv = f.Glyphs[i].AdvanceX != 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width;
-        float scale = pixelSize / f.BaseSize;
-        return adv * scale + (IsBuiltIn(f) ? pixelSize / 10f : 0f);
+        return MeasuredAdvance(Get(font, MeasureSize), pixelSize, c);
+    }
+
+    private static unsafe float MeasuredAdvance(RayFont m, float pixelSize, char c)
+    {
+        int i = Raylib.GetGlyphIndex(m, c);
+        float adv = m.Glyphs[i].AdvanceX != 0 ? m.Glyphs[i].AdvanceX : m.Recs[i].Width;
+        return adv * pixelSize / m.BaseSize + (IsBuiltIn(m) ? pixelSize / 10f : 0f);
     }
 
     public float LineHeight(EngineFont font, float pixelSize) => pixelSize * 1.2f;
 
     /// <summary>Draws text[start..start+length] with its top-left at pos.</summary>
-    public unsafe void Draw(string text, int start, int length, Vector2 pos, float pixelSize, EngineFont font, Raylib_cs.Color color)
+    public void Draw(string text, int start, int length, Vector2 pos, float pixelSize, EngineFont font, Raylib_cs.Color color)
     {
         var f = Get(font, pixelSize);
-        float scale = pixelSize / f.BaseSize;
-        float spacing = IsBuiltIn(f) ? pixelSize / 10f : 0f;
-        var pen = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        var m = Get(font, MeasureSize);
+        float x = pos.X, y = MathF.Round(pos.Y);
         for (int k = start; k < start + length; k++)
         {
             char c = text[k];
             Ensure(c);
-            int i = Raylib.GetGlyphIndex(f, c);
             if (c != ' ' && c != '\t')
-                Raylib.DrawTextCodepoint(f, c, pen, pixelSize, color);
-            float adv = f.Glyphs[i].AdvanceX != 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width;
-            pen.X += adv * scale + spacing;
+                Raylib.DrawTextCodepoint(f, c, new Vector2(MathF.Round(x), y), pixelSize, color);
+            x += MeasuredAdvance(m, pixelSize, c);
         }
     }
 
