@@ -1,37 +1,174 @@
+using System.Diagnostics;
+using GrimQuarter.Desktop.Audio;
+using GrimQuarter.Desktop.Rendering;
+using GrimQuarter.Desktop.TestScene;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Storage;
+using Raylib_cs;
 
 namespace GrimQuarter.Desktop;
 
 internal static class Program
 {
-    private sealed class ConsoleSink : ILogSink
-    {
-        public void Write(in LogEntry entry) => Console.WriteLine(Log.Format(entry));
-    }
+    private const double ScriptedFrameStep = 1d / 60d;
+    private const float MaxFrameStep = 0.1f;
 
-    private sealed class Spinner : Behaviour
+    /// <summary>True while the window is being opened (raylib's own warnings then are summed up by us).</summary>
+    public static bool StartingUp { get; private set; }
+
+    public static int Main(string[] args)
     {
-        public int Frames;
-        protected override void OnFrame()
+        var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
+        if (options == null)
+            return exitCode;
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        string folder = SaveStore.DataFolder();
+        using var file = FileLogSink.TryOpen(folder);
+        if (file != null)
+            log.AddSink(file);
+        else
+            log.Warning("App", $"Cannot write the log file in {folder}; logging to the console only.");
+        string logHint = file != null ? $" Details are in {file.Path}." : "";
+        try
         {
-            Frames++;
-            Placement.Rotate(new System.Numerics.Vector3(0f, 90f * Clock.DeltaTime, 0f));
+            return Run(options, log, folder);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            file?.Write(new LogEntry(LogLevel.Error, "Window", e.Message));
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (DllNotFoundException e)
+        {
+            string msg = $"Grim Quarter cannot load its graphics library ({e.Message}). It needs the raylib library shipped with the game and the system's OpenGL library (libGL.so.1 on Linux).";
+            file?.Write(new LogEntry(LogLevel.Error, "Window", msg));
+            Console.Error.WriteLine(msg);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            file?.Write(new LogEntry(LogLevel.Error, "App", e.ToString()));
+            Console.Error.WriteLine($"Grim Quarter stopped after an unexpected error: {e.GetType().Name}: {e.Message}.{logHint}");
+            return 1;
         }
     }
 
-    public static int Main()
+    private static int Run(LaunchOptions options, Log log, string folder)
     {
-        var log = new Log();
-        log.AddSink(new ConsoleSink());
-        var store = SaveStore.Open(SaveStore.DataFolder(), log);
-        var app = new AppHost(store, new GameRandom(1), log);
-        Spinner? spinner = null;
-        app.LoadNow("Demo", s => spinner = s.CreateObject("Spinner").AddComponent<Spinner>());
-        for (int i = 0; i < 120; i++)
-            app.RunFrame(1d / 60d);
-        Console.WriteLine($"Headless demo: {spinner!.Frames} frames, yaw {spinner.Placement.EulerAngles.Y:0.0} degrees, game time {app.Clock.Time:0.00} s.");
-        app.Shutdown();
+        bool scripted = options.Scripted;
+        bool bench = options.BenchSeconds != null;
+        // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
+        var settings = scripted ? DesktopSettings.InMemory() : DesktopSettings.Open(folder, log);
+        int width = options.Width ?? (scripted ? 1280 : settings.WindowWidth);
+        int height = options.Height ?? (scripted ? 720 : settings.WindowHeight);
+        var mode = options.Windowed || scripted ? WindowMode.Windowed : settings.WindowMode;
+
+        GlNative.RegisterResolver();
+        RaylibLog.Attach(log);
+        StartingUp = true;
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open(settings, width, height, mode, vsync: !bench && settings.VSync, frameCap: bench ? 0 : settings.FrameCap);
+        }
+        finally
+        {
+            StartingUp = false;
+        }
+        using var _ = window;
+        log.Info("Window", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (render {window.RenderWidth}x{window.RenderHeight}), {window.GlDescription}.");
+
+        var store = scripted ? new MemoryKeyValueStore() : SaveStore.Open(folder, log);
+        var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log);
+        using var devices = new DesktopDevices();
+        app.Devices = devices;
+        SetScreenSize(app);
+        AudioOutput.Start(app);
+        try
+        {
+            // The game's scenes take over here once they exist; until then the renderer's street is shown.
+            app.LoadNow(RenderTestScene.Name, RenderTestScene.Build);
+            devices.Overlay = a => RenderTestScene.DrawCaption(a, devices.Renderer);
+            return Loop(options, app, devices, window, log);
+        }
+        finally
+        {
+            AudioOutput.Stop();
+            app.Shutdown();
+        }
+    }
+
+    private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, Log log)
+    {
+        bool scripted = options.Scripted;
+        int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
+        var clock = Stopwatch.StartNew();
+        long frames = 0, drawCalls = 0, triangles = 0;
+        double benchStart = 0;
+        long benchFrames = 0;
+        const int benchWarmup = 10;
+        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                window.ToggleFullScreen();
+            SetScreenSize(app);
+            double step = scripted && options.BenchSeconds == null ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            app.RunFrame(step);
+            AudioOutput.Pump(app);
+            frames++;
+            if (options.BenchSeconds != null && frames > benchWarmup)
+            {
+                if (benchFrames == 0)
+                    benchStart = clock.Elapsed.TotalSeconds;
+                benchFrames++;
+                drawCalls += devices.Renderer.DrawCalls;
+                triangles += devices.Renderer.Triangles;
+            }
+            bool last = frameLimit is { } n && frames >= n;
+            if (last && options.ScreenshotPath != null)
+                SaveScreenshot(options.ScreenshotPath, log);
+            devices.EndFrame();
+            if (last)
+                break;
+            if (options.BenchSeconds is { } secs && benchFrames > 0 && clock.Elapsed.TotalSeconds - benchStart >= secs)
+                break;
+        }
+        if (options.BenchSeconds != null)
+        {
+            double elapsed = Math.Max(1e-9, clock.Elapsed.TotalSeconds - benchStart);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine($"render size: {window.RenderWidth}x{window.RenderHeight}");
+            Console.WriteLine(string.Create(inv, $"render fps: {benchFrames / elapsed:0.0}"));
+            Console.WriteLine($"draw calls: {(benchFrames == 0 ? 0 : drawCalls / benchFrames)}");
+            Console.WriteLine($"triangles: {(benchFrames == 0 ? 0 : triangles / benchFrames)}");
+            Console.WriteLine($"frames: {benchFrames}");
+        }
         return 0;
+    }
+
+    private static void SetScreenSize(AppHost app)
+    {
+        app.Services.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        app.Services.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private static void SaveScreenshot(string path, Log log)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // Read the back buffer before it is shown: what was just drawn, overlay included.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+            throw new IOException($"Could not write the screenshot to {full}.");
+        log.Info("App", $"Screenshot saved to {full}.");
+        Console.WriteLine($"screenshot: {full}");
     }
 }

@@ -19,11 +19,23 @@ public struct DrawItem
     /// <summary>Set for particles; Mesh is null then.</summary>
     public ParticleSystem? Particles;
 
-    /// <summary>From the camera to the item's centre.</summary>
+    /// <summary>From the camera to the item's centre (blended items are sorted by it).</summary>
     public float Distance;
+
+    /// <summary>From the camera to the nearest point of the item's bounds (opaque items are drawn nearest first).</summary>
+    public float NearDistance;
+
+    /// <summary>World-space bounds.</summary>
+    public Vector3 Min, Max;
+
+    /// <summary>Bit i set: the list's light i reaches the item; the rest are skipped when shading it.</summary>
+    public int LightMask;
 }
 
-/// <summary>What one camera draws this frame: opaque items grouped by material, blended items back to front, and its lights.</summary>
+/// <summary>
+/// What one camera draws this frame: opaque items nearest first (so hidden pixels fail the depth
+/// test before they are shaded), blended items back to front, and its lights.
+/// </summary>
 public sealed class CameraDrawList
 {
     public const int MaxLights = 8;
@@ -62,8 +74,8 @@ public sealed class RenderCollector
 
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        int c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        int c = a.NearDistance.CompareTo(b.NearDistance);
+        return c != 0 ? c : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
     };
 
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -110,9 +122,9 @@ public sealed class RenderCollector
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!camera.DrawsLayer(b.Layer) || !frustum.Sees(b.Min, b.Max, camera.CullDistance(b.Layer), out float dist))
+            if (!camera.DrawsLayer(b.Layer) || !frustum.Sees(b.Min, b.Max, camera.CullDistance(b.Layer), out float dist, out float near))
                 continue;
-            Add(list, new DrawItem { Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, Tint = Color.White, Distance = dist });
+            Add(list, new DrawItem { Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, Tint = Color.White, Distance = dist, NearDistance = near, Min = b.Min, Max = b.Max });
             list.TriangleCount += b.Mesh.TriangleCount;
         }
 
@@ -126,14 +138,14 @@ public sealed class RenderCollector
             if (!camera.DrawsLayer(layer))
                 continue;
             var (min, max) = r.WorldBounds;
-            if (!frustum.Sees(min, max, camera.CullDistance(layer), out float dist))
+            if (!frustum.Sees(min, max, camera.CullDistance(layer), out float dist, out float near))
                 continue;
             var world = r.Placement.LocalToWorld;
             foreach (var m in r.Materials)
             {
                 if (m == null)
                     continue;
-                Add(list, new DrawItem { Mesh = r.Mesh, Material = m, World = world, Tint = Color.White, Distance = dist });
+                Add(list, new DrawItem { Mesh = r.Mesh, Material = m, World = world, Tint = Color.White, Distance = dist, NearDistance = near, Min = min, Max = max });
                 list.TriangleCount += r.Mesh!.TriangleCount;
             }
         }
@@ -149,7 +161,7 @@ public sealed class RenderCollector
             float r = MathF.Max(s.Size.X, s.Size.Y);
             if (!frustum.Sees(c - new Vector3(r), c + new Vector3(r), camera.CullDistance(s.Object.Layer), out float dist))
                 continue;
-            Add(list, new DrawItem { Mesh = null, Material = s.Material, World = world, Tint = s.Color, Texture = s.Sprite, Distance = dist });
+            Add(list, new DrawItem { Mesh = null, Material = s.Material, World = world, Tint = s.Color, Texture = s.Sprite, Distance = dist, Min = c - new Vector3(r), Max = c + new Vector3(r) });
         }
 
         var systems = Scene.ComponentsOfType<ParticleSystem>();
@@ -161,7 +173,7 @@ public sealed class RenderCollector
             var (min, max) = ParticleBounds(p);
             if (!frustum.Sees(min, max, camera.CullDistance(p.Object.Layer), out float dist))
                 continue;
-            list.Blended.Add(new DrawItem { Material = p.Material, World = Matrix4x4.Identity, Tint = Color.White, Particles = p, Distance = dist });
+            list.Blended.Add(new DrawItem { Material = p.Material, World = Matrix4x4.Identity, Tint = Color.White, Particles = p, Distance = dist, Min = min, Max = max });
             list.TriangleCount += p.ParticleCount * 2;
         }
 
@@ -169,6 +181,27 @@ public sealed class RenderCollector
         list.Blended.Sort(BackToFront);
         list.Sun = Scene.Sun;
         PickLights(camera, frustum, list);
+        MaskLights(list, list.Opaque);
+        MaskLights(list, list.Blended);
+    }
+
+    private static void MaskLights(CameraDrawList list, List<DrawItem> items)
+    {
+        var lights = list.Lights;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            int mask = 0;
+            for (int k = 0; k < lights.Count; k++)
+            {
+                var p = lights[k].Placement.Position;
+                float range = lights[k].Range;
+                if (Vector3.DistanceSquared(Vector3.Clamp(p, item.Min, item.Max), p) < range * range)
+                    mask |= 1 << k;
+            }
+            item.LightMask = mask;
+            items[i] = item;
+        }
     }
 
     private static void Add(CameraDrawList list, in DrawItem item)
@@ -205,8 +238,6 @@ public sealed class RenderCollector
             var l = lights[i];
             if (l.Type == LightType.Directional || l.IsDestroyed || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f)
                 continue;
-            if (!camera.DrawsLayer(l.Object.Layer))
-                continue;
             var p = l.Placement.Position;
             var reach = new Vector3(l.Range);
             if (!frustum.Sees(p - reach, p + reach, camera.FarClipPlane, out _))
@@ -237,7 +268,9 @@ public sealed class RenderCollector
         }
 
         /// <summary>True when the box may be seen within maxDistance; dist is from the eye to the box centre.</summary>
-        public bool Sees(Vector3 min, Vector3 max, float maxDistance, out float dist)
+        public bool Sees(Vector3 min, Vector3 max, float maxDistance, out float dist) => Sees(min, max, maxDistance, out dist, out _);
+
+        public bool Sees(Vector3 min, Vector3 max, float maxDistance, out float dist, out float nearDist)
         {
             var center = (min + max) * 0.5f;
             float radius = ((max - min) * 0.5f).Length();
@@ -245,7 +278,8 @@ public sealed class RenderCollector
             dist = d.Length();
             // Distance culling uses the nearest point of the box, so a long wall is not dropped while its end is near.
             var nearest = Vector3.Clamp(eye, min, max);
-            if (Vector3.Distance(nearest, eye) > maxDistance)
+            nearDist = Vector3.Distance(nearest, eye);
+            if (nearDist > maxDistance)
                 return false;
             float z = Vector3.Dot(d, forward);
             if (z < near - radius)

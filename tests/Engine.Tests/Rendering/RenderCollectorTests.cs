@@ -97,7 +97,7 @@ public class RenderCollectorTests
     }
 
     [Fact]
-    public void Blended_items_and_particles_come_back_to_front_after_opaque_ones_grouped_by_material()
+    public void Blended_items_and_particles_come_back_to_front_and_opaque_ones_nearest_first()
     {
         using var host = new TestHost();
         Camera cam = null!;
@@ -125,10 +125,7 @@ public class RenderCollectorTests
         rc.BeginFrame();
         var list = Collect(rc, cam);
         Assert.Equal(["Far glow", "Smoke", "Mid glass", "Near glass"], list.Blended.ConvertAll(i => i.Particles != null ? "Smoke" : NameAt(host.Scene, i)));
-        Assert.Equal(3, list.Opaque.Count);
-        // The two A items are next to each other.
-        int first = list.Opaque.FindIndex(i => i.Material == a);
-        Assert.Same(a, list.Opaque[first + 1].Material);
+        Assert.Equal(["A1", "B1", "A2"], list.Opaque.ConvertAll(i => NameAt(host.Scene, i)));
     }
 
     private static string NameAt(Scene s, DrawItem item)
@@ -170,6 +167,33 @@ public class RenderCollectorTests
         Assert.Same(lights[2], list.Lights[1]);
         Assert.DoesNotContain(lights[1], list.Lights);
         Assert.Equal(LightType.Directional, list.Sun!.Type);
+    }
+
+    [Fact]
+    public void Each_item_is_shaded_only_by_the_lights_that_reach_it()
+    {
+        using var host = new TestHost();
+        Camera cam = null!;
+        var mat = new Material("M");
+        host.Load(s =>
+        {
+            cam = AddCamera(s, "Cam", 0f);
+            Box(s, "Near box", new Vector3(0f, 0f, 5f), mat);
+            Box(s, "Far box", new Vector3(0f, 0f, 40f), mat);
+            foreach (var z in new[] { 6f, 41f, 60f })
+            {
+                var o = s.CreateObject("Lamp");
+                o.Placement.Position = new Vector3(2f, 0f, z);
+                o.AddComponent<Light>().Range = 3f;
+            }
+        });
+        var rc = new RenderCollector(host.Scene);
+        rc.BeginFrame();
+        var list = Collect(rc, cam);
+        Assert.Equal(3, list.Lights.Count);
+        int Bit(float z) => 1 << list.Lights.FindIndex(l => l.Placement.Position.Z == z);
+        Assert.Equal(Bit(6f), list.Opaque[0].LightMask);
+        Assert.Equal(Bit(41f), list.Opaque[1].LightMask);
     }
 
     [Fact]

@@ -1,0 +1,93 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Storage;
+
+namespace GrimQuarter.Desktop;
+
+public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
+
+/// <summary>
+/// The player's display settings, kept in their own store beside the saved progress so that
+/// progress holds only the game's keys.
+/// </summary>
+internal sealed class DesktopSettings
+{
+    public const string FileName = "settings.db";
+
+    private readonly IKeyValueStore store;
+
+    private DesktopSettings(IKeyValueStore store)
+    {
+        this.store = store;
+    }
+
+    public static DesktopSettings Open(string folder, Log log)
+    {
+        IKeyValueStore store;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            store = SqliteKeyValueStore.Open(Path.Combine(folder, FileName), log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or SaveStoreCorruptException)
+        {
+            log.Warning("Settings", $"Cannot keep display settings in {folder} ({e.Message}); defaults are used.");
+            store = new MemoryKeyValueStore();
+        }
+        return new DesktopSettings(store);
+    }
+
+    public static DesktopSettings InMemory() => new(new MemoryKeyValueStore());
+
+    private int Get(string key, int fallback) => store.HasKey(key) ? store.GetInt(key) : fallback;
+
+    public bool VSync
+    {
+        get => Get("Display.VSync", 1) != 0;
+        set => store.SetInt("Display.VSync", value ? 1 : 0);
+    }
+
+    /// <summary>Frames per second at most; 0 for no cap beyond vsync.</summary>
+    public int FrameCap
+    {
+        get => Math.Clamp(Get("Display.FrameCap", 0), 0, 1000);
+        set => store.SetInt("Display.FrameCap", Math.Clamp(value, 0, 1000));
+    }
+
+    public WindowMode WindowMode
+    {
+        get => (WindowMode)Math.Clamp(Get("Display.WindowMode", (int)WindowMode.Borderless), 0, 2);
+        set => store.SetInt("Display.WindowMode", (int)value);
+    }
+
+    /// <summary>The mode F11 switches to from a window.</summary>
+    public WindowMode FullScreenMode
+    {
+        get => WindowMode == WindowMode.Fullscreen ? WindowMode.Fullscreen : (WindowMode)Math.Clamp(Get("Display.FullScreenMode", (int)WindowMode.Borderless), 1, 2);
+        set => store.SetInt("Display.FullScreenMode", value == WindowMode.Windowed ? (int)WindowMode.Borderless : (int)value);
+    }
+
+    public int WindowWidth
+    {
+        get => Math.Clamp(Get("Display.WindowWidth", 1280), 320, 16384);
+        set => store.SetInt("Display.WindowWidth", value);
+    }
+
+    public int WindowHeight
+    {
+        get => Math.Clamp(Get("Display.WindowHeight", 720), 240, 16384);
+        set => store.SetInt("Display.WindowHeight", value);
+    }
+
+    /// <summary>Interface scale in percent (50–200), applied on top of the canvas scaling.</summary>
+    public int UiScalePercent
+    {
+        get => Math.Clamp(Get("Display.UiScale", 100), 50, 200);
+        set => store.SetInt("Display.UiScale", Math.Clamp(value, 50, 200));
+    }
+
+    public bool MuteWhenInactive
+    {
+        get => Get("Audio.MuteWhenInactive", 1) != 0;
+        set => store.SetInt("Audio.MuteWhenInactive", value ? 1 : 0);
+    }
+}

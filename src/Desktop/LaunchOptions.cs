@@ -1,0 +1,84 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+
+namespace GrimQuarter.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Windowed { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public double? BenchSeconds { get; init; }
+    public bool TestScene { get; init; }
+
+    /// <summary>Screenshots and benchmarks run at a fixed size and step so that runs compare.</summary>
+    public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null;
+
+    /// <summary>
+    /// Parses the arguments. Returns null with an exit code when the program should stop at once:
+    /// 0 after help was shown, 2 after a usage error (message and usage on errorOut).
+    /// </summary>
+    public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter errorOut, out int exitCode)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window instead of full screen." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels (default 1280).", HelpName = "PIXELS" };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720).", HelpName = "PIXELS" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE and exit (after --frames, default 30).", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Render N frames, then exit.", HelpName = "N" };
+        var bench = new Option<double?>("--bench-render") { Description = "Render the test scene for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
+        var testScene = new Option<bool>("--test-scene") { Description = "Show the built-in renderer test scene." };
+        var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
+        {
+            windowed, width, height, screenshot, frames, bench, testScene,
+        };
+        var result = root.Parse(args);
+        var errors = new List<string>();
+        foreach (var e in result.Errors)
+            errors.Add(e.Message);
+        if (errors.Count == 0 && result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = errorOut });
+            exitCode = 0;
+            return null;
+        }
+        var o = errors.Count > 0 ? null : new LaunchOptions
+        {
+            Windowed = result.GetValue(windowed),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            ScreenshotPath = result.GetValue(screenshot),
+            Frames = result.GetValue(frames),
+            BenchSeconds = result.GetValue(bench),
+            TestScene = result.GetValue(testScene),
+        };
+        if (o != null)
+        {
+            if (o.Width is < 320 or > 16384)
+                errors.Add($"--width must be between 320 and 16384 pixels, not {o.Width}.");
+            if (o.Height is < 240 or > 16384)
+                errors.Add($"--height must be between 240 and 16384 pixels, not {o.Height}.");
+            if (o.Frames is < 1)
+                errors.Add($"--frames must be at least 1, not {o.Frames}.");
+            if (o.BenchSeconds is { } s && (s <= 0 || s > 3600 || double.IsNaN(s)))
+                errors.Add($"--bench-render takes 0 to 3600 seconds, not {s}.");
+            if (o.ScreenshotPath is { } p && (p.Length == 0 || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+                errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
+            if (o.ScreenshotPath != null && o.BenchSeconds != null)
+                errors.Add("--screenshot and --bench-render cannot be combined.");
+        }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors)
+                errorOut.WriteLine(e);
+            errorOut.WriteLine();
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = errorOut, Error = errorOut });
+            exitCode = 2;
+            return null;
+        }
+        exitCode = 0;
+        return o;
+    }
+}

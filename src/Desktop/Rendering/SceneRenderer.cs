@@ -1,0 +1,171 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = GrimQuarter.Engine.Color;
+using EngineMesh = GrimQuarter.Engine.Rendering.Mesh;
+
+namespace GrimQuarter.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's cameras with raylib: each enabled camera in depth order into its viewport,
+/// cleared as its flags say (depth only for the weapon camera), opaque geometry first, then
+/// transparent, additive and particle items back to front.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly LitShader opaque = new(cutout: false);
+    private readonly LitShader cutout = new(cutout: true);
+    private readonly GpuMeshes meshes = new();
+    private readonly CameraDrawList list = new();
+    private readonly EngineMesh spriteQuad = new MeshBuilder()
+        .AddQuad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), EngineColor.White)
+        .ToMesh("Sprite quad");
+    private RenderCollector? collector;
+
+    /// <summary>Draw calls in the last frame (meshes and particle batches).</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int GpuMeshCount => meshes.Count;
+
+    public void Render(Scene scene, int width, int height)
+    {
+        if (collector == null || collector.Scene != scene)
+            collector = new RenderCollector(scene);
+        collector.BeginFrame();
+        DrawCalls = 0;
+        Triangles = 0;
+        var cams = collector.Cameras;
+        if (cams.Count == 0)
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < cams.Count; i++)
+            RenderCamera(scene, cams[i], width, height);
+        Rlgl.Viewport(0, 0, width, height);
+        meshes.EndFrame();
+    }
+
+    private void RenderCamera(Scene scene, Engine.Rendering.Camera cam, int width, int height)
+    {
+        collector!.Collect(cam, list);
+        var r = cam.Rect;
+        int x = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width);
+        int y = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
+        int w = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Width, 0f, 1f - Math.Clamp(r.X, 0f, 1f)) * width));
+        int h = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Height, 0f, 1f - Math.Clamp(r.Y, 0f, 1f)) * height));
+        bool full = x == 0 && y == 0 && w == width && h == height;
+
+        Rlgl.DrawRenderBatchActive();
+        if (!full)
+        {
+            // Scissor is in top-left window coordinates; the viewport in bottom-left GL ones.
+            Raylib.BeginScissorMode(x, height - y - h, w, h);
+        }
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRaylib(scene.RenderSettings.SkyColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                GlNative.ClearDepth();
+                break;
+        }
+        if (!full)
+            Raylib.EndScissorMode();
+
+        // BeginMode3D pushes and EndMode3D restores raylib's matrices; ours replace them in between.
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f });
+        Rlgl.Viewport(x, y, w, h);
+        float aspect = w / (float)h;
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClipPlane, cam.FarClipPlane));
+        var eye = cam.Placement.Position;
+        var view = RightHanded.ViewMatrix(eye, cam.Placement.Rotation);
+        Rlgl.SetMatrixModelView(RightHanded.ToRaylib(view));
+        opaque.SetCamera(list, scene.RenderSettings, eye);
+        cutout.SetCamera(list, scene.RenderSettings, eye);
+        Triangles += list.TriangleCount;
+
+        foreach (var item in list.Opaque)
+            DrawItem(item);
+
+        if (list.Blended.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var item in list.Blended)
+            {
+                Raylib.BeginBlendMode(item.Material.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (item.Particles != null)
+                    DrawParticles(item, cam);
+                else
+                    DrawItem(item);
+                Raylib.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var mesh = meshes.Get(item.Mesh ?? spriteQuad);
+        var shader = item.Material.IsBlended || item.Material.AlphaCutoff > 0f ? cutout : opaque;
+        shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask);
+        bool twoSided = item.Material.DoubleSided || item.Mesh == null;
+        if (twoSided)
+            Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, shader.Material, RightHanded.ToRaylib(item.World));
+        if (twoSided)
+            Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawParticles(in DrawItem item, Engine.Rendering.Camera cam)
+    {
+        var ps = item.Particles!;
+        var shader = cutout;
+        shader.SetMaterial(item.Material, EngineColor.White, null, 0);
+        shader.SetIdentityModel();
+        var right = cam.Placement.Right;
+        var up = cam.Placement.Up;
+        var tex = item.Material.MainTexture == null ? shader.WhiteTexture : GpuTextures.Get(item.Material.MainTexture);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(shader.Shader);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in ps.LiveParticles)
+        {
+            float half = p.Size * 0.5f;
+            var rr = right * half;
+            var uu = up * half;
+            var c = p.Color;
+            Rlgl.Color4f(c.R, c.G, c.B, ps.DrawAlpha(p));
+            Rlgl.Normal3f(0f, 0f, 1f);
+            Vertex(p.Position - rr - uu, 0f, 1f);
+            Vertex(p.Position + rr - uu, 1f, 1f);
+            Vertex(p.Position + rr + uu, 1f, 0f);
+            Vertex(p.Position - rr + uu, 0f, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+
+        static void Vertex(Vector3 v, float u, float w)
+        {
+            Rlgl.TexCoord2f(u, w);
+            Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        opaque.Dispose();
+        cutout.Dispose();
+    }
+}
