@@ -20,10 +20,20 @@ public sealed partial class PhysicsWorld
     private List<RayHit>? allHits;
     private JVector allOrigin, allDir;
 
-    private sealed class ByDistance : IComparer<RayHit>
+    /// <summary>Insertion sort by distance: hit lists are short, and the library sort allocates a delegate.</summary>
+    private static void SortByDistance(List<RayHit> hits)
     {
-        public static readonly ByDistance Instance = new();
-        public int Compare(RayHit a, RayHit b) => a.Distance.CompareTo(b.Distance);
+        for (int i = 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     private void BeginQuery(LayerMask mask, TriggerQuery triggers)
@@ -151,8 +161,7 @@ public sealed partial class PhysicsWorld
         {
             allHits = null;
         }
-        if (results.Count > 1)
-            results.Sort(ByDistance.Instance);
+        SortByDistance(results);
         return results.Count;
     }
 

@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Copies what the solver knows of the contact now; its arbiters are reused later.</summary>
-    private void Capture(ContactPair p, Arbiter arb)
+    private void Capture(ContactPair p, Arbiter arb, bool velocity = true)
     {
         ref var d = ref arb.Handle.Data;
         var b1 = arb.Body1;
@@ -123,6 +123,8 @@ public sealed partial class PhysicsWorld
         bool aIsFirst = RigidOf(p.A) == b1;
         var nv = normal.ToV();
         p.NormalTowardA = aIsFirst ? -nv : nv;
+        if (!velocity)
+            return;
         var point = p.Points[0];
         var v1 = PointVelocity(b1, point);
         var v2 = PointVelocity(b2, point);
@@ -206,8 +208,9 @@ public sealed partial class PhysicsWorld
             {
                 p.BeganThisStep = false;
                 p.Active = true;
+                // The speed stays as it was when the contact began, before the solver stopped it.
                 if (p.Arbiters.Count > 0)
-                    Capture(p, p.Arbiters[0]);
+                    Capture(p, p.Arbiters[0], velocity: false);
                 SendContact(p, Hook.ContactBegin, nameof(Behaviour.OnContactBegin), CallBegin);
             }
             else if (p.Active && p.Arbiters.Count > 0 && ListensContact(p, Hook.ContactPersist))
