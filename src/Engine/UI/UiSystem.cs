@@ -70,10 +70,12 @@ public sealed class UiSystem
         Forget(scene);
         Layout(scene);
         var pointer = app.Pointer;
-        bool overGui = Gui.BlocksPointer(pointer.Position);
+        // A locked pointer steers the view; the reticle under it is not something to click.
+        bool locked = pointer.LockRequested;
+        bool overGui = !locked && Gui.BlocksPointer(pointer.Position);
 
         Graphic? hit = null;
-        if (!overGui)
+        if (!overGui && !locked)
         {
             for (int i = elements.Count - 1; i >= 0; i--)
             {

@@ -31,7 +31,7 @@ public class WidgetInputTests
         return (f, set);
     }
 
-    public enum Case { Inside, ReleasedOutside, PressedOutside, NotInteractable, GroupLocked, Hidden, HiddenMidPress, CoveredByPanel, CoverPassesRaycasts, DisabledButton }
+    public enum Case { PointerLocked, Inside, ReleasedOutside, PressedOutside, NotInteractable, GroupLocked, Hidden, HiddenMidPress, CoveredByPanel, CoverPassesRaycasts, DisabledButton }
 
     [Theory]
     [InlineData(Case.Inside, 1)]
@@ -44,6 +44,7 @@ public class WidgetInputTests
     [InlineData(Case.CoveredByPanel, 0)]
     [InlineData(Case.CoverPassesRaycasts, 1)]
     [InlineData(Case.DisabledButton, 0)]
+    [InlineData(Case.PointerLocked, 0)]
     public void A_click_needs_press_and_release_over_an_interactable_visible_button(Case c, int expectedClicks)
     {
         var (f, set) = MakeButton();
@@ -54,6 +55,7 @@ public class WidgetInputTests
             case Case.GroupLocked: set.Group.Interactable = false; break;
             case Case.Hidden: set.Button.Object.SetActive(false); break;
             case Case.DisabledButton: set.Button.Enabled = false; break;
+            case Case.PointerLocked: f.App.Pointer.LockRequested = true; break;
             case Case.CoveredByPanel or Case.CoverPassesRaycasts:
                 var cover = UiObjects.CreateImage(f.Scene, "Cover", f.Canvas.Object, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f), new Color(0f, 0f, 0f, 0.5f));
                 if (c == Case.CoverPassesRaycasts)
