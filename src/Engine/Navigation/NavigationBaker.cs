@@ -1,0 +1,565 @@
+using System.Numerics;
+
+namespace GrimQuarter.Engine.Navigation;
+
+/// <summary>
+/// Turns static shapes into the walkable grid: solid spans per column, standable tops, links
+/// between neighbouring tops within the step height, erosion by the agent radius, and the
+/// merge of the grid into rectangles that path finding runs over.
+/// </summary>
+internal sealed class NavigationBaker
+{
+    private const int MaxColumns = 16 * 1024 * 1024;
+    private const int MaxRectSide = 48;
+
+    private readonly NavigationSettings s;
+    private readonly float cs;
+    private float originX, originZ;
+    private int width, depth;
+
+    // Span pool: a sorted linked list of merged solid intervals per column.
+    private int[] head = [];
+    private float[] spanMin = new float[1024];
+    private float[] spanMax = new float[1024];
+    private float[] spanTopNy = new float[1024];
+    private bool[] spanWalk = new bool[1024];
+    private int[] spanNext = new int[1024];
+    private int spanCount;
+    private int freeSpan = -1;
+
+    public NavigationBaker(NavigationSettings settings)
+    {
+        settings.Validate();
+        s = settings;
+        cs = settings.CellSize;
+    }
+
+    public NavigationMesh Bake(IReadOnlyList<NavigationShape> shapes)
+    {
+        if (!Bounds(shapes, out var min, out var max))
+            return NavigationMesh.Empty(s);
+        // One cell of margin on every side so that border columns are never walkable tops.
+        originX = MathF.Floor(min.X / cs) * cs - cs;
+        originZ = MathF.Floor(min.Z / cs) * cs - cs;
+        width = (int)MathF.Ceiling((max.X - originX) / cs) + 1;
+        depth = (int)MathF.Ceiling((max.Z - originZ) / cs) + 1;
+        if ((long)width * depth > MaxColumns)
+            throw new InvalidOperationException($"Navigation area {width * cs:0} m x {depth * cs:0} m is too large for cells of {cs} m; use larger cells.");
+        head = new int[width * depth];
+        Array.Fill(head, -1);
+
+        foreach (var shape in shapes)
+        {
+            if (shape.Kind == NavigationShapeKind.Box)
+                RasteriseBox(shape);
+            else
+                RasteriseTriangle(shape);
+        }
+        return Build();
+    }
+
+    private static bool Bounds(IReadOnlyList<NavigationShape> shapes, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var shape in shapes)
+        {
+            var (a, b) = shape.Bounds();
+            if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z))
+                continue;
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
+        return min.X <= max.X;
+    }
+
+    // ---- rasterising --------------------------------------------------------------------------
+
+    private void RasteriseBox(in NavigationShape box)
+    {
+        var (bmin, bmax) = box.Bounds();
+        if (!float.IsFinite(bmin.X + bmax.X + bmin.Z + bmax.Z))
+            return;
+        var m = Matrix4x4.CreateFromQuaternion(box.Rotation);
+        Span<Vector3> axis = [new(m.M11, m.M12, m.M13), new(m.M21, m.M22, m.M23), new(m.M31, m.M32, m.M33)];
+        Span<float> half = [box.HalfExtents.X, box.HalfExtents.Y, box.HalfExtents.Z];
+        ColumnRange(bmin, bmax, out int x0, out int z0, out int x1, out int z1);
+        var c = box.Center;
+        for (int z = z0; z <= z1; z++)
+        {
+            float pz = originZ + (z + 0.5f) * cs;
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = originX + (x + 0.5f) * cs;
+                // The vertical line through the column centre meets the box in one interval.
+                float lo = float.NegativeInfinity, hi = float.PositiveInfinity, topNy = 1f;
+                bool inside = true;
+                for (int i = 0; i < 3 && inside; i++)
+                {
+                    var u = axis[i];
+                    float a = (px - c.X) * u.X - c.Y * u.Y + (pz - c.Z) * u.Z;
+                    float b = u.Y;
+                    if (MathF.Abs(b) < 1e-6f)
+                    {
+                        inside = MathF.Abs(a) <= half[i];
+                        continue;
+                    }
+                    float t0 = (-half[i] - a) / b, t1 = (half[i] - a) / b;
+                    if (t0 > t1)
+                        (t0, t1) = (t1, t0);
+                    lo = MathF.Max(lo, t0);
+                    if (t1 < hi)
+                    {
+                        hi = t1;
+                        topNy = MathF.Abs(b);
+                    }
+                }
+                if (inside && lo <= hi && float.IsFinite(lo) && float.IsFinite(hi))
+                    AddSpan(z * width + x, lo, hi, topNy, box.Walkable);
+            }
+        }
+    }
+
+    private void RasteriseTriangle(in NavigationShape tri)
+    {
+        var (bmin, bmax) = tri.Bounds();
+        if (!float.IsFinite(bmin.X + bmin.Y + bmin.Z + bmax.X + bmax.Y + bmax.Z))
+            return;
+        var n = Vector3.Cross(tri.B - tri.A, tri.C - tri.A);
+        float len = n.Length();
+        if (len < 1e-9f)
+            return;
+        float ny = MathF.Abs(n.Y) / len;
+        ColumnRange(bmin, bmax, out int x0, out int z0, out int x1, out int z1);
+        Span<Vector3> poly = stackalloc Vector3[7];
+        Span<Vector3> row = stackalloc Vector3[7];
+        Span<Vector3> cell = stackalloc Vector3[7];
+        Span<Vector3> tmp = stackalloc Vector3[7];
+        poly[0] = tri.A; poly[1] = tri.B; poly[2] = tri.C;
+        for (int z = z0; z <= z1; z++)
+        {
+            float zlo = originZ + z * cs;
+            int nr = Clip(poly[..3], tmp, 2, zlo, +1);
+            nr = Clip(tmp[..nr], row, 2, zlo + cs, -1);
+            if (nr < 3)
+                continue;
+            for (int x = x0; x <= x1; x++)
+            {
+                float xlo = originX + x * cs;
+                int nc = Clip(row[..nr], tmp, 0, xlo, +1);
+                nc = Clip(tmp[..nc], cell, 0, xlo + cs, -1);
+                if (nc < 3)
+                    continue;
+                float lo = cell[0].Y, hi = cell[0].Y;
+                for (int i = 1; i < nc; i++)
+                {
+                    lo = MathF.Min(lo, cell[i].Y);
+                    hi = MathF.Max(hi, cell[i].Y);
+                }
+                AddSpan(z * width + x, lo, hi, ny, tri.Walkable);
+            }
+        }
+    }
+
+    /// <summary>Keeps the part of a convex polygon on one side of an axis plane (axis 0 = x, 2 = z).</summary>
+    private static int Clip(ReadOnlySpan<Vector3> input, Span<Vector3> output, int axis, float at, int keepSign)
+    {
+        int count = 0;
+        int n = input.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var a = input[i];
+            var b = input[(i + 1) % n];
+            float da = keepSign * ((axis == 0 ? a.X : a.Z) - at);
+            float db = keepSign * ((axis == 0 ? b.X : b.Z) - at);
+            if (da >= 0f)
+                output[count++] = a;
+            if ((da >= 0f) != (db >= 0f) && count < output.Length)
+                output[count++] = Vector3.Lerp(a, b, da / (da - db));
+        }
+        return count;
+    }
+
+    private void ColumnRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((min.X - originX) / cs));
+        z0 = Math.Max(0, (int)MathF.Floor((min.Z - originZ) / cs));
+        x1 = Math.Min(width - 1, (int)MathF.Floor((max.X - originX) / cs));
+        z1 = Math.Min(depth - 1, (int)MathF.Floor((max.Z - originZ) / cs));
+    }
+
+    private void AddSpan(int column, float min, float max, float topNy, bool walkable)
+    {
+        // Merge every span the new one overlaps; the highest top decides what the top is.
+        int prev = -1;
+        int cur = head[column];
+        while (cur >= 0 && spanMax[cur] < min)
+        {
+            prev = cur;
+            cur = spanNext[cur];
+        }
+        while (cur >= 0 && spanMin[cur] <= max)
+        {
+            min = MathF.Min(min, spanMin[cur]);
+            if (spanMax[cur] > max + 1e-4f)
+            {
+                max = spanMax[cur];
+                topNy = spanTopNy[cur];
+                walkable = spanWalk[cur];
+            }
+            else if (spanMax[cur] > max - 1e-4f)
+            {
+                walkable |= spanWalk[cur];
+                topNy = MathF.Max(topNy, spanTopNy[cur]);
+                max = MathF.Max(max, spanMax[cur]);
+            }
+            int next = spanNext[cur];
+            spanNext[cur] = freeSpan;
+            freeSpan = cur;
+            cur = next;
+        }
+        int id = NewSpan();
+        spanMin[id] = min;
+        spanMax[id] = max;
+        spanTopNy[id] = topNy;
+        spanWalk[id] = walkable;
+        spanNext[id] = cur;
+        if (prev < 0)
+            head[column] = id;
+        else
+            spanNext[prev] = id;
+    }
+
+    private int NewSpan()
+    {
+        if (freeSpan >= 0)
+        {
+            int f = freeSpan;
+            freeSpan = spanNext[f];
+            return f;
+        }
+        if (spanCount == spanMin.Length)
+        {
+            int n = spanCount * 2;
+            Array.Resize(ref spanMin, n);
+            Array.Resize(ref spanMax, n);
+            Array.Resize(ref spanTopNy, n);
+            Array.Resize(ref spanWalk, n);
+            Array.Resize(ref spanNext, n);
+        }
+        return spanCount++;
+    }
+
+    // ---- cells, links, erosion ----------------------------------------------------------------
+
+    private NavigationMesh Build()
+    {
+        int columns = width * depth;
+        float minNy = MathF.Cos(s.SlopeLimit * MathF.PI / 180f) - 1e-4f;
+
+        // Standable tops: walkable surface, not too steep, enough head room.
+        var start = new int[columns + 1];
+        int cellCount = 0;
+        for (int c = 0; c < columns; c++)
+        {
+            start[c] = cellCount;
+            for (int sp = head[c]; sp >= 0; sp = spanNext[sp])
+            {
+                if (Standable(sp, minNy))
+                    cellCount++;
+            }
+        }
+        start[columns] = cellCount;
+        var y = new float[cellCount];
+        var ceil = new float[cellCount];
+        var column = new int[cellCount];
+        for (int c = 0, i = 0; c < columns; c++)
+        {
+            for (int sp = head[c]; sp >= 0; sp = spanNext[sp])
+            {
+                if (!Standable(sp, minNy))
+                    continue;
+                y[i] = spanMax[sp];
+                ceil[i] = spanNext[sp] >= 0 ? spanMin[spanNext[sp]] : float.PositiveInfinity;
+                column[i] = c;
+                i++;
+            }
+        }
+        head = [];
+
+        // Links to the closest top in each of the four neighbouring columns.
+        var link = new int[cellCount * 4];
+        for (int i = 0; i < cellCount; i++)
+        {
+            int c = column[i];
+            int cx = c % width, cz = c / width;
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = cx + NavigationMesh.DirX[d], nz = cz + NavigationMesh.DirZ[d];
+                int best = -1;
+                if (nx >= 0 && nz >= 0 && nx < width && nz < depth)
+                {
+                    int nc = nz * width + nx;
+                    float bestDy = float.MaxValue;
+                    for (int j = start[nc]; j < start[nc + 1]; j++)
+                    {
+                        float dy = MathF.Abs(y[j] - y[i]);
+                        float room = MathF.Min(ceil[i], ceil[j]) - MathF.Max(y[i], y[j]);
+                        if (dy <= s.StepHeight + 1e-4f && room >= s.AgentHeight && dy < bestDy)
+                        {
+                            best = j;
+                            bestDy = dy;
+                        }
+                    }
+                }
+                link[i * 4 + d] = best;
+            }
+        }
+
+        var keep = Erode(cellCount, link);
+
+        // Compact to the cells that survive erosion.
+        var remap = new int[cellCount];
+        int kept = 0;
+        for (int i = 0; i < cellCount; i++)
+            remap[i] = keep[i] ? kept++ : -1;
+        var cStart = new int[columns + 1];
+        var cY = new float[kept];
+        var cColumn = new int[kept];
+        var cLink = new int[kept * 4];
+        for (int c = 0, k = 0; c < columns; c++)
+        {
+            cStart[c] = k;
+            for (int i = start[c]; i < start[c + 1]; i++)
+            {
+                if (!keep[i])
+                    continue;
+                cY[k] = y[i];
+                cColumn[k] = c;
+                for (int d = 0; d < 4; d++)
+                {
+                    int n = link[i * 4 + d];
+                    cLink[k * 4 + d] = n >= 0 ? remap[n] : -1;
+                }
+                k++;
+            }
+        }
+        cStart[columns] = kept;
+
+        var mesh = new NavigationMesh(s, new Vector2(originX, originZ), width, depth, cStart, cY, cColumn, cLink);
+        BuildRects(mesh);
+        return mesh;
+    }
+
+    private bool Standable(int sp, float minNy)
+    {
+        if (!spanWalk[sp] || spanTopNy[sp] < minNy)
+            return false;
+        int next = spanNext[sp];
+        return next < 0 || spanMin[next] - spanMax[sp] >= s.AgentHeight;
+    }
+
+    /// <summary>
+    /// Distance from each top to the nearest edge of the walkable area (a missing link), by a
+    /// two-pass chamfer; tops nearer than the agent radius are dropped.
+    /// </summary>
+    private bool[] Erode(int cellCount, int[] link)
+    {
+        var keep = new bool[cellCount];
+        if (s.AgentRadius <= 0f)
+        {
+            Array.Fill(keep, true);
+            return keep;
+        }
+        var dist = new float[cellCount];
+        for (int i = 0; i < cellCount; i++)
+        {
+            bool border = link[i * 4] < 0 || link[i * 4 + 1] < 0 || link[i * 4 + 2] < 0 || link[i * 4 + 3] < 0;
+            // A missing neighbour counts as blocked at its centre, one cell away.
+            dist[i] = border ? cs : float.MaxValue;
+        }
+        float diag = cs * MathF.Sqrt(2f);
+        // Cells are stored column by column in row order, so index order is a raster scan.
+        for (int i = 0; i < cellCount; i++)
+        {
+            float d = dist[i];
+            int w = link[i * 4 + 2], sth = link[i * 4 + 3];
+            if (w >= 0)
+            {
+                d = MathF.Min(d, dist[w] + cs);
+                int ws = link[w * 4 + 3];
+                if (ws >= 0) d = MathF.Min(d, dist[ws] + diag);
+            }
+            if (sth >= 0)
+            {
+                d = MathF.Min(d, dist[sth] + cs);
+                int se = link[sth * 4 + 0];
+                if (se >= 0) d = MathF.Min(d, dist[se] + diag);
+            }
+            dist[i] = d;
+        }
+        for (int i = cellCount - 1; i >= 0; i--)
+        {
+            float d = dist[i];
+            int e = link[i * 4 + 0], nth = link[i * 4 + 1];
+            if (e >= 0)
+            {
+                d = MathF.Min(d, dist[e] + cs);
+                int en = link[e * 4 + 1];
+                if (en >= 0) d = MathF.Min(d, dist[en] + diag);
+            }
+            if (nth >= 0)
+            {
+                d = MathF.Min(d, dist[nth] + cs);
+                int nw = link[nth * 4 + 2];
+                if (nw >= 0) d = MathF.Min(d, dist[nw] + diag);
+            }
+            dist[i] = d;
+        }
+        float limit = s.AgentRadius + cs * 0.5f - 1e-4f;
+        for (int i = 0; i < cellCount; i++)
+            keep[i] = dist[i] >= limit;
+        return keep;
+    }
+
+    // ---- rectangles and portals ----------------------------------------------------------------
+
+    private static void BuildRects(NavigationMesh mesh)
+    {
+        int cells = mesh.CellCount;
+        var rectOf = mesh.CellRect;
+        Array.Fill(rectOf, -1);
+        var rx0 = new List<int>();
+        var rz0 = new List<int>();
+        var rx1 = new List<int>();
+        var rz1 = new List<int>();
+        var rowA = new int[MaxRectSide];
+        var rowB = new int[MaxRectSide];
+        for (int i = 0; i < cells; i++)
+        {
+            if (rectOf[i] >= 0)
+                continue;
+            // Grow along x first and along z first; keep the larger.
+            var (la, ra) = Grow(mesh, i, 0, 1, rowA, rowB, -1);
+            var (lb, rb) = Grow(mesh, i, 1, 0, rowA, rowB, -1);
+            int id = rx0.Count;
+            int c = mesh.CellColumn[i];
+            int cx = c % mesh.Width, cz = c / mesh.Width;
+            rx0.Add(cx);
+            rz0.Add(cz);
+            if (la * ra >= lb * rb)
+            {
+                Grow(mesh, i, 0, 1, rowA, rowB, id);
+                rx1.Add(cx + la - 1);
+                rz1.Add(cz + ra - 1);
+            }
+            else
+            {
+                Grow(mesh, i, 1, 0, rowA, rowB, id);
+                rx1.Add(cx + rb - 1);
+                rz1.Add(cz + lb - 1);
+            }
+        }
+        mesh.SetRects([.. rx0], [.. rz0], [.. rx1], [.. rz1]);
+        BuildLinks(mesh);
+    }
+
+    /// <summary>Grows a rectangle of unassigned cells from a seed; assigns them when id ≥ 0.</summary>
+    private static (int Length, int Rows) Grow(NavigationMesh mesh, int seed, int along, int across, int[] prev, int[] cur, int id)
+    {
+        var rectOf = mesh.CellRect;
+        int len = 1;
+        prev[0] = seed;
+        while (len < MaxRectSide)
+        {
+            int n = mesh.Link(prev[len - 1], along);
+            if (n < 0 || rectOf[n] >= 0)
+                break;
+            prev[len++] = n;
+        }
+        if (id >= 0)
+        {
+            for (int j = 0; j < len; j++)
+                rectOf[prev[j]] = id;
+        }
+        int rows = 1;
+        while (rows < MaxRectSide)
+        {
+            bool ok = true;
+            for (int j = 0; j < len && ok; j++)
+            {
+                int n = mesh.Link(prev[j], across);
+                ok = n >= 0 && rectOf[n] < 0 && (j == 0 || mesh.Link(cur[j - 1], along) == n);
+                cur[j] = n;
+            }
+            if (!ok)
+                break;
+            if (id >= 0)
+            {
+                for (int j = 0; j < len; j++)
+                    rectOf[cur[j]] = id;
+            }
+            (prev, cur) = (cur, prev);
+            rows++;
+        }
+        return (len, rows);
+    }
+
+    private static void BuildLinks(NavigationMesh mesh)
+    {
+        int rects = mesh.RectCount;
+        var start = new int[rects + 1];
+        var links = new List<NavigationMesh.Portal>();
+        float cs = mesh.CellSize;
+        var o = mesh.Origin;
+        for (int r = 0; r < rects; r++)
+        {
+            start[r] = links.Count;
+            int x0 = mesh.RectX0[r], z0 = mesh.RectZ0[r], x1 = mesh.RectX1[r], z1 = mesh.RectZ1[r];
+            for (int d = 0; d < 4; d++)
+            {
+                // Walk the side in increasing coordinate; runs of the same neighbour make one portal.
+                bool alongZ = d == 0 || d == 2;
+                int fixedCoord = d switch { 0 => x1, 1 => z1, 2 => x0, _ => z0 };
+                int from = alongZ ? z0 : x0, to = alongZ ? z1 : x1;
+                int runStart = from, runRect = -1;
+                float runY = 0f;
+                for (int t = from; t <= to + 1; t++)
+                {
+                    int nr = -1;
+                    float cy = 0f;
+                    if (t <= to)
+                    {
+                        int cx = alongZ ? fixedCoord : t, cz = alongZ ? t : fixedCoord;
+                        int cell = mesh.CellInRect(cz * mesh.Width + cx, r);
+                        int n = cell >= 0 ? mesh.Link(cell, d) : -1;
+                        nr = n >= 0 ? mesh.CellRect[n] : -1;
+                        cy = cell >= 0 ? mesh.CellY[cell] : 0f;
+                    }
+                    if (nr == runRect && t <= to)
+                        continue;
+                    if (runRect >= 0)
+                    {
+                        float edge = d switch
+                        {
+                            0 => o.X + (x1 + 1) * cs,
+                            1 => o.Y + (z1 + 1) * cs,
+                            2 => o.X + x0 * cs,
+                            _ => o.Y + z0 * cs,
+                        };
+                        float a = (alongZ ? o.Y : o.X) + runStart * cs;
+                        float b = (alongZ ? o.Y : o.X) + t * cs;
+                        var pa = alongZ ? new Vector2(edge, a) : new Vector2(a, edge);
+                        var pb = alongZ ? new Vector2(edge, b) : new Vector2(b, edge);
+                        links.Add(new NavigationMesh.Portal(runRect, pa, pb, runY));
+                    }
+                    runRect = nr;
+                    runStart = t;
+                    runY = cy;
+                }
+            }
+        }
+        start[rects] = links.Count;
+        mesh.SetLinks(start, [.. links]);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace GrimQuarter.Engine.Navigation;
+
+/// <summary>
+/// A scene's navigation: the baked mesh (baked on first use from the scene's static geometry and
+/// cached per layout for the run), the agents on it, the frame's path budget, and the crowd step
+/// that moves all agents together.
+/// </summary>
+public sealed partial class NavigationWorld
+{
+    private const float AvoidHorizon = 2.5f;
+    private const int MaxNeighbours = 8;
+    private const int HashSize = 256;
+    private const float HashCell = 2f;
+
+    private static readonly ConditionalWeakTable<AppHost, LayoutCache> Caches = [];
+
+    private readonly Scene scene;
+    private readonly List<PathAgent> agents = [];
+    private readonly Queue<PathAgent> requests = new();
+    private readonly List<NavigationShape> shapeBuffer = [];
+    private readonly int[] hashHead = new int[HashSize];
+    private int[] hashNext = new int[64];
+    private NavigationMesh? mesh;
+    private NavigationSettings settings = new();
+    private long movedFrame = -1;
+    private long budgetFrame = -1;
+    private int budgetUsed;
+
+    internal NavigationWorld(Scene scene) => this.scene = scene;
+
+    /// <summary>Settings for the next bake; changing them drops the current mesh.</summary>
+    public NavigationSettings Settings
+    {
+        get => settings;
+        set
+        {
+            settings = value ?? throw new ArgumentNullException(nameof(value));
+            mesh = null;
+        }
+    }
+
+    /// <summary>Static shapes baked in addition to the scene's colliders (generated ground, tests).</summary>
+    public List<NavigationShape> ExtraShapes { get; } = [];
+
+    /// <summary>The mesh; baked now if it has not been.</summary>
+    public NavigationMesh Mesh => mesh ??= BakeOrReuse();
+
+    public bool IsBaked => mesh != null;
+
+    /// <summary>Most paths planned in one frame; further requests wait for the next frames, in order.</summary>
+    public int MaxPathRequestsPerFrame { get; set; } = 24;
+
+    /// <summary>Paths planned in the current frame so far.</summary>
+    public int PathsThisFrame => budgetFrame == scene.Clock.FrameCount ? budgetUsed : 0;
+
+    public int PendingRequests => requests.Count;
+
+    public IReadOnlyList<PathAgent> Agents => agents;
+
+    /// <summary>Uses a mesh baked elsewhere; agents re-bind to it.</summary>
+    public void Use(NavigationMesh baked) => mesh = baked;
+
+    /// <summary>Drops the mesh; the next use bakes it again from what the scene holds then.</summary>
+    public void Rebake() => mesh = null;
+
+    /// <summary>The static shapes the scene would be baked from now.</summary>
+    public void CollectShapes(List<NavigationShape> shapes)
+    {
+        shapes.AddRange(ExtraShapes);
+        CollectColliderShapes(shapes);
+    }
+
+    partial void CollectColliderShapes(List<NavigationShape> shapes);
+
+    private NavigationMesh BakeOrReuse()
+    {
+        shapeBuffer.Clear();
+        CollectShapes(shapeBuffer);
+        var cache = Caches.GetValue(scene.App, static _ => new LayoutCache());
+        var baked = cache.Find(shapeBuffer, settings);
+        if (baked != null)
+            return baked;
+        baked = NavigationMesh.Bake(shapeBuffer, settings);
+        cache.Add([.. shapeBuffer], settings, baked);
+        scene.App.Log.Info("Navigation", $"Baked {baked.Area:0} m² of walkable surface from {shapeBuffer.Count} shapes ({baked.RectCount} areas).");
+        return baked;
+    }
+
+    /// <summary>Lines for the debug overlay: the mesh's areas and each agent's path ahead.</summary>
+    public void DebugLines(List<DebugLine> lines)
+    {
+        mesh?.DebugLines(lines);
+        var pathColour = new Color(1f, 0.85f, 0.1f);
+        foreach (var a in agents)
+        {
+            if (!a.HasPath)
+                continue;
+            var from = a.location.Position + new Vector3(0f, 0.1f, 0f);
+            for (int i = a.corner; i < a.path.Count; i++)
+            {
+                var to = a.path[i] + new Vector3(0f, 0.1f, 0f);
+                lines.Add(new DebugLine(from, to, pathColour));
+                from = to;
+            }
+        }
+    }
+
+    /// <summary>The scene is unloading: agents and requests are dropped; the baked mesh stays cached for the run.</summary>
+    internal void Clear()
+    {
+        foreach (var a in agents)
+            a.world = null;
+        agents.Clear();
+        requests.Clear();
+        mesh = null;
+    }
+
+    // ---- agents -------------------------------------------------------------------------------
+
+    internal void Register(PathAgent a)
+    {
+        if (a.world == this)
+            return;
+        a.world = this;
+        a.index = agents.Count;
+        agents.Add(a);
+    }
+
+    internal void Unregister(PathAgent a)
+    {
+        if (a.world != this)
+            return;
+        CancelRequest(a);
+        int i = a.index;
+        int last = agents.Count - 1;
+        agents[i] = agents[last];
+        agents[i].index = i;
+        agents.RemoveAt(last);
+        a.world = null;
+        a.boundMesh = null;
+    }
+
+    internal void EnsureBound(PathAgent a)
+    {
+        if (a.needsBind || (a.boundMesh != null && a.boundMesh != mesh))
+            Bind(a);
+    }
+
+    /// <summary>Puts the agent on the mesh point nearest its object, if one is close enough.</summary>
+    internal bool Bind(PathAgent a)
+    {
+        var m = Mesh;
+        a.boundMesh = m;
+        var feet = a.Placement.Position - new Vector3(0f, a.BaseOffset, 0f);
+        if (!m.FindNearest(feet, m.Settings.BindDistance, out var p))
+        {
+            a.location = new NavigationPoint(feet, -1);
+            a.SetOnMesh(false);
+            return false;
+        }
+        a.location = p;
+        a.SetOnMesh(true);
+        Write(a);
+        return true;
+    }
+
+    private static void Write(PathAgent a)
+    {
+        var pos = a.location.Position + new Vector3(0f, a.BaseOffset, 0f);
+        a.Placement.Position = pos;
+        a.lastWritten = pos;
+    }
+
+    // ---- path budget ----------------------------------------------------------------------------
+
+    internal void RequestPath(PathAgent a)
+    {
+        long frame = scene.Clock.FrameCount;
+        if (budgetFrame != frame)
+        {
+            budgetFrame = frame;
+            budgetUsed = 0;
+        }
+        if (requests.Count == 0 && budgetUsed < MaxPathRequestsPerFrame)
+        {
+            budgetUsed++;
+            Plan(a);
+            return;
+        }
+        if (!a.queued)
+        {
+            a.queued = true;
+            requests.Enqueue(a);
+        }
+    }
+
+    internal static void CancelRequest(PathAgent a) => a.queued = false;
+
+    private void ServeQueue()
+    {
+        long frame = scene.Clock.FrameCount;
+        if (budgetFrame != frame)
+        {
+            budgetFrame = frame;
+            budgetUsed = 0;
+        }
+        while (requests.Count > 0 && budgetUsed < MaxPathRequestsPerFrame)
+        {
+            var a = requests.Dequeue();
+            if (!a.queued || a.world != this)
+                continue;
+            a.queued = false;
+            budgetUsed++;
+            Plan(a);
+        }
+    }
+
+    private void Plan(PathAgent a)
+    {
+        var m = Mesh;
+        a.computedFor = a.requested;
+        var status = m.FindPath(a.location, a.requested, a.path);
+        a.following = status != PathStatus.Invalid && a.path.Count > 1;
+        a.corner = 1;
+        a.stuckTime = 0f;
+        a.bestRemaining = float.MaxValue;
+        a.remaining = a.following ? a.path.Length : 0f;
+    }
+}
+
+/// <summary>Meshes already baked in this run, by the exact shapes and settings they came from.</summary>
+internal sealed class LayoutCache
+{
+    private const int Capacity = 4;
+    private readonly List<(NavigationShape[] Shapes, NavigationSettings Settings, NavigationMesh Mesh)> entries = [];
+
+    public NavigationMesh? Find(List<NavigationShape> shapes, NavigationSettings settings)
+    {
+        foreach (var (s, st, m) in entries)
+        {
+            if (st == settings && s.Length == shapes.Count && s.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes)))
+                return m;
+        }
+        return null;
+    }
+
+    public void Add(NavigationShape[] shapes, NavigationSettings settings, NavigationMesh mesh)
+    {
+        if (entries.Count == Capacity)
+            entries.RemoveAt(0);
+        entries.Add((shapes, settings, mesh));
+    }
+}

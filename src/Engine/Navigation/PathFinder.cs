@@ -1,0 +1,341 @@
+using System.Numerics;
+
+namespace GrimQuarter.Engine.Navigation;
+
+/// <summary>
+/// A* over the mesh's rectangles, then string pulling through the portals crossed. All buffers
+/// belong to the finder and are sized to the mesh once; a search allocates nothing.
+/// </summary>
+internal sealed class PathFinder
+{
+    private const float PortalInset = 0.1f;
+
+    private readonly NavigationMesh mesh;
+    private readonly float[] g;
+    private readonly float[] f;
+    private readonly int[] parent;
+    private readonly int[] via;
+    private readonly Vector3[] entry;
+    private readonly int[] stamp;
+    private readonly int[] heapIndex;
+    private readonly int[] heap;
+    private readonly bool[] closed;
+    private int heapCount;
+    private int search;
+    private int[] route = new int[64];
+    private Vector2[] left = new Vector2[64];
+    private Vector2[] right = new Vector2[64];
+    private int[] portalRect = new int[64];
+
+    public PathFinder(NavigationMesh mesh)
+    {
+        this.mesh = mesh;
+        int n = mesh.RectCount;
+        g = new float[n];
+        f = new float[n];
+        parent = new int[n];
+        via = new int[n];
+        entry = new Vector3[n];
+        stamp = new int[n];
+        heapIndex = new int[n];
+        heap = new int[n];
+        closed = new bool[n];
+    }
+
+    /// <summary>Rectangles the latest search expanded (for the benchmark).</summary>
+    public int Expanded { get; private set; }
+
+    public PathStatus Find(NavigationPoint start, NavigationPoint end, NavigationPath path)
+    {
+        path.Clear(PathStatus.Invalid);
+        int s = mesh.CellRect[start.Cell], e = mesh.CellRect[end.Cell];
+        var goal = end.Position;
+        if (s == e)
+        {
+            path.Add(start.Position);
+            path.Add(goal);
+            path.Status = PathStatus.Complete;
+            return PathStatus.Complete;
+        }
+
+        if (++search == int.MaxValue)
+        {
+            Array.Clear(stamp);
+            search = 1;
+        }
+        heapCount = 0;
+        Expanded = 0;
+        Open(s, -1, 0f, start.Position, goal);
+        int best = s;
+        float bestH = Vector3.Distance(start.Position, goal);
+        bool found = false;
+        while (heapCount > 0)
+        {
+            int cur = Pop();
+            closed[cur] = true;
+            Expanded++;
+            if (cur == e)
+            {
+                found = true;
+                break;
+            }
+            float h = Vector3.Distance(ClampIntoRect(cur, goal), goal);
+            if (h < bestH)
+            {
+                bestH = h;
+                best = cur;
+            }
+            var p = entry[cur];
+            for (int k = mesh.PortalStart[cur]; k < mesh.PortalStart[cur + 1]; k++)
+            {
+                ref readonly var portal = ref mesh.Portals[k];
+                int n = portal.To;
+                if (stamp[n] == search && closed[n])
+                    continue;
+                var q2 = ClosestOnPortal(portal.A, portal.B, new Vector2(p.X, p.Z));
+                var q = new Vector3(q2.X, portal.Y, q2.Y);
+                float ng = g[cur] + Vector3.Distance(p, q);
+                if (stamp[n] != search)
+                {
+                    Open(n, cur, ng, q, goal);
+                    via[n] = k;
+                }
+                else if (ng < g[n])
+                {
+                    g[n] = ng;
+                    f[n] = ng + Vector3.Distance(q, goal);
+                    parent[n] = cur;
+                    via[n] = k;
+                    entry[n] = q;
+                    Up(heapIndex[n]);
+                }
+            }
+        }
+
+        int last = found ? e : best;
+        var endPoint = goal;
+        if (!found)
+            endPoint = ClampIntoRect(last, goal);
+        BuildRoute(last);
+        Funnel(start.Position, endPoint, path);
+        path.Status = found ? PathStatus.Complete : PathStatus.Partial;
+        return path.Status;
+    }
+
+    /// <summary>The point of a rectangle nearest to p (a little inside its border).</summary>
+    private Vector3 ClampIntoRect(int r, Vector3 p)
+    {
+        float cs = mesh.CellSize;
+        const float Inset = 0.05f;
+        float x0 = mesh.Origin.X + mesh.RectX0[r] * cs + Inset, x1 = mesh.Origin.X + (mesh.RectX1[r] + 1) * cs - Inset;
+        float z0 = mesh.Origin.Y + mesh.RectZ0[r] * cs + Inset, z1 = mesh.Origin.Y + (mesh.RectZ1[r] + 1) * cs - Inset;
+        float x = Math.Clamp(p.X, x0, x1), z = Math.Clamp(p.Z, z0, z1);
+        return new Vector3(x, mesh.HeightInRect(r, x, z), z);
+    }
+
+    private static Vector2 ClosestOnPortal(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        // Keep clear of the very ends so that a path never grazes a corner cell.
+        float margin = MathF.Min(0.05f, 0.5f * MathF.Sqrt(len2));
+        float lenAb = MathF.Sqrt(len2);
+        float t = len2 > 0f ? Vector2.Dot(p - a, ab) / len2 : 0f;
+        float tm = lenAb > 0f ? margin / lenAb : 0.5f;
+        return a + ab * Math.Clamp(t, tm, 1f - tm);
+    }
+
+    private void Open(int n, int from, float cost, Vector3 at, Vector3 goal)
+    {
+        stamp[n] = search;
+        closed[n] = false;
+        g[n] = cost;
+        f[n] = cost + Vector3.Distance(at, goal);
+        parent[n] = from;
+        entry[n] = at;
+        heap[heapCount] = n;
+        heapIndex[n] = heapCount;
+        heapCount++;
+        Up(heapCount - 1);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0];
+        heapCount--;
+        if (heapCount > 0)
+        {
+            heap[0] = heap[heapCount];
+            heapIndex[heap[0]] = 0;
+            Down(0);
+        }
+        return top;
+    }
+
+    private void Up(int i)
+    {
+        int n = heap[i];
+        float key = f[n];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (f[heap[p]] <= key)
+                break;
+            heap[i] = heap[p];
+            heapIndex[heap[i]] = i;
+            i = p;
+        }
+        heap[i] = n;
+        heapIndex[n] = i;
+    }
+
+    private void Down(int i)
+    {
+        int n = heap[i];
+        float key = f[n];
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= heapCount)
+                break;
+            int r = l + 1;
+            int c = r < heapCount && f[heap[r]] < f[heap[l]] ? r : l;
+            if (f[heap[c]] >= key)
+                break;
+            heap[i] = heap[c];
+            heapIndex[heap[i]] = i;
+            i = c;
+        }
+        heap[i] = n;
+        heapIndex[n] = i;
+    }
+
+    /// <summary>Rectangles from start to last into route, in order.</summary>
+    private void BuildRoute(int last)
+    {
+        int count = 0;
+        for (int r = last; r >= 0; r = parent[r])
+            count++;
+        if (route.Length < count)
+            Array.Resize(ref route, Math.Max(count, route.Length * 2));
+        int i = count;
+        for (int r = last; r >= 0; r = parent[r])
+            route[--i] = r;
+        routeCount = count;
+    }
+
+    private int routeCount;
+
+    /// <summary>
+    /// String pulling: the corridor's portals, oriented left and right of the direction of
+    /// travel, are narrowed from the apex; a corner becomes a path point when the funnel closes.
+    /// </summary>
+    private void Funnel(Vector3 start, Vector3 end, NavigationPath path)
+    {
+        int n = routeCount + 1;
+        if (left.Length < n)
+        {
+            Array.Resize(ref left, n * 2);
+            Array.Resize(ref right, n * 2);
+            Array.Resize(ref portalRect, n * 2);
+        }
+        var s2 = new Vector2(start.X, start.Z);
+        var e2 = new Vector2(end.X, end.Z);
+        left[0] = right[0] = s2;
+        portalRect[0] = route[0];
+        int count = 1;
+        for (int i = 0; i + 1 < routeCount; i++)
+        {
+            int a = route[i], b = route[i + 1];
+            ref readonly var portal = ref mesh.Portals[via[b]];
+            var pa = portal.A;
+            var pb = portal.B;
+            // Left is the end counter-clockwise of the direction from a's side to b's.
+            var dir = RectCentre(b) - RectCentre(a);
+            var mid = (pa + pb) * 0.5f;
+            // Narrowed a little, so that corners of the path lie inside the walkable cells and
+            // not on the very edge of the mesh.
+            var along = pb - pa;
+            float plen = along.Length();
+            if (plen > 1e-5f)
+            {
+                var shrink = along / plen * MathF.Min(PortalInset, plen * 0.45f);
+                pa += shrink;
+                pb -= shrink;
+            }
+            bool aIsLeft = Cross(dir, pa - mid) > 0f;
+            left[count] = aIsLeft ? pa : pb;
+            right[count] = aIsLeft ? pb : pa;
+            portalRect[count] = b;
+            count++;
+        }
+        left[count] = right[count] = e2;
+        portalRect[count] = route[routeCount - 1];
+        count++;
+
+        path.Add(start);
+        var apex = s2;
+        var pl = s2;
+        var pr = s2;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int guard = count * 4 + 8;
+        for (int i = 1; i < count && guard-- > 0; i++)
+        {
+            var l = left[i];
+            var r = right[i];
+            if (TriArea2(apex, pr, r) <= 0f)
+            {
+                if (apex == pr || TriArea2(apex, pl, r) > 0f)
+                {
+                    pr = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    AddCorner(path, pl, portalRect[leftIndex]);
+                    apex = pl;
+                    apexIndex = leftIndex;
+                    pl = pr = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (TriArea2(apex, pl, l) >= 0f)
+            {
+                if (apex == pl || TriArea2(apex, pr, l) < 0f)
+                {
+                    pl = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    AddCorner(path, pr, portalRect[rightIndex]);
+                    apex = pr;
+                    apexIndex = rightIndex;
+                    pl = pr = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        path.Add(end);
+    }
+
+    private void AddCorner(NavigationPath path, Vector2 p, int rect) =>
+        path.Add(new Vector3(p.X, mesh.HeightInRect(rect, p.X, p.Y), p.Y));
+
+    private Vector2 RectCentre(int r)
+    {
+        float cs = mesh.CellSize;
+        return new Vector2(
+            mesh.Origin.X + (mesh.RectX0[r] + mesh.RectX1[r] + 1) * 0.5f * cs,
+            mesh.Origin.Y + (mesh.RectZ0[r] + mesh.RectZ1[r] + 1) * 0.5f * cs);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static float TriArea2(Vector2 a, Vector2 b, Vector2 c) =>
+        (c.X - a.X) * (b.Y - a.Y) - (b.X - a.X) * (c.Y - a.Y);
+}
