@@ -1,0 +1,44 @@
+using GrimQuarter.Engine.Rendering;
+
+namespace GrimQuarter.Game.Content;
+
+/// <summary>
+/// All generated content of one run: surface textures, interface sprites and sounds. Made once
+/// at start-up and shared read-only (nothing in it changes after generation), so scenes loaded
+/// later reuse the same pictures and clips.
+/// </summary>
+public sealed class ContentKit
+{
+    /// <summary>The seed of the shipped look; a different seed gives a different but equally valid kit.</summary>
+    public const uint DefaultSeed = 20261222;
+
+    private static readonly Lazy<ContentKit> shared = new(() => Generate(DefaultSeed), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The kit of this run, generated on first use.</summary>
+    public static ContentKit Shared => shared.Value;
+
+    private ContentKit(uint seed, Dictionary<string, Texture> textures, Dictionary<string, Texture> sprites, Dictionary<string, PcmSound> sounds)
+    {
+        Seed = seed;
+        Textures = textures;
+        Sprites = sprites;
+        Sounds = sounds;
+    }
+
+    public uint Seed { get; }
+    public IReadOnlyDictionary<string, Texture> Textures { get; }
+    public IReadOnlyDictionary<string, Texture> Sprites { get; }
+    public IReadOnlyDictionary<string, PcmSound> Sounds { get; }
+
+    /// <summary>Builds everything afresh (the three parts in parallel).</summary>
+    public static ContentKit Generate(uint seed)
+    {
+        Dictionary<string, Texture>? textures = null, sprites = null;
+        Dictionary<string, PcmSound>? sounds = null;
+        Parallel.Invoke(
+            () => textures = ProceduralTextures.BuildAll(seed),
+            () => sprites = GrimQuarter.Game.Content.Sprites.BuildAll(),
+            () => sounds = SoundKit.BuildAll(seed));
+        return new ContentKit(seed, textures!, sprites!, sounds!);
+    }
+}
