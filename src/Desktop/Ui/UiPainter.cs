@@ -33,6 +33,13 @@ internal static class UiPainter
                 case UiCommandKind.Polygon:
                     PaintFan(list, c, color);
                     break;
+                case UiCommandKind.ClipBegin:
+                    int x0 = (int)MathF.Floor(c.Dest.X), y0 = (int)MathF.Floor(c.Dest.Y);
+                    Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling(c.Dest.XMax) - x0, (int)MathF.Ceiling(c.Dest.YMax) - y0);
+                    break;
+                case UiCommandKind.ClipEnd:
+                    Raylib.EndScissorMode();
+                    break;
                 case UiCommandKind.Text:
                     fonts.Draw(c.Text!, c.Start, c.Length, c.Dest.Position, c.FontSize, c.Font ?? Engine.UI.Font.Sans, color);
                     break;

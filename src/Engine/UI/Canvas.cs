@@ -77,3 +77,11 @@ public sealed class CanvasGroup : Behaviour
     public bool BlocksRaycasts = true;
     public bool IgnoreParentGroups;
 }
+
+/// <summary>
+/// Clips its object's widgets and everything below it to its rectangle, for drawing and for the
+/// pointer alike (a map scrolled inside a frame, a list inside a panel). Nested masks intersect.
+/// </summary>
+public sealed class RectMask : Behaviour
+{
+}

@@ -16,6 +16,14 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
 
     public static PixelRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
+    /// <summary>The overlap of two rectangles (empty, at the first's corner, when they do not meet).</summary>
+    public PixelRect Intersect(PixelRect o)
+    {
+        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
+        float x1 = MathF.Min(XMax, o.XMax), y1 = MathF.Min(YMax, o.YMax);
+        return x1 <= x0 || y1 <= y0 ? new PixelRect(X, Y, 0f, 0f) : new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public PixelRect Inset(Padding p) => new(X + p.Left, Y + p.Top, MathF.Max(0f, Width - p.Left - p.Right), MathF.Max(0f, Height - p.Top - p.Bottom));
 }
 

@@ -22,6 +22,12 @@ public enum UiCommandKind
 
     /// <summary>Text[Start..Start+Length] on one line, its top-left at Dest's position, at FontSize pixels.</summary>
     Text,
+
+    /// <summary>From here on, paint only inside Dest (replaces any clip before it).</summary>
+    ClipBegin,
+
+    /// <summary>From here on, paint anywhere again.</summary>
+    ClipEnd,
 }
 
 /// <summary>One thing to paint, in screen pixels. The desktop paints the list front to back as given.</summary>
@@ -104,6 +110,13 @@ public sealed class UiDrawList
             return;
         }
         commands.Add(new UiCommand { Kind = UiCommandKind.Polygon, Texture = texture, Color = tint, VertexStart = start, VertexCount = count, Dest = bounds });
+    }
+
+    public void SetClip(PixelRect? clip)
+    {
+        commands.Add(clip is { } r
+            ? new UiCommand { Kind = UiCommandKind.ClipBegin, Dest = r }
+            : new UiCommand { Kind = UiCommandKind.ClipEnd });
     }
 
     public void AddText(string text, int start, int length, Vector2 topLeft, float fontSize, Font font, Color color, float width)

@@ -37,6 +37,8 @@ public sealed class UiSystem
         public float PixelScale;
         public float Alpha;
         public bool Raycast;
+        public bool Clipped;
+        public PixelRect Clip;
     }
 
     public ImmediateGui Gui { get; }
@@ -80,7 +82,7 @@ public sealed class UiSystem
             for (int i = elements.Count - 1; i >= 0; i--)
             {
                 var e = elements[i];
-                if (e.Raycast && e.Rect.Contains(pointer.Position))
+                if (e.Raycast && e.Rect.Contains(pointer.Position) && (!e.Clipped || e.Clip.Contains(pointer.Position)))
                 {
                     hit = e.Graphic;
                     break;
@@ -176,11 +178,21 @@ public sealed class UiSystem
     {
         Layout(scene);
         drawList.Clear();
+        bool clipped = false;
+        var clip = default(PixelRect);
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
+            if (e.Clipped != clipped || (e.Clipped && e.Clip != clip))
+            {
+                drawList.SetClip(e.Clipped ? e.Clip : null);
+                clipped = e.Clipped;
+                clip = e.Clip;
+            }
             e.Graphic.Emit(drawList, e.Rect, e.PixelScale, e.Alpha, this);
         }
+        if (clipped)
+            drawList.SetClip(null);
         return drawList;
     }
 
@@ -211,20 +223,24 @@ public sealed class UiSystem
                 sliders[i].UpdateVisuals();
         }
         for (int i = 0; i < canvases.Count; i++)
-            Visit(canvases[i].Object, UiLayout.RootFrame(canvases[i], app), 1f, true, root: true);
+            Visit(canvases[i].Object, UiLayout.RootFrame(canvases[i], app), 1f, true, root: true, clipped: false, clip: default);
     }
 
-    private void Visit(SceneObject obj, LayoutFrame frame, float alpha, bool blocks, bool root)
+    private void Visit(SceneObject obj, LayoutFrame frame, float alpha, bool blocks, bool root, bool clipped, PixelRect clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
         var comps = obj.Components;
         RectPlacement? rp = null;
         CanvasGroup? group = null;
+        bool masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case RectMask m when m.Live:
+                    masks = true;
+                    break;
                 case RectPlacement r when rp == null && !r.IsDestroyed:
                     rp = r;
                     break;
@@ -238,6 +254,11 @@ public sealed class UiSystem
         var screen = frame.ToScreen(app.Services.ScreenHeight);
         if (rp != null)
             rp.ScreenRect = screen;
+        if (masks)
+        {
+            clip = clipped ? clip.Intersect(screen) : screen;
+            clipped = true;
+        }
         if (group != null)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -251,7 +272,7 @@ public sealed class UiSystem
                 g.ScreenRect = screen;
                 if (g.IsHiddenByToggle)
                     continue;
-                elements.Add(new Element { Graphic = g, Rect = screen, PixelScale = frame.PixelScale, Alpha = alpha, Raycast = blocks && g.RaycastTarget });
+                elements.Add(new Element { Graphic = g, Rect = screen, PixelScale = frame.PixelScale, Alpha = alpha, Raycast = blocks && g.RaycastTarget, Clipped = clipped, Clip = clip });
             }
             else if (c is Selectable s)
             {
@@ -262,6 +283,6 @@ public sealed class UiSystem
         }
         var p = obj.Placement;
         for (int i = 0; i < p.ChildCount; i++)
-            Visit(p.GetChild(i).Object, frame, alpha, blocks, root: false);
+            Visit(p.GetChild(i).Object, frame, alpha, blocks, root: false, clipped, clip);
     }
 }

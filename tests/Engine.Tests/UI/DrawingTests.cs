@@ -164,6 +164,34 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_rect_mask_clips_drawing_and_the_pointer_to_its_rectangle_and_nested_masks_intersect()
+    {
+        using var f = new UiFixture();
+        Image map = null!, marker = null!;
+        f.Build((s, canvas) =>
+        {
+            var frame = UiObjects.CreateElement(s, "Frame", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f)); // 540..740, 260..460
+            frame.Object.AddComponent<RectMask>();
+            map = UiObjects.CreateImage(s, "Map", frame.Object, new Vector2(0.5f, 0.5f), new Vector2(150f, 0f), new Vector2(400f, 400f), Color.Green);
+            var inner = UiObjects.CreateElement(s, "Inner", map.Object, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(100f, 100f)); // 590..690, 310..410
+            inner.Object.AddComponent<RectMask>();
+            marker = UiObjects.CreateImage(s, "Marker", inner.Object, new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(20f, 200f), Color.Red); // 590..610, 260..460
+        });
+        UiObjects.CreateImage(f.Scene, "After", f.Canvas.Object, new Vector2(0f, 0f), new Vector2(50f, 50f), new Vector2(20f, 20f), Color.Blue);
+        var kinds = f.Draw().Commands.Select(c => c.Kind == UiCommandKind.ClipBegin ? "clip " + c.Dest : c.Kind.ToString()).ToArray();
+        Assert.Equal(["clip " + new PixelRect(540f, 260f, 200f, 200f), "Rect", "clip " + new PixelRect(590f, 310f, 100f, 100f), "Rect", "ClipEnd", "Rect"], kinds);
+
+        f.Frame(new Vector2(800f, 360f)); // on the map, but outside the frame
+        Assert.Null(f.App.Ui.HoveredGraphic);
+        f.Frame(new Vector2(700f, 360f));
+        Assert.Equal(map, f.App.Ui.HoveredGraphic);
+        f.Frame(new Vector2(600f, 300f)); // on the marker, but outside the inner mask
+        Assert.Equal(map, f.App.Ui.HoveredGraphic);
+        f.Frame(new Vector2(600f, 360f));
+        Assert.Equal(marker, f.App.Ui.HoveredGraphic);
+    }
+
+    [Fact]
     public void Text_wraps_aligns_and_best_fits_within_its_rectangle()
     {
         using var f = new UiFixture();
