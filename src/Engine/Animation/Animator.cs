@@ -211,7 +211,8 @@ public sealed class Animator : Behaviour
         var s = layers[layer].Def.FindState(state);
         if (s == null)
         {
-            Lookup(state, ParameterKind.Trigger); // reported like an unknown parameter, once
+            if ((reportedNames ??= new HashSet<string>(StringComparer.Ordinal)).Add("state:" + state))
+                App.Log.Debug("Animation", $"Layer '{layers[layer].Def.Name}' of controller '{controller?.Name}' on '{Object.Name}' has no state '{state}'; ignored.");
             return;
         }
         var l = layers[layer];

@@ -335,7 +335,15 @@ public sealed class AnimatorController
     /// <summary>Checks and freezes the controller (also done by the first animator that uses it).</summary>
     public void Freeze() => _ = Layout;
 
-    internal AnimationLayout Layout => layout ??= Build();
+    internal AnimationLayout Layout
+    {
+        get
+        {
+            // Shared controllers may be first used from several test threads at once.
+            lock (parameters)
+                return layout ??= Build();
+        }
+    }
 
     private AnimationLayout Build()
     {

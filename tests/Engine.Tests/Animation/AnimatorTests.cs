@@ -410,4 +410,34 @@ public sealed class AnimatorTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => clip.Event(0.5f, "Late"));
         Assert.Throws<InvalidOperationException>(() => c.AddFloat("More"));
     }
+
+    [Fact]
+    public void Backwards_state_plays_its_clip_in_reverse_and_still_sends_each_event_once_per_loop()
+    {
+        var clip = Slide("slide", 0f, 1f, length: 1f, loop: true).Event(0.5f, "Step");
+        var c = new AnimatorController("back");
+        c.BaseLayer.AddState("Back", clip).WithSpeed(-1f);
+        Listener listener = null!;
+        var (_, bone) = Build(c, root => listener = root.AddComponent<Listener>());
+        host.Step(10); // 0.2 s backwards from the start: clip time 0.8
+        Assert.Equal(0.8f, bone.LocalPosition.X, 3);
+        host.Step(140); // to 3.0 s
+        Assert.Equal(3, listener.StepFrames.Count);
+    }
+
+    [Fact]
+    public void Quaternion_and_euler_keys_turn_the_same_way()
+    {
+        var q = new AnimationClip("q", 1f).Rotation("Bone", KeyMode.Linear, (0f, Quaternion.Identity), (1f, GameMath.Euler(0f, 90f, 0f)));
+        var e = new AnimationClip("e", 1f).Euler("Other", KeyMode.Linear, (0f, Vector3.Zero), (1f, new Vector3(0f, 90f, 0f)));
+        var c = new AnimatorController("rot");
+        c.BaseLayer.AddState("Q", q);
+        var layer = c.AddLayer("E");
+        layer.AddState("E", e);
+        var (_, bone) = Build(c);
+        host.Step(25); // 0.5 s
+        var other = bone.Parent!.Find("Other")!;
+        Assert.Equal(45f, bone.LocalEulerAngles.Y, 1);
+        Assert.Equal(45f, other.LocalEulerAngles.Y, 1);
+    }
 }
