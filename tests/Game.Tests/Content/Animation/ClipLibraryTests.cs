@@ -272,4 +272,21 @@ public sealed class ClipLibraryTests : IDisposable
         host.StepSeconds(0.15);
         Assert.NotEqual(first, leg.LocalEulerAngles.X); // legs still run under the reloading arms
     }
+
+    [Theory]
+    [InlineData(CharacterKind.Zombie)]
+    [InlineData(CharacterKind.Criminal)]
+    [InlineData(CharacterKind.Ally)]
+    public void Character_bodies_have_a_part_per_bone_and_animate(CharacterKind kind)
+    {
+        Animator anim = null!;
+        host.Load(s => anim = CharacterRig.Build(s.CreateObject("Body"), kind));
+        var renderers = anim.Object.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        Assert.Equal(Enum.GetValues<BoneRole>().Length, renderers.Count);
+        Assert.All(renderers, r => Assert.Same(anim.GetBone(Enum.Parse<BoneRole>(r.Placement.Parent!.Object.Name)), r.Placement.Parent));
+        anim.SetInteger(N.AnimState, N.StateRun);
+        host.StepSeconds(0.5);
+        Assert.Equal("Run", anim.CurrentStateName());
+        Assert.Same(AnimationLibrary.Character(kind), anim.Controller);
+    }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Animation;
+using GrimQuarter.Engine.Rendering;
+
+namespace GrimQuarter.Game.Content.Animation;
+
+/// <summary>Colours of a segmented character; its materials are made once and shared by every body dressed with it.</summary>
+public sealed class CharacterLook
+{
+    public CharacterLook(string name, Color skin, Color top, Color trousers, Color shoes, HumanoidProportions? proportions = null)
+    {
+        Skin = new Material(name + " skin") { Color = skin };
+        Top = new Material(name + " top") { Color = top };
+        Trousers = new Material(name + " trousers") { Color = trousers };
+        Shoes = new Material(name + " shoes") { Color = shoes };
+        Proportions = proportions ?? new HumanoidProportions();
+    }
+
+    public Material Skin { get; }
+    public Material Top { get; }
+    public Material Trousers { get; }
+    public Material Shoes { get; }
+    public HumanoidProportions Proportions { get; }
+
+    public Material For(BoneRole role) => role switch
+    {
+        BoneRole.Head or BoneRole.Neck or BoneRole.LeftHand or BoneRole.RightHand or BoneRole.LeftLowerArm or BoneRole.RightLowerArm => Skin,
+        BoneRole.Spine or BoneRole.Chest or BoneRole.LeftUpperArm or BoneRole.RightUpperArm => Top,
+        BoneRole.LeftFoot or BoneRole.RightFoot => Shoes,
+        _ => Trousers,
+    };
+}
+
+/// <summary>
+/// A character body for templates: the humanoid bones, a box per bone in the look's colours, and
+/// an animator with the kind's controller. No skinning: each box rides its bone.
+/// </summary>
+public static class CharacterRig
+{
+    private static readonly Lazy<Mesh> UnitBox = new(() => MeshBuilder.Box("Body part", Vector3.One));
+
+    public static readonly CharacterLook ZombieLook = new("Zombie", new Color(0.46f, 0.58f, 0.4f), new Color(0.36f, 0.31f, 0.26f), new Color(0.25f, 0.24f, 0.22f), new Color(0.15f, 0.13f, 0.12f),
+        new HumanoidProportions { HipHeight = 0.9f, ShoulderHalfWidth = 0.19f });
+    public static readonly CharacterLook CriminalLook = new("Criminal", new Color(0.8f, 0.64f, 0.5f), new Color(0.14f, 0.16f, 0.26f), new Color(0.12f, 0.12f, 0.14f), new Color(0.08f, 0.08f, 0.08f));
+    public static readonly CharacterLook AllyLook = new("Ally", new Color(0.62f, 0.46f, 0.34f), new Color(0.3f, 0.38f, 0.22f), new Color(0.26f, 0.28f, 0.2f), new Color(0.2f, 0.15f, 0.1f));
+
+    public static CharacterLook LookOf(CharacterKind kind) => kind switch
+    {
+        CharacterKind.Zombie => ZombieLook,
+        CharacterKind.Criminal => CriminalLook,
+        _ => AllyLook,
+    };
+
+    /// <summary>Builds the body under root (facing root's forward) and returns its animator.</summary>
+    public static Animator Build(SceneObject root, CharacterKind kind, CharacterLook? look = null)
+    {
+        var l = look ?? LookOf(kind);
+        var rig = HumanoidRigBuilder.Build(root, l.Proportions, part =>
+        {
+            var r = part.Part.AddComponent<MeshRenderer>();
+            r.Mesh = UnitBox.Value;
+            r.Material = l.For(part.Role);
+        });
+        return root.AddComponent(new Animator { Controller = AnimationLibrary.Character(kind), Rig = rig });
+    }
+}
