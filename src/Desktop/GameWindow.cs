@@ -27,12 +27,19 @@ internal sealed class GameWindow : IDisposable
     public int RenderWidth => Raylib.GetRenderWidth();
     public int RenderHeight => Raylib.GetRenderHeight();
 
-    /// <summary>Opens the window or throws <see cref="DisplayUnavailableException"/>.</summary>
-    public static GameWindow Open(DesktopSettings settings, int width, int height, WindowMode mode, bool vsync, int frameCap)
+    /// <summary>Throws <see cref="DisplayUnavailableException"/> when no window could be opened.</summary>
+    public static void CheckDisplay()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new DisplayUnavailableException($"{Needed}, but found no display (DISPLAY and WAYLAND_DISPLAY are not set). {SoftwareHint}");
+        var problem = WindowProbe.Check();
+        if (problem != null)
+            throw new DisplayUnavailableException($"{Needed}; found {problem}. {SoftwareHint}");
+    }
 
+    /// <summary>Opens the window or throws <see cref="DisplayUnavailableException"/>.</summary>
+    public static GameWindow Open(DesktopSettings settings, int width, int height, WindowMode mode, bool vsync, int frameCap)
+    {
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)
             flags |= ConfigFlags.VSyncHint;

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using GrimQuarter.Desktop.Audio;
 using GrimQuarter.Desktop.Rendering;
 using GrimQuarter.Desktop.TestScene;
+using GrimQuarter.Desktop.Ui;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Storage;
+using GrimQuarter.Game.Scenes;
 using Raylib_cs;
 
 namespace GrimQuarter.Desktop;
@@ -13,11 +15,16 @@ internal static class Program
     private const double ScriptedFrameStep = 1d / 60d;
     private const float MaxFrameStep = 0.1f;
 
+    /// <summary>The menu scene is still a placeholder: until it draws, starting shows the renderer's test street.</summary>
+    private const bool ShowTestSceneByDefault = true;
+
     /// <summary>True while the window is being opened (raylib's own warnings then are summed up by us).</summary>
     public static bool StartingUp { get; private set; }
 
     public static int Main(string[] args)
     {
+        if (args is [WindowProbe.Argument])
+            return WindowProbe.RunChild();
         var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options == null)
             return exitCode;
@@ -67,6 +74,7 @@ internal static class Program
         var mode = options.Windowed || scripted ? WindowMode.Windowed : settings.WindowMode;
 
         GlNative.RegisterResolver();
+        GameWindow.CheckDisplay();
         RaylibLog.Attach(log);
         StartingUp = true;
         GameWindow window;
@@ -89,15 +97,27 @@ internal static class Program
         AudioOutput.Start(app);
         try
         {
-            // The game's scenes take over here once they exist; until then the renderer's street is shown.
-            app.LoadNow(RenderTestScene.Name, RenderTestScene.Build);
-            devices.Overlay = a => RenderTestScene.DrawCaption(a, devices.Renderer);
+            GameScenes.Register(app);
+            if (options.TestScene || ShowTestSceneByDefault)
+            {
+                app.LoadNow(RenderTestScene.Name, s =>
+                {
+                    RenderTestScene.Build(s);
+                    DemoOverlay.Build(s);
+                });
+                devices.Overlay = a => RenderTestScene.DrawCaption(a, devices.Renderer);
+            }
+            else
+            {
+                app.LoadScene(GameScenes.MenuIndex);
+            }
             return Loop(options, app, devices, window, log);
         }
         finally
         {
             AudioOutput.Stop();
             app.Shutdown();
+            DesktopUi.Shutdown();
         }
     }
 

@@ -135,9 +135,9 @@ internal static class RenderTestScene
         }
 
         // A burning barrel on the left pavement.
-        Static(s, "Barrel", MeshBuilder.Box("Barrel", new Vector3(0.6f, 0.9f, 0.6f)), metal, new Vector3(-5.8f, 0.6f, 16f));
+        Static(s, "Barrel", MeshBuilder.Box("Barrel", new Vector3(0.6f, 0.9f, 0.6f)), metal, new Vector3(-4.2f, 0.6f, 21f));
         var fire = s.CreateObject("Fire");
-        fire.Placement.Position = new Vector3(-5.8f, 1.1f, 16f);
+        fire.Placement.Position = new Vector3(-4.2f, 1.1f, 21f);
         fire.Placement.EulerAngles = new Vector3(-90f, 0f, 0f);
         var ps = fire.AddComponent<ParticleSystem>();
         ps.EmissionRate = 45f;
@@ -154,11 +154,11 @@ internal static class RenderTestScene
         fireLight.Intensity = 2f;
         fireLight.Range = 5f;
 
-        // A glass shelter pane and a sign turning above the road.
-        var pane = s.CreateObject("Shelter glass");
-        pane.Placement.Position = new Vector3(-5.4f, 1.3f, 7f);
+        // A glass canopy hanging over the road, and a sign turning above it.
+        var pane = s.CreateObject("Glass canopy");
+        pane.Placement.Position = new Vector3(1.2f, 4.2f, 13f);
         var paneR = pane.AddComponent<MeshRenderer>();
-        paneR.Mesh = MeshBuilder.Box("Pane", new Vector3(0.05f, 2.2f, 3f));
+        paneR.Mesh = MeshBuilder.Box("Pane", new Vector3(3.2f, 1.4f, 0.05f));
         paneR.Material = new Material("Glass", MaterialKind.Transparent) { Color = new EngineColor(0.55f, 0.8f, 1f, 0.35f) };
         var sign = s.CreateObject("Sign");
         sign.Placement.Position = new Vector3(0f, 6.5f, 24f);
@@ -251,11 +251,14 @@ internal static class RenderTestScene
         return t;
     }
 
-    /// <summary>The caption in the top-left corner: what this is, and the frame's figures.</summary>
+    /// <summary>Where the caption is drawn, in render pixels from the bottom-left corner (the smoke check looks there).</summary>
+    public const int CaptionWidth = 470, CaptionHeight = 58, CaptionMargin = 6;
+
+    /// <summary>The caption in the bottom-left corner: what this is, and the frame's figures.</summary>
     public static void DrawCaption(AppHost app, Rendering.SceneRenderer renderer)
     {
-        const int x = 14, y = 12;
-        Raylib.DrawRectangle(x - 8, y - 6, 470, 58, new Raylib_cs.Color(12, 14, 18, 190));
+        int x = CaptionMargin + 8, y = app.Services.ScreenHeight - CaptionMargin - CaptionHeight + 6;
+        Raylib.DrawRectangle(x - 8, y - 6, CaptionWidth, CaptionHeight, new Raylib_cs.Color(12, 14, 18, 190));
         Raylib.DrawText("GRIM QUARTER - renderer test scene", x, y, 20, new Raylib_cs.Color(240, 236, 220, 255));
         Raylib.DrawText($"{Raylib.GetFPS()} fps   {renderer.DrawCalls} draw calls   {renderer.Triangles} triangles", x, y + 28, 16, new Raylib_cs.Color(200, 200, 190, 255));
         _ = app;

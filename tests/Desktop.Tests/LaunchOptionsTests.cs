@@ -1,0 +1,67 @@
+using GrimQuarter.Desktop;
+
+namespace GrimQuarter.Desktop.Tests;
+
+/// <summary>The command line, without a window: what starts, what stops with usage, and the exit codes.</summary>
+public class LaunchOptionsTests
+{
+    private static (LaunchOptions? Options, int Code, string Out, string Err) Parse(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var options = LaunchOptions.Parse(args, o, e, out int code);
+        return (options, code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, code, _, err) = Parse("--windowed", "--width", "1024", "--height", "600", "--screenshot", "shots/a.png", "--frames", "12", "--test-scene");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.NotNull(o);
+        Assert.True(o!.Windowed);
+        Assert.Equal(1024, o.Width);
+        Assert.Equal(600, o.Height);
+        Assert.Equal("shots/a.png", o.ScreenshotPath);
+        Assert.Equal(12, o.Frames);
+        Assert.True(o.TestScene);
+        Assert.True(o.Scripted);
+
+        var bench = Parse("--bench-render", "2.5").Options!;
+        Assert.Equal(2.5, bench.BenchSeconds);
+
+        var plain = Parse().Options!;
+        Assert.False(plain.Scripted);
+        Assert.Null(plain.Width);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen")]                     // unknown option
+    [InlineData("--width", "wide")]                  // not a number
+    [InlineData("--width", "100")]                   // too small to play
+    [InlineData("--frames", "0")]
+    [InlineData("--bench-render", "-1")]
+    [InlineData("--screenshot", "picture.jpg")]      // only PNG is written
+    [InlineData("--screenshot", "a.png", "--bench-render", "3")]
+    [InlineData("stray")]
+    public void Bad_arguments_give_a_message_and_the_usage_with_exit_code_2(params string[] args)
+    {
+        var (o, code, _, err) = Parse(args);
+        Assert.Null(o);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", err, StringComparison.Ordinal);
+        Assert.Contains("--bench-render", err, StringComparison.Ordinal);
+        Assert.True(err.IndexOf("Usage:", StringComparison.Ordinal) > 0, "the message comes before the usage");
+    }
+
+    [Fact]
+    public void Help_shows_the_usage_and_exits_cleanly()
+    {
+        var (o, code, output, _) = Parse("--help");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot", output, StringComparison.Ordinal);
+        Assert.Contains("--windowed", output, StringComparison.Ordinal);
+    }
+}
