@@ -10,7 +10,7 @@ namespace GrimQuarter.Engine.Navigation;
 internal sealed class NavigationBaker
 {
     private const int MaxColumns = 16 * 1024 * 1024;
-    private const int MaxRectSide = 48;
+    private const int MaxRectSide = 96;
 
     private readonly NavigationSettings s;
     private readonly float cs;

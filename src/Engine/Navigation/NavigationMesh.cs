@@ -72,6 +72,8 @@ public sealed partial class NavigationMesh
     /// <summary>Walkable area in square metres.</summary>
     public float Area => CellY.Length * CellSize * CellSize;
     public int PortalCount => Portals.Length;
+    /// <summary>Areas the latest path search expanded (for tuning and the benchmark).</summary>
+    public int LastSearchExpanded => finder?.Expanded ?? 0;
 
     internal void SetRects(int[] x0, int[] z0, int[] x1, int[] z1)
     {

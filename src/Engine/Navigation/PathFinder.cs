@@ -10,6 +10,12 @@ internal sealed class PathFinder
 {
     private const float PortalInset = 0.1f;
 
+    /// <summary>
+    /// Over 1 the search heads for the goal more eagerly: far fewer areas expanded on a street
+    /// grid, for routes at most this factor longer (the string pulling straightens them anyway).
+    /// </summary>
+    private const float HeuristicWeight = 1.25f;
+
     private readonly NavigationMesh mesh;
     private readonly float[] g;
     private readonly float[] f;
@@ -67,7 +73,7 @@ internal sealed class PathFinder
         Expanded = 0;
         Open(s, -1, 0f, start.Position, goal);
         int best = s;
-        float bestH = Vector3.Distance(start.Position, goal);
+        float bestH = float.MaxValue;
         bool found = false;
         while (heapCount > 0)
         {
@@ -79,7 +85,7 @@ internal sealed class PathFinder
                 found = true;
                 break;
             }
-            float h = Vector3.Distance(ClampIntoRect(cur, goal), goal);
+            float h = FlatDistanceToRect(cur, goal);
             if (h < bestH)
             {
                 bestH = h;
@@ -103,7 +109,7 @@ internal sealed class PathFinder
                 else if (ng < g[n])
                 {
                     g[n] = ng;
-                    f[n] = ng + Vector3.Distance(q, goal);
+                    f[n] = ng + HeuristicWeight * Vector3.Distance(q, goal);
                     parent[n] = cur;
                     via[n] = k;
                     entry[n] = q;
@@ -122,6 +128,17 @@ internal sealed class PathFinder
         return path.Status;
     }
 
+    private float FlatDistanceToRect(int r, Vector3 p)
+    {
+        float cs = mesh.CellSize;
+        float x0 = mesh.Origin.X + mesh.RectX0[r] * cs, x1 = mesh.Origin.X + (mesh.RectX1[r] + 1) * cs;
+        float z0 = mesh.Origin.Y + mesh.RectZ0[r] * cs, z1 = mesh.Origin.Y + (mesh.RectZ1[r] + 1) * cs;
+        float dx = p.X < x0 ? x0 - p.X : p.X > x1 ? p.X - x1 : 0f;
+        float dz = p.Z < z0 ? z0 - p.Z : p.Z > z1 ? p.Z - z1 : 0f;
+        float dy = p.Y - entry[r].Y;
+        return MathF.Sqrt(dx * dx + dz * dz + dy * dy);
+    }
+
     /// <summary>The point of a rectangle nearest to p (a little inside its border).</summary>
     private Vector3 ClampIntoRect(int r, Vector3 p)
     {
@@ -133,16 +150,19 @@ internal sealed class PathFinder
         return new Vector3(x, mesh.HeightInRect(r, x, z), z);
     }
 
+    /// <summary>
+    /// The point of a portal nearest to p. Portals run along x or along z, from a to b in
+    /// increasing order; the very ends are kept clear so that a path never grazes a corner cell.
+    /// </summary>
     private static Vector2 ClosestOnPortal(Vector2 a, Vector2 b, Vector2 p)
     {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        // Keep clear of the very ends so that a path never grazes a corner cell.
-        float margin = MathF.Min(0.05f, 0.5f * MathF.Sqrt(len2));
-        float lenAb = MathF.Sqrt(len2);
-        float t = len2 > 0f ? Vector2.Dot(p - a, ab) / len2 : 0f;
-        float tm = lenAb > 0f ? margin / lenAb : 0.5f;
-        return a + ab * Math.Clamp(t, tm, 1f - tm);
+        if (a.X == b.X)
+        {
+            float m = MathF.Min(0.05f, 0.5f * (b.Y - a.Y));
+            return new Vector2(a.X, Math.Clamp(p.Y, a.Y + m, b.Y - m));
+        }
+        float mx = MathF.Min(0.05f, 0.5f * (b.X - a.X));
+        return new Vector2(Math.Clamp(p.X, a.X + mx, b.X - mx), a.Y);
     }
 
     private void Open(int n, int from, float cost, Vector3 at, Vector3 goal)
@@ -150,7 +170,7 @@ internal sealed class PathFinder
         stamp[n] = search;
         closed[n] = false;
         g[n] = cost;
-        f[n] = cost + Vector3.Distance(at, goal);
+        f[n] = cost + HeuristicWeight * Vector3.Distance(at, goal);
         parent[n] = from;
         entry[n] = at;
         heap[heapCount] = n;
