@@ -140,12 +140,8 @@ public sealed class UiSystem
         SubmitHeld = focused != null && controls.GetButton(Submit);
         if (focused != null && controls.GetButtonDown(Submit))
         {
-            PressedSelectable = focused;
+            PressedSelectable = focused; // drawn pressed this frame; the next pointer step clears it
             focused.Activate();
-        }
-        else if (!SubmitHeld && PressedSelectable != null && !app.Pointer.Held)
-        {
-            PressedSelectable = null;
         }
     }
 
