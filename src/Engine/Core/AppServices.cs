@@ -10,6 +10,9 @@ public sealed class AppServices(Log log)
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Developer aids (cheat keys, debug overlays) are on; set from the command line, never saved.</summary>
+    public bool DeveloperMode { get; set; }
+
     /// <summary>True in the frame the device's back key (Escape on the desktop) went down.</summary>
     public bool BackPressed { get; set; }
 

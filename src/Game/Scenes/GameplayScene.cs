@@ -1,9 +1,165 @@
+using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Scenes.Gameplay;
+using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Scenes;
 
-/// <summary>The gameplay scene "Game_Play": the player, the twenty mission groups and the three districts.</summary>
+/// <summary>
+/// The gameplay scene "Game_Play": the three districts and the twenty mission groups, all switched
+/// off until the mission controller switches on the chosen one; the player; the registry; the
+/// mission screen.
+/// </summary>
 public static class GameplayScene
 {
-    public static void Build(Scene scene) => scene.CreateObject("Gameplay placeholder");
+    public const string LevelManagerTag = "levelManager";
+
+    public static void Build(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Placement.EulerAngles = new Vector3(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.6f;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+
+        var world = scene.CreateObject("World");
+        var environments = new SceneObject[3];
+        for (int d = 0; d < 3; d++)
+        {
+            environments[d] = PlaceholderDistricts.Build(scene, d + 1, world.Placement);
+            environments[d].SetActive(false);
+        }
+
+        var registryObj = scene.CreateObject(NPCRegistry.ObjectName);
+        var registry = registryObj.AddComponent<NPCRegistry>();
+
+        var player = BuildPlayer(scene);
+
+        var controllerObj = scene.CreateObject("Level Manager");
+        controllerObj.Tag = LevelManagerTag;
+        var music = controllerObj.AddComponent<AudioSource>();
+        music.Clip = Assets.Sound(SoundNames.CityLoop);
+        music.Loop = true;
+        music.Volume = 0.35f;
+        music.PlayOnCreate = true;
+        var controller = controllerObj.AddComponent<Level_Manager>();
+        var briefingObj = scene.CreateObject("Briefing");
+        briefingObj.AddComponent<AudioSource>();
+        var briefing = briefingObj.AddComponent<objectiveScript>();
+        var completion = controllerObj.AddComponent<Complete_Condition>();
+        controllerObj.AddComponent<DeathAnimation>();
+        controllerObj.AddComponent<MissionCheats>().registry = registry;
+
+        var hud = MissionHud.Build(scene, () => controller, () => briefing);
+
+        var missions = scene.CreateObject("Missions", world.Placement);
+        var groups = new SceneObject[20];
+        var starts = new SceneObject[20];
+        for (int m = 1; m <= 20; m++)
+        {
+            (groups[m - 1], starts[m - 1]) = MissionStages.Build(scene, m, missions.Placement);
+            var stage = MissionStages.For(m);
+            if (stage.Goal)
+                AddGoal(scene, groups[m - 1], stage.SetPiecePosition, hud.GoalPanel);
+        }
+
+        controller.Player = player.Object;
+        controller.playerWeapons = player.Object.GetComponent<PlayerWeapons>();
+        (controller.envirnment1, controller.envirnment2, controller.envirnment3) = (environments[0], environments[1], environments[2]);
+        (controller.L1, controller.L2, controller.L3, controller.L4, controller.L5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
+        (controller.L6, controller.L7, controller.L8, controller.L9, controller.L10) = (groups[5], groups[6], groups[7], groups[8], groups[9]);
+        (controller.L11, controller.L12, controller.L13, controller.L14, controller.L15) = (groups[10], groups[11], groups[12], groups[13], groups[14]);
+        (controller.L16, controller.L17, controller.L18, controller.L19, controller.L20) = (groups[15], groups[16], groups[17], groups[18], groups[19]);
+        (controller.RL1, controller.RL2, controller.RL3, controller.RL4, controller.RL5) = (starts[0], starts[1], starts[2], starts[3], starts[4]);
+        (controller.RL6, controller.RL7, controller.RL8, controller.RL9, controller.RL10) = (starts[5], starts[6], starts[7], starts[8], starts[9]);
+        (controller.RL11, controller.RL12, controller.RL13, controller.RL14, controller.RL15) = (starts[10], starts[11], starts[12], starts[13], starts[14]);
+        (controller.RL16, controller.RL17, controller.RL18, controller.RL19, controller.RL20) = (starts[15], starts[16], starts[17], starts[18], starts[19]);
+        controller.time = 60f;
+        controller.Timertext = hud.Timer;
+        controller._enemyCount = hud.EnemyCount;
+        controller.npcCount = registry;
+        controller.Fail_Penal = hud.FailPanel;
+        controller.pause_Penal = hud.PausePanel;
+        controller.instructionPanel = hud.InstructionPanel;
+        controller.instructionfalse = [hud.EnemyCount, hud.HealthKitButton];
+        controller._pauseButton = hud.PauseButton;
+        controller._crossHair = hud.CrossHair;
+        controller._hitMark = hud.HitMark;
+        controller._grenadeAmmo = hud.GrenadeAmmo;
+        controller._miniMap = hud.MiniMap;
+        controller._touchCanvas = hud.TouchCanvas;
+        controller.Touch_penal = hud.TouchPanel;
+        controller.skull = hud.Skull;
+        controller.headShotSkullAnimationImage = hud.HeadShotSkull;
+        hud.EnemyCount.SetActive(false);
+        hud.HealthKitButton.SetActive(false);
+
+        completion.Complete_penal = hud.CompletePanel;
+        completion.Deathcount = hud.KillCoins;
+        completion.HeadShot = hud.HeadShotCoins;
+        completion.grand_totaltext = hud.TotalCoins;
+
+        briefing.textComp = hud.BriefingText;
+        briefing.ok = hud.BriefingOk;
+        briefing.objectivePanel = hud.InstructionPanel;
+        briefing.typingSound = hud.TypingSound;
+        int chosen = scene.App.Store.GetInt(SaveKeys.Levels);
+        hud.BriefingTitle.Text = chosen is >= 1 and <= 20 ? $"MISSION {chosen}" : "MISSION";
+        // Missions 11..20 take their briefing from the scene; 1..10 from the briefing behaviour.
+        hud.BriefingText.Text = chosen is >= 11 and <= 20 ? MissionStages.For(chosen).Briefing : "Clear the streets.";
+    }
+
+    /// <summary>A stand-in player until the player rig lands: a body with eyes, the weapon slots and the vitals.</summary>
+    private static Placement BuildPlayer(Scene scene)
+    {
+        var player = scene.CreateObject("Player");
+        player.Tag = "Player";
+        player.Layer = 11;
+        player.AddComponent<FPSPlayer>();
+        var weapons = player.AddComponent<PlayerWeapons>();
+        for (int slot = 0; slot < 8; slot++)
+        {
+            var w = scene.CreateObject("Weapon " + slot, player.Placement);
+            w.AddComponent<WeaponBehavior>();
+            w.SetActive(false);
+            weapons.weaponOrder.Add(w);
+        }
+        var eyes = scene.CreateObject("Main Camera", player.Placement);
+        eyes.Tag = Camera.MainCameraTag;
+        eyes.Placement.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var cam = eyes.AddComponent<Camera>();
+        cam.FieldOfView = 65f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 400f;
+        eyes.AddComponent<AudioListener>();
+        return player.Placement;
+    }
+
+    private static void AddGoal(Scene scene, SceneObject group, Vector3 position, SceneObject panel)
+    {
+        var goal = scene.CreateObject("Goal", group.Placement);
+        goal.Placement.Position = position;
+        var volume = goal.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(3f, 3f, 3f);
+        volume.Center = new Vector3(0f, 1.5f, 0f);
+        volume.IsTrigger = true;
+        var effect = scene.CreateObject("Goal Effect", goal.Placement);
+        var sparks = effect.AddComponent<ParticleSystem>();
+        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
+        effect.SetActive(false);
+        var sound = goal.AddComponent<AudioSource>();
+        sound.Clip = Assets.Sound(SoundNames.Coin);
+        var complete = goal.AddComponent<LevelComplete>();
+        complete.complete = panel;
+        complete.particals = effect;
+        complete.completesound = sound;
+    }
 }

@@ -1,0 +1,37 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.Physics;
+
+namespace GrimQuarter.Game.Flow;
+
+/// <summary>A goal volume: the player walking in completes the mission (no coins; +200 score).</summary>
+public sealed class LevelComplete : Behaviour
+{
+    public SceneObject? complete;
+    public SceneObject? particals;
+    public AudioSource? completesound;
+    public int a;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.Object.CompareTag("Player"))
+            return;
+        particals?.SetActive(true);
+        completesound?.Play();
+        StartSequence("goal", Goal());
+        a = App.Store.GetInt(SaveKeys.Levels);
+        if (a is >= 1 and <= 20)
+            App.Store.SetInt(SaveKeys.Unlock, a);
+    }
+
+    private IEnumerable<Wait> Goal()
+    {
+        if (App.Store.GetInt(SaveKeys.Chk) != 0)
+            yield break;
+        yield return Wait.Seconds(1);
+        Clock.TimeScale = 0f;
+        App.Store.SetInt(SaveKeys.Secore, App.Store.GetInt(SaveKeys.Secore) + 200);
+        App.Audio.MasterVolume = 0f;
+        complete?.SetActive(true);
+    }
+}

@@ -1,0 +1,168 @@
+using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Flow;
+
+namespace GrimQuarter.Game.Tests.Flow;
+
+public class BriefingAndCompletionTests
+{
+    [Fact]
+    public void A_briefing_of_n_letters_types_in_n_frames_plus_n_times_50_ms_and_ok_opens_one_letter_early()
+    {
+        using var f = new MissionFixture(3);
+        var b = f.Briefing;
+        string text = objectiveScript.Briefings[2];
+        int n = text.Length;
+        Assert.Equal(n, b.letterCount);
+        Assert.True(f.Shows("Typing Sound"));
+        Assert.False(b.ok!.Interactable);
+
+        // Each letter: one frame, then 0.05 s. At 60 fps the 0.05 s wait takes 3 more frames.
+        int frames = 1; // the first letter came on the first frame
+        while (b.i < n - 1)
+        {
+            Assert.False(b.ok.Interactable);
+            f.Host.Step();
+            frames++;
+        }
+        f.Host.Step();
+        Assert.True(b.ok.Interactable);
+        Assert.False(f.Shows("Typing Sound"));
+        Assert.NotEqual(text, b.textComp!.Text); // the last letter is still to come
+        Assert.InRange(frames, (n - 2) * 4, (n - 2) * 4 + 2);
+        f.Host.StepSeconds(0.2);
+        Assert.Equal(text, b.textComp.Text);
+    }
+
+    [Theory]
+    [InlineData("X")]
+    [InlineData("")]
+    public void A_one_letter_or_empty_briefing_opens_ok_on_the_first_frame(string text)
+    {
+        using var host = new GrimQuarter.Engine.Testing.TestHost();
+        host.Store.SetInt(SaveKeys.Levels, 15); // a mission whose text comes from the scene
+        objectiveScript b = null!;
+        host.Load(s =>
+        {
+            var canvas = UiObjects.CreateCanvas(s, "Canvas");
+            var label = UiObjects.CreateLabel(s, "Text", canvas.Object, default, default, new(400, 100), text);
+            var ok = UiObjects.CreateButton(s, "Ok", canvas.Object, default, default, new(100, 40), "OK", GrimQuarter.Engine.Color.White, GrimQuarter.Engine.Color.Black);
+            ok.Interactable = false;
+            b = s.CreateObject("Briefing").AddComponent(new objectiveScript { textComp = label, ok = ok });
+        });
+        host.Step();
+        Assert.True(b.ok!.Interactable);
+    }
+
+    [Fact]
+    public void Every_mission_has_a_briefing_text()
+    {
+        for (int m = 1; m <= 20; m++)
+        {
+            using var f = new MissionFixture(m);
+            Assert.True(f.Briefing.letterCount > 20, $"mission {m} has a short or empty briefing");
+        }
+    }
+
+    [Fact]
+    public void Completion_by_kills_unlocks_and_pays_at_once_and_shows_the_panel_three_seconds_later()
+    {
+        using var f = new MissionFixture(1);
+        f.Kill(2);
+        Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Unlock));
+        Assert.Equal(20, f.Host.Store.GetInt(SaveKeys.Coin)); // first ever: 2 kills × 10, scene bonus 0
+        Assert.Equal("20", f.Completion.Deathcount!.Text);
+        Assert.Equal("0", f.Completion.HeadShot!.Text);
+        Assert.Equal("20", f.Completion.grand_totaltext!.Text);
+        Assert.False(f.Controller._touchCanvas!.ActiveSelf);
+        Assert.False(f.Shows("Complete Panel"));
+
+        f.Host.StepSeconds(2.9);
+        Assert.False(f.Shows("Complete Panel"));
+        f.Host.StepSeconds(0.2);
+        Assert.True(f.Shows("Complete Panel"));
+        Assert.Equal(0f, f.Host.Clock.TimeScale);
+        Assert.Equal(200, f.Host.Store.GetInt(SaveKeys.Mission));
+        Assert.Equal("interstitial(1)", f.Host.App.Ads.Calls[^2]);
+    }
+
+    [Fact]
+    public void A_later_completion_of_mission_1_pays_220()
+    {
+        using var f = new MissionFixture(1, h => { h.Store.SetInt(SaveKeys.Mission, 200); h.Store.SetInt(SaveKeys.Coin, 1000); });
+        f.Kill(2);
+        Assert.Equal(1220, f.Host.Store.GetInt(SaveKeys.Coin));
+        Assert.Equal("220", f.Completion.grand_totaltext!.Text);
+    }
+
+    [Fact]
+    public void Totals_use_group_separators_and_kill_labels_never_do()
+    {
+        using var f = new MissionFixture(19, h => h.Store.SetInt(SaveKeys.Mission, 1000));
+        Level_Manager.deathCount = 5;
+        Level_Manager.headSots = 0;
+        f.Completion.mission_completion_coin = 200;
+        f.Completion.DisplayTotal();
+        Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
+        Level_Manager.deathCount = 150;
+        f.Completion.DisplayTotal();
+        Assert.Equal("1500", f.Completion.Deathcount!.Text);
+    }
+
+    [Fact]
+    public void The_threshold_needs_equality_and_an_unknown_mission_never_completes()
+    {
+        using (var f = new MissionFixture(6)) // needs 7 kills, has 6 enemies
+        {
+            f.Kill(6);
+            f.Host.StepSeconds(4);
+            Assert.False(f.Shows("Complete Panel"));
+            Assert.Equal(0, f.Host.Store.GetInt(SaveKeys.Unlock));
+        }
+        using (var f = new MissionFixture(0))
+        {
+            Level_Manager.deathCount = 2;
+            f.Host.StepSeconds(4);
+            Assert.True(f.Completion.check);
+        }
+    }
+
+    [Fact]
+    public void Failing_within_the_three_seconds_keeps_the_unlock_and_the_coins()
+    {
+        using var f = new MissionFixture(1);
+        f.Host.StepSeconds(58);
+        f.Kill(2);
+        f.Host.StepSeconds(3.5);
+        Assert.True(f.Shows("Fail Panel"));
+        Assert.False(f.Shows("Complete Panel"));
+        Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Unlock));
+        Assert.Equal(20, f.Host.Store.GetInt(SaveKeys.Coin));
+    }
+
+    [Fact]
+    public void Walking_into_a_goal_twice_adds_400_and_unlocks()
+    {
+        using var f = new MissionFixture(4);
+        var goal = f.Controller.L4!.Placement.Find("Goal")!.Object;
+        var player = f.Controller.Player!;
+        player.AddComponent<PhysicsBody>().IsKinematic = true;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new System.Numerics.Vector3(0, 0.9f, 0);
+        for (int visit = 0; visit < 2; visit++)
+        {
+            f.Host.Clock.TimeScale = 1f; // the goal panel stopped time after the first visit
+            player.Placement.Position = goal.Placement.Position;
+            f.Host.Step(3);
+            player.Placement.Position = goal.Placement.Position + new System.Numerics.Vector3(20, 0, 0);
+            f.Host.StepSeconds(1.2);
+            Assert.Equal(200 * (visit + 1), f.Host.Store.GetInt(SaveKeys.Secore));
+        }
+        Assert.Equal(400, f.Host.Store.GetInt(SaveKeys.Secore));
+        Assert.Equal(4, f.Host.Store.GetInt(SaveKeys.Unlock));
+        Assert.True(f.Shows("Goal Panel"));
+        Assert.Equal(0f, f.Host.Clock.TimeScale);
+    }
+}
