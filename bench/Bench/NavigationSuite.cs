@@ -56,8 +56,6 @@ public static class NavigationSuite
             for (int r = 0; r < Repeats; r++)
                 mesh.FindPath(a, b, path);
             times.Add(sw.Elapsed.TotalMicroseconds / Repeats);
-            if (Environment.GetEnvironmentVariable("NAV_DEBUG") == "1" && sw.Elapsed.TotalMicroseconds / Repeats > 150)
-                Console.WriteLine($"slow {a} -> {b}: {sw.Elapsed.TotalMicroseconds / Repeats:0} us, {mesh.LastSearchExpanded} areas, {path.Count} corners, {path.Length:0} m");
             if (path.Status == PathStatus.Complete)
                 complete++;
             length += path.Length;

@@ -38,7 +38,7 @@ public sealed partial class NavigationMesh
     internal Portal[] Portals = [];
     private PathFinder? finder;
 
-    internal NavigationMesh(NavigationSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] cellY, int[] cellColumn, int[] links)
+    internal NavigationMesh(NavigationSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] cellY, int[] cellColumn, int[] links, int[]? cellRect = null)
     {
         Settings = settings;
         Origin = origin;
@@ -49,7 +49,16 @@ public sealed partial class NavigationMesh
         CellY = cellY;
         CellColumn = cellColumn;
         this.links = links;
-        CellRect = new int[cellY.Length];
+        CellRect = cellRect ?? new int[cellY.Length];
+    }
+
+    /// <summary>A copy that shares the grid (never changed after the bake) and has its own portals and search buffers.</summary>
+    internal NavigationMesh Clone()
+    {
+        var m = new NavigationMesh(Settings, Origin, Width, Depth, columnStart, CellY, CellColumn, links, CellRect);
+        m.SetRects(RectX0, RectZ0, RectX1, RectZ1);
+        m.SetLinks(PortalStart, (Portal[])Portals.Clone());
+        return m;
     }
 
     /// <summary>A mesh with nothing to stand on (a scene without walkable geometry).</summary>
@@ -62,7 +71,7 @@ public sealed partial class NavigationMesh
 
     public NavigationSettings Settings { get; }
     /// <summary>World x and z of the grid's lower corner.</summary>
-    public Vector2 Origin { get; }
+    public Vector2 Origin { get; private set; }
     public int Width { get; }
     public int Depth { get; }
     public float CellSize { get; }
@@ -87,6 +96,17 @@ public sealed partial class NavigationMesh
     {
         PortalStart = start;
         Portals = portals;
+    }
+
+    /// <summary>Moves the whole mesh sideways (the world was re-centred).</summary>
+    internal void Translate(Vector2 delta)
+    {
+        Origin += delta;
+        for (int i = 0; i < Portals.Length; i++)
+        {
+            var p = Portals[i];
+            Portals[i] = p with { A = p.A + delta, B = p.B + delta };
+        }
     }
 
     internal int Link(int cell, int dir) => links[cell * 4 + dir];

@@ -49,6 +49,12 @@ public sealed class NavigationPath
         corners[Count++] = p;
     }
 
+    internal void Offset(Vector3 delta)
+    {
+        for (int i = 0; i < Count; i++)
+            corners[i] += delta;
+    }
+
     public void CopyFrom(NavigationPath other)
     {
         Count = 0;

@@ -66,6 +66,30 @@ public sealed partial class NavigationWorld
     /// <summary>Drops the mesh; the next use bakes it again from what the scene holds then.</summary>
     public void Rebake() => mesh = null;
 
+    /// <summary>
+    /// The world was shifted sideways by delta (re-centred round the player, after everything
+    /// moved): the mesh, the agents and their paths move with it, with no new bake. The vertical
+    /// part of delta is ignored.
+    /// </summary>
+    public void Shift(Vector3 delta)
+    {
+        var flat = new Vector3(delta.X, 0f, delta.Z);
+        if (flat == Vector3.Zero)
+            return;
+        if (mesh != null)
+        {
+            // The cached mesh stays where it was baked; this scene gets its own moved copy.
+            mesh = mesh.Clone();
+            mesh.Translate(new Vector2(flat.X, flat.Z));
+        }
+        foreach (var a in agents)
+        {
+            a.Offset(flat);
+            if (mesh != null && a.boundMesh != null)
+                a.boundMesh = mesh;
+        }
+    }
+
     /// <summary>The static shapes the scene would be baked from now.</summary>
     public void CollectShapes(List<NavigationShape> shapes)
     {

@@ -140,6 +140,16 @@ public sealed class PathAgent : Behaviour
         return w.Bind(this);
     }
 
+    internal void Offset(Vector3 delta)
+    {
+        location = new NavigationPoint(location.Position + delta, location.Cell);
+        lastWritten += delta;
+        path.Offset(delta);
+        destination += delta;
+        requested += delta;
+        computedFor += delta;
+    }
+
     internal void SetOnMesh(bool on)
     {
         onMesh = on;

@@ -294,6 +294,36 @@ public class PathAgentTests
         Assert.Equal(meshOnly + agents[0].Path.Count - 1, lines.Count);
     }
 
+    [Fact]
+    public void A_re_centred_world_keeps_agents_on_their_way()
+    {
+        var (host, agents) = World(Layouts.LWall(), new Vector3(-2f, 0f, 4f));
+        using var _ = host;
+        var a = agents[0];
+        a.Speed = 4f;
+        a.SetDestination(new Vector3(-2f, 0f, -4f));
+        host.StepSeconds(0.5);
+        var delta = new Vector3(-500f, 0f, 300f);
+
+        // What the re-centring does at the end of a frame: move every top-level object, then the mesh.
+        foreach (var o in host.Scene.Objects)
+        {
+            if (o.Placement.Parent == null)
+                o.Placement.Position += delta;
+        }
+        host.Scene.Navigation.Shift(delta);
+
+        Assert.True(a.IsOnNavMesh);
+        Assert.True(a.HasPath);
+        Assert.True(host.StepUntil(() => !a.HasPath, 600));
+        Assert.True(Flat(a.Position, new Vector3(-2f, 0f, -4f) + delta) < 0.1f);
+        Assert.True(host.Scene.Navigation.Mesh.IsOnMesh(new Vector3(-10f, 0f, 4f) + delta, 0.01f));
+        Assert.False(host.Scene.Navigation.Mesh.IsOnMesh(new Vector3(-2f, 0f, 0.2f) + delta, 0.1f));
+        // The bake cached for the run stays where it was baked.
+        host.Load(s => s.Navigation.ExtraShapes.AddRange(Layouts.LWall()));
+        Assert.True(host.Scene.Navigation.Mesh.IsOnMesh(new Vector3(-10f, 0f, 4f), 0.01f));
+    }
+
     private static float ClosestPair(List<PathAgent> agents)
     {
         float best = float.MaxValue;
