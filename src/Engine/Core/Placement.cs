@@ -19,6 +19,9 @@ public sealed class Placement
     /// <summary>Bumped whenever the world values go stale; physics compares it to spot moved objects.</summary>
     internal uint Stamp;
 
+    /// <summary>Static physics colliders sit here: tell the scene when the world values go stale.</summary>
+    internal bool Watched;
+
     internal Placement(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -243,6 +246,8 @@ public sealed class Placement
             return;
         dirty = true;
         Stamp++;
+        if (Watched)
+            Object.Scene.PlacementMoved(this);
         foreach (var c in children)
             c.MarkDirty();
     }

@@ -18,4 +18,7 @@ public sealed partial class Scene
     partial void ParentChanged(SceneObject obj) => Physics.OnParentChanged(obj);
 
     partial void LayerChanged(SceneObject obj) => Physics.OnLayerChanged(obj);
+
+    /// <summary>A watched placement (one with static colliders) moved or its parent did.</summary>
+    internal void PlacementMoved(Placement placement) => Physics.StaticMoved(placement);
 }

@@ -33,6 +33,7 @@ public abstract class Collider : Behaviour
     internal int IgnoreCount;
     internal List<Collider>? IgnoredWith;
     internal int StaticIndex;
+    internal bool QueuedMove;
 
     /// <summary>A trigger volume reports overlaps and never pushes.</summary>
     public bool IsTrigger

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> written = [];
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> childColliders = [];
+    private readonly List<Collider> movedStatics = [];
     private readonly List<Collider> triggers = [];
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
@@ -507,6 +508,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.StaticRigid = rb;
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
+            _ = pl.Position; // clean, so that the next move is announced
+            pl.Watched = true;
         }
         c.Body = body;
         c.BuiltScale = scale;
@@ -547,6 +550,8 @@ public sealed partial class PhysicsWorld : IDisposable
             staticColliders[idx] = last;
             last.StaticIndex = idx;
             staticColliders.RemoveAt(staticColliders.Count - 1);
+            c.StaticRigid = null;
+            c.Placement.Watched = HasStaticCollider(c.Object);
         }
         for (int i = 0; i < c.Shapes.Count; i++)
             shapeOwners.Remove(c.Shapes[i].ShapeId);
@@ -557,6 +562,31 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Body = null;
         c.InWorld = false;
         shapeOwnersColliderCount--;
+    }
+
+    private static bool HasStaticCollider(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { StaticRigid: not null })
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Static colliders follow their placement: a move is queued for the next step.</summary>
+    internal void StaticMoved(Placement placement)
+    {
+        var comps = placement.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { StaticRigid: not null, QueuedMove: false } c)
+            {
+                c.QueuedMove = true;
+                movedStatics.Add(c);
+            }
+        }
     }
 
     internal void ApplyMass(PhysicsBody b)
@@ -668,21 +698,22 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.Damping = (lin, ang);
             }
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = staticColliders[i];
-            var pl = c.Placement;
-            if (pl.Stamp == c.SyncedStamp)
+            var c = movedStatics[i];
+            c.QueuedMove = false;
+            if (!c.InWorld || c.StaticRigid == null)
                 continue;
+            var pl = c.Placement;
             if (c.AlwaysStatic || pl.LossyScale != c.BuiltScale)
             {
                 MarkDirty(c);
                 continue;
             }
-            c.StaticRigid!.Position = pl.Position.ToJ();
+            c.StaticRigid.Position = pl.Position.ToJ();
             c.StaticRigid.Orientation = pl.Rotation.ToJ();
-            c.SyncedStamp = pl.Stamp;
         }
+        movedStatics.Clear();
         for (int i = 0; i < childColliders.Count; i++)
         {
             var c = childColliders[i];
