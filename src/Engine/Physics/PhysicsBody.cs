@@ -39,6 +39,9 @@ public sealed class PhysicsBody : Behaviour
     internal bool HasMoveRotation;
     internal int JointLinks;
     internal int QueryMark;
+    internal Vector3 WrittenLocalPosition;
+    internal Quaternion WrittenLocalRotation;
+    internal (float Drag, float Angular, float Dt) DampingFor = (-1f, -1f, -1f);
 
     /// <summary>Kilograms; at least 0.0001.</summary>
     public float Mass

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
         public int PointCount;
         public Vector3 NormalTowardA;
         public Vector3 VelocityBRelativeToA;
+        // Which hooks the behaviour types on each object have, and how many components that was for.
+        public int CountA = -1, CountB = -1, CountBodyA = -1, CountBodyB = -1;
+        public Hook MaskA, MaskB, MaskBodyA, MaskBodyB;
     }
 
     private readonly Dictionary<long, ContactPair> pairs = [];
@@ -233,6 +236,7 @@ public sealed partial class PhysicsWorld
                 pairs.Remove(PairKey(p.A.Id, p.B.Id));
                 p.A = p.B = null!;
                 p.BodyObjectA = p.BodyObjectB = null;
+                p.CountA = p.CountB = p.CountBodyA = p.CountBodyB = -1;
                 pairPool.Push(p);
             }
             else
@@ -244,9 +248,28 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool ListensContact(ContactPair p, Hook hook) =>
-        Listens(p.A.Object, hook) || Listens(p.B.Object, hook)
-        || (p.BodyObjectA != p.A.Object && Listens(p.BodyObjectA, hook))
-        || (p.BodyObjectB != p.B.Object && Listens(p.BodyObjectB, hook));
+        Quick(p.A.Object, ref p.CountA, ref p.MaskA, hook) || Quick(p.B.Object, ref p.CountB, ref p.MaskB, hook)
+        || (p.BodyObjectA != p.A.Object && Quick(p.BodyObjectA, ref p.CountBodyA, ref p.MaskBodyA, hook))
+        || (p.BodyObjectB != p.B.Object && Quick(p.BodyObjectB, ref p.CountBodyB, ref p.MaskBodyB, hook));
+
+    /// <summary>Skips objects none of whose behaviour types has the hook, looking again when their components change.</summary>
+    private static bool Quick(SceneObject? obj, ref int count, ref Hook mask, Hook hook)
+    {
+        if (obj == null)
+            return false;
+        var comps = obj.Components;
+        if (comps.Count != count)
+        {
+            count = comps.Count;
+            mask = Hook.None;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour b)
+                    mask |= HooksOf(b.GetType());
+            }
+        }
+        return (mask & hook) != 0 && Listens(obj, hook);
+    }
 
     private void SendContact(ContactPair p, Hook hook, string name, Action<Behaviour, Contact> call)
     {

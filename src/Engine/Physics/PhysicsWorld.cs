@@ -402,6 +402,9 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Rigid = rb;
         b.Depth = DepthOf(b.Object);
         b.SyncedStamp = pl.Stamp;
+        b.WrittenLocalPosition = pl.LocalPosition;
+        b.WrittenLocalRotation = pl.LocalRotation;
+        b.DampingFor = (-1f, -1f, -1f);
         ApplyMotionType(b);
         rb.AffectedByGravity = b.UseGravity;
         rb.AllowedMotion = b.AllowedAxes;
@@ -661,12 +664,19 @@ public sealed partial class PhysicsWorld : IDisposable
             var b = bodies[i];
             var rb = b.Rigid!;
             var pl = b.Placement;
-            if (pl.Stamp != b.SyncedStamp)
+            // Root bodies are compared by value (their placement is left unrefreshed after the
+            // write-back); bodies under a parent by stamp, since a moved parent moves them too.
+            bool moved = pl.Parent == null
+                ? pl.LocalPosition != b.WrittenLocalPosition || pl.LocalRotation != b.WrittenLocalRotation
+                : pl.Stamp != b.SyncedStamp;
+            if (moved)
             {
                 var rot = pl.Rotation;
                 rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
                 rb.Orientation = rot.ToJ();
                 b.SyncedStamp = pl.Stamp;
+                b.WrittenLocalPosition = pl.LocalPosition;
+                b.WrittenLocalRotation = pl.LocalRotation;
                 if (!rb.IsActive)
                     rb.SetActivationState(true);
             }
@@ -691,11 +701,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     rb.AngularVelocity = JVector.Zero;
                 }
             }
-            else
+            else if (b.DampingFor != (b.Drag, b.AngularDrag, dt))
             {
-                float lin = 1f - MathF.Exp(-b.Drag * dt);
-                float ang = 1f - MathF.Exp(-b.AngularDrag * dt);
-                rb.Damping = (lin, ang);
+                // The solver damps per step; ours is per second.
+                b.DampingFor = (b.Drag, b.AngularDrag, dt);
+                rb.Damping = (1f - MathF.Exp(-b.Drag * dt), 1f - MathF.Exp(-b.AngularDrag * dt));
             }
         }
         for (int i = 0; i < movedStatics.Count; i++)
@@ -795,8 +805,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.Velocity = JVector.Zero;
                 rb.AngularVelocity = JVector.Zero;
                 b.HasMoveTarget = b.HasMoveRotation = false;
-                b.Placement.SetPositionAndRotation(b.MoveTargetPosition, b.MoveTargetRotation);
-                written.Add(b);
+                Write(b, b.MoveTargetPosition, b.MoveTargetRotation);
                 continue;
             }
             if (!rb.IsActive)
@@ -807,8 +816,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (w2 > max * max)
                 rb.AngularVelocity = w * (max / MathF.Sqrt(w2));
             var rot = rb.Orientation.ToQ();
-            b.Placement.SetPositionAndRotation(rb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot), rot);
-            written.Add(b);
+            Write(b, rb.Position.ToV() - Vector3.Transform(b.CenterOfMass, rot), rot);
         }
         // Reading back leaves the placements clean, so that any later move shows in their stamps.
         for (int i = 0; i < written.Count; i++)
@@ -825,6 +833,26 @@ public sealed partial class PhysicsWorld : IDisposable
                 _ = c.Placement.Position;
                 c.SyncedStamp = c.Placement.Stamp;
             }
+        }
+    }
+
+    private void Write(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        var pl = b.Placement;
+        if (pl.Parent == null)
+        {
+            pl.LocalPosition = position;
+            pl.LocalRotation = rotation;
+            b.WrittenLocalPosition = pl.LocalPosition;
+            b.WrittenLocalRotation = pl.LocalRotation;
+            // With children, refresh below so that their stamps see the next move of this one.
+            if (pl.ChildCount > 0)
+                written.Add(b);
+        }
+        else
+        {
+            pl.SetPositionAndRotation(position, rotation);
+            written.Add(b);
         }
     }
 

@@ -375,3 +375,57 @@ public class BodyTests
         Assert.Equal(first, Run());
     }
 }
+
+public class HierarchyTests
+{
+    [Fact]
+    public void A_kinematic_body_stuck_in_a_moving_one_rides_along_and_is_hit_where_it_is()
+    {
+        using var host = new TestHost();
+        SceneObject barrel = null!, arrow = null!;
+        host.Load(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            barrel = PhysicsScene.Box(s, "barrel", new Vector3(0f, 1f, 0f));
+            barrel.Body().NeverSleep = true;
+            var anchor = s.CreateObject("anchor", barrel.Placement);
+            arrow = s.CreateObject("arrow", anchor.Placement);
+            arrow.Layer = 12;
+            arrow.Placement.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            arrow.AddComponent<PhysicsBody>().IsKinematic = true;
+            arrow.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.6f, 0.1f);
+        });
+        host.Step();
+        barrel.Body().Velocity = new Vector3(2f, 0f, 0f);
+        host.StepSeconds(1);
+        float x = barrel.Placement.Position.X;
+        Assert.InRange(x, 1.8f, 2.2f);
+        Assert.Equal(new Vector3(x, 1.8f, 0f), arrow.Placement.Position);
+        Assert.True(host.Scene.Physics.RayCast(new Vector3(x, 1.8f, -5f), Vector3.UnitZ, out var hit, 10f, LayerMask.Only(12)));
+        Assert.Same(arrow, hit.Object);
+        Assert.Equal(4.95f, hit.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void Reparenting_a_collider_under_a_body_makes_it_move_with_that_body()
+    {
+        using var host = new TestHost();
+        SceneObject cart = null!, crate = null!;
+        host.Load(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            cart = PhysicsScene.Box(s, "cart", Vector3.Zero);
+            cart.Body().NeverSleep = true;
+            crate = PhysicsScene.Box(s, "crate", new Vector3(0f, 3f, 0f), dynamic: false, layer: 12);
+        });
+        host.Step();
+        crate.Placement.SetParent(cart.Placement);
+        cart.Body().Velocity = new Vector3(0f, 0f, 3f);
+        host.StepSeconds(1);
+        Assert.Same(cart.Body(), crate.Col<BoxCollider>().AttachedBody);
+        float z = cart.Placement.Position.Z;
+        Assert.InRange(z, 2.7f, 3.3f);
+        Assert.True(host.Scene.Physics.RayCast(new Vector3(-5f, 3f, z), Vector3.UnitX, out var hit, 10f, LayerMask.Only(12)));
+        Assert.Same(crate, hit.Object);
+    }
+}
