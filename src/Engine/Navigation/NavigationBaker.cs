@@ -326,10 +326,16 @@ internal sealed class NavigationBaker
         var cStart = new int[columns + 1];
         var cY = new float[kept];
         var cColumn = new int[kept];
-        var cLink = new int[kept * 4];
+        var cLink = new byte[kept * 4];
         for (int c = 0, k = 0; c < columns; c++)
         {
             cStart[c] = k;
+            for (int i = start[c]; i < start[c + 1]; i++)
+                k += keep[i] ? 1 : 0;
+        }
+        cStart[columns] = kept;
+        for (int c = 0, k = 0; c < columns; c++)
+        {
             for (int i = start[c]; i < start[c + 1]; i++)
             {
                 if (!keep[i])
@@ -339,12 +345,13 @@ internal sealed class NavigationBaker
                 for (int d = 0; d < 4; d++)
                 {
                     int n = link[i * 4 + d];
-                    cLink[k * 4 + d] = n >= 0 ? remap[n] : -1;
+                    int to = n >= 0 ? remap[n] : -1;
+                    int level = to >= 0 ? to - cStart[column[n]] : -1;
+                    cLink[k * 4 + d] = level is >= 0 and < NavigationMesh.NoLink ? (byte)level : NavigationMesh.NoLink;
                 }
                 k++;
             }
         }
-        cStart[columns] = kept;
 
         var mesh = new NavigationMesh(s, new Vector2(originX, originZ), width, depth, cStart, cY, cColumn, cLink);
         BuildRects(mesh);

@@ -31,14 +31,15 @@ public sealed partial class NavigationMesh
     private readonly int[] columnStart;
     internal readonly float[] CellY;
     internal readonly int[] CellColumn;
-    private readonly int[] links;
+    // Per cell and direction, the level of the linked cell in the neighbouring column (255: none).
+    private readonly byte[] links;
     internal readonly int[] CellRect;
     internal int[] RectX0 = [], RectZ0 = [], RectX1 = [], RectZ1 = [];
     internal int[] PortalStart = [0];
     internal Portal[] Portals = [];
     private PathFinder? finder;
 
-    internal NavigationMesh(NavigationSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] cellY, int[] cellColumn, int[] links, int[]? cellRect = null)
+    internal NavigationMesh(NavigationSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] cellY, int[] cellColumn, byte[] links, int[]? cellRect = null)
     {
         Settings = settings;
         Origin = origin;
@@ -109,7 +110,13 @@ public sealed partial class NavigationMesh
         }
     }
 
-    internal int Link(int cell, int dir) => links[cell * 4 + dir];
+    internal int Link(int cell, int dir)
+    {
+        int level = links[cell * 4 + dir];
+        return level == NoLink ? -1 : columnStart[CellColumn[cell] + DirX[dir] + DirZ[dir] * Width] + level;
+    }
+
+    internal const byte NoLink = 255;
 
     internal int CellInRect(int column, int rect)
     {

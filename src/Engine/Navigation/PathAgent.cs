@@ -130,14 +130,16 @@ public sealed class PathAgent : Behaviour
         NavigationWorld.CancelRequest(this);
     }
 
-    /// <summary>Moves the agent to a point on (or near) the mesh at once; the path is dropped.</summary>
+    /// <summary>
+    /// Moves the agent to a point on (or near) the mesh at once; the path is dropped. False when
+    /// the point is off the mesh, or the agent is disabled (the object is moved all the same).
+    /// </summary>
     public bool Warp(Vector3 position)
     {
-        var w = Scene.Navigation;
         ResetPath();
         velocity = Vector2.Zero;
         Placement.Position = position;
-        return w.Bind(this);
+        return IsActiveAndEnabled && Scene.Navigation.Bind(this);
     }
 
     internal void Offset(Vector3 delta)
