@@ -37,7 +37,7 @@ public static class CityKit
     /// A block of flats or offices: a ground floor band (shops, doors or plain windows), window rows
     /// above, ledges, a cornice, a flat walkable roof with a parapet and some roof plant.
     /// </summary>
-    public static void Building(KitOutput k, float width, float height, float depth, WallStyle wall, GroundFloor ground, bool lit, uint seed)
+    public static void Building(KitOutput k, float width, float height, float depth, WallStyle wall, GroundFloor ground, bool lit, uint seed, bool parapet = true)
     {
         var facade = FacadeOf(wall, lit);
         string groundMat = ground switch
@@ -55,20 +55,10 @@ public static class CityKit
         c.Color = new Color(0.92f, 0.9f, 0.86f);
         c.BoxOn(V(0, 2.95f, 0), V(width + 0.16f, 0.22f, depth + 0.16f));
         c.BoxOn(V(0, height - 0.3f, 0), V(width + 0.3f, 0.3f, depth + 0.3f));
-        // Parapet, standing on the roof.
-        const float pt = 0.25f, ph = 0.9f;
-        c.BoxOn(V(0, height, -depth / 2 + pt / 2), V(width, ph, pt));
-        c.BoxOn(V(0, height, depth / 2 - pt / 2), V(width, ph, pt));
-        c.BoxOn(V(-width / 2 + pt / 2, height, 0), V(pt, ph, depth - 2 * pt));
-        c.BoxOn(V(width / 2 - pt / 2, height, 0), V(pt, ph, depth - 2 * pt));
-
         k.BoxOn(Vector3.Zero, V(width, height, depth), SurfaceTags.Stone);
-        k.BoxOn(V(0, height, -depth / 2 + pt / 2), V(width, ph, pt), SurfaceTags.Stone);
-        k.BoxOn(V(0, height, depth / 2 - pt / 2), V(width, ph, pt), SurfaceTags.Stone);
-        k.BoxOn(V(-width / 2 + pt / 2, height, 0), V(pt, ph, depth - 2 * pt), SurfaceTags.Stone);
-        k.BoxOn(V(width / 2 - pt / 2, height, 0), V(pt, ph, depth - 2 * pt), SurfaceTags.Stone);
-
-        if (width * depth >= 120f)
+        if (parapet)
+            Parapet(k, c, width, height, depth);
+        if (width * depth >= 120f && parapet)
         {
             float ax = (Noise.Hash01(1, 2, seed) - 0.5f) * (width - 5f);
             float az = (Noise.Hash01(3, 4, seed) - 0.5f) * (depth - 5f);
@@ -80,6 +70,19 @@ public static class CityKit
             k.Batch.For(TextureNames.Concrete).BoxOn(V(hx, height, hz), V(3f, 2.6f, 3f));
             k.BoxOn(V(hx, height, hz), V(3f, 2.6f, 3f), SurfaceTags.Stone);
         }
+    }
+
+    private static void Parapet(KitOutput k, ShapeBuilder c, float width, float height, float depth)
+    {
+        const float pt = 0.25f, ph = 0.9f;
+        c.BoxOn(V(0, height, -depth / 2 + pt / 2), V(width, ph, pt));
+        c.BoxOn(V(0, height, depth / 2 - pt / 2), V(width, ph, pt));
+        c.BoxOn(V(-width / 2 + pt / 2, height, 0), V(pt, ph, depth - 2 * pt));
+        c.BoxOn(V(width / 2 - pt / 2, height, 0), V(pt, ph, depth - 2 * pt));
+        k.BoxOn(V(0, height, -depth / 2 + pt / 2), V(width, ph, pt), SurfaceTags.Stone);
+        k.BoxOn(V(0, height, depth / 2 - pt / 2), V(width, ph, pt), SurfaceTags.Stone);
+        k.BoxOn(V(-width / 2 + pt / 2, height, 0), V(pt, ph, depth - 2 * pt), SurfaceTags.Stone);
+        k.BoxOn(V(width / 2 - pt / 2, height, 0), V(pt, ph, depth - 2 * pt), SurfaceTags.Stone);
     }
 
     /// <summary>A two-storey house with a door front, a pitched roof and a chimney.</summary>
@@ -717,4 +720,122 @@ public static class KitSamples
         ("container", k => CityKit.Container(k, true, new Engine.Color(0.7f, 0.2f, 0.15f)), false),
         ("crane", k => CityKit.Crane(k, 22f), true),
     ];
+}
+
+/// <summary>Ground pieces: lawns, stairs and parks on terrain.</summary>
+public static class GroundKit
+{
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    /// <summary>A lawn at pavement height.</summary>
+    public static void Lawn(KitOutput k, float width, float depth)
+    {
+        k.Batch.For(TextureNames.Grass).Plane(V(0, 0.15f, 0), width, depth);
+        k.Box(V(0, -0.35f, 0), V(width, 1f, depth), SurfaceTags.Dirt);
+    }
+
+    /// <summary>Outdoor concrete stairs climbing along +Z to <paramref name="height"/>.</summary>
+    public static void Stairs(KitOutput k, float width, float height)
+    {
+        int steps = (int)MathF.Ceiling(height / 0.2f);
+        float rise = height / steps;
+        const float run = 0.3f;
+        var c = k.Batch.For(TextureNames.Concrete);
+        c.Stairs(Vector3.Zero, width, steps, rise, run);
+        for (int i = 0; i < steps; i++)
+            k.BoxOn(V(0, 0, run * (i + 0.5f)), V(width, rise * (i + 1), run), SurfaceTags.Stone);
+    }
+
+    /// <summary>
+    /// Open ground on a terrain: gentle rises, a cross of dirt paths, gravel patches and sand
+    /// around an optional hole (for a pool) given in the park's own frame. The edges sit at
+    /// pavement height. The pieces are drawn per dominant texture; the collider is one mesh. Waste
+    /// ground is flatter, mostly earth and gravel.
+    /// </summary>
+    public static TerrainPatch Park(KitOutput k, float width, float depth, Vector2 holeCentre, Vector2 holeSize, uint seed, bool wasteGround = false)
+    {
+        const float cell = 2f, edge = 0.15f;
+        int cx = (int)(width / cell), cz = (int)(depth / cell);
+        var origin = k.ToWorld(V(-width / 2f, 0, -depth / 2f));
+        // The patch is kept axis-aligned in district space: parks are placed without a turn.
+        var patch = new TerrainPatch(origin, cell, cx, cz);
+        bool hasHole = holeSize.X > 0f && holeSize.Y > 0f;
+        float HoleDistance(float x, float z)
+        {
+            if (!hasHole) return float.MaxValue;
+            float dx = MathF.Max(0f, MathF.Abs(x - holeCentre.X) - holeSize.X / 2f);
+            float dz = MathF.Max(0f, MathF.Abs(z - holeCentre.Y) - holeSize.Y / 2f);
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+        for (int iz = 0; iz <= cz; iz++)
+        {
+            for (int ix = 0; ix <= cx; ix++)
+            {
+                float x = -width / 2f + ix * cell, z = -depth / 2f + iz * cell;
+                float toEdge = MathF.Min(MathF.Min(ix, cx - ix), MathF.Min(iz, cz - iz)) * cell;
+                float hd = HoleDistance(x, z);
+                float rise = (Noise.Fbm((float)ix / cx, (float)iz / cz, 3, 3, seed + 201) * 1.6f - 0.4f) * (wasteGround ? 0.2f : 1f);
+                float path = MathF.Min(MathF.Abs(x), MathF.Abs(z + depth * 0.2f));
+                // Flat along the edges, the paths and round the hole; rises in between.
+                float flat = MathF.Min(1f, MathF.Min(MathF.Min(toEdge / 6f, hd / 4f), MathF.Max(0f, path - 1.5f) / 3f));
+                patch.Heights[patch.VertexIndex(ix, iz)] = (hd < 2.5f ? edge - 0.03f : edge) + MathF.Max(0f, rise) * flat;
+                int wi = patch.VertexIndex(ix, iz) * TerrainPatch.Layers.Length;
+                float dirt = path < 1.6f ? 1f : 0f;
+                float sand = hd < 3.5f ? 1f : 0f;
+                float gravel = Noise.Fbm((float)ix / cx, (float)iz / cz, 4, 2, seed + 203) > 0.68f ? 0.9f : 0f;
+                patch.Weights[wi] = wasteGround ? 0.6f : dirt;
+                patch.Weights[wi + 1] = wasteGround ? 0.3f * Noise.Fbm((float)ix / cx, (float)iz / cz, 3, 2, seed + 205) : 0.5f;
+                patch.Weights[wi + 2] = gravel;
+                patch.Weights[wi + 3] = sand * 1.2f;
+            }
+        }
+        if (hasHole)
+        {
+            for (int iz = 0; iz < cz; iz++)
+            {
+                for (int ix = 0; ix < cx; ix++)
+                {
+                    float x = -width / 2f + (ix + 0.5f) * cell, z = -depth / 2f + (iz + 0.5f) * cell;
+                    patch.Holes[iz * cx + ix] = MathF.Abs(x - holeCentre.X) <= holeSize.X / 2f - cell * 0.5f && MathF.Abs(z - holeCentre.Y) <= holeSize.Y / 2f - cell * 0.5f;
+                }
+            }
+        }
+
+        var collision = k.CollisionMesh("terrain");
+        Vector3 P(int ix, int iz) => V(-width / 2f + ix * cell, patch.Heights[patch.VertexIndex(ix, iz)], -depth / 2f + iz * cell);
+        Vector3 N(int ix, int iz)
+        {
+            float hl = patch.Heights[patch.VertexIndex(Math.Max(0, ix - 1), iz)], hr = patch.Heights[patch.VertexIndex(Math.Min(cx, ix + 1), iz)];
+            float hd = patch.Heights[patch.VertexIndex(ix, Math.Max(0, iz - 1))], hu = patch.Heights[patch.VertexIndex(ix, Math.Min(cz, iz + 1))];
+            return Vector3.Normalize(V((hl - hr) / (2f * cell), 1f, (hd - hu) / (2f * cell)));
+        }
+        for (int iz = 0; iz < cz; iz++)
+        {
+            for (int ix = 0; ix < cx; ix++)
+            {
+                if (patch.Holes[iz * cx + ix])
+                    continue;
+                // The cell's texture is the layer dominant over its four corners.
+                int best = 0;
+                float bestW = -1f;
+                for (int l = 0; l < TerrainPatch.Layers.Length; l++)
+                {
+                    float sum = 0f;
+                    foreach (var (ax, az) in new[] { (ix, iz), (ix + 1, iz), (ix, iz + 1), (ix + 1, iz + 1) })
+                        sum += patch.Weights[patch.VertexIndex(ax, az) * TerrainPatch.Layers.Length + l];
+                    if (sum > bestW) { bestW = sum; best = l; }
+                }
+                var b = k.Batch.For(TerrainPatch.Layers[best]);
+                Vector3 a = P(ix, iz), bb = P(ix, iz + 1), c = P(ix + 1, iz + 1), d = P(ix + 1, iz);
+                Vector2 Uv(Vector3 p) => new(p.X, -p.Z);
+                b.Triangle(a, bb, c, N(ix, iz), N(ix, iz + 1), N(ix + 1, iz + 1), Uv(a), Uv(bb), Uv(c));
+                b.Triangle(a, c, d, N(ix, iz), N(ix + 1, iz + 1), N(ix + 1, iz), Uv(a), Uv(c), Uv(d));
+                collision.Triangle(a, bb, c, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Uv(a), Uv(bb), Uv(c));
+                collision.Triangle(a, c, d, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Uv(a), Uv(c), Uv(d));
+            }
+        }
+        k.MeshCollider("terrain", SurfaceTags.Dirt);
+        k.Terrains.Add(patch);
+        return patch;
+    }
 }

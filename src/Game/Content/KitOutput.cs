@@ -101,6 +101,10 @@ public sealed class KitOutput
     public List<ColliderSpec> Colliders { get; } = [];
     public List<LightSpec> Lights { get; } = [];
     public List<MarkerSpec> Markers { get; } = [];
+    public List<TerrainPatch> Terrains { get; } = [];
+
+    /// <summary>Collision-only triangles by name (terrain), in district space like the batch.</summary>
+    public Dictionary<string, ShapeBuilder> CollisionMeshes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The placement of the piece being built: a turn about +Y, then a move.</summary>
     public Matrix4x4 Placement { get; private set; } = Matrix4x4.Identity;
@@ -126,6 +130,25 @@ public sealed class KitOutput
 
     public void Trigger(Vector3 localCentre, Vector3 size, string tag, ColliderRole role) =>
         Colliders.Add(new ColliderSpec(ColliderShape.Box, ToWorld(localCentre), size, rotation, tag, IsTrigger: true, Role: role));
+
+    /// <summary>The collision builder of that name, set to the piece's placement.</summary>
+    public ShapeBuilder CollisionMesh(string name)
+    {
+        if (!CollisionMeshes.TryGetValue(name, out var b))
+            CollisionMeshes.Add(name, b = new ShapeBuilder());
+        b.Transform = Placement;
+        return b;
+    }
+
+    public void MeshCollider(string meshName, string tag)
+    {
+        foreach (var c in Colliders)
+        {
+            if (c.Shape == ColliderShape.Mesh && c.MeshName == meshName)
+                return;
+        }
+        Colliders.Add(new ColliderSpec(ColliderShape.Mesh, Vector3.Zero, Vector3.One, Quaternion.Identity, tag, MeshName: meshName));
+    }
 
     public void Light(Vector3 local, Color color, float range, float intensity) =>
         Lights.Add(new LightSpec(ToWorld(local), color, range, intensity));
