@@ -49,8 +49,16 @@ public sealed partial class NavigationWorld
                         shapes.Add(NavigationShape.Box(pl.TransformPoint(capsule.Center), size, rot, walkable: false));
                         break;
                     }
-                case MeshCollider meshCollider when meshCollider.Mesh is { } mesh:
+                case MeshCollider meshCollider:
                     {
+                        // Terrain collides through triangles set from its height map; rebuild them from there.
+                        var mesh = meshCollider.Mesh ?? meshCollider.Object.GetComponent<Terrain>()?.BuildMesh();
+                        if (mesh == null)
+                        {
+                            if (meshCollider.TriangleCount > 0)
+                                scene.App.Log.Warning("Navigation", $"The triangles of the mesh collider on '{meshCollider.Name}' are not readable; it is left out of the bake. Give it a mesh.");
+                            break;
+                        }
                         var toWorld = pl.LocalToWorld;
                         var v = mesh.Vertices;
                         var idx = mesh.Indices;

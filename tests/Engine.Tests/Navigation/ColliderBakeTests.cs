@@ -93,4 +93,41 @@ public class ColliderBakeTests
         Assert.True(Vector2.Distance(new(agent.Position.X, agent.Position.Z), new(goal.X, goal.Z)) < 0.1f);
         Assert.True(host.Scene.Navigation.Mesh.IsOnMesh(agent.Position, 0.01f));
     }
+
+    [Fact]
+    public void Terrain_is_baked_from_its_height_map_with_gentle_slopes_walkable_and_cliffs_not()
+    {
+        using var host = new TestHost();
+        Terrain terrain = null!;
+        host.Load(s =>
+        {
+            var o = s.CreateObject("Terrain");
+            o.Placement.Position = new Vector3(-10f, 0f, -10f);
+            terrain = o.AddComponent<Terrain>();
+            // Along x: a 10° slope for the first 12 m, then a 70° cliff two metres wide, then flat.
+            const int N = 21;
+            var h = new float[N * N];
+            for (int z = 0; z < N; z++)
+            {
+                for (int x = 0; x < N; x++)
+                {
+                    float wx = x;
+                    float y = MathF.Min(wx, 12f) * MathF.Tan(10f * MathF.PI / 180f);
+                    if (wx > 12f)
+                        y += MathF.Min(wx - 12f, 2f) * MathF.Tan(70f * MathF.PI / 180f);
+                    h[z * N + x] = y / 10f;
+                }
+            }
+            terrain.SetHeights(N, h, new Vector3(20f, 10f, 20f));
+        });
+        var mesh = host.Scene.Navigation.Mesh;
+
+        var onSlope = new Vector3(-4f, 0f, 0f);
+        Assert.True(mesh.FindNearest(onSlope with { Y = 2f }, 2.5f, out var p));
+        Assert.Equal(terrain.SampleHeight(onSlope), p.Position.Y, 1);
+        Assert.False(mesh.IsOnMesh(new Vector3(3f, terrain.SampleHeight(new Vector3(3f, 0f, 0f)), 0f), 0.2f));
+        var path = new NavigationPath();
+        Assert.Equal(PathStatus.Complete, mesh.FindPath(new Vector3(-9f, 0f, -5f), new Vector3(1f, terrain.SampleHeight(new Vector3(1f, 0f, 5f)), 5f), path));
+        Assert.Equal(PathStatus.Partial, mesh.FindPath(new Vector3(-9f, 0f, -5f), new Vector3(8f, terrain.SampleHeight(new Vector3(8f, 0f, 5f)), 5f), path));
+    }
 }
