@@ -11,9 +11,10 @@ public abstract class Joint : Behaviour
     private PhysicsBody? connectedBody;
 
     /// <summary>The body at the other end; null ties the joint to a fixed point in the world.</summary>
+    /// <summary>Reads null once the connected body is destroyed.</summary>
     public PhysicsBody? ConnectedBody
     {
-        get => connectedBody;
+        get => connectedBody is { IsDestroyed: false } ? connectedBody : null;
         set
         {
             if (connectedBody == value)
@@ -44,6 +45,9 @@ public abstract class Joint : Behaviour
     internal PhysicsBody? OwnBody => Object.GetComponent<PhysicsBody>() is { IsInWorld: true } b ? b : null;
 
     internal Vector3 WorldAnchor => Placement.TransformPoint(Anchor);
+
+    /// <summary>Connected to a body, whether or not it still exists.</summary>
+    internal bool WasConnected => connectedBody != null;
 
     internal Vector3 WorldConnectedAnchor => connectedBody != null ? connectedBody.Placement.TransformPoint(ConnectedAnchor) : ConnectedAnchor;
 
@@ -94,7 +98,7 @@ public sealed class SpringJoint : Joint
     internal void Apply(float dt)
     {
         var other = ConnectedBody is { IsInWorld: true } c ? c : null;
-        if (ConnectedBody != null && other == null)
+        if (WasConnected && other == null)
             return;
         ConfigureAnchor();
         var own = OwnBody;

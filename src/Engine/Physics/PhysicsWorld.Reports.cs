@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         public SceneObject? BodyObjectA;
         public SceneObject? BodyObjectB;
         public readonly List<Arbiter> Arbiters = [];
+        public readonly List<ArbiterKey> Keys = [];
         public bool Active;
         public bool BeganThisStep;
         public ContactPoints Points;
@@ -65,6 +66,7 @@ public sealed partial class PhysicsWorld
         if (p.Arbiters.Contains(arb))
             return;
         p.Arbiters.Add(arb);
+        p.Keys.Add(arb.Handle.Data.Key);
         if (!p.Active)
             p.BeganThisStep = true;
         ApplyMaterials(arb, c1, c2);
@@ -82,6 +84,7 @@ public sealed partial class PhysicsWorld
             return;
         Capture(p, arb);
         p.Arbiters.RemoveAt(i);
+        p.Keys.RemoveAt(i);
     }
 
     private void ApplyMaterials(Arbiter arb, Collider c1, Collider c2)
@@ -101,6 +104,7 @@ public sealed partial class PhysicsWorld
             var p = pairList[i];
             if (p.A != c && p.B != c)
                 continue;
+            Prune(p);
             foreach (var arb in p.Arbiters)
                 ApplyMaterials(arb, p.A, p.B);
         }
@@ -173,6 +177,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DropPair(ContactPair p)
     {
+        Prune(p);
         if (world == null || p.Arbiters.Count == 0)
             return;
         suppressArbiterEvents = true;
@@ -190,6 +195,24 @@ public sealed partial class PhysicsWorld
             suppressArbiterEvents = false;
         }
         p.Arbiters.Clear();
+        p.Keys.Clear();
+    }
+
+    /// <summary>
+    /// Forgets solver contacts that were retired without an end call (they are reused for other
+    /// pairs later), so that nothing reads or removes one that is no longer ours.
+    /// </summary>
+    private static void Prune(ContactPair p)
+    {
+        for (int i = p.Arbiters.Count - 1; i >= 0; i--)
+        {
+            var arb = p.Arbiters[i];
+            if (arb.Handle.IsZero || !arb.Handle.Data.Key.Equals(p.Keys[i]))
+            {
+                p.Arbiters.RemoveAt(i);
+                p.Keys.RemoveAt(i);
+            }
+        }
     }
 
     // ---- reports after each step ---------------------------------------------------------------
@@ -207,6 +230,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
+            Prune(p);
             if (p.BeganThisStep)
             {
                 p.BeganThisStep = false;

@@ -232,6 +232,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_spring_joint_lets_go_of_a_destroyed_body()
+    {
+        using var host = new TestHost();
+        SceneObject crate = null!;
+        SpringJoint spring = null!;
+        host.Load(s =>
+        {
+            crate = PhysicsScene.Box(s, "crate", new Vector3(1f, 5f, 0f), mass: 0.5f);
+            var hook = s.CreateObject("hook");
+            hook.Placement.Position = new Vector3(0f, 5f, 0f);
+            spring = hook.AddComponent<SpringJoint>();
+            spring.Spring = 75f;
+            spring.ConnectedBody = crate.Body();
+        });
+        host.StepSeconds(0.5);
+        Assert.Same(crate.Body(), spring.ConnectedBody);
+        host.Scene.Destroy(crate);
+        host.Step(2);
+        Assert.Null(spring.ConnectedBody);
+    }
+
+    [Fact]
     public void A_ragdoll_chain_of_ball_joints_falls_stays_joined_and_settles()
     {
         using var host = new TestHost();
