@@ -99,6 +99,19 @@ public sealed partial class NavigationWorld
         float reach = MathF.Max(0.1f, a.velocity.Length() * dt * 1.5f);
         while (a.corner < a.path.Count - 1 && Vector2.Distance(p2, Xz(a.path[a.corner])) <= reach)
             a.corner++;
+        // A corner the agent has been pushed past, or can cut, is dropped as soon as the one
+        // after it is a straight walk away: checked at once when passed, else every few frames.
+        while (a.corner < a.path.Count - 1)
+        {
+            var c = Xz(a.path[a.corner]);
+            var after = a.path[a.corner + 1];
+            bool passed = Vector2.Dot(c - p2, Xz(after) - c) <= 0f;
+            if (!passed && (frame + a.index) % 8 != 4)
+                break;
+            if (m.Raycast(a.location, after, out _))
+                break;
+            a.corner++;
+        }
         float rest = 0f;
         for (int i = a.corner + 1; i < a.path.Count; i++)
             rest += Vector3.Distance(a.path[i - 1], a.path[i]);
@@ -143,10 +156,21 @@ public sealed partial class NavigationWorld
         {
             a.bestRemaining = a.remaining;
             a.stuckTime = 0f;
+            a.stallTime = 0f;
             return;
         }
         if (!TouchesIdle(a))
+        {
+            // Jammed among moving agents: plan again from here, which often finds a way round.
+            a.stallTime += dt;
+            if (a.stallTime > 1f && !a.queued)
+            {
+                a.stallTime = 0f;
+                a.bestRemaining = float.MaxValue;
+                RequestPath(a);
+            }
             return;
+        }
         a.stuckTime += dt;
         if (a.stuckTime > 0.6f)
         {

@@ -47,6 +47,7 @@ public sealed class PathAgent : Behaviour
     internal bool queued;
     internal float stuckTime;
     internal float bestRemaining;
+    internal float stallTime;
     internal float remaining;
     internal int index;
     private Vector3 destination;

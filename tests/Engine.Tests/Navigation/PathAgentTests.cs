@@ -324,6 +324,64 @@ public class PathAgentTests
         Assert.True(host.Scene.Navigation.Mesh.IsOnMesh(new Vector3(-10f, 0f, 4f), 0.01f));
     }
 
+    [Fact]
+    public void A_crowd_squeezes_through_a_doorway_and_stays_on_the_mesh()
+    {
+        var start = new Vector3[8];
+        for (int i = 0; i < start.Length; i++)
+            start[i] = new Vector3(-3f + (i % 4) * 1.5f, 0f, -6f - (i / 4) * 1.5f);
+        var (host, agents) = World(Layouts.Doorway(1.4f), start);
+        using var _ = host;
+        var mesh = host.Scene.Navigation.Mesh;
+        var goal = new Vector3(3.7f, 0f, 8f);
+        foreach (var a in agents)
+        {
+            a.Speed = 5f;
+            a.StoppingDistance = 0.5f;
+            a.SetDestination(goal);
+        }
+
+        bool offMesh = false;
+        Assert.True(host.StepUntil(() =>
+        {
+            offMesh |= agents.Exists(a => !mesh.IsOnMesh(a.Position, 0.01f));
+            return agents.TrueForAll(a => !a.HasPath);
+        }, 60 * 30), string.Join("; ", agents.Select(a => $"{a.Name} {a.Position} {a.HasPath} v{a.Velocity.Length():0.00} left {a.RemainingDistance:0.00}")));
+
+        Assert.False(offMesh);
+        Assert.All(agents, a => Assert.True(a.Position.Z > 0.3f, $"{a.Name} stayed behind at {a.Position}"));
+        Assert.True(ClosestPair(agents) >= 0.7f);
+    }
+
+    [Fact]
+    public void Agents_chasing_a_target_round_a_corner_keep_up_with_it()
+    {
+        var start = new Vector3[6];
+        for (int i = 0; i < start.Length; i++)
+            start[i] = new Vector3(-4f + i * 1.2f, 0f, 5f);
+        var (host, agents) = World(Layouts.LWall(), start);
+        using var _ = host;
+        foreach (var a in agents)
+        {
+            a.Speed = 6f;
+            a.StoppingDistance = 1.5f;
+        }
+
+        // The target walks from behind the wall round its end and back, as a player would.
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            float t = f / 60f;
+            var target = new Vector3(-8f + 6f * MathF.Cos(t * 0.5f), 0f, -3f + 2f * MathF.Sin(t * 0.5f));
+            if (f % 18 == 0)
+                agents.ForEach(a => a.SetDestination(target));
+            host.Step();
+        }
+
+        var final = agents[0].Destination;
+        Assert.All(agents, a => Assert.InRange(Flat(a.Position, final), 0f, 4f));
+        Assert.All(agents, a => Assert.True(a.IsOnNavMesh));
+    }
+
     private static float ClosestPair(List<PathAgent> agents)
     {
         float best = float.MaxValue;
