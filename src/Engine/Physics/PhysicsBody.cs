@@ -7,8 +7,10 @@ namespace GrimQuarter.Engine.Physics;
 /// Makes its object move under physics together with the colliders on it and below it (down to the
 /// next body). Dynamic bodies write their object's placement after each physics step; moving the
 /// placement teleports the body. A kinematic body is moved only by its placement or by
-/// <see cref="MovePosition"/>/<see cref="MoveRotation"/>, and pushes dynamic bodies out of its way.
-/// Forces and impulses gather until the next physics step.
+/// <see cref="MovePosition"/>/<see cref="MoveRotation"/>, and travels there during the next step,
+/// pushing dynamic bodies out of its way (a jump of more than
+/// <see cref="PhysicsWorld.KinematicSweepLimit"/> is a teleport). Forces and impulses gather until
+/// the next physics step.
 /// </summary>
 public sealed class PhysicsBody : Behaviour
 {
@@ -39,6 +41,9 @@ public sealed class PhysicsBody : Behaviour
     internal bool HasMoveRotation;
     internal int JointLinks;
     internal int QueryMark;
+    internal Vector3 KinematicVelocity;
+    internal bool MoveFromPlacement;
+    internal Vector3 KinematicAngularVelocity;
     internal Vector3 WrittenLocalPosition;
     internal Quaternion WrittenLocalRotation;
     internal (float Drag, float Angular, float Dt) DampingFor = (-1f, -1f, -1f);
@@ -90,7 +95,7 @@ public sealed class PhysicsBody : Behaviour
             if (isKinematic == value)
                 return;
             isKinematic = value;
-            HasMoveTarget = HasMoveRotation = false;
+            HasMoveTarget = HasMoveRotation = MoveFromPlacement = false;
             if (Rigid != null)
                 World.ApplyMotionType(this);
         }
@@ -141,10 +146,10 @@ public sealed class PhysicsBody : Behaviour
 
     public Vector3 WorldCenterOfMass => Rigid != null ? Rigid.Position.ToV() : Placement.TransformPoint(centerOfMass);
 
-    /// <summary>Metres per second. Setting it wakes the body.</summary>
+    /// <summary>Metres per second; for a kinematic body, how fast it moved in the last step. Setting it wakes the body.</summary>
     public Vector3 Velocity
     {
-        get => Rigid != null ? Rigid.Velocity.ToV() : velocity;
+        get => Rigid == null ? velocity : isKinematic ? KinematicVelocity : Rigid.Velocity.ToV();
         set
         {
             velocity = value;
@@ -156,7 +161,7 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Radians per second about world axes. Setting it wakes the body.</summary>
     public Vector3 AngularVelocity
     {
-        get => Rigid != null ? Rigid.AngularVelocity.ToV() : angularVelocity;
+        get => Rigid == null ? angularVelocity : isKinematic ? KinematicAngularVelocity : Rigid.AngularVelocity.ToV();
         set
         {
             angularVelocity = value;
@@ -248,7 +253,8 @@ public sealed class PhysicsBody : Behaviour
         AddExplosionForce(strength, centre, radius, upwardModifier, ForceMode.Impulse);
 
     /// <summary>
-    /// Kinematic: travels to this position during the next physics step, pushing what is in the way.
+    /// Kinematic: travels to this position during the next physics step, pushing what is in the way
+    /// (moving its placement by less than <see cref="PhysicsWorld.KinematicSweepLimit"/> does the same).
     /// Dynamic: moves there at once.
     /// </summary>
     public void MovePosition(Vector3 position)
@@ -259,6 +265,7 @@ public sealed class PhysicsBody : Behaviour
             return;
         }
         MoveTargetPosition = position;
+        MoveFromPlacement = false;
         if (!HasMoveRotation)
             MoveTargetRotation = HasMoveTarget ? MoveTargetRotation : Placement.Rotation;
         HasMoveTarget = true;
@@ -273,6 +280,7 @@ public sealed class PhysicsBody : Behaviour
             return;
         }
         MoveTargetRotation = Quaternion.Normalize(rotation);
+        MoveFromPlacement = false;
         if (!HasMoveTarget)
             MoveTargetPosition = Placement.Position;
         HasMoveTarget = true;

@@ -669,7 +669,20 @@ public sealed partial class PhysicsWorld : IDisposable
             bool moved = pl.Parent == null
                 ? pl.LocalPosition != b.WrittenLocalPosition || pl.LocalRotation != b.WrittenLocalRotation
                 : pl.Stamp != b.SyncedStamp;
-            if (moved)
+            if (moved && b.IsKinematic && !b.HasMoveTarget
+                && Vector3.DistanceSquared(pl.Position + Vector3.Transform(b.CenterOfMass, pl.Rotation), rb.Position.ToV()) < KinematicSweepLimit * KinematicSweepLimit)
+            {
+                // A kinematic body moved a little by its placement travels there during the step,
+                // so that it pushes and carries what it meets instead of jumping into it.
+                b.MoveTargetPosition = pl.Position;
+                b.MoveTargetRotation = pl.Rotation;
+                b.HasMoveTarget = true;
+                b.MoveFromPlacement = true;
+                b.SyncedStamp = pl.Stamp;
+                b.WrittenLocalPosition = pl.LocalPosition;
+                b.WrittenLocalRotation = pl.LocalRotation;
+            }
+            else if (moved)
             {
                 var rot = pl.Rotation;
                 rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
@@ -694,11 +707,17 @@ public sealed partial class PhysicsWorld : IDisposable
                     rb.AngularVelocity = axis.LengthSquared() > 1e-12f && angle > 1e-6f
                         ? (Vector3.Normalize(axis) * (angle / dt)).ToJ()
                         : JVector.Zero;
+                    b.KinematicVelocity = rb.Velocity.ToV();
+                    b.KinematicAngularVelocity = rb.AngularVelocity.ToV();
                 }
-                else if (rb.Velocity.LengthSquared() > 0f || rb.AngularVelocity.LengthSquared() > 0f)
+                else
                 {
-                    rb.Velocity = JVector.Zero;
-                    rb.AngularVelocity = JVector.Zero;
+                    b.KinematicVelocity = b.KinematicAngularVelocity = Vector3.Zero;
+                    if (rb.Velocity.LengthSquared() > 0f || rb.AngularVelocity.LengthSquared() > 0f)
+                    {
+                        rb.Velocity = JVector.Zero;
+                        rb.AngularVelocity = JVector.Zero;
+                    }
                 }
             }
             else if (b.DampingFor != (b.Drag, b.AngularDrag, dt))
@@ -780,6 +799,9 @@ public sealed partial class PhysicsWorld : IDisposable
         pendingForces.RemoveRange(keep, pendingForces.Count - keep);
     }
 
+    /// <summary>Kinematic moves by placement longer than this (metres) in one step are teleports.</summary>
+    public const float KinematicSweepLimit = 2f;
+
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
 
@@ -805,7 +827,11 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.Velocity = JVector.Zero;
                 rb.AngularVelocity = JVector.Zero;
                 b.HasMoveTarget = b.HasMoveRotation = false;
-                Write(b, b.MoveTargetPosition, b.MoveTargetRotation);
+                // Moved by its placement: that stays the truth (a parent may have moved it on since).
+                if (b.MoveFromPlacement)
+                    b.MoveFromPlacement = false;
+                else
+                    Write(b, b.MoveTargetPosition, b.MoveTargetRotation);
                 continue;
             }
             if (!rb.IsActive)

@@ -67,8 +67,10 @@ public class BodyTests
         Assert.True(Tilt(free) > 20f, $"the free capsule tips over ({Tilt(free)}°)");
     }
 
-    [Fact]
-    public void A_kinematic_body_moved_by_position_pushes_a_dynamic_one_and_is_not_pushed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kinematic_body_moved_by_position_pushes_a_dynamic_one_and_is_not_pushed(bool byMovePosition)
     {
         using var host = new TestHost();
         SceneObject pusher = null!, crate = null!;
@@ -82,12 +84,39 @@ public class BodyTests
         host.StepSeconds(0.3);
         for (int i = 0; i < 120; i++)
         {
-            pusher.Body().MovePosition(pusher.Placement.Position + new Vector3(0.02f, 0f, 0f));
+            var next = pusher.Placement.Position + new Vector3(0.02f, 0f, 0f);
+            if (byMovePosition)
+                pusher.Body().MovePosition(next);
+            else
+                pusher.Placement.Position = next;
             host.Step();
         }
         Assert.InRange(pusher.Placement.Position.X, 0.35f, 0.45f);
         Assert.InRange(pusher.Placement.Position.Y, 0.59f, 0.61f);
         Assert.True(crate.Placement.Position.X > pusher.Placement.Position.X + 0.9f, $"crate at {crate.Placement.Position.X}");
+        Assert.True(crate.Placement.Position.X < pusher.Placement.Position.X + 1.3f, "pushed along, not flung");
+    }
+
+    [Fact]
+    public void A_platform_moved_by_its_placement_carries_a_box_and_reports_its_speed()
+    {
+        using var host = new TestHost(frameStep: 0.01);
+        SceneObject platform = null!, crate = null!;
+        host.Load(s =>
+        {
+            platform = PhysicsScene.Box(s, "platform", new Vector3(0f, 1f, 0f), new Vector3(4f, 0.5f, 4f));
+            platform.Body().IsKinematic = true;
+            crate = PhysicsScene.Box(s, "crate", new Vector3(0f, 1.75f, 0f));
+        });
+        host.StepSeconds(0.5);
+        for (int i = 0; i < 200; i++)
+        {
+            platform.Placement.Position += new Vector3(0f, 0f, 1.5f * (float)host.FrameStep);
+            host.Step();
+        }
+        Assert.Equal(1.5f, platform.Body().Velocity.Z, 0.05f);
+        Assert.InRange(crate.Placement.Position.Z, 2.6f, 3.1f);
+        Assert.Equal(1.75f, crate.Placement.Position.Y, 0.05f);
     }
 
     [Fact]
