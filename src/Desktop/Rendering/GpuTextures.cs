@@ -29,7 +29,8 @@ internal static class GpuTextures
         }
         if (texture.Mipmaps)
             Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, texture.Filtered ? (texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear) : TextureFilter.Point);
+        // Bilinear with the nearest mipmap level: blending two levels (trilinear) costs software OpenGL dearly.
+        Raylib.SetTextureFilter(gpu, texture.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         Uploaded[texture] = (gpu, texture.Version);
         return gpu;

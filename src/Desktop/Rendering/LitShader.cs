@@ -54,7 +54,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform int lightCount;
-        uniform int lightMask;
         uniform vec3 lightPosition[8];
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
@@ -81,11 +80,12 @@ internal sealed unsafe class LitShader : IDisposable
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
-                    if ((lightMask & (1 << i)) == 0) continue;
                     vec3 toLight = lightPosition[i] - fragPosition;
-                    float d = length(toLight);
+                    float d2 = dot(toLight, toLight);
+                    if (d2 >= lightRange[i] * lightRange[i]) continue;
+                    float d = sqrt(d2);
                     vec3 l = toLight / max(d, 0.0001);
-                    float k = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
+                    float k = 1.0 - d / lightRange[i];
                     float att = k * k;
                     if (lightCone[i].x > -1.5)
                         att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirection[i]));
@@ -94,8 +94,8 @@ internal sealed unsafe class LitShader : IDisposable
                 color *= light;
             }
             color += emission;
-            float dist = length(fragPosition - viewPosition);
             float f = 0.0;
+            float dist = fogMode == 0 ? 0.0 : length(fragPosition - viewPosition);
             if (fogMode == 1) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
             else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * dist);
             else if (fogMode == 3) { float e = fogParams.z * dist; f = 1.0 - exp(-e * e); }
@@ -105,8 +105,15 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int tint, emission, lit, alphaCutoff, texTransform, matModel;
-    private readonly int ambient, sunDirection, sunColor, lightCount, lightMask, lightPosition, lightColor, lightRange, lightDirection, lightCone;
+    private readonly int ambient, sunDirection, sunColor, lightCount, lightPosition, lightColor, lightRange, lightDirection, lightCone;
     private readonly int viewPosition, fogMode, fogColor, fogParams, fogToBlack;
+    private readonly Vector3[] camPositions = new Vector3[MaxLights];
+    private readonly Vector3[] camColors = new Vector3[MaxLights];
+    private readonly Vector3[] camDirections = new Vector3[MaxLights];
+    private readonly Vector2[] camCones = new Vector2[MaxLights];
+    private readonly float[] camRanges = new float[MaxLights];
+    private int cameraLightCount;
+    private int uploadedMask = -1;
     private readonly Vector3[] positions = new Vector3[MaxLights];
     private readonly Vector3[] colors = new Vector3[MaxLights];
     private readonly Vector3[] directions = new Vector3[MaxLights];
@@ -135,7 +142,6 @@ internal sealed unsafe class LitShader : IDisposable
         sunDirection = Loc("sunDirection");
         sunColor = Loc("sunColor");
         lightCount = Loc("lightCount");
-        lightMask = Loc("lightMask");
         lightPosition = Loc("lightPosition");
         lightColor = Loc("lightColor");
         lightRange = Loc("lightRange");
@@ -167,27 +173,19 @@ internal sealed unsafe class LitShader : IDisposable
         Set(ambient, Rgb(settings.AmbientLight));
         Set(sunDirection, sunDir);
         Set(sunColor, sunCol);
-        int n = Math.Min(list.Lights.Count, MaxLights);
-        for (int i = 0; i < n; i++)
+        cameraLightCount = Math.Min(list.Lights.Count, MaxLights);
+        for (int i = 0; i < cameraLightCount; i++)
         {
             var l = list.Lights[i];
-            positions[i] = l.Placement.Position;
-            colors[i] = Rgb(l.Color) * l.Intensity;
-            ranges[i] = l.Range;
-            directions[i] = l.Placement.Forward;
-            cones[i] = l.Type == LightType.Spot
+            camPositions[i] = l.Placement.Position;
+            camColors[i] = Rgb(l.Color) * l.Intensity;
+            camRanges[i] = l.Range;
+            camDirections[i] = l.Placement.Forward;
+            camCones[i] = l.Type == LightType.Spot
                 ? new Vector2(MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f), MathF.Cos(l.SpotAngle * 0.4f * MathF.PI / 180f))
                 : new Vector2(-2f, -2f);
         }
-        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(Shader, lightPosition, positions, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(Shader, lightColor, colors, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(Shader, lightRange, ranges, ShaderUniformDataType.Float, n);
-            Raylib.SetShaderValueV(Shader, lightDirection, directions, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(Shader, lightCone, cones, ShaderUniformDataType.Vec2, n);
-        }
+        uploadedMask = -1;
         Set(viewPosition, eye);
         int mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         Raylib.SetShaderValue(Shader, fogMode, mode, ShaderUniformDataType.Int);
@@ -198,7 +196,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Per draw: the material's colours, kind and texture.</summary>
     public void SetMaterial(Engine.Rendering.Material m, EngineColor extraTint, Texture? textureOverride, int lights)
     {
-        Raylib.SetShaderValue(Shader, lightMask, lights, ShaderUniformDataType.Int);
+        SetLights(m.Kind is MaterialKind.Lit or MaterialKind.Transparent ? lights : 0);
         var c = m.Color * extraTint;
         Raylib.SetShaderValue(Shader, tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Set(emission, Rgb(m.EmissionColor));
@@ -208,6 +206,38 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogToBlack, m.Kind == MaterialKind.Additive ? 1 : 0, ShaderUniformDataType.Int);
         var tex = textureOverride ?? m.MainTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex == null ? WhiteTexture : GpuTextures.Get(tex);
+    }
+
+    /// <summary>
+    /// Uploads only the camera's lights that reach this item (bit i: light i), packed to the front:
+    /// software OpenGL pays for every light in the loop, skipped or not.
+    /// </summary>
+    private void SetLights(int mask)
+    {
+        mask &= (1 << cameraLightCount) - 1;
+        if (mask == uploadedMask)
+            return;
+        uploadedMask = mask;
+        int n = 0;
+        for (int i = 0; i < cameraLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0)
+                continue;
+            positions[n] = camPositions[i];
+            colors[n] = camColors[i];
+            ranges[n] = camRanges[i];
+            directions[n] = camDirections[i];
+            cones[n] = camCones[i];
+            n++;
+        }
+        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+        if (n == 0)
+            return;
+        Raylib.SetShaderValueV(Shader, lightPosition, positions, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, lightColor, colors, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, lightRange, ranges, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(Shader, lightDirection, directions, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, lightCone, cones, ShaderUniformDataType.Vec2, n);
     }
 
     /// <summary>For raylib's batched drawing (particles), which sets no model matrix of its own.</summary>

@@ -23,6 +23,12 @@ internal sealed class SceneRenderer : IDisposable
         .ToMesh("Sprite quad");
     private RenderCollector? collector;
 
+    /// <summary>
+    /// Static geometry is merged per square of this many metres: smaller squares cost draw calls,
+    /// larger ones make each batch reach more lights, which software OpenGL pays for per pixel.
+    /// </summary>
+    public const float CellSize = 24f;
+
     /// <summary>Draw calls in the last frame (meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -31,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(Scene scene, int width, int height)
     {
         if (collector == null || collector.Scene != scene)
-            collector = new RenderCollector(scene);
+            collector = new RenderCollector(scene, CellSize);
         collector.BeginFrame();
         DrawCalls = 0;
         Triangles = 0;
