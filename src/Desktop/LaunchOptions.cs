@@ -14,6 +14,9 @@ internal sealed record LaunchOptions
     public double? BenchSeconds { get; init; }
     public bool TestScene { get; init; }
 
+    /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
+    public bool OneCamera { get; init; }
+
     /// <summary>Screenshots and benchmarks run at a fixed size and step so that runs compare.</summary>
     public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null;
 
@@ -30,9 +33,10 @@ internal sealed record LaunchOptions
         var frames = new Option<int?>("--frames") { Description = "Render N frames, then exit.", HelpName = "N" };
         var bench = new Option<double?>("--bench-render") { Description = "Render the test scene for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the built-in renderer test scene." };
+        var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
-            windowed, width, height, screenshot, frames, bench, testScene,
+            windowed, width, height, screenshot, frames, bench, testScene, oneCamera,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -53,6 +57,7 @@ internal sealed record LaunchOptions
             Frames = result.GetValue(frames),
             BenchSeconds = result.GetValue(bench),
             TestScene = result.GetValue(testScene),
+            OneCamera = result.GetValue(oneCamera),
         };
         if (o != null)
         {

@@ -102,7 +102,7 @@ internal static class Program
             {
                 app.LoadNow(RenderTestScene.Name, s =>
                 {
-                    RenderTestScene.Build(s);
+                    RenderTestScene.Build(s, options.OneCamera);
                     DemoOverlay.Build(s);
                 });
                 devices.Overlay = a => RenderTestScene.DrawCaption(a, devices.Renderer);

@@ -38,7 +38,8 @@ internal static class RenderTestScene
         }
     }
 
-    public static void Build(Scene s)
+    /// <summary>Builds the street; with oneCamera the world camera also draws the weapon and the weapon camera is off.</summary>
+    public static void Build(Scene s, bool oneCamera = false)
     {
         var rng = new GameRandom(20261222);
         var rs = s.RenderSettings;
@@ -188,6 +189,11 @@ internal static class RenderTestScene
         weaponCam.CullingMask = 1 << WeaponLayer;
         weaponCam.NearClipPlane = 0.05f;
         weaponCam.FarClipPlane = 10f;
+        if (oneCamera)
+        {
+            main.CullingMask = ~0;
+            weaponCam.Enabled = false;
+        }
 
         var gun = s.CreateObject("Weapon", weaponCamObj.Placement);
         gun.Layer = WeaponLayer;
