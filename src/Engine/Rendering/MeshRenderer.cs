@@ -36,6 +36,8 @@ public sealed class MeshRenderer : Behaviour
 
     public bool Static { get; set; }
 
+    internal StaticBatcher.Tracked? BatchTracking { get; set; }
+
     /// <summary>Drawn when enabled, on an active object, with a mesh and a material.</summary>
     public bool IsVisible => IsActiveAndEnabled && !IsDestroyed && Mesh != null && materials.Length > 0;
 

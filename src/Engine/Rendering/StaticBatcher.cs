@@ -33,10 +33,12 @@ public sealed class StaticBatcher
     /// <summary>The most vertices in one merged mesh (16-bit indices).</summary>
     public const int MaxVerticesPerBatch = 65535;
 
-    private readonly record struct CellKey(int X, int Z, int Layer);
+    internal readonly record struct CellKey(int X, int Z, int Layer);
 
-    private sealed class Tracked
+    internal sealed class Tracked(StaticBatcher owner, MeshRenderer renderer)
     {
+        public readonly StaticBatcher Owner = owner;
+        public readonly MeshRenderer Renderer = renderer;
         public CellKey Key;
         public bool InBatch;
         public Matrix4x4 World;
@@ -53,10 +55,10 @@ public sealed class StaticBatcher
         public bool Dirty;
     }
 
-    private readonly Dictionary<MeshRenderer, Tracked> tracked = [];
+    // Each renderer carries its own record (no look-up per renderer per frame); this list finds the gone ones.
+    private readonly List<Tracked> tracked = [];
     private readonly Dictionary<CellKey, Cell> cells = [];
     private readonly List<StaticBatch> all = [];
-    private readonly List<MeshRenderer> gone = [];
     private readonly MeshBuilder builder = new();
     private long stamp;
     private bool listDirty;
@@ -77,7 +79,7 @@ public sealed class StaticBatcher
     public int RebuildCount { get; private set; }
 
     /// <summary>True when the renderer's geometry is drawn through a batch rather than on its own.</summary>
-    public bool IsBatched(MeshRenderer r) => tracked.TryGetValue(r, out var t) && t.InBatch;
+    public bool IsBatched(MeshRenderer r) => r.BatchTracking is { InBatch: true } t && t.Owner == this;
 
     /// <summary>Brings the batches up to date with the scene's renderers; call once a frame before drawing.</summary>
     public void Update(IReadOnlyList<MeshRenderer> renderers)
@@ -89,10 +91,12 @@ public sealed class StaticBatcher
             if (!r.Static || r.IsDestroyed)
                 continue;
             bool visible = r.IsVisible;
-            if (!tracked.TryGetValue(r, out var t))
+            var t = r.BatchTracking;
+            if (t == null || t.Owner != this)
             {
-                t = new Tracked();
-                tracked[r] = t;
+                t = new Tracked(this, r);
+                r.BatchTracking = t;
+                tracked.Add(t);
                 if (visible)
                     Place(r, t);
             }
@@ -105,19 +109,18 @@ public sealed class StaticBatcher
             }
             t.Seen = stamp;
         }
-        foreach (var (r, t) in tracked)
+        for (int i = tracked.Count - 1; i >= 0; i--)
         {
-            if (t.Seen != stamp)
-                gone.Add(r);
-        }
-        foreach (var r in gone)
-        {
-            var t = tracked[r];
+            var t = tracked[i];
+            if (t.Seen == stamp)
+                continue;
             if (t.InBatch)
-                Leave(r, t);
-            tracked.Remove(r);
+                Leave(t.Renderer, t);
+            if (t.Renderer.BatchTracking == t)
+                t.Renderer.BatchTracking = null;
+            tracked[i] = tracked[^1];
+            tracked.RemoveAt(tracked.Count - 1);
         }
-        gone.Clear();
         foreach (var cell in cells.Values)
         {
             if (cell.Dirty)
@@ -181,7 +184,7 @@ public sealed class StaticBatcher
         var done = new HashSet<Material>();
         for (int i = 0; i < cell.Members.Count; i++)
         {
-            foreach (var mat in tracked[cell.Members[i]].Materials)
+            foreach (var mat in cell.Members[i].BatchTracking!.Materials)
             {
                 if (!done.Add(mat))
                     continue;
@@ -194,10 +197,10 @@ public sealed class StaticBatcher
     {
         builder.Clear();
         int sources = 0;
-        int layer = tracked[cell.Members[first]].Key.Layer;
+        int layer = cell.Members[first].BatchTracking!.Key.Layer;
         for (int i = first; i < cell.Members.Count; i++)
         {
-            var t = tracked[cell.Members[i]];
+            var t = cell.Members[i].BatchTracking!;
             if (Array.IndexOf(t.Materials, mat) < 0)
                 continue;
             var mesh = t.Mesh!;
@@ -215,7 +218,7 @@ public sealed class StaticBatcher
         // Meshes too large for a batch are drawn as their own batch, already in world space.
         for (int i = first; i < cell.Members.Count; i++)
         {
-            var t = tracked[cell.Members[i]];
+            var t = cell.Members[i].BatchTracking!;
             if (t.Mesh!.Vertices.Length > MaxVerticesPerBatch && Array.IndexOf(t.Materials, mat) >= 0)
             {
                 builder.AddMesh(t.Mesh, t.World);
