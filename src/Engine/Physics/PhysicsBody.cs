@@ -80,9 +80,14 @@ public sealed class PhysicsBody : Behaviour
         get => useGravity;
         set
         {
+            if (useGravity == value)
+                return;
             useGravity = value;
             if (Rigid != null)
+            {
                 Rigid.AffectedByGravity = value;
+                Rigid.SetActivationState(true); // a sleeping body would not notice
+            }
         }
     }
 

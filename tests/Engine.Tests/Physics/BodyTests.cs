@@ -480,3 +480,75 @@ public class HierarchyTests
         Assert.Same(crate, hit.Object);
     }
 }
+
+public class BodySwitchTests
+{
+    [Theory]
+    [InlineData("gravity off")]
+    [InlineData("never sleep")]
+    [InlineData("spin cap")]
+    [InlineData("centre of mass")]
+    [InlineData("sleep and wake")]
+    public void Body_switches_do_what_they_say(string what)
+    {
+        using var host = new TestHost();
+        SceneObject o = null!;
+        host.Load(s =>
+        {
+            PhysicsScene.Floor(s);
+            o = PhysicsScene.Box(s, "crate", new Vector3(0f, what == "gravity off" ? 3f : 0.5f, 0f));
+        });
+        var body = o.Body();
+        switch (what)
+        {
+            case "gravity off":
+                body.UseGravity = false;
+                host.StepSeconds(1);
+                Assert.Equal(3f, o.Placement.Position.Y, 0.02f);
+                body.UseGravity = true;
+                host.StepSeconds(1.5);
+                Assert.Equal(0.5f, o.Placement.Position.Y, 0.03f);
+                break;
+            case "never sleep":
+                body.NeverSleep = true;
+                host.StepSeconds(3);
+                Assert.False(body.IsSleeping);
+                body.NeverSleep = false;
+                host.StepSeconds(2);
+                Assert.True(body.IsSleeping);
+                break;
+            case "spin cap":
+                host.Scene.Physics.Gravity = Vector3.Zero;
+                o.Placement.Position = new Vector3(0f, 5f, 0f);
+                body.MaxAngularVelocity = 10f;
+                host.Step();
+                body.AddTorque(new Vector3(0f, 50f, 0f), ForceMode.VelocityChange);
+                host.Step();
+                Assert.Equal(10f, body.AngularVelocity.Length(), 0.01f);
+                break;
+            case "centre of mass":
+                // Weighted to one end, a box balanced on a thin edge under its middle tips toward the weight.
+                host.Scene.Physics.Gravity = Vector3.Zero;
+                body.CenterOfMass = new Vector3(0.4f, 0f, 0f);
+                host.Step();
+                Assert.Equal(new Vector3(0.4f, 0.5f, 0f), body.WorldCenterOfMass);
+                body.ApplyImpulse(new Vector3(0f, 1f, 0f), body.WorldCenterOfMass);
+                host.Step(2);
+                Assert.True(body.AngularVelocity.Length() < 1e-3f, "a push through the centre of mass does not turn it");
+                body.ApplyImpulse(new Vector3(0f, 1f, 0f), o.Placement.Position);
+                host.Step(2);
+                Assert.True(body.AngularVelocity.Length() > 0.1f);
+                break;
+            default:
+                host.StepSeconds(2);
+                Assert.True(body.IsSleeping);
+                body.WakeUp();
+                host.Step();
+                Assert.False(body.IsSleeping);
+                body.Sleep();
+                host.Step();
+                Assert.True(body.IsSleeping);
+                break;
+        }
+    }
+}

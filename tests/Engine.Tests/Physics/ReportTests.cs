@@ -110,6 +110,24 @@ public class ReportTests
     }
 
     [Fact]
+    public void A_trigger_carried_by_a_body_notices_static_walls()
+    {
+        using var host = new TestHost();
+        ReportLog probe = null!;
+        host.Load(s =>
+        {
+            PhysicsScene.Box(s, "wall", new Vector3(2f, 0f, 0f), dynamic: false);
+            var arrow = PhysicsScene.Ball(s, "arrow", Vector3.Zero, 0.2f, trigger: true);
+            arrow.Body().UseGravity = false;
+            arrow.Body().Velocity = new Vector3(5f, 0f, 0f);
+            probe = arrow.AddComponent<ReportLog>();
+        });
+        host.StepSeconds(0.5);
+        Assert.Equal("enter wall", probe.Events[0]);
+        Assert.True(host.Scene.Find("arrow")!.Placement.Position.X > 2.3f, "a trigger passes through");
+    }
+
+    [Fact]
     public void A_box_landing_on_the_floor_reports_begin_persist_and_end_with_point_normal_and_speed()
     {
         using var host = new TestHost();
