@@ -382,6 +382,61 @@ public class PathAgentTests
         Assert.All(agents, a => Assert.True(a.IsOnNavMesh));
     }
 
+    [Fact]
+    public void New_settings_bake_again_and_agents_bind_to_the_new_mesh()
+    {
+        var (host, agents) = World(Layouts.Doorway(0.6f), new Vector3(0f, 0f, -5f));
+        using var _ = host;
+        var a = agents[0];
+        var before = host.Scene.Navigation.Mesh;
+        a.SetDestination(new Vector3(0f, 0f, 5f));
+        Assert.Equal(PathStatus.Partial, a.PathStatus);
+
+        // A slimmer agent fits through the narrow door.
+        host.Scene.Navigation.Settings = new NavigationSettings { AgentRadius = 0.2f };
+        host.Step();
+        a.SetDestination(new Vector3(0f, 0f, 5.5f));
+
+        Assert.NotSame(before, host.Scene.Navigation.Mesh);
+        Assert.True(a.IsOnNavMesh);
+        Assert.Equal(PathStatus.Complete, a.PathStatus);
+        Assert.True(host.StepUntil(() => !a.HasPath, 900));
+        Assert.True(a.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void An_agent_with_a_base_offset_keeps_its_origin_that_high_above_the_surface()
+    {
+        var (host, agents) = World(Layouts.Platform(0.3f), new Vector3(0f, 1f, 0f));
+        using var _ = host;
+        var a = agents[0];
+        a.BaseOffset = 1f;
+        a.Warp(new Vector3(0f, 1f, 0f));
+        a.AutoBraking = false;
+        a.UpdateRotation = false;
+        var facing = a.Rotation;
+
+        a.SetDestination(new Vector3(0f, 0.3f, 6f));
+        Assert.True(host.StepUntil(() => !a.HasPath, 600));
+
+        Assert.Equal(1.3f, a.Position.Y, 2);
+        Assert.Equal(facing, a.Rotation);
+    }
+
+    [Fact]
+    public void A_walk_over_the_surface_slides_along_walls_and_stays_on_the_mesh()
+    {
+        var mesh = Layouts.Bake(Layouts.LWall());
+        Assert.True(mesh.FindNearest(new Vector3(-2f, 0f, 2f), 0.1f, out var from));
+
+        // Aimed through the long arm at a slant: it ends against the wall, moved along it.
+        var end = mesh.MoveAlong(from, new Vector3(-5f, 0f, -3f));
+
+        Assert.True(mesh.IsOnMesh(end.Position, 0.01f));
+        Assert.InRange(end.Position.Z, 0.7f, 1.0f);
+        Assert.True(end.Position.X < -4.9f);
+    }
+
     private static float ClosestPair(List<PathAgent> agents)
     {
         float best = float.MaxValue;
