@@ -15,14 +15,8 @@ namespace GrimQuarter.Desktop;
 /// </summary>
 internal sealed class DesktopDevices : IFrameDevices, IDisposable
 {
-    /// <summary>Frames of mouse motion ignored after a lock or refocus: the library reports the jump to the centre.</summary>
-    private const int DeltaFramesToDrop = 2;
-
     private readonly SceneRenderer renderer = new();
-    private bool appliedLock;
-    private bool appliedHide;
-    private bool wasFocused = true;
-    private int dropDeltas;
+    private readonly PointerLock pointerLock = new();
 
     public bool Drawing { get; private set; }
     public SceneRenderer Renderer => renderer;
@@ -34,50 +28,20 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
     {
         var pointer = app.Pointer;
         bool focused = Raylib.IsWindowFocused();
-        if (!focused)
-        {
-            if (appliedLock)
-            {
-                // Focus lost: hand the pointer back to the desktop; it is locked again on return.
-                Raylib.EnableCursor();
-                appliedLock = false;
-                appliedHide = false;
-            }
-        }
-        else
-        {
-            if (!wasFocused)
-                dropDeltas = DeltaFramesToDrop;
-            if (pointer.LockRequested != appliedLock)
-            {
-                if (pointer.LockRequested)
-                    Raylib.DisableCursor();
-                else
-                    Raylib.EnableCursor();
-                appliedLock = pointer.LockRequested;
-                appliedHide = appliedLock;
-                dropDeltas = DeltaFramesToDrop;
-            }
-            if (!appliedLock && pointer.HideRequested != appliedHide)
-            {
-                if (pointer.HideRequested)
-                    Raylib.HideCursor();
-                else
-                    Raylib.ShowCursor();
-                appliedHide = pointer.HideRequested;
-            }
-        }
-        wasFocused = focused;
+        var act = pointerLock.Update(focused, pointer.LockRequested, pointer.HideRequested);
+        if (act.Lock)
+            Raylib.DisableCursor();
+        if (act.Unlock)
+            Raylib.EnableCursor();
+        if (act.Hide)
+            Raylib.HideCursor();
+        if (act.Show)
+            Raylib.ShowCursor();
 
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(sx, sy);
-        var delta = Raylib.GetMouseDelta() * scale;
-        if (dropDeltas > 0)
-        {
-            delta = Vector2.Zero;
-            dropDeltas--;
-        }
+        var delta = pointerLock.FilterDelta(Raylib.GetMouseDelta() * scale);
         bool held = focused && Raylib.IsMouseButtonDown(MouseButton.Left);
         pointer.Feed(Raylib.GetMousePosition() * scale, held, focused ? Raylib.GetMouseWheelMove() : 0f, focused ? delta : Vector2.Zero);
         DesktopInput.Sample(app);
