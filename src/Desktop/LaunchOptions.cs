@@ -13,6 +13,8 @@ internal sealed record LaunchOptions
     public int? Frames { get; init; }
     public double? BenchSeconds { get; init; }
     public bool TestScene { get; init; }
+    public int? District { get; init; }
+    public string View { get; init; } = "street";
 
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
@@ -34,9 +36,11 @@ internal sealed record LaunchOptions
         var bench = new Option<double?>("--bench-render") { Description = "Render the test scene for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the built-in renderer test scene." };
         var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
+        var district = new Option<int?>("--district") { Description = "Show district N on its own (1 downtown, 2 residential quarter, 3 harbour).", HelpName = "N" };
+        var view = new Option<string?>("--view") { Description = "With --district: 'street' (at the first mission's start point, the default) or 'above'.", HelpName = "VIEW" };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
-            windowed, width, height, screenshot, frames, bench, testScene, oneCamera,
+            windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -58,6 +62,8 @@ internal sealed record LaunchOptions
             BenchSeconds = result.GetValue(bench),
             TestScene = result.GetValue(testScene),
             OneCamera = result.GetValue(oneCamera),
+            District = result.GetValue(district),
+            View = result.GetValue(view) ?? "street",
         };
         if (o != null)
         {
@@ -71,6 +77,10 @@ internal sealed record LaunchOptions
                 errors.Add($"--bench-render takes 0 to 3600 seconds, not {s}.");
             if (o.ScreenshotPath is { } p && (p.Length == 0 || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
+            if (o.District is < 1 or > 3)
+                errors.Add($"--district is 1, 2 or 3, not {o.District}.");
+            if (o.View is not ("street" or "above"))
+                errors.Add($"--view is 'street' or 'above', not '{o.View}'.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

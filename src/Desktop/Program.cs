@@ -98,7 +98,11 @@ internal static class Program
         try
         {
             GameScenes.Register(app);
-            if (options.TestScene || ShowTestSceneByDefault)
+            if (options.District is { } district)
+            {
+                app.LoadNow("District " + district, s => GrimQuarter.Game.Scenes.Districts.DistrictPreview.Build(s, district, options.View));
+            }
+            else if (options.TestScene || ShowTestSceneByDefault)
             {
                 app.LoadNow(RenderTestScene.Name, s =>
                 {

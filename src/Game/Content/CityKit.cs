@@ -780,7 +780,7 @@ public static class GroundKit
                 float flat = MathF.Min(1f, MathF.Min(MathF.Min(toEdge / 6f, hd / 4f), MathF.Max(0f, path - 1.5f) / 3f));
                 patch.Heights[patch.VertexIndex(ix, iz)] = (hd < 2.5f ? edge - 0.03f : edge) + MathF.Max(0f, rise) * flat;
                 int wi = patch.VertexIndex(ix, iz) * TerrainPatch.Layers.Length;
-                float dirt = path < 1.6f ? 1f : 0f;
+                float dirt = path < 1.1f ? 1f : 0f;
                 float sand = hd < 3.5f ? 1f : 0f;
                 float gravel = Noise.Fbm((float)ix / cx, (float)iz / cz, 4, 2, seed + 203) > 0.68f ? 0.9f : 0f;
                 patch.Weights[wi] = wasteGround ? 0.6f : dirt;

@@ -79,7 +79,7 @@ public static class Suburb
         };
         var lighting = new DistrictLighting(
             SunAngles: new Vector3(35f, 140f, 0f), SunColor: new Color(0.55f, 0.62f, 0.85f), SunIntensity: 0.18f,
-            Ambient: new Color(0.1f, 0.11f, 0.16f), Sky: new Color(0.03f, 0.04f, 0.08f),
+            Ambient: new Color(0.15f, 0.16f, 0.22f), Sky: new Color(0.03f, 0.04f, 0.08f),
             Fog: true, FogMode: FogMode.ExponentialSquared, FogColor: new Color(0.04f, 0.05f, 0.09f), FogDensity: 0.012f, FogStart: 0f, FogEnd: 200f,
             StreetLightsOn: true, WindowsLit: false);
         return new DistrictLayout(Name, "Residential quarter", lighting, w.Pieces, missions, w.Min, w.Max);
