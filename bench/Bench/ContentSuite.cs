@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Bench;
 
@@ -50,5 +52,30 @@ public static class ContentSuite
         yield return ("pixels", pixels.ToString(inv), "px");
         yield return ("sounds", first.Sounds.Count.ToString(inv), "count");
         yield return ("sound samples", samples.ToString(inv), "samples");
+        for (int n = 1; n <= 3; n++)
+        {
+            var times = new List<double>();
+            var build = new List<double>();
+            DistrictGeometry? g = null;
+            for (int i = 0; i < 5; i++)
+            {
+                sw.Restart();
+                g = DistrictGeometry.Compile(DistrictCatalog.Layout(n));
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                using var host = new TestHost();
+                sw.Restart();
+                host.Load(s => DistrictBuilder.Build(s, g, new KitMaterials(first)));
+                host.Step();
+                build.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            string name = DistrictCatalog.NameOf(n);
+            yield return ($"{name} layout and geometry", Median(times).ToString("0", inv), "ms");
+            yield return ($"{name} scene objects, colliders and first frame", Median(build).ToString("0", inv), "ms");
+            yield return ($"{name} triangles (static + props)", (g!.StaticTriangles + g.PropTriangles).ToString(inv), "triangles");
+            int meshes = 0;
+            foreach (var c in g.Cells) meshes += c.Meshes.Count;
+            yield return ($"{name} static meshes", meshes.ToString(inv), "meshes");
+            yield return ($"{name} colliders", g.Colliders.Count.ToString(inv), "colliders");
+        }
     }
 }

@@ -1,3 +1,4 @@
+using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Rendering;
 
 namespace GrimQuarter.Game.Content;
@@ -23,12 +24,19 @@ public sealed class ContentKit
         Textures = textures;
         Sprites = sprites;
         Sounds = sounds;
+        var clips = new Dictionary<string, SoundClip>(sounds.Count, StringComparer.Ordinal);
+        foreach (var (name, s) in sounds)
+            clips.Add(name, s.ToClip());
+        Clips = clips;
     }
 
     public uint Seed { get; }
     public IReadOnlyDictionary<string, Texture> Textures { get; }
     public IReadOnlyDictionary<string, Texture> Sprites { get; }
     public IReadOnlyDictionary<string, PcmSound> Sounds { get; }
+
+    /// <summary>The sounds as engine clips, by <see cref="SoundNames"/>.</summary>
+    public IReadOnlyDictionary<string, SoundClip> Clips { get; }
 
     /// <summary>Builds everything afresh (the three parts in parallel).</summary>
     public static ContentKit Generate(uint seed)

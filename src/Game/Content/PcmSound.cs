@@ -1,3 +1,5 @@
+using GrimQuarter.Engine.Audio;
+
 namespace GrimQuarter.Game.Content;
 
 /// <summary>
@@ -31,4 +33,7 @@ public sealed class PcmSound
 
     public int Frames => Samples.Length / Channels;
     public float Seconds => Frames / (float)SampleRate;
+
+    /// <summary>The engine clip over the same samples (not copied).</summary>
+    public SoundClip ToClip() => SoundClip.FromSamples(Name, Samples, SampleRate, Channels);
 }

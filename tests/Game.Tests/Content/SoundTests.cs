@@ -33,6 +33,9 @@ public class SoundTests
         Assert.InRange(peak, 0.3f, 0.99f);
         double rms = Math.Sqrt(sum2 / s.Samples.Length);
         Assert.True(rms > 0.005, $"{name} is nearly silent (rms {rms:0.0000})");
+        var clip = ContentKit.Shared.Clips[name];
+        Assert.Equal(entry.Seconds, clip.Length, 2);
+        Assert.Same(s.Samples, clip.Samples);
     }
 
     [Fact]
