@@ -49,6 +49,8 @@ public sealed class NavigationPath
         corners[Count++] = p;
     }
 
+    internal void SetEnd(Vector3 p) => corners[Count - 1] = p;
+
     internal void Offset(Vector3 delta)
     {
         for (int i = 0; i < Count; i++)

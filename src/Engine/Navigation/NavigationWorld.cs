@@ -221,6 +221,33 @@ public sealed partial class NavigationWorld
         }
     }
 
+    /// <summary>
+    /// A target that moved a little (a chased player) keeps the route: only the end moves, as
+    /// long as the last leg stays a straight walk. Saves a search per agent and frame.
+    /// </summary>
+    internal bool TryMoveEnd(PathAgent a, Vector3 target)
+    {
+        if (!a.following || a.path.Status != PathStatus.Complete || a.path.Count < 2 || a.boundMesh != mesh || mesh == null)
+            return false;
+        if (Vector3.DistanceSquared(target, a.computedFor) > RetargetDistance * RetargetDistance)
+            return false;
+        if (!mesh.FindNearest(target, mesh.Settings.DestinationSearchRadius, out var end))
+            return false;
+        NavigationPoint from;
+        if (a.corner >= a.path.Count - 1)
+            from = a.location;
+        else if (!mesh.FindNearest(a.path[a.path.Count - 2], 0.3f, out from))
+            return false;
+        if (mesh.Raycast(from, end.Position, out _))
+            return false;
+        a.path.SetEnd(end.Position);
+        a.computedFor = target;
+        a.bestRemaining = float.MaxValue;
+        return true;
+    }
+
+    private const float RetargetDistance = 1f;
+
     internal static void CancelRequest(PathAgent a) => a.queued = false;
 
     private void ServeQueue()

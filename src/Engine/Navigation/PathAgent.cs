@@ -117,6 +117,8 @@ public sealed class PathAgent : Behaviour
         bool same = Vector3.DistanceSquared(target, computedFor) < 1e-4f && path.Count > 0;
         if (same && (following || remaining <= StoppingDistance + 0.1f))
             return true;
+        if (w.TryMoveEnd(this, target))
+            return true;
         w.RequestPath(this);
         return true;
     }

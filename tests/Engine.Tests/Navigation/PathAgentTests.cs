@@ -437,6 +437,32 @@ public class PathAgentTests
         Assert.True(end.Position.X < -4.9f);
     }
 
+    [Fact]
+    public void A_target_that_moves_a_little_moves_the_paths_end_without_a_new_search()
+    {
+        var (host, agents) = World(Layouts.LWall(), new Vector3(-2f, 0f, 4f));
+        using var _ = host;
+        var a = agents[0];
+        var nav = host.Scene.Navigation;
+        a.SetDestination(new Vector3(-2f, 0f, -4f));
+        host.Step(10);
+        int corners = a.Path.Count;
+
+        int before = nav.PathsThisFrame;
+        a.SetDestination(new Vector3(-1.5f, 0f, -4.3f));
+        Assert.Equal(before, nav.PathsThisFrame);
+        Assert.Equal(corners, a.Path.Count);
+        Assert.Equal(-1.5f, a.Path.End.X, 3);
+
+        // A jump to the other side of the wall needs a new route.
+        a.SetDestination(new Vector3(-1.5f, 0f, -3.5f));
+        Assert.Equal(before, nav.PathsThisFrame);
+        a.SetDestination(new Vector3(0f, 0f, 1.2f));
+        Assert.Equal(before + 1, nav.PathsThisFrame);
+        Assert.True(host.StepUntil(() => !a.HasPath, 900));
+        Assert.True(Flat(a.Position, new Vector3(0f, 0f, 1.2f)) < 0.2f);
+    }
+
     private static float ClosestPair(List<PathAgent> agents)
     {
         float best = float.MaxValue;
