@@ -233,6 +233,28 @@ public class ReportTests
     }
 
     [Fact]
+    public void The_debug_overlay_lists_every_collider_with_its_box_and_state()
+    {
+        using var host = new TestHost();
+        host.Load(s =>
+        {
+            PhysicsScene.Floor(s, size: 10f);
+            PhysicsScene.Box(s, "crate", new Vector3(0f, 0.5f, 0f));
+            PhysicsScene.Ball(s, "zone", new Vector3(3f, 1f, 0f), 1f, dynamic: false, trigger: true);
+        });
+        host.StepSeconds(2.5);
+        var shapes = new List<PhysicsDebugShape>();
+        host.Scene.Physics.CollectDebugShapes(shapes);
+        Assert.Equal("Floor crate zone", string.Join(" ", shapes.Select(d => d.Collider.Name).Order()));
+        var floor = shapes.Single(d => d.Collider.Name == "Floor");
+        Assert.True(floor.IsStatic);
+        Assert.Equal(-5f, floor.Min.X, 0.1f);
+        Assert.Equal(0f, floor.Max.Y, 0.1f);
+        Assert.True(shapes.Single(d => d.Collider.Name == "crate").IsSleeping);
+        Assert.True(shapes.Single(d => d.Collider.Name == "zone").IsTrigger);
+    }
+
+    [Fact]
     public void Physics_steps_allocate_nothing_once_settled()
     {
         using var host = new TestHost();
