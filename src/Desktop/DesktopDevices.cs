@@ -71,6 +71,7 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
         }
         Raylib.EndDrawing();
         Drawing = false;
+        GpuTextures.EndFrame();
     }
 
     public void Dispose() => renderer.Dispose();

@@ -3,17 +3,42 @@ using EngineTexture = GrimQuarter.Engine.Rendering.Texture;
 
 namespace GrimQuarter.Desktop.Rendering;
 
-/// <summary>The GPU copies of the game's textures, uploaded on first use and again when changed.</summary>
+/// <summary>
+/// The GPU copies of the game's textures, uploaded on first use and again when changed, freed
+/// after some seconds unused (a scene that is gone, an effect no longer shown) and uploaded anew
+/// if they come back.
+/// </summary>
 internal static class GpuTextures
 {
-    private static readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> Uploaded = [];
+    private const long UnusedFramesBeforeFree = 600;
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private static readonly Dictionary<EngineTexture, Entry> Uploaded = [];
+    private static readonly List<EngineTexture> Expired = [];
+    private static long frame;
+
+    public static int Count => Uploaded.Count;
 
     public static unsafe Texture2D Get(EngineTexture texture)
     {
-        if (Uploaded.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
-            return entry.Gpu;
-        if (entry.Gpu.Id != 0)
+        if (Uploaded.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = frame;
+            if (entry.Version == texture.Version)
+                return entry.Gpu;
             Raylib.UnloadTexture(entry.Gpu);
+        }
+        else
+        {
+            entry = new Entry();
+            Uploaded[texture] = entry;
+        }
         Texture2D gpu;
         fixed (byte* p = texture.Pixels)
         {
@@ -32,14 +57,35 @@ internal static class GpuTextures
         // Bilinear with the nearest mipmap level: blending two levels (trilinear) costs software OpenGL dearly.
         Raylib.SetTextureFilter(gpu, texture.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Uploaded[texture] = (gpu, texture.Version);
+        entry.Gpu = gpu;
+        entry.Version = texture.Version;
+        entry.LastUsed = frame;
         return gpu;
+    }
+
+    /// <summary>Once a frame, after drawing.</summary>
+    public static void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0)
+            return;
+        foreach (var (texture, e) in Uploaded)
+        {
+            if (frame - e.LastUsed > UnusedFramesBeforeFree)
+                Expired.Add(texture);
+        }
+        foreach (var texture in Expired)
+        {
+            Raylib.UnloadTexture(Uploaded[texture].Gpu);
+            Uploaded.Remove(texture);
+        }
+        Expired.Clear();
     }
 
     public static void UnloadAll()
     {
-        foreach (var (gpu, _) in Uploaded.Values)
-            Raylib.UnloadTexture(gpu);
+        foreach (var e in Uploaded.Values)
+            Raylib.UnloadTexture(e.Gpu);
         Uploaded.Clear();
     }
 }

@@ -168,6 +168,14 @@ internal static class RenderTestScene
         signR.Material = new Material("Sign") { Color = new EngineColor(0.7f, 0.1f, 0.1f), EmissionColor = new EngineColor(0.35f, 0.02f, 0.02f) };
         sign.AddComponent<Spinner>();
 
+        // A road sign drawn as a sprite, facing down the street towards the player.
+        var signPost = s.CreateObject("No entry sign");
+        signPost.Placement.Position = new Vector3(3.9f, 2.3f, 7f);
+        var sprite = signPost.AddComponent<SpriteRenderer>();
+        sprite.Sprite = MakeNoEntryTexture();
+        sprite.Size = new Vector2(0.9f, 0.9f);
+        Static(s, "Sign post", MeshBuilder.Box("Post", new Vector3(0.07f, 1.9f, 0.07f)), metal, new Vector3(3.9f, 0.95f, 7.05f));
+
         // The low wall right in front of the player; the weapon is behind it in the world.
         Static(s, "Low wall", new MeshBuilder().AddBox(new Vector3(0.85f, 0.8f, 0.55f), new Vector3(1.6f, 1.6f, 0.15f), new EngineColor(0.62f, 0.6f, 0.56f), uvPerMetre: 0.8f).ToMesh("Low wall"), plaster);
 
@@ -235,6 +243,25 @@ internal static class RenderTestScene
                 float n = rng.Range(-0.06f, 0.06f);
                 float v = mortar ? 0.62f + n * 0.5f : 0.92f + n;
                 t.SetPixel(x, y, new EngineColor(v, v * 0.97f, v * 0.94f));
+            }
+        }
+        t.MarkChanged();
+        return t;
+    }
+
+    private static Texture MakeNoEntryTexture()
+    {
+        const int size = 64;
+        var t = new Texture("No entry", size, size) { Repeat = false };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
+                bool bar = MathF.Abs(dy) < size * 0.09f && MathF.Abs(dx) < size * 0.32f;
+                var c = r > 1f ? EngineColor.Clear : r > 0.92f ? new EngineColor(0.95f, 0.95f, 0.95f) : bar ? EngineColor.White : new EngineColor(0.8f, 0.05f, 0.05f);
+                t.SetPixel(x, y, c);
             }
         }
         t.MarkChanged();

@@ -75,6 +75,6 @@ public sealed class SpriteRenderer : Behaviour
     public Color Color { get; set; } = Color.White;
     public Vector2 Size { get; set; } = Vector2.One;
 
-    /// <summary>The sprite's material (unlit and alpha-blended unless replaced).</summary>
-    public Material Material { get; set; } = new("Sprite", MaterialKind.Transparent);
+    /// <summary>The sprite's material: unlit, with pixels under half alpha cut out, unless replaced (a transparent one blends).</summary>
+    public Material Material { get; set; } = new("Sprite", MaterialKind.Unlit) { AlphaCutoff = 0.5f };
 }

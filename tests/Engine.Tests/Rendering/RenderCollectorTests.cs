@@ -128,6 +128,38 @@ public class RenderCollectorTests
         Assert.Equal(["A1", "B1", "A2"], list.Opaque.ConvertAll(i => NameAt(host.Scene, i)));
     }
 
+    [Fact]
+    public void Sprites_are_drawn_with_their_own_picture_tint_and_size()
+    {
+        using var host = new TestHost();
+        Camera cam = null!;
+        SpriteRenderer sprite = null!;
+        var picture = new Texture("Poster", 2, 2);
+        host.Load(s =>
+        {
+            cam = AddCamera(s, "Cam", 0f);
+            var o = s.CreateObject("Poster");
+            o.Placement.Position = new Vector3(0f, 1f, 6f);
+            sprite = o.AddComponent<SpriteRenderer>();
+            sprite.Sprite = picture;
+            sprite.Color = Color.Red;
+            sprite.Size = new Vector2(2f, 3f);
+        });
+        var rc = new RenderCollector(host.Scene);
+        rc.BeginFrame();
+        var list = Collect(rc, cam);
+        var item = Assert.Single(list.Opaque);
+        Assert.Null(item.Mesh);
+        Assert.Same(picture, item.Texture);
+        Assert.Equal(Color.Red, item.Tint);
+        Assert.Equal(new Vector3(1f, 2.5f, 6f), Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), item.World));
+
+        sprite.Material = new Material("Fading", MaterialKind.Transparent);
+        Assert.Single(Collect(rc, cam).Blended);
+        sprite.Object.SetActive(false);
+        Assert.Empty(Collect(rc, cam).Blended);
+    }
+
     private static string NameAt(Scene s, DrawItem item)
     {
         foreach (var r in s.ComponentsOfType<MeshRenderer>())
