@@ -1,0 +1,143 @@
+using System.Globalization;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.UI;
+
+namespace GrimQuarter.Game.Flow;
+
+/// <summary>
+/// The first screen of the menu scene: the coin balance, the way into the store, the sound
+/// choice, free coins against an advertisement, the store-page links and the quit question.
+/// Coming back from a mission through `next` (with a gun chosen in this run) it opens the level
+/// selection instead.
+/// </summary>
+public sealed class MainMenuController : Behaviour
+{
+    /// <summary>The touch-controls button that mirrors the device's back key (Escape, a pad's B).</summary>
+    public const string BackButton = "UI Back";
+
+    public SceneObject? guns;
+    public SceneObject? levelSelectionPanel;
+    public SceneObject? store;
+    public Toggle? btnSound;
+    public SceneObject? Sound_Penal;
+    public SceneObject? Main_Menu;
+    public SceneObject? ExitPanel;
+    public SceneObject? mainMenu;
+    public TextLabel? coinsText;
+    public SceneObject? Freecoin;
+
+    /// <summary>Consent flag passed to the advertising service.</summary>
+    public bool True;
+
+    /// <summary>The game's page in the app store, opened by Rate and More (a setting; only http and https are opened).</summary>
+    public string storePageAddress = "https://grimquarter.game/store";
+
+    /// <summary>The balance the label shows, so it is rebuilt only when "Coin" changed.</summary>
+    private int shownCoins = int.MinValue;
+
+    protected override void OnFirstFrame()
+    {
+        if (Level_Manager.next1 == 1 && GunSelection.y == 1)
+        {
+            levelSelectionPanel!.SetActive(true);
+            mainMenu!.SetActive(false);
+        }
+        RefreshCoins();
+        App.Audio.MasterVolume = 1f;
+        // A mission's fail or result panel leaves game time stopped; the menu's timed notice needs it running.
+        Clock.TimeScale = 1f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (App.Controls.GetButton(BackButton) || App.Services.BackPressed)
+            ExitPanel!.SetActive(true);
+        // Free coins and purchases change the balance while the menu is up; keep the label true.
+        if (App.Store.GetInt(SaveKeys.Coin) != shownCoins)
+            RefreshCoins();
+    }
+
+    private void RefreshCoins()
+    {
+        shownCoins = App.Store.GetInt(SaveKeys.Coin);
+        if (coinsText != null)
+            coinsText.Text = shownCoins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void buttonClick() => GetComponent<AudioSource>()?.Play();
+
+    public void Play()
+    {
+        guns!.SetActive(true);
+        store!.SetActive(true);
+        Main_Menu!.SetActive(false);
+    }
+
+    public void sOUNDpENAL() => Sound_Penal!.SetActive(true);
+
+    public void SoundYes()
+    {
+        Sound_Penal!.SetActive(false);
+        App.Audio.MasterVolume = 0f;
+        btnSound?.SetIsOnWithoutNotify(false);
+    }
+
+    public void SoundNo()
+    {
+        Sound_Penal!.SetActive(false);
+        App.Audio.MasterVolume = 1f;
+        btnSound?.SetIsOnWithoutNotify(true);
+    }
+
+    public void ToggleSound()
+    {
+        if (btnSound!.IsOn)
+        {
+            App.Store.SetInt(SaveKeys.Sound, 1);
+            App.Audio.MasterVolume = 1f;
+            buttonClick();
+        }
+        else
+        {
+            App.Store.SetInt(SaveKeys.Sound, 0);
+            App.Audio.MasterVolume = 0f;
+        }
+    }
+
+    public void Rate() => App.Services.OpenUrl(storePageAddress);
+
+    public void More() => App.Services.OpenUrl(storePageAddress);
+
+    public void MoreLink(string link)
+    {
+        buttonClick();
+        App.Services.OpenUrl(link);
+    }
+
+    public void FreeCoin()
+    {
+        App.Ads.Initialize(True);
+        App.Ads.ShowInterstitial(0);
+        int coins = App.Store.GetInt(SaveKeys.Coin);
+        App.Store.SetInt(SaveKeys.Coin, coins + 200);
+        StartSequence("Freecoin", Notice());
+    }
+
+    // Each press runs its own notice: a later press shows it again, and the earlier one still
+    // hides it when its own 2 s are up.
+    private IEnumerable<Wait> Notice()
+    {
+        Freecoin!.SetActive(true);
+        yield return Wait.Seconds(2);
+        Freecoin.SetActive(false);
+    }
+
+    public void coins() => Freecoin!.SetActive(false);
+
+    public void Exit() => ExitPanel!.SetActive(true);
+
+    public void ExitYes() => App.Services.Quit();
+
+    public void ExitNo() => ExitPanel!.SetActive(false);
+}

@@ -1,0 +1,26 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.UI;
+
+namespace GrimQuarter.Game.Flow;
+
+/// <summary>A button that sounds a clip each time it is pressed; presses may overlap.</summary>
+#pragma warning disable CS8981 // the scene data knows this behaviour by its all-lower-case name
+public sealed class hornsound : Behaviour
+{
+    public SoundClip? Sound;
+
+    private AudioSource? source;
+
+    protected override void OnFirstFrame()
+    {
+        Object.AddComponent<AudioSource>();
+        source = GetComponent<AudioSource>()!;
+        source.Clip = Sound;
+        source.PlayOnCreate = false;
+        GetComponent<Button>()?.OnClick.Add(playSound);
+    }
+
+    public void playSound() => source?.PlayOneShot(Sound);
+}
+#pragma warning restore CS8981

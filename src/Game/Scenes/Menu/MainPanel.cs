@@ -1,0 +1,104 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Flow;
+using static GrimQuarter.Game.Scenes.Menu.MenuWidgets;
+
+namespace GrimQuarter.Game.Scenes.Menu;
+
+/// <summary>The main panel: title over a night skyline, the balance, the sound switch and the menu's buttons.</summary>
+internal static class MainPanel
+{
+    public sealed record Parts(SceneObject Root, CanvasGroup Group, TextLabel Coins, Toggle SoundToggle,
+        Button Play, Button FreeCoins, Button Audio, Button Rate, Button More, Button Exit);
+
+    public static Parts Build(Scene s, SceneObject canvas, MainMenuController menu)
+    {
+        var root = Screen(s, MenuScene.Names.MainMenu, canvas);
+        var group = root.AddComponent<CanvasGroup>();
+        Fill(s, "Backdrop", root, MenuStyle.Backdrop);
+        Skyline(s, root);
+
+        var title = Label(s, "Title", root, Top, new Vector2(0f, -150f), new Vector2(1000f, 110f), "GRIM QUARTER", MenuStyle.TitleSize, MenuStyle.Accent, bold: true);
+        title.Shadow = true;
+        title.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        title.ShadowOffset = new Vector2(3f, -4f);
+        Label(s, "Subtitle", root, Top, new Vector2(0f, -222f), new Vector2(1000f, 30f),
+            "TWENTY MISSIONS  \u00b7  THREE DISTRICTS  \u00b7  ONE LONG NIGHT", MenuStyle.SmallSize + 2, MenuStyle.Muted);
+
+        var coins = CoinPill(s, "Coins", root, TopRight, new Vector2(-136f, -48f), new Vector2(232f, 58f), "0");
+
+        var toggle = UiObjects.CreateToggle(s, "btnSound", root, TopLeft, new Vector2(112f, -48f), new Vector2(170f, 38f),
+            "SOUND", isOn: true, MenuStyle.Neutral, MenuStyle.Accent, MenuStyle.Text, MenuStyle.ButtonSize);
+        toggle.OnValueChanged.Add(_ => menu.ToggleSound());
+
+        var play = Button(s, "Play", root, Centre, new Vector2(0f, 6f), new Vector2(400f, 84f), "PLAY",
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.LargeButtonSize, menu.buttonClick, menu.Play);
+        var free = Button(s, "Free Coins", root, Centre, new Vector2(0f, -82f), new Vector2(400f, 60f), "FREE COINS",
+            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize + 2, menu.buttonClick, menu.FreeCoin);
+        // A blinking "+200" badge on the free-coins button.
+        var badge = Box(s, "Badge", free.Object, Right, new Vector2(-8f, 26f), new Vector2(78f, 30f), MenuStyle.Gold, 15f);
+        badge.RaycastTarget = false;
+        var badgeText = Label(s, "Text", badge.Object, Centre, Vector2.Zero, new Vector2(78f, 30f), "+200", MenuStyle.SmallSize, MenuStyle.OnAccent, bold: true);
+        badgeText.RaycastTarget = false;
+        badge.Object.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        badge.Object.AddComponent<flasher>().speed = 0.9f;
+
+        var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.sOUNDpENAL);
+        var rate = Button(s, "Rate", root, Centre, new Vector2(0f, -156f), new Vector2(128f, 54f), "RATE",
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.Rate);
+        var more = Button(s, "More", root, Centre, new Vector2(136f, -156f), new Vector2(128f, 54f), "MORE",
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.More);
+        var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
+            MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.Exit);
+
+        Label(s, "Hint", root, Bottom, new Vector2(0f, 22f), new Vector2(1200f, 24f),
+            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose  \u00b7  hold Esc to quit", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
+
+        var panel = root.AddComponent<MenuPanel>();
+        panel.DefaultFocus = play;
+        return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
+    }
+
+    /// <summary>A city skyline along the bottom: two rows of blocks with a scatter of lit windows (fixed seed, same every run).</summary>
+    private static void Skyline(Scene s, SceneObject root)
+    {
+        var glow = Box(s, "Glow", root, Bottom, new Vector2(0f, 150f), new Vector2(1700f, 300f), MenuStyle.BackdropGlow, 150f);
+        glow.RaycastTarget = false;
+        var rng = new GameRandom(20261222);
+        var city = UiObjects.CreateElement(s, "Skyline", root, Bottom, Vector2.Zero, new Vector2(1280f, 0f));
+        city.AnchorMin = Vector2.Zero;
+        city.AnchorMax = new Vector2(1f, 0f);
+        city.Pivot = new Vector2(0.5f, 0f);
+        city.SizeDelta = new Vector2(0f, 10f);
+        foreach (var (tone, minH, maxH, windows) in new[] { (MenuStyle.SkylineFar, 120f, 250f, false), (MenuStyle.Skyline, 60f, 170f, true) })
+        {
+            float x = -20f;
+            while (x < 1300f)
+            {
+                float w = rng.Range(50f, 120f), h = rng.Range(minH, maxH);
+                var block = UiObjects.CreateImage(s, "Block", city.Object, Vector2.Zero, new Vector2(x + w * 0.5f, h * 0.5f), new Vector2(w, h), tone);
+                block.RaycastTarget = false;
+                // Blocks anchored to the left edge would squash on wide screens; spread them by fraction instead.
+                var rp = block.Object.GetComponent<RectPlacement>()!;
+                rp.SetAnchor(new Vector2((x + w * 0.5f) / 1280f, 0f));
+                rp.AnchoredPosition = new Vector2(0f, h * 0.5f);
+                if (windows)
+                {
+                    for (float wy = 18f; wy < h - 16f; wy += 22f)
+                    {
+                        for (float wx = 10f; wx < w - 12f; wx += 16f)
+                        {
+                            if (!rng.Chance(0.16f))
+                                continue;
+                            var win = UiObjects.CreateImage(s, "Window", block.Object, new Vector2(0f, 0f), new Vector2(wx + 4f, wy), new Vector2(7f, 10f), MenuStyle.Window);
+                            win.RaycastTarget = false;
+                        }
+                    }
+                }
+                x += w + rng.Range(2f, 14f);
+            }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.UI;
+
+namespace GrimQuarter.Game.Scenes.Menu;
+
+/// <summary>
+/// A panel of the menu. While a modal one is shown, the panels behind it take no input (their
+/// canvas groups are locked, so keyboard and pad focus cannot wander under a dialog). When a
+/// panel opens while the keys or a pad are in use, its first button takes the focus.
+/// </summary>
+public sealed class MenuPanel : Behaviour
+{
+    /// <summary>The groups this panel locks while shown; empty for a panel that is not modal.</summary>
+    public List<CanvasGroup> Behind = [];
+
+    /// <summary>The button focused when the panel opens by keys or pad.</summary>
+    public Selectable? DefaultFocus;
+
+    protected override void OnEnable()
+    {
+        foreach (var g in Behind)
+            g.Interactable = false;
+        // Focus follows the keys: a pointer user never sees a button lit up by itself.
+        if (DefaultFocus != null && App.Ui.FocusedSelectable != null)
+            App.Ui.Focus(DefaultFocus);
+    }
+
+    protected override void OnDisable()
+    {
+        var panels = Scene.ComponentsOfType<MenuPanel>();
+        foreach (var g in Behind)
+        {
+            bool stillLocked = false;
+            foreach (var p in panels)
+                stillLocked |= p != this && p.IsActiveAndEnabled && p.Behind.Contains(g);
+            g.Interactable = !stillLocked;
+        }
+    }
+}
+
+/// <summary>
+/// A lock marker over a mission button: while the marker is shown the button cannot be pressed by
+/// pointer, keys or pad; hiding the marker opens it.
+/// </summary>
+public sealed class LockMarker : Behaviour
+{
+    public Button? Mission;
+
+    protected override void OnEnable()
+    {
+        if (Mission != null)
+            Mission.Interactable = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Mission != null)
+            Mission.Interactable = true;
+    }
+}
