@@ -105,14 +105,25 @@ public sealed class MainMenuController : Behaviour
         }
     }
 
-    public void Rate() => App.Services.OpenUrl(storePageAddress);
+    public void Rate() => OpenPage(storePageAddress);
 
-    public void More() => App.Services.OpenUrl(storePageAddress);
+    public void More() => OpenPage(storePageAddress);
 
     public void MoreLink(string link)
     {
         buttonClick();
-        App.Services.OpenUrl(link);
+        OpenPage(link);
+    }
+
+    /// <summary>Opens a web page in the browser; only https addresses, so scene data cannot send the player anywhere unsafe.</summary>
+    private void OpenPage(string address)
+    {
+        if (!AppServices.TryParseWebAddress(address, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            App.Log.Warning("Menu", $"Not opening '{address}': the menu opens only https addresses.");
+            return;
+        }
+        App.Services.OpenUrl(uri.AbsoluteUri);
     }
 
     public void FreeCoin()

@@ -21,11 +21,14 @@ internal static class MenuDialogs
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundNo);
         Modal(sound, no, panels);
 
-        var (free, freeBox) = Dialog(s, MenuScene.Names.FreeCoin, canvas, "+200 COINS", "Added to your balance. Spend them in the weapon store.");
-        Coin(s, freeBox, Top, new Vector2(-170f, -48f), 40f);
-        var ok = Button(s, "Ok", freeBox, Bottom, new Vector2(0f, 52f), new Vector2(200f, 58f), "OK",
-            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize, menu.buttonClick, menu.coins);
-        Modal(free, ok, panels);
+        // The free-coins notice is a card beside the menu, not a dialog: the menu stays usable under it.
+        var free = Panel(s, MenuScene.Names.FreeCoin, canvas, Right, new Vector2(-200f, -70f), new Vector2(330f, 150f)).Object;
+        Coin(s, free, TopLeft, new Vector2(44f, -42f), 44f);
+        Label(s, "Title", free, TopLeft, new Vector2(184f, -42f), new Vector2(220f, 44f), "+200 COINS", MenuStyle.HeadingSize - 10, MenuStyle.Gold, bold: true,
+            align: TextAnchor.MiddleLeft);
+        Label(s, "Message", free, Centre, new Vector2(0f, -4f), new Vector2(300f, 28f), "Added to your balance.", MenuStyle.SmallSize, MenuStyle.Text);
+        var ok = Button(s, "Ok", free, Bottom, new Vector2(0f, 32f), new Vector2(140f, 42f), "OK",
+            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.coins);
 
         var (exit, exitBox) = Dialog(s, MenuScene.Names.ExitPanel, canvas, "QUIT GRIM QUARTER?", "Your coins, guns and missions are saved.");
         var quit = Button(s, "Yes", exitBox, Bottom, new Vector2(-110f, 52f), new Vector2(190f, 58f), "QUIT",

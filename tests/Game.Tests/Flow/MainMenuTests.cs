@@ -1,0 +1,195 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Scenes;
+using N = GrimQuarter.Game.Scenes.MenuScene.Names;
+
+namespace GrimQuarter.Game.Tests.Flow;
+
+public class MainMenuTests
+{
+    [Fact]
+    public void A_fresh_install_opens_the_main_panel_with_no_coins_and_full_sound()
+    {
+        using var f = new MenuFixture();
+        f.Host.App.Audio.MasterVolume = 0f;
+        f.Host.Clock.TimeScale = 0f; // as a mission's result panel leaves it
+        f.Open();
+        Assert.True(f.Shows(N.MainMenu));
+        Assert.False(f.Shows(N.Store));
+        Assert.False(f.Shows(N.LevelSelection));
+        Assert.False(f.Shows(N.ExitPanel));
+        Assert.Equal("0", f.Menu.coinsText!.Text);
+        Assert.Equal(1f, f.Host.App.Audio.MasterVolume);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
+        Assert.Empty(f.Host.App.Ads.Calls);
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 0, false)]
+    public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next1, int y, bool levels)
+    {
+        using var f = new MenuFixture();
+        Level_Manager.next1 = next1;
+        GunSelection.y = y;
+        f.Open();
+        Assert.Equal(levels, f.Shows(N.LevelSelection));
+        Assert.Equal(!levels, f.Shows(N.MainMenu));
+    }
+
+    [Fact]
+    public void After_choosing_a_gun_a_return_through_next_opens_the_level_selection_and_home_does_too_from_then_on()
+    {
+        using var f = new MenuFixture();
+        f.Store.SetInt(SaveKeys.Gun(2), 1);
+        f.Open().OpenStore().Browse(2).Click(N.Store, "Select");
+        Assert.Equal(1, GunSelection.y);
+
+        Level_Manager.next1 = 1; // the mission controller's next
+        f.Open();
+        Assert.True(f.Shows(N.LevelSelection));
+        Assert.False(f.Shows(N.MainMenu));
+        f.Open(); // its Home later in the same run
+        Assert.True(f.Shows(N.LevelSelection));
+
+        // A restart of the app forgets both flags.
+        Level_Manager.ResetStatics();
+        GunSelection.ResetStatics();
+        f.Open();
+        Assert.True(f.Shows(N.MainMenu));
+    }
+
+    [Fact]
+    public void Free_coins_twice_grant_400_and_each_press_runs_its_own_2_second_notice()
+    {
+        using var f = new MenuFixture();
+        f.Open().Click(N.MainMenu, "Free Coins");
+        double first = f.Host.Clock.Time;
+        Assert.Equal(200, f.Store.GetInt(SaveKeys.Coin));
+        Assert.True(f.Shows(N.FreeCoin));
+        Assert.Equal(["initialise(False)", "interstitial(0)"], f.Host.App.Ads.Calls);
+
+        // The advertisement covers the menu; closing it and pressing again is quick.
+        f.CloseAd().Click(N.MainMenu, "Free Coins");
+        Assert.Equal(400, f.Store.GetInt(SaveKeys.Coin));
+        Assert.True(f.Host.Clock.Time - first < 0.5);
+        f.Host.Step();
+        Assert.Equal("400", f.Menu.coinsText!.Text);
+
+        // The first notice hides it when its own 2 s are up, though the second started later.
+        Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 200));
+        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+
+        // Pressed again later, the notice shows again for its full 2 s.
+        f.CloseAd().Host.StepSeconds(1);
+        f.Click(N.MainMenu, "Free Coins");
+        double third = f.Host.Clock.Time;
+        f.Host.StepSeconds(1.9);
+        Assert.True(f.Shows(N.FreeCoin));
+        Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 30));
+        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.Equal(600, f.Store.GetInt(SaveKeys.Coin));
+    }
+
+    [Fact]
+    public void The_notice_ok_button_hides_it_at_once()
+    {
+        using var f = new MenuFixture();
+        f.Open().Click(N.MainMenu, "Free Coins").CloseAd().Click(N.FreeCoin, "Ok");
+        Assert.False(f.Shows(N.FreeCoin));
+    }
+
+    [Fact]
+    public void Holding_the_back_key_shows_the_quit_panel_which_stays_after_release_until_answered()
+    {
+        using var f = new MenuFixture();
+        f.Open();
+        f.Host.Hold(MainMenuController.BackButton).Step(3);
+        Assert.True(f.Shows(N.ExitPanel));
+        f.Host.Release(MainMenuController.BackButton).Step(5);
+        Assert.True(f.Shows(N.ExitPanel));
+
+        // Under the dialog the menu takes no clicks.
+        f.Host.Click(f.Button(N.MainMenu, "Play"));
+        Assert.False(f.Shows(N.Store));
+
+        f.Click(N.ExitPanel, "No");
+        Assert.False(f.Shows(N.ExitPanel));
+        Assert.False(f.Host.App.Services.QuitRequested);
+
+        f.Host.App.Services.BackPressed = true; // the device's back key, for the frame it went down
+        f.Host.Step();
+        f.Host.App.Services.BackPressed = false;
+        Assert.True(f.Shows(N.ExitPanel));
+        f.Click(N.ExitPanel, "Yes");
+        Assert.True(f.Host.App.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void The_exit_button_asks_before_quitting()
+    {
+        using var f = new MenuFixture();
+        f.Open().Click(N.MainMenu, "Exit");
+        Assert.True(f.Shows(N.ExitPanel));
+        Assert.False(f.Host.App.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void The_sound_toggle_stores_its_choice_and_the_audio_question_mutes_or_unmutes()
+    {
+        using var f = new MenuFixture();
+        f.Open();
+        var toggle = f.Menu.btnSound!;
+        Assert.True(toggle.IsOn);
+        f.Host.Click(toggle);
+        Assert.Equal(0, f.Store.GetInt(SaveKeys.Sound));
+        Assert.True(f.Store.HasKey(SaveKeys.Sound));
+        Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
+        f.Host.Click(toggle);
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound));
+        Assert.Equal(1f, f.Host.App.Audio.MasterVolume);
+
+        f.Click(N.MainMenu, "Audio");
+        Assert.True(f.Shows(N.SoundPanel));
+        f.Click(N.SoundPanel, "Yes");
+        Assert.False(f.Shows(N.SoundPanel));
+        Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
+        Assert.False(toggle.IsOn); // the switch shows what is heard
+        f.Click(N.MainMenu, "Audio").Click(N.SoundPanel, "No");
+        Assert.Equal(1f, f.Host.App.Audio.MasterVolume);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound)); // the question itself stores nothing
+    }
+
+    [Fact]
+    public void Rate_and_more_open_the_store_page_and_only_https_addresses_are_opened()
+    {
+        using var f = new MenuFixture();
+        f.Open().Click(N.MainMenu, "Rate").Click(N.MainMenu, "More");
+        Assert.Equal(2, f.Opened.Count);
+        Assert.All(f.Opened, u => Assert.Equal(new Uri(f.Menu.storePageAddress), u));
+        Assert.Equal("https", f.Opened[0].Scheme);
+
+        f.Menu.MoreLink("https://grimquarter.game/news");
+        f.Menu.MoreLink("http://grimquarter.game/news");
+        f.Menu.MoreLink("file:///etc/passwd");
+        f.Menu.MoreLink("not an address");
+        Assert.Equal(3, f.Opened.Count);
+        Assert.Equal("/news", f.Opened[2].AbsolutePath);
+        Assert.Equal(3, f.Host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Module == "Menu"));
+    }
+
+    [Fact]
+    public void Menu_buttons_play_the_click_on_the_menus_own_source()
+    {
+        using var f = new MenuFixture();
+        f.Open();
+        var source = f.Menu.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.NotNull(source.Clip);
+        Assert.False(source.IsPlaying);
+        f.Click(N.MainMenu, "Rate");
+        Assert.True(source.IsPlaying);
+    }
+}
