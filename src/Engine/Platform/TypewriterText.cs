@@ -33,7 +33,7 @@ public sealed class TypewriterText : Behaviour
     /// <summary>Characters of the current text shown so far.</summary>
     public int VisibleCharacters => Math.Max(0, shown);
 
-    public bool IsTyping => shown < Current.Length;
+    public bool IsTyping => Strings.Count > 0 && shown < Current.Length;
 
     protected internal override void OnCreate() => label = GetComponent<TextLabel>();
 
