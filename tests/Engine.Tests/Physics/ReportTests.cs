@@ -233,6 +233,29 @@ public class ReportTests
     }
 
     [Fact]
+    public void Turning_a_resting_body_by_its_placement_keeps_its_contact()
+    {
+        using var host = new TestHost();
+        ReportLog crate = null!;
+        SceneObject obj = null!;
+        host.Load(s =>
+        {
+            PhysicsScene.Floor(s);
+            obj = PhysicsScene.Box(s, "player", new Vector3(0f, 0.5f, 0f));
+            obj.Body().FreezeRotation = true;
+            obj.Body().NeverSleep = true;
+            crate = obj.AddComponent<ReportLog>();
+        });
+        host.StepSeconds(1);
+        for (int i = 0; i < 60; i++)
+        {
+            obj.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
+            host.Step();
+        }
+        Assert.Equal(["begin Floor", "persist Floor"], crate.Distinct());
+    }
+
+    [Fact]
     public void The_debug_overlay_lists_every_collider_with_its_box_and_state()
     {
         using var host = new TestHost();
