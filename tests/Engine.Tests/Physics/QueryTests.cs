@@ -128,23 +128,22 @@ public class QueryTests(QueryRow row) : IClassFixture<QueryRow>
     }
 
     [Theory]
-    [InlineData(0.3f, "near", 4.2f)]
-    [InlineData(1.7f, "far", 9.2f)]   // raised above "near" (top at 1.5): the lower ball clears it
-    public void A_capsule_cast_strikes_the_first_collider_its_whole_length_meets(float lift, string expected, float distance)
+    [InlineData(0.6f, "near", 4.2f)]    // the lower end ball meets the face of "near"
+    [InlineData(1.75f, "near", 4.2f)]   // only the lower end ball's bottom (1.45) dips below the top (1.5): it clips the edge
+    [InlineData(1.85f, null, 0f)]       // the whole capsule passes over every box
+    public void A_capsule_cast_strikes_the_first_collider_its_whole_length_meets(float lowerCentre, string? expected, float distance)
     {
-        var p1 = new Vector3(0f, lift + 0.3f, 0f);
-        var p2 = new Vector3(0f, lift + 1.5f, 0f);
-        if (expected == "far")
-        {
-            // "far" is on layer 12 and no taller than "near"; use a tall capsule low enough to meet "far" only.
-            p1 = new Vector3(0f, 1.45f + 0.3f + 0.06f, 0f);
-            p2 = p1 + new Vector3(0f, 1f, 0f);
-            Assert.False(row.World.CapsuleCast(p1, p2, 0.3f, Vector3.UnitZ, out _, 100f, LayerMask.Everything, TriggerQuery.Ignore));
+        var p1 = new Vector3(0f, lowerCentre, 0f);
+        var p2 = p1 + new Vector3(0f, 1.2f, 0f);
+        bool hit = row.World.CapsuleCast(p1, p2, 0.3f, Vector3.UnitZ, out var h, 100f, LayerMask.Everything.Without(13), TriggerQuery.Ignore);
+        Assert.Equal(expected != null, hit);
+        if (!hit)
             return;
-        }
-        Assert.True(row.World.CapsuleCast(p1, p2, 0.3f, Vector3.UnitZ, out var h, 100f, LayerMask.Everything, TriggerQuery.Ignore));
         Assert.Equal(expected, h.Object.Name);
-        Assert.Equal(distance, h.Distance, 0.02f);
+        if (lowerCentre < 1.5f)
+            Assert.Equal(distance, h.Distance, 0.02f);
+        else
+            Assert.InRange(h.Distance, 4.2f, 4.5f);
     }
 
     [Theory]
