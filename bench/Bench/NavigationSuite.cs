@@ -43,25 +43,36 @@ public static class NavigationSuite
                 pairs.Add((pa.Position, pb.Position));
         }
         var path = new NavigationPath();
-        foreach (var (a, b) in pairs)
-            mesh.FindPath(a, b, path);
+        for (int warm = 0; warm < 3; warm++)
+        {
+            foreach (var (a, b) in pairs)
+                mesh.FindPath(a, b, path);
+        }
         var times = new List<double>();
         int complete = 0;
         double length = 0;
         long expanded = 0;
+        // Each pair's figure is the median of its repeats, so that a pause of the shared machine
+        // during one repeat does not pass for a slow route.
+        var repeats = new double[15];
         foreach (var (a, b) in pairs)
         {
-            const int Repeats = 20;
-            var sw = Stopwatch.StartNew();
-            for (int r = 0; r < Repeats; r++)
+            for (int r = 0; r < repeats.Length; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
                 mesh.FindPath(a, b, path);
-            times.Add(sw.Elapsed.TotalMicroseconds / Repeats);
+                repeats[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            Array.Sort(repeats);
+            times.Add(repeats[repeats.Length / 2]);
+
             if (path.Status == PathStatus.Complete)
                 complete++;
             length += path.Length;
             expanded += mesh.LastSearchExpanded;
         }
         times.Sort();
+
         yield return ("path query median", F(times[times.Count / 2], "0.0"), "us");
         yield return ("path query worst", F(times[^1], "0.0"), "us");
         yield return ("path length mean", F(length / pairs.Count, "0"), $"m ({complete}/{pairs.Count} complete)");

@@ -113,10 +113,19 @@ public sealed partial class NavigationWorld
         return baked;
     }
 
-    /// <summary>Lines for the debug overlay: the mesh's areas and each agent's path ahead.</summary>
+    /// <summary>Lines for the debug overlay: the mesh's areas (if baked) and each agent's path ahead.</summary>
     public void DebugLines(List<DebugLine> lines)
     {
         mesh?.DebugLines(lines);
+        DebugPathLines(lines);
+    }
+
+    /// <summary>
+    /// Only the agents' paths ahead of them. The mesh's lines change only when <see cref="Mesh"/>
+    /// becomes another object, so an overlay can keep those and ask for these each frame.
+    /// </summary>
+    public void DebugPathLines(List<DebugLine> lines)
+    {
         var pathColour = new Color(1f, 0.85f, 0.1f);
         foreach (var a in agents)
         {
