@@ -652,6 +652,41 @@ public static class CityKit
         k.BoxOn(Vector3.Zero, V(2.44f, 2.6f, l), SurfaceTags.Metal);
     }
 
+    /// <summary>
+    /// A small freighter moored along X, its keel below the water: a painted hull, a deck, a
+    /// bridge house with windows at the stern and a mast. Its deck stands 2.5 m above the quay.
+    /// </summary>
+    public static void Ship(KitOutput k, float length, Color hull)
+    {
+        const float width = 10f, keel = -5f, deck = 2.6f;
+        var h = k.Batch.For(TextureNames.Metal);
+        h.Color = hull;
+        h.BoxOn(V(0, keel, 0), V(length, deck - keel, width));
+        // The bow: a slope from the deck down to the waterline beyond the hull's end.
+        k.Batch.Local = RotY(-90f) * T(length / 2f + 2f, 0f, 0f);
+        h = k.Batch.For(TextureNames.Metal);
+        h.Color = hull * 0.8f;
+        h.Wedge(V(0, keel + 2f, 0), V(width, deck - keel - 2f, 4f));
+        k.Batch.Local = Matrix4x4.Identity;
+        var d = k.Batch.For(TextureNames.Wood);
+        d.Color = new Color(0.6f, 0.55f, 0.5f);
+        d.Plane(V(0, deck + 0.01f, 0), length - 0.4f, width - 0.4f);
+        var bridge = k.Batch.For(TextureNames.FacadeConcreteLit, uvFromCorner: true);
+        bridge.BoxOn(V(-length / 2f + 5f, deck, 0), V(6f, 6f, 8f), Faces.Sides);
+        var roof = k.Batch.For(TextureNames.Metal);
+        roof.Color = new Color(0.85f, 0.85f, 0.82f);
+        roof.BoxOn(V(-length / 2f + 5f, deck + 6f, 0), V(6.4f, 0.3f, 8.4f));
+        roof.Cylinder(V(length / 6f, deck, 0), 0.2f, 9f, 8);
+        roof.Box(V(length / 6f, deck + 7f, 0), V(0.15f, 0.15f, 5f));
+        var rail = k.Batch.For(TextureNames.Metal);
+        rail.Color = new Color(0.9f, 0.9f, 0.9f);
+        rail.Box(V(0, deck + 1f, -width / 2f + 0.1f), V(length - 1f, 0.06f, 0.06f));
+        rail.Box(V(0, deck + 1f, width / 2f - 0.1f), V(length - 1f, 0.06f, 0.06f));
+        k.BoxOn(V(0, keel, 0), V(length, deck - keel, width), SurfaceTags.Metal);
+        k.BoxOn(V(-length / 2f + 5f, deck, 0), V(6f, 6.3f, 8f), SurfaceTags.Metal);
+        k.Marker("Ship", V(0, deck, 0));
+    }
+
     /// <summary>A dock crane: a portal on four legs, a tower, a jib reaching over −Z and a cab.</summary>
     public static void Crane(KitOutput k, float height)
     {
@@ -719,6 +754,7 @@ public static class KitSamples
         ("pier", k => CityKit.Pier(k, 4f, 20f), true),
         ("container", k => CityKit.Container(k, true, new Engine.Color(0.7f, 0.2f, 0.15f)), false),
         ("crane", k => CityKit.Crane(k, 22f), true),
+        ("ship", k => CityKit.Ship(k, 44f, new Engine.Color(0.55f, 0.15f, 0.12f)), false),
     ];
 }
 
@@ -732,6 +768,31 @@ public static class GroundKit
     {
         k.Batch.For(TextureNames.Grass).Plane(V(0, 0.15f, 0), width, depth);
         k.Box(V(0, -0.35f, 0), V(width, 1f, depth), SurfaceTags.Dirt);
+    }
+
+    /// <summary>
+    /// Flat land around a district, just below street level, so the view never ends at the edge
+    /// of the world: a square of <paramref name="size"/> metres with the district's own rectangle
+    /// (<paramref name="innerMin"/>..<paramref name="innerMax"/>, X and Z in the piece's frame) left open.
+    /// Its colliders keep anything from falling off.
+    /// </summary>
+    public static void Outskirts(KitOutput k, float size, Vector2 innerMin, Vector2 innerMax, string texture)
+    {
+        float h = size / 2f;
+        var b = k.Batch.For(texture);
+        string tag = texture == TextureNames.Grass ? SurfaceTags.Dirt : SurfaceTags.Stone;
+        void Part(float x0, float z0, float x1, float z1)
+        {
+            if (x1 - x0 <= 0.01f || z1 - z0 <= 0.01f)
+                return;
+            var c = V((x0 + x1) / 2f, -0.03f, (z0 + z1) / 2f);
+            b.Plane(c, x1 - x0, z1 - z0);
+            k.Box(c - V(0, 0.5f, 0), V(x1 - x0, 1f, z1 - z0), tag);
+        }
+        Part(-h, -h, h, innerMin.Y);
+        Part(-h, innerMax.Y, h, h);
+        Part(-h, innerMin.Y, innerMin.X, innerMax.Y);
+        Part(innerMax.X, innerMin.Y, h, innerMax.Y);
     }
 
     /// <summary>Outdoor concrete stairs climbing along +Z to <paramref name="height"/>.</summary>

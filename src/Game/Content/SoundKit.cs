@@ -98,6 +98,7 @@ public static class SoundKit
         if (name.StartsWith(SoundNames.ZombieAttack + "_", StringComparison.Ordinal)) { ZombieRoar(s, v, 0.55f, 1.2f); return; }
         if (name.StartsWith(SoundNames.CriminalTaunt + "_", StringComparison.Ordinal)) { Speech(s, 112f + 9f * v, 3 + v, 0.9f, v); return; }
         if (name.StartsWith(SoundNames.CriminalAlert + "_", StringComparison.Ordinal)) { Speech(s, 135f + 10f * v, 2, 0.6f, v + 7); return; }
+        if (name.StartsWith(SoundNames.FenceRustle + "_", StringComparison.Ordinal)) { Grains(s, 0f, 0.5f, 40 + 10 * v, 2500f, 6000f, 0.6f); Cloth(s, 0f, 0.4f, 0.3f); return; }
         switch (name)
         {
             case SoundNames.ShotPistol: Gunshot(s, crack: 0.012f, body: 0.07f, bodyHz: 900f, boomHz: 110f, boom: 0.09f, tail: 0.35f); break;
@@ -142,6 +143,11 @@ public static class SoundKit
             case SoundNames.CriminalDie: Grunt(s, 130f, 65f, 0.85f, VowelA, 0.1f); break;
             case SoundNames.AllyFollow: Speech(s, 120f, 3, 0.55f, 21); break;
             case SoundNames.AllyStay: Speech(s, 118f, 2, 0.5f, 23); break;
+            case SoundNames.AllyMoveTo: Speech(s, 122f, 3, 0.6f, 25); break;
+            case SoundNames.AllyJoke: Speech(s, 125f, 7, 1.3f, 27); break;
+            case SoundNames.FruitDrop: Whoosh(s, 0f, 0.15f, 600f, 1500f, 0.3f); Impact(s, "wood", true, 2); break;
+            case SoundNames.UiInvulnerable: Chime(s, 0f, 523f, 0.2f); Chime(s, 0.1f, 659f, 0.2f); Chime(s, 0.2f, 784f, 0.3f); break;
+            case SoundNames.UiGiveAll: Clack(s, 0f, 0.8f); Clack(s, 0.12f, 0.8f); Chime(s, 0.2f, 880f, 0.35f); break;
             case SoundNames.GirlScream: s.Voice(0f, 1.0f, t => 520f + 80f * MathF.Sin(t * 9f), _ => VowelA, t => Bump(t, 1.0f), 0.3f, 0f, 1f); break;
             case SoundNames.Headshot: Impact(s, "flesh", false, 3); Ping(s, 0.02f, 1500f, 0.12f, 0.3f); break;
             case SoundNames.Squish: Squish(s); break;

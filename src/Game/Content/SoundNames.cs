@@ -67,6 +67,10 @@ public static class SoundNames
     public const string CriminalDie = "criminal_die";
     public const string AllyFollow = "ally_follow";
     public const string AllyStay = "ally_stay";
+    public const string AllyMoveTo = "ally_move_to";
+    public const string AllyJoke = "ally_joke";
+    public const string FenceRustle = "fence_rustle"; // 1..2
+    public const string FruitDrop = "fruit_drop";
     public const string GirlScream = "girl_scream";
     public const string Headshot = "headshot";
     public const string Squish = "squish";
@@ -80,6 +84,8 @@ public static class SoundNames
     public const string UiClick = "ui_click";
     public const string UiRefuse = "ui_refuse";
     public const string UiToggle = "ui_toggle";
+    public const string UiInvulnerable = "ui_invulnerable";
+    public const string UiGiveAll = "ui_give_all";
     public const string Typing = "typing";
     public const string Horn = "horn";
 
@@ -129,10 +135,10 @@ public static class SoundNames
             new(PainLittle, 0.35f), new(PainBig, 0.6f), new(PainDrown, 0.7f), new(Die, 1.3f), new(DieDrown, 1.6f),
             new(Gasp, 0.9f), new(CatchBreath, 1.6f), new(Jump, 0.25f), new(BulletTimeEnter, 0.9f),
             new(BulletTimeExit, 0.9f), new(HitMarker, 0.1f), new(Heartbeat, 1.0f, true),
-            new(ZombieDie, 1.3f), new(CriminalDie, 0.9f), new(AllyFollow, 0.6f), new(AllyStay, 0.6f),
+            new(ZombieDie, 1.3f), new(CriminalDie, 0.9f), new(AllyFollow, 0.6f), new(AllyStay, 0.6f), new(AllyMoveTo, 0.7f), new(AllyJoke, 1.4f), new(FruitDrop, 0.4f),
             new(GirlScream, 1.0f), new(Headshot, 0.5f), new(Squish, 0.4f),
             new(PickupAmmo, 0.3f), new(PickupHealth, 0.5f), new(PickupWeapon, 0.45f), new(PickupFull, 0.3f),
-            new(Coin, 0.6f), new(UiClick, 0.07f), new(UiRefuse, 0.3f), new(UiToggle, 0.12f), new(Typing, 1.2f, true),
+            new(Coin, 0.6f), new(UiClick, 0.07f), new(UiRefuse, 0.3f), new(UiToggle, 0.12f), new(UiInvulnerable, 0.5f), new(UiGiveAll, 0.6f), new(Typing, 1.2f, true),
             new(Horn, 0.8f), new(WaterSplash, 1.0f), new(UnderwaterLoop, 4f, true), new(CityLoop, 8f, true),
             new(HarbourLoop, 8f, true), new(NightLoop, 8f, true), new(AlarmLoop, 1.0f, true),
             new(HelicopterLoop, 2.0f, true), new(EngineLoop, 1.0f, true),
@@ -144,6 +150,7 @@ public static class SoundNames
         for (int i = 1; i <= 2; i++) t.Add(new(Variant(ZombieAttack, i), 0.6f));
         for (int i = 1; i <= 3; i++) t.Add(new(Variant(CriminalTaunt, i), 1.0f));
         for (int i = 1; i <= 2; i++) t.Add(new(Variant(CriminalAlert, i), 0.7f));
+        for (int i = 1; i <= 2; i++) t.Add(new(Variant(FenceRustle, i), 0.6f));
         foreach (var s in StepSets)
         {
             for (int i = 1; i <= StepVariants; i++)

@@ -165,6 +165,8 @@ public sealed class DistrictGeometry
             case PieceKind.LiftPlatform: CityKit.LiftPlatform(k); break;
             case PieceKind.Container: CityKit.Container(k, p.Variant == 1, TintOr(p, new Color(0.7f, 0.2f, 0.15f))); break;
             case PieceKind.Crane: CityKit.Crane(k, s.Y > 0 ? s.Y : 22f); break;
+            case PieceKind.Outskirts: GroundKit.Outskirts(k, s.X, new Vector2(p.Hole.X, p.Hole.Y), new Vector2(p.Hole.Z, p.Hole.W), p.Variant == 1 ? TextureNames.Grass : TextureNames.Concrete); break;
+            case PieceKind.Ship: CityKit.Ship(k, s.X > 0 ? s.X : 44f, TintOr(p, new Color(0.55f, 0.15f, 0.12f))); break;
             default: throw new ArgumentOutOfRangeException(nameof(p), p.Kind, "No kit piece of this kind.");
         }
     }

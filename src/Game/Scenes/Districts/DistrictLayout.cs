@@ -10,13 +10,15 @@ public enum PieceKind
 {
     Building, House, Bank, Warehouse, Road, Junction, Pavement, Lawn, Stairs, Park, Pool, Sea, QuayWall, Pier,
     StreetLamp, WoodFence, Railing, BrickWall, Barrier, StripedBarrier, Crate, Barrel, GasTank, Car, Van,
-    HeliPad, Helicopter, Tree, Bush, Bench, Bin, Ladder, LiftShaft, LiftPlatform, Container, Crane,
+    HeliPad, Helicopter, Tree, Bush, Bench, Bin, Ladder, LiftShaft, LiftPlatform, Container, Crane, Ship, Outskirts,
 }
 
 /// <summary>
 /// One placed kit piece. <see cref="Size"/> is (width, height, depth) where the piece has one
 /// (roads: width unused, depth = length); <see cref="Variant"/> picks a style; a dynamic piece
 /// becomes its own object (it can move or break) instead of joining the merged static geometry.
+/// Outskirts take their texture from <see cref="Variant"/> (0 concrete, 1 grass) and leave
+/// <see cref="Hole"/> (min x, min z, max x, max z) open.
 /// A park's <see cref="Hole"/> is (centre x, centre z, size x, size z) in the park's frame.
 /// </summary>
 public sealed record PlacedPiece(PieceKind Kind, Vector3 Position, float Yaw = 0f, Vector3 Size = default, int Variant = 0,

@@ -19,6 +19,7 @@ public static class Downtown
     {
         var w = new LayoutWriter(3, 3, 48f);
         w.Streets(crossings: true, lampSpacing: 24f);
+        w.Outskirts(640f, 0);
         var tints = new[] { new Color(0.75f, 0.1f, 0.1f), new Color(0.15f, 0.3f, 0.6f), new Color(0.85f, 0.85f, 0.82f), new Color(0.2f, 0.2f, 0.22f), new Color(0.3f, 0.5f, 0.3f) };
 
         // Ordinary blocks: shop rows on the long sides, offices at the ends.

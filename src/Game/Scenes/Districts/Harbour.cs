@@ -31,7 +31,10 @@ public static class Harbour
             w.Add(PieceKind.Pavement, new Vector3(-84f + 24f + i * 48f - 12f, -0.15f + 0.0f, roadN + 4f + 30f), 0f, new Vector3(48f, 0, 60f));
         for (int i = 0; i < 4; i++)
             w.Add(PieceKind.QuayWall, new Vector3(-72f + i * 48f, 0f, quayZ + 0.5f), 180f, new Vector3(48f, 8f, 0));
-        w.Add(PieceKind.Sea, new Vector3(0f, 0f, quayZ + 1f + 40f), 0f, new Vector3(260f, 8f, 80f));
+        // Land round the harbour, open over the yard and the water.
+        w.Add(new PlacedPiece(PieceKind.Outskirts, new Vector3(0f, 0f, quayZ - 200f), 0f, new Vector3(400f, 0, 400f),
+            Hole: new Vector4(w.Min.X, w.Min.Z - (quayZ - 200f), w.Max.X, 400f)));
+        w.Add(PieceKind.Sea, new Vector3(0f, 0f, quayZ + 1f + 80f), 0f, new Vector3(520f, 8f, 160f));
         w.Add(PieceKind.Pier, new Vector3(20f, 0f, quayZ + 1f), 0f, new Vector3(5f, 0, 30f));
         for (int n = -1; n <= 1; n++)
             w.Add(PieceKind.Railing, new Vector3(-60f + n * 10f, 0f, quayZ - 0.2f), 0f, new Vector3(8f, 0, 0));
@@ -61,6 +64,12 @@ public static class Harbour
                 if (rng.Chance(0.5f))
                     w.Add(PieceKind.Container, at + new Vector3(0, 2.6f, 0), 0f, variant: longOne ? 1 : 0, tint: colours[cn++ % colours.Length]);
             }
+        }
+        w.Add(PieceKind.Ship, new Vector3(62f, 0f, quayZ + 7f), 0f, new Vector3(46f, 0, 0));
+        foreach (var (x, stack) in new[] { (-80f, 2), (-76.8f, 1), (-73.6f, 2), (-70.4f, 1) })
+        {
+            for (int level = 0; level < stack; level++)
+                w.Add(PieceKind.Container, new Vector3(x, level * 2.6f, roadN + 42f), 0f, tint: colours[(cn++ + level) % colours.Length]);
         }
         w.Add(PieceKind.Crane, new Vector3(-20f, 0f, quayZ - 6f), 0f, new Vector3(0, 24f, 0));
         w.Add(PieceKind.Crane, new Vector3(40f, 0f, quayZ - 6f), 0f, new Vector3(0, 24f, 0));

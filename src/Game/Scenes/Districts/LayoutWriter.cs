@@ -30,6 +30,11 @@ internal sealed class LayoutWriter(int blocksX, int blocksZ, float block)
 
     public void Add(PlacedPiece p) => Pieces.Add(p);
 
+    /// <summary>Land all round the street grid (and <paramref name="extraMax"/> beyond its far corner), leaving the grid open.</summary>
+    public void Outskirts(float size, int variant, Vector2 extraMax = default) =>
+        Pieces.Add(new PlacedPiece(PieceKind.Outskirts, Vector3.Zero, 0f, new Vector3(size, 0, size), variant,
+            Hole: new Vector4(Min.X, Min.Z, Max.X + extraMax.X, Max.Z + extraMax.Y)));
+
     public void Add(PieceKind kind, Vector3 at, float yaw = 0f, Vector3 size = default, int variant = 0, Color? tint = null, bool dynamic = false, string? name = null) =>
         Pieces.Add(new PlacedPiece(kind, at, yaw, size, variant, tint, dynamic, name));
 

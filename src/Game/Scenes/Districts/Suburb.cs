@@ -18,6 +18,7 @@ public static class Suburb
     {
         var w = new LayoutWriter(3, 2, 48f);
         w.Streets(crossings: false, lampSpacing: 16f);
+        w.Outskirts(520f, 1);
         var roofs = new[] { new Color(0.62f, 0.32f, 0.28f), new Color(0.35f, 0.36f, 0.4f), new Color(0.5f, 0.42f, 0.32f) };
         var rng = new GameRandom(202);
         for (int i = 0; i < 3; i++)
