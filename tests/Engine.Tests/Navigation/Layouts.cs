@@ -40,6 +40,24 @@ internal static class Layouts
         return [Ground(), NavigationShape.Box(mid, new Vector3(3f, Thickness, length), rot), platform];
     }
 
+    /// <summary>Ten steps of the given rise and 0.3 m treads from z 2, up to a landing 3 m deep.</summary>
+    public static List<NavigationShape> Stairs(float rise, out Vector3 landing)
+    {
+        var shapes = new List<NavigationShape> { Ground() };
+        for (int i = 1; i <= 10; i++)
+            shapes.Add(NavigationShape.BoxFromCorners(new Vector3(-1.5f, 0f, 2f + (i - 1) * 0.3f), new Vector3(1.5f, i * rise, 2f + i * 0.3f + (i == 10 ? 3f : 0f))));
+        landing = new Vector3(0f, 10f * rise, 2f + 3f + 1.5f);
+        return shapes;
+    }
+
+    /// <summary>A doorway 1.4 m wide whose lintel is at the given height, in a 3 m wall.</summary>
+    public static List<NavigationShape> DoorWithLintel(float lintel)
+    {
+        var shapes = Doorway(1.4f);
+        shapes.Add(NavigationShape.BoxFromCorners(new Vector3(3f, lintel, 0f), new Vector3(4.4f, 3f, 0.3f), walkable: false));
+        return shapes;
+    }
+
     /// <summary>A yard at x 5..11, z 5..11 closed by 3 m walls: an island of walkable ground.</summary>
     public static List<NavigationShape> Yard() =>
         [Ground(), Wall(5f, 5f, 11f, 5.3f), Wall(5f, 10.7f, 11f, 11f), Wall(5f, 5f, 5.3f, 11f), Wall(10.7f, 5f, 11f, 11f)];

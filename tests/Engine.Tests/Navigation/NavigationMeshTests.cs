@@ -80,6 +80,35 @@ public class NavigationMeshTests
     }
 
     [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.38f, true)]
+    [InlineData(0.45f, false)]
+    public void Stairs_are_climbed_when_each_step_is_within_the_step_height(float rise, bool climbed)
+    {
+        var mesh = Layouts.Bake(Layouts.Stairs(rise, out var landing));
+        var path = new NavigationPath();
+
+        var status = mesh.FindPath(new Vector3(0f, 0f, -3f), landing, path);
+
+        Assert.Equal(climbed ? PathStatus.Complete : PathStatus.Partial, status);
+        if (climbed)
+            Assert.Equal(landing.Y, path.End.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(2.1f, true)]
+    [InlineData(1.5f, false)]
+    public void A_door_is_passable_only_with_head_room_for_the_agent(float lintel, bool passes)
+    {
+        var mesh = Layouts.Bake(Layouts.DoorWithLintel(lintel));
+        var path = new NavigationPath();
+
+        var status = mesh.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), path);
+
+        Assert.Equal(passes ? PathStatus.Complete : PathStatus.Partial, status);
+    }
+
+    [Theory]
     [InlineData(20f, true)]
     [InlineData(35f, true)]
     [InlineData(52f, false)]
