@@ -15,9 +15,6 @@ internal static class Program
     private const double ScriptedFrameStep = 1d / 60d;
     private const float MaxFrameStep = 0.1f;
 
-    /// <summary>The menu scene is still a placeholder: until it draws, starting shows the renderer's test street.</summary>
-    private const bool ShowTestSceneByDefault = true;
-
     /// <summary>True while the window is being opened (raylib's own warnings then are summed up by us).</summary>
     public static bool StartingUp { get; private set; }
 
@@ -102,7 +99,7 @@ internal static class Program
             {
                 app.LoadNow("District " + district, s => GrimQuarter.Game.Scenes.Districts.DistrictPreview.Build(s, district, options.View));
             }
-            else if (options.TestScene || ShowTestSceneByDefault)
+            else if (options.TestScene || options.BenchSeconds != null)
             {
                 app.LoadNow(RenderTestScene.Name, s =>
                 {
