@@ -463,6 +463,28 @@ public class PathAgentTests
         Assert.True(Flat(a.Position, new Vector3(0f, 0f, 1.2f)) < 0.2f);
     }
 
+    [Fact]
+    public void The_same_crowd_run_twice_ends_in_the_same_places()
+    {
+        static List<Vector3> Run()
+        {
+            var start = new Vector3[12];
+            for (int i = 0; i < start.Length; i++)
+                start[i] = new Vector3(-6f + (i % 4) * 1.1f, 0f, 3f + (i / 4) * 1.3f);
+            var (host, agents) = World(Layouts.LWall(), start);
+            using var _ = host;
+            for (int f = 0; f < 60 * 6; f++)
+            {
+                if (f % 20 == 0)
+                    agents.ForEach(a => a.SetDestination(new Vector3(-3f + f * 0.01f, 0f, -4f)));
+                host.Step();
+            }
+            return agents.ConvertAll(a => a.Position);
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
     private static float ClosestPair(List<PathAgent> agents)
     {
         float best = float.MaxValue;
