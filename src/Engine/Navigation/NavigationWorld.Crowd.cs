@@ -29,10 +29,15 @@ public sealed partial class NavigationWorld
                     RequestPath(a);
                 continue;
             }
-            if (!a.IsOnNavMesh)
-                continue;
-            // Someone else moved the object (a push, a teleport): continue from where it is now.
             var now = a.Placement.Position;
+            if (!a.IsOnNavMesh)
+            {
+                // Off the mesh, an agent tries again only when its object has been moved.
+                if (Vector3.DistanceSquared(now, a.lastWritten) > 1e-6f && !Bind(a))
+                    a.lastWritten = now;
+                continue;
+            }
+            // Someone else moved the object (a push, a teleport): continue from where it is now.
             if (Vector3.DistanceSquared(now, a.lastWritten) > 1e-6f)
             {
                 if (m.FindNearest(now - new Vector3(0f, a.BaseOffset, 0f), m.Settings.BindDistance, out var p))

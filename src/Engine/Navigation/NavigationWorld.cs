@@ -191,6 +191,7 @@ public sealed partial class NavigationWorld
         if (!m.FindNearest(feet, m.Settings.BindDistance, out var p))
         {
             a.location = new NavigationPoint(feet, -1);
+            a.lastWritten = a.Placement.Position;
             a.SetOnMesh(false);
             return false;
         }

@@ -189,6 +189,12 @@ public class PathAgentTests
         Assert.True(host.LogSink.Contains(LogLevel.Warning, "not on the navigation mesh"));
         host.Step(10);
         Assert.Equal(new Vector3(40f, 0f, 0f), agents[0].Position);
+
+        // Carried back near the mesh (by a spawner or a fall), it binds on the next frame.
+        agents[1].Placement.Position = new Vector3(-2f, 0.5f, 3f);
+        host.Step();
+        Assert.True(agents[1].IsOnNavMesh);
+        Assert.True(agents[1].SetDestination(new Vector3(-2f, 0f, 6f)));
     }
 
     [Fact]
