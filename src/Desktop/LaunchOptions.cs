@@ -37,7 +37,7 @@ internal sealed record LaunchOptions
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer test scene (a street with lights, fog and a held weapon) instead of the menu." };
         var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
         var district = new Option<int?>("--district") { Description = "Show district N on its own (1 downtown, 2 residential quarter, 3 harbour).", HelpName = "N" };
-        var view = new Option<string?>("--view") { Description = "With --district: 'street' (at the first mission's start point, the default) or 'above'.", HelpName = "VIEW" };
+        var view = new Option<string?>("--view") { Description = "With --district: 'street' (at the first mission's start point, the default), 'above', or 'kit' (every kit piece in that district's light).", HelpName = "VIEW" };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view,
@@ -79,8 +79,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
             if (o.District is < 1 or > 3)
                 errors.Add($"--district is 1, 2 or 3, not {o.District}.");
-            if (o.View is not ("street" or "above"))
-                errors.Add($"--view is 'street' or 'above', not '{o.View}'.");
+            if (o.View is not ("street" or "above" or "kit"))
+                errors.Add($"--view is 'street', 'above' or 'kit', not '{o.View}'.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

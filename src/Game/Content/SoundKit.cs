@@ -183,8 +183,8 @@ public static class SoundKit
         s.Add(0f, body * 6f, t => bp.Band(s.Noise(), bodyHz * (1f - 0.4f * MathF.Min(1f, t / body / 3f)), 1.2f) * Decay(t, body, 0.001f) * 1.6f);
         var o = new Osc(s.SampleRate);
         s.Add(0f, boom * 6f, t => o.Sine(boomHz * (0.5f + 0.5f * MathF.Exp(-t / boom))) * Decay(t, boom, 0.001f) * 0.9f);
-        var lp = new OnePole(900f, s.SampleRate);
-        s.Add(0.005f, s.Seconds, t => lp.Low(s.Noise()) * Decay(t, tail, 0.02f) * 0.35f);
+        var lp = new Svf(s.SampleRate);
+        s.Add(0.005f, s.Seconds, t => lp.Lowpass(s.Noise(), 700f, 0.7f) * Decay(t, tail, 0.02f) * 0.5f);
         // A late, softer reflection off the street's walls.
         var lp2 = new OnePole(1500f, s.SampleRate);
         s.Add(0.06f, body * 6f, t => lp2.Low(s.Noise()) * Decay(t, body * 1.5f, 0.002f) * 0.25f);

@@ -99,3 +99,28 @@ public class DistrictBuilderTests
         Assert.True(triggers.Count(c => c.Object.Name.StartsWith(DistrictObjectNames.Ladder, StringComparison.Ordinal)) >= 2);
     }
 }
+
+public class DistrictPreviewTests
+{
+    [Theory]
+    [InlineData(1, "street")]
+    [InlineData(2, "above")]
+    [InlineData(3, "kit")]
+    public void The_preview_scene_builds_with_a_main_camera(int district, string view)
+    {
+        using var host = new TestHost();
+        host.Load(s => DistrictPreview.Build(s, district, view));
+        host.Step(2);
+        Assert.NotNull(host.Scene.FindWithTag(Camera.MainCameraTag));
+        Assert.Equal(0, host.Scene.TotalExceptionCount);
+        Assert.NotEmpty(host.Scene.ComponentsOfType<MeshRenderer>());
+    }
+
+    [Fact]
+    public void An_unknown_view_is_refused_with_its_name()
+    {
+        using var host = new TestHost();
+        var e = Record.Exception(() => DistrictPreview.Build(host.Load(_ => { }), 1, "sideways"));
+        Assert.Contains("sideways", e?.Message ?? "", StringComparison.Ordinal);
+    }
+}
