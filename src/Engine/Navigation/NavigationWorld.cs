@@ -178,6 +178,8 @@ public sealed partial class NavigationWorld
 
     internal void EnsureBound(PathAgent a)
     {
+        if (a.world != this)
+            return;
         if (a.needsBind || (a.boundMesh != null && a.boundMesh != mesh))
             Bind(a);
     }

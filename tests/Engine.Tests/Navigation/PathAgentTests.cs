@@ -210,6 +210,8 @@ public class PathAgentTests
         a.Enabled = false;
         Assert.False(a.HasPath);
         Assert.False(a.IsOnNavMesh);
+        Assert.False(a.SetDestination(new Vector3(5f, 0f, 0f)));
+        Assert.False(a.IsOnNavMesh);
         a.Placement.Position = new Vector3(0f, 0f, 60f);
         a.Enabled = true;
         Assert.False(a.IsOnNavMesh);
