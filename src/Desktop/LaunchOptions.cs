@@ -33,7 +33,7 @@ internal sealed record LaunchOptions
         var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720).", HelpName = "PIXELS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE and exit (after --frames, default 30).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Render N frames, then exit.", HelpName = "N" };
-        var bench = new Option<double?>("--bench-render") { Description = "Render the renderer test scene for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
+        var bench = new Option<double?>("--bench-render") { Description = "Render the test scene (or the --district) for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer test scene (a street with lights, fog and a held weapon) instead of the menu." };
         var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
         var district = new Option<int?>("--district") { Description = "Show district N on its own (1 downtown, 2 residential quarter, 3 harbour).", HelpName = "N" };
