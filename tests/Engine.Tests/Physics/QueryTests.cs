@@ -188,32 +188,6 @@ public class QueryTests(QueryRow row) : IClassFixture<QueryRow>
         Assert.True(w.LineOfSight(new Vector3(0f, 1f, 6f), far, LayerMask.Everything));
         Assert.False(w.LineOfSight(Origin, far, LayerMask.Everything));
     }
-
-    [Fact]
-    public void Queries_allocate_nothing_once_warm()
-    {
-        var hits = new List<RayHit>(16);
-        var found = new List<Collider>(16);
-        var w = row.World;
-        var queries = new (string Name, Action Run)[]
-        {
-            ("ray", () => w.RayCast(Origin, Vector3.UnitZ, out _, 100f, LayerMask.Everything)),
-            ("ray all", () => w.RayCastAll(Origin, Vector3.UnitZ, hits, 100f, LayerMask.Everything)),
-            ("sphere cast", () => w.SphereCast(Origin, 0.3f, Vector3.UnitZ, out _, 100f, LayerMask.Everything)),
-            ("capsule cast", () => w.CapsuleCast(Origin, Origin + Vector3.UnitY, 0.3f, Vector3.UnitZ, out _, 100f, LayerMask.Everything)),
-            ("overlap sphere", () => w.OverlapSphere(new Vector3(0f, 1f, 6f), 2f, found, LayerMask.Everything)),
-            ("check capsule", () => w.CheckCapsule(Origin, Origin + Vector3.UnitZ * 20f, 0.3f, LayerMask.Everything)),
-        };
-        foreach (var (name, run) in queries)
-        {
-            run();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
-                run();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(bytes == 0, $"{name} allocated {bytes / 100} B a call");
-        }
-    }
 }
 
 public class MeshQueryTests

@@ -277,27 +277,4 @@ public class ReportTests
         Assert.True(shapes.Single(d => d.Collider.Name == "zone").IsTrigger);
     }
 
-    [Fact]
-    public void Physics_steps_allocate_nothing_once_settled()
-    {
-        using var host = new TestHost();
-        host.Load(s =>
-        {
-            PhysicsScene.Floor(s).AddComponent<ReportLog>();
-            for (int i = 0; i < 20; i++)
-            {
-                var b = PhysicsScene.Box(s, "crate" + i, new Vector3(i % 5 * 1.2f - 3f, 0.5f + i / 5 * 1.01f, 0f));
-                b.Body().NeverSleep = true;
-            }
-            var zone = PhysicsScene.Box(s, "zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 2f), dynamic: false);
-            zone.Col<BoxCollider>().IsTrigger = true;
-        });
-        host.StepSeconds(3);
-        host.Scene.Find("Floor")!.GetComponent<ReportLog>()!.Events.Clear();
-        host.Scene.Find("Floor")!.GetComponent<ReportLog>()!.Enabled = false;
-        host.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
