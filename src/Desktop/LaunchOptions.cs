@@ -14,6 +14,9 @@ internal sealed record LaunchOptions
     public double? BenchSeconds { get; init; }
     public bool TestScene { get; init; }
     public int? District { get; init; }
+
+    /// <summary>Developer option: start in the menu scene set up as this state (for screenshots).</summary>
+    public string? MenuState { get; init; }
     public string View { get; init; } = "street";
 
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
@@ -38,9 +41,14 @@ internal sealed record LaunchOptions
         var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
         var district = new Option<int?>("--district") { Description = "Show district N on its own (1 downtown, 2 residential quarter, 3 harbour).", HelpName = "N" };
         var view = new Option<string?>("--view") { Description = "With --district: 'street' (at the first mission's start point, the default), 'above', or 'kit' (every kit piece in that district's light).", HelpName = "VIEW" };
+        var menuState = new Option<string?>("--menu-state")
+        {
+            Description = "Developer option: start in the menu scene set up as STATE (" + string.Join(", ", GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names) + "), with sample coins; for screenshots.",
+            HelpName = "STATE",
+        };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
-            windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view,
+            windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -64,6 +72,7 @@ internal sealed record LaunchOptions
             OneCamera = result.GetValue(oneCamera),
             District = result.GetValue(district),
             View = result.GetValue(view) ?? "street",
+            MenuState = result.GetValue(menuState),
         };
         if (o != null)
         {
@@ -81,6 +90,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--district is 1, 2 or 3, not {o.District}.");
             if (o.View is not ("street" or "above" or "kit"))
                 errors.Add($"--view is 'street', 'above' or 'kit', not '{o.View}'.");
+            if (o.MenuState is { } m && Array.IndexOf(GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names, m) < 0)
+                errors.Add($"--menu-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names)}, not '{m}'.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

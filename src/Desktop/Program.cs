@@ -99,6 +99,11 @@ internal static class Program
             {
                 app.LoadNow("District " + district, s => GrimQuarter.Game.Scenes.Districts.DistrictPreview.Build(s, district, options.View));
             }
+            else if (options.MenuState is { } menuState)
+            {
+                app.LoadScene(GameScenes.MenuIndex);
+                GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Apply(app, menuState);
+            }
             else if (options.TestScene || options.BenchSeconds != null)
             {
                 app.LoadNow(RenderTestScene.Name, s =>

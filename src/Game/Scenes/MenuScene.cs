@@ -35,7 +35,7 @@ public static class MenuScene
     public static void Build(Scene s)
     {
         var rs = s.RenderSettings;
-        rs.AmbientLight = new Color(0.32f, 0.32f, 0.36f);
+        rs.AmbientLight = new Color(0.42f, 0.42f, 0.46f);
         rs.SkyColor = MenuStyle.Camera;
         rs.Fog = false;
 
@@ -55,13 +55,13 @@ public static class MenuScene
         var sun = sunObj.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.93f, 0.84f);
-        sun.Intensity = 0.9f;
+        sun.Intensity = 1.25f;
         var rimObj = s.CreateObject("Rim Light");
         rimObj.Placement.Position = new Vector3(-1.6f, 1.2f, 1.2f);
         var rim = rimObj.AddComponent<Light>();
         rim.Type = LightType.Point;
         rim.Color = new Color(1f, 0.62f, 0.25f);
-        rim.Intensity = 2.2f;
+        rim.Intensity = 1.6f;
         rim.Range = 5f;
 
         var guns = BuildDisplay(s, out var models);
@@ -122,13 +122,13 @@ public static class MenuScene
         var pedestalMat = new Material("Pedestal") { Color = Color.White };
         var glowMat = new Material("Pedestal glow", MaterialKind.Unlit) { Color = MenuStyle.Accent };
         var b = new Content.ShapeBuilder { Color = new Color(0.13f, 0.14f, 0.17f) };
-        b.Cylinder(new Vector3(0f, -0.5f, 0f), 1.1f, 0.08f, 40);
+        b.Cylinder(new Vector3(0f, -0.37f, 0f), 0.62f, 0.07f, 40);
         var pedestal = s.CreateObject("Pedestal", guns.Placement);
         var pr = pedestal.AddComponent<MeshRenderer>();
         pr.Mesh = b.ToMesh("Pedestal");
         pr.Material = pedestalMat;
         var ring = new Content.ShapeBuilder { Color = Color.White };
-        ring.Cylinder(new Vector3(0f, -0.47f, 0f), 1.115f, 0.016f, 40);
+        ring.Cylinder(new Vector3(0f, -0.355f, 0f), 0.632f, 0.012f, 40);
         var glow = s.CreateObject("Pedestal Ring", guns.Placement);
         var gr = glow.AddComponent<MeshRenderer>();
         gr.Mesh = ring.ToMesh("Pedestal ring");

@@ -12,10 +12,10 @@ namespace GrimQuarter.Game.Scenes.Menu;
 /// </summary>
 public static class ItemModels
 {
-    private static readonly Color Gunmetal = new(0.17f, 0.18f, 0.2f);
-    private static readonly Color Dark = new(0.07f, 0.07f, 0.08f);
-    private static readonly Color Steel = new(0.42f, 0.44f, 0.47f);
-    private static readonly Color Wood = new(0.46f, 0.27f, 0.13f);
+    private static readonly Color Gunmetal = new(0.3f, 0.31f, 0.34f);
+    private static readonly Color Dark = new(0.15f, 0.15f, 0.17f);
+    private static readonly Color Steel = new(0.58f, 0.6f, 0.63f);
+    private static readonly Color Wood = new(0.55f, 0.33f, 0.16f);
     private static readonly Color Olive = new(0.27f, 0.32f, 0.16f);
     private static readonly Color Brass = new(0.78f, 0.6f, 0.25f);
     private static readonly Color Lens = new(0.25f, 0.45f, 0.75f);

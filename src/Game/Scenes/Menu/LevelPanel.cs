@@ -36,7 +36,7 @@ internal static class LevelPanel
         {
             int mission = i + 1;
             int col = i % Columns, row = i / Columns;
-            var pos = new Vector2((col - (Columns - 1) * 0.5f) * 176f, 128f - row * 114f - 40f);
+            var pos = new Vector2((col - (Columns - 1) * 0.5f) * 176f, (1.5f - row) * 114f - 24f);
             var district = Level_Manager.MissionTable[i].Environment;
             var button = Button(s, "Mission " + mission.ToString(CultureInfo.InvariantCulture), root, Centre, pos, new Vector2(156f, 98f),
                 "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, shop.buttonClicked, () => shop.Level_Select(mission));
@@ -77,13 +77,13 @@ internal static class LevelPanel
 
     private static void Legend(Scene s, SceneObject root)
     {
-        string[] names = ["DISTRICT 1", "DISTRICT 2", "DISTRICT 3"];
+        string[] names = ["DOWNTOWN", "RESIDENTIAL QUARTER", "HARBOUR"];
         for (int d = 1; d <= 3; d++)
         {
-            float x = (d - 2) * 200f;
-            var chip = Box(s, "District " + d.ToString(CultureInfo.InvariantCulture), root, Bottom, new Vector2(x - 60f, 40f), new Vector2(22f, 22f), DistrictColor(d), 6f);
+            float x = (d - 2) * 270f;
+            var chip = Box(s, "District " + d.ToString(CultureInfo.InvariantCulture), root, Bottom, new Vector2(x - 80f, 40f), new Vector2(22f, 22f), DistrictColor(d), 6f);
             chip.RaycastTarget = false;
-            Label(s, "Name", chip.Object, Left, new Vector2(86f, 0f), new Vector2(140f, 24f), names[d - 1], MenuStyle.SmallSize - 2, MenuStyle.Muted, bold: true, align: TextAnchor.MiddleLeft);
+            Label(s, "Name", chip.Object, Left, new Vector2(117f, 0f), new Vector2(170f, 24f), names[d - 1], MenuStyle.SmallSize - 2, MenuStyle.Muted, bold: true, align: TextAnchor.MiddleLeft);
         }
     }
 }

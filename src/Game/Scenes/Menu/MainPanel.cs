@@ -53,7 +53,12 @@ internal static class MainPanel
         var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
             MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.Exit);
 
-        Label(s, "Hint", root, Bottom, new Vector2(0f, 22f), new Vector2(1200f, 24f),
+        var strip = Box(s, "Hint Strip", root, Bottom, new Vector2(0f, 17f), new Vector2(0f, 34f), MenuStyle.Backdrop.WithAlpha(0.85f), 0f);
+        strip.RaycastTarget = false;
+        var stripRp = strip.Object.GetComponent<RectPlacement>()!;
+        stripRp.AnchorMin = Vector2.Zero;
+        stripRp.AnchorMax = new Vector2(1f, 0f);
+        Label(s, "Hint", root, Bottom, new Vector2(0f, 17f), new Vector2(1200f, 24f),
             "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose  \u00b7  hold Esc to quit", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
@@ -64,8 +69,17 @@ internal static class MainPanel
     /// <summary>A city skyline along the bottom: two rows of blocks with a scatter of lit windows (fixed seed, same every run).</summary>
     private static void Skyline(Scene s, SceneObject root)
     {
-        var glow = Box(s, "Glow", root, Bottom, new Vector2(0f, 150f), new Vector2(1700f, 300f), MenuStyle.BackdropGlow, 150f);
-        glow.RaycastTarget = false;
+        // A warm haze over the rooftops: bands that fade upwards, stretched to the full width.
+        for (int i = 0; i < 8; i++)
+        {
+            var band = UiObjects.CreateImage(s, "Haze", root, Bottom, Vector2.Zero, Vector2.Zero, MenuStyle.BackdropGlow.WithAlpha(0.07f));
+            band.RaycastTarget = false;
+            var rp = band.Object.GetComponent<RectPlacement>()!;
+            rp.AnchorMin = Vector2.Zero;
+            rp.AnchorMax = new Vector2(1f, 0f);
+            rp.Pivot = new Vector2(0.5f, 0f);
+            rp.SizeDelta = new Vector2(0f, 60f + i * 45f);
+        }
         var rng = new GameRandom(20261222);
         var city = UiObjects.CreateElement(s, "Skyline", root, Bottom, Vector2.Zero, new Vector2(1280f, 0f));
         city.AnchorMin = Vector2.Zero;

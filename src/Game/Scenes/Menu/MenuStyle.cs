@@ -20,7 +20,7 @@ public static class MenuStyle
     public static readonly Color Window = new(1f, 0.72f, 0.32f, 0.8f);
     public static readonly Color Panel = new(0.1f, 0.11f, 0.14f, 0.94f);
     public static readonly Color PanelEdge = new(1f, 0.7f, 0.2f, 0.35f);
-    public static readonly Color Bar = new(0.07f, 0.075f, 0.095f, 0.86f);
+    public static readonly Color Bar = new(0.14f, 0.15f, 0.19f, 0.92f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
     public static readonly Color Accent = new(1f, 0.69f, 0.16f);
     public static readonly Color OnAccent = new(0.12f, 0.07f, 0.01f);
@@ -33,7 +33,7 @@ public static class MenuStyle
     public static readonly Color Gold = new(1f, 0.83f, 0.34f);
     public static readonly Color StatTrack = new(1f, 1f, 1f, 0.12f);
     public static readonly Color StatFill = new(1f, 0.69f, 0.16f);
-    public static readonly Color Locked = new(0.03f, 0.035f, 0.05f, 0.84f);
+    public static readonly Color Locked = new(0.035f, 0.04f, 0.055f, 0.95f);
     public static readonly Color Camera = new(0.07f, 0.075f, 0.1f);
 
     public static readonly Font Heading = Font.SansBold;

@@ -90,8 +90,8 @@ internal static class MenuWidgets
         var pill = Box(s, name, parent, anchor, pos, size, MenuStyle.Bar, size.Y * 0.5f);
         float icon = size.Y - 14f;
         Coin(s, pill.Object, Left, new Vector2(icon * 0.5f + 8f, 0f), icon);
-        return Label(s, "Balance", pill.Object, Left, new Vector2(icon + 16f + (size.X - icon - 28f) * 0.5f, 0f),
-            new Vector2(size.X - icon - 28f, size.Y), text, MenuStyle.ButtonSize + 4, MenuStyle.Gold, bold: true, align: TextAnchor.MiddleRight);
+        return Label(s, "Balance", pill.Object, Left, new Vector2(icon + 18f + (size.X - icon - 30f) * 0.5f, 0f),
+            new Vector2(size.X - icon - 30f, size.Y), text, MenuStyle.ButtonSize + 4, MenuStyle.Gold, bold: true, align: TextAnchor.MiddleLeft);
     }
 
     public static Image Coin(Scene s, SceneObject parent, Vector2 anchor, Vector2 pos, float size)

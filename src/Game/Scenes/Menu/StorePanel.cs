@@ -43,9 +43,9 @@ internal static class StorePanel
             MenuStyle.Neutral.WithAlpha(0.85f), MenuStyle.Text, 40, shop.right);
 
         var card = Panel(s, "Card", content, Bottom, new Vector2(0f, 134f), new Vector2(1200f, 236f)).Object;
-        var name = Label(s, "Item Name", card, TopLeft, new Vector2(270f, -46f), new Vector2(480f, 56f), "MP5",
+        var name = Label(s, "Item Name", card, TopLeft, new Vector2(240f, -46f), new Vector2(420f, 56f), "MP5",
             MenuStyle.HeadingSize + 4, MenuStyle.Gold, bold: true, align: TextAnchor.MiddleLeft);
-        var description = Label(s, "Item Description", card, TopLeft, new Vector2(270f, -128f), new Vector2(480f, 96f),
+        var description = Label(s, "Item Description", card, TopLeft, new Vector2(240f, -128f), new Vector2(420f, 96f),
             "", MenuStyle.BodySize, MenuStyle.Text, align: TextAnchor.UpperLeft);
         description.Wrap = true;
         var typer = description.Object.AddComponent<TypewriterText>();
@@ -105,14 +105,14 @@ internal static class StorePanel
     /// <summary>One item's stats: a row per stat with its name and a bar filled to the item's value.</summary>
     private static SceneObject StatsPanel(Scene s, SceneObject card, int item)
     {
-        var panel = UiObjects.CreateElement(s, "Stats " + item.ToString(CultureInfo.InvariantCulture), card, Centre, new Vector2(190f, -4f), new Vector2(340f, 176f));
+        var panel = UiObjects.CreateElement(s, "Stats " + item.ToString(CultureInfo.InvariantCulture), card, Centre, new Vector2(40f, -4f), new Vector2(330f, 176f));
         var values = StoreItems.Stats[item];
         for (int r = 0; r < StoreItems.StatNames.Length; r++)
         {
             float y = 66f - r * 44f;
             Label(s, StoreItems.StatNames[r], panel.Object, Left, new Vector2(50f, y), new Vector2(100f, 30f), StoreItems.StatNames[r],
                 MenuStyle.SmallSize, MenuStyle.Muted, bold: true, align: TextAnchor.MiddleLeft);
-            var track = Box(s, "Track", panel.Object, Left, new Vector2(224f, y), new Vector2(224f, 14f), MenuStyle.StatTrack, 7f);
+            var track = Box(s, "Track", panel.Object, Left, new Vector2(218f, y), new Vector2(210f, 14f), MenuStyle.StatTrack, 7f);
             track.RaycastTarget = false;
             var fill = UiObjects.CreateImage(s, "Fill", track.Object, Centre, Vector2.Zero, Vector2.Zero, MenuStyle.StatFill);
             fill.Object.GetComponent<RectPlacement>()!.Stretch();

@@ -1,0 +1,58 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Platform;
+using GrimQuarter.Game.Flow;
+
+namespace GrimQuarter.Game.Scenes.Menu;
+
+/// <summary>
+/// Developer tool: puts a freshly loaded menu into a known state (saved values, then the same
+/// handlers the buttons call) so that screenshots of each screen can be taken from the command
+/// line. The game itself never uses it.
+/// </summary>
+public static class MenuDeveloperStates
+{
+    public static readonly string[] Names = ["main", "store0", "store5", "not-enough", "levels5"];
+
+    /// <summary>Sets up the state in the menu scene just loaded; false for an unknown name.</summary>
+    public static bool Apply(AppHost app, string state)
+    {
+        if (Array.IndexOf(Names, state) < 0 || app.CurrentScene is not { } scene)
+            return false;
+        var store = app.Store;
+        store.SetInt(SaveKeys.Coin, state == "not-enough" ? 120 : 740);
+        if (state == "levels5")
+            store.SetInt(SaveKeys.Unlock, 5);
+        scene.CreateObject("Developer State").AddComponent(new Script { State = state });
+        return true;
+    }
+
+    /// <summary>Runs after the menu's own first frame (it is made after it), pressing what a player would press.</summary>
+    private sealed class Script : Behaviour
+    {
+        public string State = "main";
+
+        protected override void OnFirstFrame()
+        {
+            var menu = Scene.FindComponent<MainMenuController>(includeInactive: true)!;
+            var shop = Scene.FindComponent<GunSelection>(includeInactive: true)!;
+            if (State == "main")
+                return;
+            menu.Play();
+            switch (State)
+            {
+                case "store5":
+                    for (int i = 0; i < 5; i++)
+                        shop.right();
+                    break;
+                case "not-enough":
+                    shop.right();
+                    shop.buy();
+                    break;
+                case "levels5":
+                    shop.select();
+                    break;
+            }
+            shop._gunsAndPropsDescription?.GetComponent<TypewriterText>()?.Complete();
+        }
+    }
+}
