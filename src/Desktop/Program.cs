@@ -117,7 +117,7 @@ internal static class Program
             {
                 app.LoadScene(GameScenes.MenuIndex);
             }
-            return Loop(options, app, devices, window, log);
+            return Loop(options, app, devices, window, settings, log);
         }
         finally
         {
@@ -127,7 +127,7 @@ internal static class Program
         }
     }
 
-    private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, Log log)
+    private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings, Log log)
     {
         bool scripted = options.Scripted;
         int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
@@ -136,10 +136,19 @@ internal static class Program
         double benchStart = 0;
         long benchFrames = 0;
         const int benchWarmup = 10;
+        bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 window.ToggleFullScreen();
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != wasFocused)
+            {
+                // The device's own volume, so the game's master volume (pause, death) is left alone.
+                if (settings.MuteWhenInactive && Raylib.IsAudioDeviceReady())
+                    Raylib.SetMasterVolume(focused ? 1f : 0f);
+                wasFocused = focused;
+            }
             SetScreenSize(app);
             double step = scripted && options.BenchSeconds == null ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
             app.RunFrame(step);
