@@ -91,6 +91,7 @@ internal static class Program
         using var devices = new DesktopDevices();
         app.Devices = devices;
         SetScreenSize(app);
+        app.Ui.InterfaceScale = settings.UiScalePercent / 100f;
         AudioOutput.Start(app);
         try
         {
