@@ -75,8 +75,8 @@ public static class MenuScene
         var loading = LoadingScreen.Create(s, new LoadingScreen.Look(MenuStyle.Backdrop, MenuStyle.StatTrack, MenuStyle.Accent, MenuStyle.Text, "LOADING MISSION"));
 
         var main = MainPanel.Build(s, canvas, menu);
-        var store = StorePanel.Build(s, canvas, models);
-        var levels = LevelPanel.Build(s, canvas, store.Selection, guns);
+        var store = StorePanel.Build(s, canvas, menu, models);
+        var levels = LevelPanel.Build(s, canvas, store.Selection, menu, guns);
         var dialogsBuilt = MenuDialogs.Build(s, dialogs, menu, [main.Group, store.Group, levels.Group]);
 
         menu.guns = guns;

@@ -193,3 +193,45 @@ public class MainMenuTests
         Assert.True(source.IsPlaying);
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void The_menu_can_be_played_with_keys_alone_from_the_main_panel_to_a_mission()
+    {
+        using var f = new MenuFixture();
+        f.Open();
+        void Press(string button) => f.Host.Tap(button).Step(2);
+        Press(Engine.UI.UiSystem.NavigateDown);
+        Assert.NotNull(f.Host.App.Ui.FocusedSelectable);
+        // Walk to the play button and press it: the store's select button takes the focus.
+        for (int i = 0; i < 20 && f.Host.App.Ui.FocusedSelectable?.Name != "Play"; i++)
+            Press(Engine.UI.UiSystem.NavigateDown);
+        Press(Engine.UI.UiSystem.Submit);
+        Assert.True(f.Shows(N.Store));
+        Assert.Equal("Select", f.Host.App.Ui.FocusedSelectable?.Name);
+        Press(Engine.UI.UiSystem.Submit);
+        Assert.True(f.Shows(N.LevelSelection));
+        Assert.Equal("Mission 1", f.Host.App.Ui.FocusedSelectable?.Name);
+        Press(Engine.UI.UiSystem.Submit);
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Levels));
+        Assert.True(f.Shows("Loading Panel"));
+    }
+
+    [Fact]
+    public void A_dialog_keeps_the_focus_inside_it()
+    {
+        using var f = new MenuFixture();
+        f.Open();
+        f.Host.Tap(Engine.UI.UiSystem.NavigateDown).Step(2);
+        f.Host.Hold(MainMenuController.BackButton).Step(2);
+        f.Host.Release(MainMenuController.BackButton).Step();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.Tap(Engine.UI.UiSystem.NavigateDown).Step(2);
+            seen.Add(f.Host.App.Ui.FocusedSelectable?.Name ?? "");
+        }
+        Assert.Equal(["No", "Yes"], seen.Order());
+    }
+}

@@ -15,7 +15,7 @@ internal static class LevelPanel
 
     public sealed record Parts(SceneObject Root, CanvasGroup Group, unlock Unlock, IReadOnlyList<Button> MissionButtons, IReadOnlyList<SceneObject> Locks, Button Back);
 
-    public static Parts Build(Scene s, SceneObject canvas, GunSelection shop, SceneObject guns)
+    public static Parts Build(Scene s, SceneObject canvas, GunSelection shop, MainMenuController menu, SceneObject guns)
     {
         var root = Screen(s, MenuScene.Names.LevelSelection, canvas);
         var group = root.AddComponent<CanvasGroup>();
@@ -23,9 +23,10 @@ internal static class LevelPanel
         var glow = Box(s, "Glow", root, Centre, new Vector2(0f, -20f), new Vector2(1100f, 560f), MenuStyle.BackdropGlow.WithAlpha(0.25f), 60f);
         glow.RaycastTarget = false;
 
+        // The store's own click source is hidden with the store, so these buttons click through the menu's.
         // Back to the store also brings back its turning models (hidden when the menu opened here directly).
         var back = Button(s, "Back", root, TopLeft, new Vector2(96f, -48f), new Vector2(150f, 54f), "BACK",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, shop.buttonClicked, shop.Level_Back, () => guns.SetActive(true));
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, shop.Level_Back, () => guns.SetActive(true));
         Label(s, "Title", root, Top, new Vector2(0f, -52f), new Vector2(700f, 60f), "SELECT MISSION", MenuStyle.HeadingSize, MenuStyle.Text, bold: true);
         Label(s, "Subtitle", root, Top, new Vector2(0f, -98f), new Vector2(900f, 28f), "Complete a mission to open the next one.",
             MenuStyle.SmallSize + 2, MenuStyle.Muted);
@@ -39,7 +40,7 @@ internal static class LevelPanel
             var pos = new Vector2((col - (Columns - 1) * 0.5f) * 176f, (1.5f - row) * 114f - 24f);
             var district = Level_Manager.MissionTable[i].Environment;
             var button = Button(s, "Mission " + mission.ToString(CultureInfo.InvariantCulture), root, Centre, pos, new Vector2(156f, 98f),
-                "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, shop.buttonClicked, () => shop.Level_Select(mission));
+                "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, () => shop.Level_Select(mission));
             var caption = button.Object.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
             caption.Text = mission.ToString(CultureInfo.InvariantCulture);
             caption.FontSize = 44;

@@ -19,7 +19,7 @@ internal static class StorePanel
     public sealed record Parts(SceneObject Root, CanvasGroup Group, GunSelection Selection, Button Back, Button Left, Button Right,
         Button Buy, Button Select, Button NotEnoughOk);
 
-    public static Parts Build(Scene s, SceneObject canvas, List<SceneObject> models)
+    public static Parts Build(Scene s, SceneObject canvas, MainMenuController menu, List<SceneObject> models)
     {
         var root = Screen(s, MenuScene.Names.Store, canvas);
         var group = root.AddComponent<CanvasGroup>();
@@ -33,7 +33,7 @@ internal static class StorePanel
         barRp.AnchorMin = new Vector2(0f, 1f);
         barRp.AnchorMax = new Vector2(1f, 1f);
         var back = Button(s, "Back", bar.Object, Left, new Vector2(96f, 0f), new Vector2(150f, 54f), "BACK",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, shop.buttonClicked, shop.back);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, shop.back); // back hides the store, and its click source with it
         Label(s, "Title", bar.Object, Centre, Vector2.Zero, new Vector2(600f, 60f), "WEAPON STORE", MenuStyle.HeadingSize - 4, MenuStyle.Text, bold: true);
         var coins = CoinPill(s, "Coins", bar.Object, Right, new Vector2(-136f, 0f), new Vector2(232f, 58f), " 0");
 
