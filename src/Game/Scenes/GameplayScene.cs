@@ -7,6 +7,7 @@ using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Scenes.Districts;
 using GrimQuarter.Game.Scenes.Gameplay;
 using GrimQuarter.Game.Weapons;
 
@@ -21,20 +22,23 @@ public static class GameplayScene
 {
     public const string LevelManagerTag = "levelManager";
 
+    /// <summary>District geometry is compiled once per run and shared by every load of the scene.</summary>
+    private static readonly Lazy<DistrictGeometry>[] CompiledDistricts =
+    [
+        new(() => DistrictGeometry.Compile(DistrictCatalog.Layout(1))),
+        new(() => DistrictGeometry.Compile(DistrictCatalog.Layout(2))),
+        new(() => DistrictGeometry.Compile(DistrictCatalog.Layout(3))),
+    ];
+
     public static void Build(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Placement.EulerAngles = new Vector3(50f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.6f;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-
         var world = scene.CreateObject("World");
+        var materials = new KitMaterials(ContentKit.Shared);
         var environments = new SceneObject[3];
         for (int d = 0; d < 3; d++)
         {
-            environments[d] = PlaceholderDistricts.Build(scene, d + 1, world.Placement);
+            environments[d] = DistrictBuilder.Build(scene, CompiledDistricts[d].Value, materials);
+            environments[d].Placement.SetParent(world.Placement, keepWorld: false);
             environments[d].SetActive(false);
         }
 
@@ -65,10 +69,13 @@ public static class GameplayScene
         var starts = new SceneObject[20];
         for (int m = 1; m <= 20; m++)
         {
-            (groups[m - 1], starts[m - 1]) = MissionStages.Build(scene, m, missions.Placement);
-            var stage = MissionStages.For(m);
-            if (stage.Goal)
-                AddGoal(scene, groups[m - 1], stage.SetPiecePosition, hud.GoalPanel);
+            int env = DistrictCatalog.EnvironmentOf(m);
+            var layout = CompiledDistricts[env - 1].Value.Layout;
+            var site = layout.Missions.First(s => s.Mission == m);
+            groups[m - 1] = MissionStages.Build(scene, m, site, missions.Placement);
+            starts[m - 1] = environments[env - 1].Placement.Find(DistrictObjectNames.Start(m))!.Object;
+            if (MissionStages.For(m).GoalProp is { } goal)
+                AddGoal(scene, groups[m - 1], site.Props.First(p => p.Name == goal).Position, hud.GoalPanel);
         }
 
         controller.Player = player.Object;
@@ -146,7 +153,7 @@ public static class GameplayScene
     private static void AddGoal(Scene scene, SceneObject group, Vector3 position, SceneObject panel)
     {
         var goal = scene.CreateObject("Goal", group.Placement);
-        goal.Placement.Position = position;
+        goal.Placement.LocalPosition = position;
         var volume = goal.AddComponent<BoxCollider>();
         volume.Size = new Vector3(3f, 3f, 3f);
         volume.Center = new Vector3(0f, 1.5f, 0f);
