@@ -19,6 +19,13 @@ internal sealed record LaunchOptions
     public string? MenuState { get; init; }
     public string View { get; init; } = "street";
 
+    /// <summary>Developer option: start mission N straight away (1..20), optionally steered to a state.</summary>
+    public int? Mission { get; init; }
+    public string MissionState { get; init; } = "briefing";
+
+    /// <summary>Developer aids on (the "Dev Kill" key F9 kills one enemy).</summary>
+    public bool Developer { get; init; }
+
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
@@ -46,9 +53,16 @@ internal sealed record LaunchOptions
             Description = "Developer option: start in the menu scene set up as STATE (" + string.Join(", ", GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names) + "), with sample coins; for screenshots.",
             HelpName = "STATE",
         };
+        var mission = new Option<int?>("--mission") { Description = "Developer option: start mission N (1..20) at once, skipping the menu.", HelpName = "N" };
+        var missionState = new Option<string?>("--mission-state")
+        {
+            Description = "With --mission: steer it to STATE (" + string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names) + "); for screenshots.",
+            HelpName = "STATE",
+        };
+        var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
-            windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState,
+            windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -73,6 +87,9 @@ internal sealed record LaunchOptions
             District = result.GetValue(district),
             View = result.GetValue(view) ?? "street",
             MenuState = result.GetValue(menuState),
+            Mission = result.GetValue(mission),
+            MissionState = result.GetValue(missionState) ?? "briefing",
+            Developer = result.GetValue(developer),
         };
         if (o != null)
         {
@@ -92,6 +109,10 @@ internal sealed record LaunchOptions
                 errors.Add($"--view is 'street', 'above' or 'kit', not '{o.View}'.");
             if (o.MenuState is { } m && Array.IndexOf(GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names, m) < 0)
                 errors.Add($"--menu-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Menu.MenuDeveloperStates.Names)}, not '{m}'.");
+            if (o.Mission is < 1 or > 20)
+                errors.Add($"--mission is 1 to 20, not {o.Mission}.");
+            if (Array.IndexOf(GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names, o.MissionState) < 0)
+                errors.Add($"--mission-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names)}, not '{o.MissionState}'.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

@@ -96,7 +96,12 @@ internal static class Program
         try
         {
             GameScenes.Register(app);
-            if (options.District is { } district)
+            app.Services.DeveloperMode = options.Developer;
+            if (options.Mission is { } mission)
+            {
+                GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Start(app, mission, options.MissionState);
+            }
+            else if (options.District is { } district)
             {
                 app.LoadNow("District " + district, s => GrimQuarter.Game.Scenes.Districts.DistrictPreview.Build(s, district, options.View));
             }

@@ -1,0 +1,74 @@
+using GrimQuarter.Engine;
+using GrimQuarter.Game.Flow;
+
+namespace GrimQuarter.Game.Scenes.Gameplay;
+
+/// <summary>
+/// Developer tool: starts a mission and steers it into a known moment (briefing, play, pause,
+/// fail, complete) through the same handlers the buttons call, so that screenshots of each
+/// screen can be taken from the command line. The game itself never uses it.
+/// </summary>
+public static class MissionDeveloperStates
+{
+    public static readonly string[] Names = ["briefing", "play", "pause", "fail", "complete"];
+
+    /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
+    public static bool Start(AppHost app, int mission, string state)
+    {
+        if (Array.IndexOf(Names, state) < 0)
+            return false;
+        app.Store.SetInt(SaveKeys.Levels, mission);
+        app.LoadScene(GameScenes.GameplayIndex);
+        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { State = state });
+        return true;
+    }
+
+    private sealed class Script : Behaviour
+    {
+        public string State = "briefing";
+
+        protected override void OnFirstFrame() => StartSequence("steps", Steps());
+
+        private IEnumerable<Wait> Steps()
+        {
+            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
+            var briefing = Scene.FindComponent<objectiveScript>()!;
+            if (State == "briefing")
+            {
+                // Let most of the text type out so the picture shows it.
+                yield return Wait.Until(() => briefing.i >= Math.Min(briefing.letterCount, 60));
+                yield break;
+            }
+            yield return Wait.Frame;
+            briefing.okButton();
+            controller.instruction_ok();
+            controller.hideplayer();
+            yield return Wait.Seconds(0.3);
+            switch (State)
+            {
+                case "pause":
+                    controller.Pause();
+                    break;
+                case "fail":
+                    controller.time = 0.01f;
+                    break;
+                case "complete":
+                    var registry = controller.npcCount!;
+                    while (registry.Npcs.Count > 0)
+                    {
+                        var npc = registry.Npcs[0];
+                        registry.UnregisterNPC(npc);
+                        Scene.Destroy(npc.Object);
+                    }
+                    // Missions that need more kills than they have enemies are topped up.
+                    Level_Manager.deathCount = Complete_Condition.Threshold(Level_Manager.LevelNumber) ?? Level_Manager.deathCount;
+                    break;
+            }
+            // Keep the panels in view rather than the house advertisement.
+            yield return Wait.UnscaledSeconds(0.1);
+            App.Ads.CloseInterstitial();
+            yield return Wait.UnscaledSeconds(3.2);
+            App.Ads.CloseInterstitial();
+        }
+    }
+}
