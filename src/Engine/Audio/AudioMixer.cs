@@ -167,6 +167,18 @@ public sealed class AudioMixer
 
     public bool IsActive(VoiceHandle h) => Valid(h);
 
+    /// <summary>How many active voices play this clip (tools and tests: which sound a behaviour started).</summary>
+    public int VoicesOf(SoundClip clip)
+    {
+        int n = 0;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            if (voices[i].Active && voices[i].Clip == clip)
+                n++;
+        }
+        return n;
+    }
+
     /// <summary>Active, not paused, and past its scheduled start.</summary>
     public bool IsSounding(VoiceHandle h) => Valid(h) && !voices[h.Index].Paused && voices[h.Index].Started;
 

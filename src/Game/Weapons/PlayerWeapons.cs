@@ -10,4 +10,13 @@ public class PlayerWeapons : Behaviour
 
     /// <summary>The slots; a weapon's slot is its index here.</summary>
     public List<SceneObject> weaponOrder = [];
+
+    /// <summary>The weapon in hand; the player's vitals follow it.</summary>
+    public WeaponBehavior? CurrentWeaponBehaviorComponent;
+
+    /// <summary>Time of the last switch; a weapon is ready once its ready time has passed after it.</summary>
+    public float switchTime = -16f;
+
+    public bool pullGrenadeState;
+    public bool offhandThrowActive;
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Physics;
+
+namespace GrimQuarter.Game.Player;
+
+/// <summary>
+/// Turns the camera rig from the look input: yaw and pitch with limits, smoothing, and weapon
+/// recoil folded in. In third person it keeps counting the input but leaves the rig alone.
+/// </summary>
+[RunOrder(-10)]
+public class SmoothMouseLook : Behaviour
+{
+    public float sensitivity = 4f;
+    public float sensitivityAmt = 4f;
+    public float minimumX = -360f, maximumX = 360f;
+    public float minimumY = -85f, maximumY = 85f;
+    public float rotationX, rotationY;
+    public float recoilX, recoilY;
+    public float inputY;
+    public float horizontalDelta;
+    public float smoothSpeed = 0.35f;
+    public float playerMovedTime;
+    public Quaternion originalRotation = Quaternion.Identity;
+    public Quaternion xQuaternion = Quaternion.Identity, yQuaternion = Quaternion.Identity;
+    public bool dzAiming;
+    public bool invertVerticalLook;
+    public bool thirdPerson;
+
+    /// <summary>The player object; found through the main camera's camera behaviour when not set.</summary>
+    public SceneObject? playerObj;
+    public InputControl? InputComponent;
+    public FPSPlayer? FPSPlayerComponent;
+
+    private bool baseTaken;
+
+    protected override void OnFirstFrame()
+    {
+        playerObj ??= GetComponentInChildren<CameraControl>(includeInactive: true)?.playerObj;
+        InputComponent ??= playerObj?.GetComponent<InputControl>();
+        FPSPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
+        if (GetComponent<PhysicsBody>() is { } body)
+            body.FreezeRotation = true;
+        sensitivityAmt = sensitivity;
+        App.Pointer.Lock();
+    }
+
+    /// <summary>The angle brought into (−360, 360), then clamped.</summary>
+    public static float ClampAngle(float angle, float min, float max) => Math.Clamp(angle % 360f, min, max);
+
+    protected override void OnFrame()
+    {
+        var clock = Clock;
+        if (clock.TimeScale <= 0f || clock.SmoothDeltaTime <= 0f)
+        {
+            App.Pointer.Unlock();
+            return;
+        }
+        App.Pointer.Lock();
+        if (!baseTaken)
+        {
+            // The view starts along the player's heading, as the mission start placed it (that
+            // placement happens in the first frame, before any per-frame call).
+            var yawSource = playerObj?.Placement ?? Placement.Parent;
+            originalRotation = GameMath.AngleAxis(yawSource?.EulerAngles.Y ?? 0f, Vector3.UnitY);
+            baseTaken = true;
+        }
+        var input = InputComponent;
+        float lookX = input?.lookX ?? 0f;
+        float lookY = input?.lookY ?? 0f;
+        float ts = clock.TimeScale;
+        float oldX = rotationX;
+        if (!dzAiming)
+        {
+            rotationX += lookX * sensitivityAmt * ts;
+            float dy = lookY * sensitivityAmt * ts;
+            rotationY += invertVerticalLook ? -dy : dy;
+        }
+        if (maximumY - lookY * sensitivityAmt * ts < recoilY)
+        {
+            rotationY += recoilY;
+            recoilY = 0f;
+        }
+        if (maximumX - lookX * sensitivityAmt * ts < recoilX)
+        {
+            rotationX += recoilX;
+            recoilX = 0f;
+        }
+        rotationX = ClampAngle(rotationX, minimumX, maximumX);
+        rotationY = ClampAngle(rotationY, minimumY - recoilY, maximumY - recoilY);
+        inputY = rotationY + recoilY;
+
+        xQuaternion = GameMath.AngleAxis(rotationX + recoilX, Vector3.UnitY);
+        yQuaternion = GameMath.AngleAxis(rotationY + recoilY, -Vector3.UnitX);
+        horizontalDelta = GameMath.DeltaAngle(oldX, rotationX);
+
+        if (thirdPerson)
+            return;
+        var target = originalRotation * xQuaternion * yQuaternion;
+        Quaternion turned = clock.Time < playerMovedTime + 0.1
+            ? target
+            : GameMath.Slerp(Placement.Rotation, target, smoothSpeed * clock.SmoothDeltaTime * 60f / ts);
+        var e = GameMath.ToEuler(turned);
+        Placement.Rotation = GameMath.Euler(e.X, e.Y, 0f);
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Animation;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Hud;
+using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Weapons;
+
+namespace GrimQuarter.Game.Scenes.Templates;
+
+/// <summary>The parts of a built player rig that scenes wire to.</summary>
+public sealed record PlayerRigParts(
+    SceneObject Player,
+    FPSPlayer Vitals,
+    InputControl Input,
+    FPSRigidBodyWalker Walker,
+    SmoothMouseLook MouseLook,
+    CameraControl CameraControl,
+    Camera MainCamera,
+    Camera WeaponCamera,
+    SceneObject WeaponRoot,
+    PlayerWeapons Weapons);
+
+/// <summary>The player's readouts and fades, built under a canvas.</summary>
+public sealed record PlayerHudParts(
+    SceneObject Health, SceneObject HealthShadow, Image HealthBar,
+    SceneObject Hunger, SceneObject HungerShadow,
+    SceneObject Thirst, SceneObject ThirstShadow,
+    SceneObject PainFade, SceneObject LevelFade);
+
+/// <summary>
+/// The player rig: the player object ("Player", tagged "Player", layer 11) with its capsule and
+/// body, vitals, input and walker; the camera object with the bob animator; the camera rig with
+/// the mouse look and the in-game menu; the main camera ("MainCamera") with the view behaviour;
+/// the weapon camera, which clears depth only and draws the weapon layer over the world; the
+/// weapon root with the inventory and, until weapons exist, empty hands in every slot.
+/// </summary>
+public static class PlayerRig
+{
+    public const string RootName = "Player Rig";
+    public const string PlayerName = "Player";
+    public const string PlayerTag = "Player";
+    public const int PlayerLayer = 11;
+    public const int WeaponLayer = 8;
+    public const int LeanLayer = 20;
+    public const int WorldLayer = 0;
+    public const int CharacterLayer = 13;
+    public const int Slots = 8;
+
+    public static readonly Template Template = new(RootName, root => BuildInto(root));
+
+    /// <summary>
+    /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
+    /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
+    /// </summary>
+    public static PlayerRigParts Build(Scene scene, Vector3 position, Quaternion rotation, SceneObject? hudCanvas = null)
+    {
+        var root = scene.Instantiate(Template, position, rotation);
+        var parts = Parts(root);
+        if (hudCanvas != null)
+            LinkHud(parts.Vitals, BuildHud(scene, hudCanvas));
+        return parts;
+    }
+
+    /// <summary>The parts of a rig made from <see cref="Template"/>.</summary>
+    public static PlayerRigParts Parts(SceneObject root)
+    {
+        var player = root.Placement.Find(PlayerName)!.Object;
+        var vitals = player.GetComponent<FPSPlayer>()!;
+        var cc = root.GetComponentInChildren<CameraControl>(includeInactive: true)!;
+        var weaponRoot = cc.weaponObj!;
+        return new PlayerRigParts(player, vitals, player.GetComponent<InputControl>()!, player.GetComponent<FPSRigidBodyWalker>()!,
+            root.GetComponentInChildren<SmoothMouseLook>(includeInactive: true)!, cc, cc.GetComponent<Camera>()!,
+            weaponRoot.Placement.Parent!.Object.GetComponent<Camera>()!, weaponRoot, weaponRoot.GetComponent<PlayerWeapons>()!);
+    }
+
+    private static void BuildInto(SceneObject root)
+    {
+        var scene = root.Scene;
+        var world = LayerMask.FromLayers(WorldLayer);
+
+        // ---- the player object ----
+        var player = scene.CreateObject(PlayerName, root.Placement);
+        player.Tag = PlayerTag;
+        player.Layer = PlayerLayer;
+        var body = player.AddComponent<PhysicsBody>();
+        body.Mass = 70f;
+        body.FreezeRotation = true;
+        body.NeverSleep = true;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 2f;
+        capsule.Material = new FrictionMaterial("Player", 1f, 1f, 0f, CombineMode.Maximum);
+        var sphere = player.AddComponent<SphereCollider>();
+        sphere.Radius = 0.35f;
+        sphere.Center = new Vector3(0f, 0.55f, 0f);
+        var otherfx = player.AddComponent<AudioSource>();
+        var hitmarkfx = player.AddComponent<AudioSource>();
+        otherfx.SpatialBlend = hitmarkfx.SpatialBlend = 0f;
+        var input = player.AddComponent<InputControl>();
+        var vitals = player.AddComponent<FPSPlayer>();
+        var walker = player.AddComponent<FPSRigidBodyWalker>();
+        player.AddComponent<Ironsights>();
+        walker.clipMask = world;
+        walker.mainObj = root;
+        input.FPSPlayerComponent = vitals;
+
+        var lean = scene.CreateObject("Lean Collider", player.Placement);
+        lean.Layer = LeanLayer;
+        var leanCol = lean.AddComponent<CapsuleCollider>();
+        leanCol.Radius = 0.36f;
+        leanCol.Height = 1.5f;
+        leanCol.Center = new Vector3(0f, 0.25f, 0f);
+        leanCol.Enabled = false;
+        walker.leanObj = lean;
+
+        vitals.painLittle = Assets.Sound(SoundNames.PainLittle);
+        vitals.painBig = Assets.Sound(SoundNames.PainBig);
+        vitals.painDrown = Assets.Sound(SoundNames.PainDrown);
+        vitals.die = Assets.Sound(SoundNames.Die);
+        vitals.dieDrown = Assets.Sound(SoundNames.DieDrown);
+        vitals.enterBulletTimeFx = Assets.Sound(SoundNames.BulletTimeEnter);
+        vitals.exitBulletTimeFx = Assets.Sound(SoundNames.BulletTimeExit);
+        vitals.hitMarker = Assets.Sound(SoundNames.HitMarker);
+        vitals.gasp = Assets.Sound(SoundNames.Gasp);
+        vitals.catchBreath = Assets.Sound(SoundNames.CatchBreath);
+        vitals.jumpfx = Assets.Sound(SoundNames.Jump);
+        walker.landfx = Assets.Sound(SoundNames.Land("dirt"));
+
+        // ---- camera object, rig and cameras ----
+        var cameraObj = scene.CreateObject("FPS Camera", root.Placement);
+        cameraObj.AddComponent<CamAndWeapAnims>();
+        var steps = cameraObj.AddComponent<Footsteps>();
+        steps.dirtLand = Assets.Sound(SoundNames.Land("dirt"));
+        steps.metalLand = Assets.Sound(SoundNames.Land("metal"));
+        steps.woodLand = Assets.Sound(SoundNames.Land("wood"));
+        steps.waterLand = Assets.Sound(SoundNames.Land("water"));
+        steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
+        cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
+        walker.CameraObj = cameraObj;
+
+        var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
+        var look = rig.AddComponent<SmoothMouseLook>();
+        look.playerObj = player;
+        rig.AddComponent<MainMenu>();
+
+        var camObj = scene.CreateObject("Main Camera", rig.Placement);
+        camObj.Tag = Camera.MainCameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 65f;
+        cam.NearClipPlane = 0.22f;
+        cam.FarClipPlane = 400f;
+        cam.CullingMask = ~(1 << WeaponLayer);
+        cam.Depth = 0f;
+        camObj.AddComponent<AudioListener>();
+        var cc = camObj.AddComponent<CameraControl>();
+        cc.playerObj = player;
+        cc.clipMask = world;
+        camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;
+
+        var weaponCamObj = scene.CreateObject("Weapon Camera", camObj.Placement);
+        var weaponCam = weaponCamObj.AddComponent<Camera>();
+        weaponCam.FieldOfView = 55f;
+        weaponCam.NearClipPlane = 0.45f;
+        weaponCam.FarClipPlane = 100f;
+        weaponCam.CullingMask = 1 << WeaponLayer;
+        weaponCam.ClearFlags = CameraClearFlags.DepthOnly;
+        weaponCam.Depth = 1f;
+
+        var weaponRoot = scene.CreateObject("Weapon Root", weaponCamObj.Placement);
+        weaponRoot.Layer = WeaponLayer;
+        var inventory = weaponRoot.AddComponent<PlayerWeapons>();
+        weaponRoot.AddComponent<GunSway>();
+        weaponRoot.AddComponent<WeaponEffects>();
+        var pivotObj = scene.CreateObject("Weapon Pivot", weaponRoot.Placement);
+        pivotObj.Layer = WeaponLayer;
+        var pivot = pivotObj.AddComponent<WeaponPivot>();
+        pivot.AnimatorComponent = pivotObj.AddComponent<Animator>();
+        pivot.AnimatorComponent.Controller = AnimationLibrary.Pivot;
+        for (int slot = 0; slot < Slots; slot++)
+        {
+            // Empty hands in every slot until the weapons exist: nothing to fire, aim or block with.
+            var hands = scene.CreateObject("Empty Hands " + slot, pivotObj.Placement);
+            hands.Layer = WeaponLayer;
+            var w = hands.AddComponent<WeaponBehavior>();
+            w.haveWeapon = slot == 0;
+            hands.SetActive(slot == 0);
+            inventory.weaponOrder.Add(hands);
+        }
+        inventory.CurrentWeaponBehaviorComponent = inventory.weaponOrder[0].GetComponent<WeaponBehavior>();
+        cc.weaponObj = weaponRoot;
+        walker.weaponObj = weaponRoot;
+        vitals.weaponObj = weaponRoot;
+        vitals.PlayerWeaponsComponent = inventory;
+        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.WeaponPivotComponent = pivot;
+        vitals.weaponCameraObj = weaponCamObj;
+
+        var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
+        reconfigure.WeaponCamera = weaponCamObj;
+        reconfigure.mainTwoCamMask = ~(1 << WeaponLayer);
+        reconfigure.mainOneCamMask = ~0;
+    }
+
+    // ---- HUD ----
+
+    /// <summary>Health, hunger and thirst readouts (each with a shadow), the pain overlay and the level fade under a canvas.</summary>
+    public static PlayerHudParts BuildHud(Scene scene, SceneObject canvas)
+    {
+        var bottomLeft = new Vector2(0f, 0f);
+        var (health, healthShadow) = Readout<HealthText>(scene, canvas, "Health", new Vector2(150f, 40f));
+        var barBack = UiObjects.CreateImage(scene, "Health Bar Back", canvas, bottomLeft, new Vector2(150f, 70f), new Vector2(220f, 10f), new Color(0f, 0f, 0f, 0.5f));
+        barBack.RaycastTarget = false;
+        var bar = UiObjects.CreateImage(scene, "Health Bar", canvas, bottomLeft, new Vector2(150f, 70f), new Vector2(220f, 10f), new Color(0.85f, 0.2f, 0.16f));
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0f;
+        bar.RaycastTarget = false;
+        health.GetComponent<HealthText>()!.health_bar = bar;
+        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+
+        var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
+        pain.AddComponent<PainFade>();
+        pain.SetActive(false);
+        var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
+        var levelFade = fade.AddComponent<LevelLoadFade>();
+        levelFade.LevelLoadFadeobj = fade;
+        levelFade.fadeImage = fade.GetComponent<Image>();
+        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade);
+    }
+
+    /// <summary>Points the player's vitals at its readouts and fades.</summary>
+    public static void LinkHud(FPSPlayer vitals, PlayerHudParts hud)
+    {
+        vitals.healthUiObj = hud.Health;
+        vitals.healthUiObjShadow = hud.HealthShadow;
+        vitals.hungerUiObj = hud.Hunger;
+        vitals.hungerUiObjShadow = hud.HungerShadow;
+        vitals.thirstUiObj = hud.Thirst;
+        vitals.thirstUiObjShadow = hud.ThirstShadow;
+        vitals.painFadeObj = hud.PainFade;
+        vitals.levelLoadFadeObj = hud.LevelFade;
+    }
+
+    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position) where T : Behaviour, new()
+    {
+        var anchor = new Vector2(0f, 0f);
+        // The shadow first, so the text is drawn over it.
+        var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), new Vector2(220f, 28f),
+            string.Empty, 22, TextAnchor.MiddleLeft, new Color(0f, 0f, 0f, 0.8f));
+        shadow.RaycastTarget = false;
+        var shadowReadout = shadow.Object.AddComponent<T>();
+        SetTextColor(shadowReadout, new Color(0f, 0f, 0f, 0.8f));
+        var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
+            string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
+        text.RaycastTarget = false;
+        text.Object.AddComponent<T>();
+        return (text.Object, shadow.Object);
+    }
+
+    private static void SetTextColor(Behaviour readout, Color color)
+    {
+        switch (readout)
+        {
+            case HealthText h: h.textColor = color; break;
+            case HungerText h: h.textColor = color; break;
+            case ThirstText t: t.textColor = color; break;
+        }
+    }
+
+    private static SceneObject FullScreen(Scene scene, SceneObject canvas, string name, Color color)
+    {
+        var obj = scene.CreateObject(name, canvas.Placement);
+        obj.AddComponent<RectPlacement>().Stretch();
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return obj;
+    }
+}
