@@ -467,6 +467,8 @@ public class FPSPlayer : Behaviour
             }
         }
 
+        // The pain sound goes by the health the hit found, so a hit of 30 at 60 is a small one.
+        float healthBefore = hitPoints;
         timeLastDamaged = now;
         if (!invulnerable)
             hitPoints -= damage;
@@ -491,7 +493,7 @@ public class FPSPlayer : Behaviour
             }
             else if (!blocked && painBig != null && painLittle != null)
             {
-                Play(damage > 30f || hitPoints < 40f ? painBig : painLittle);
+                Play(damage > 30f || healthBefore < 40f ? painBig : painLittle);
                 played = true;
             }
             if (played)
