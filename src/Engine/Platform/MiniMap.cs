@@ -19,7 +19,7 @@ public sealed class MiniMap : Behaviour
     /// <summary>Turn the map with the target's heading so that up on the map is ahead.</summary>
     public bool RotateWithTarget = true;
 
-    /// <summary>Where on the screen (fractions, origin bottom left).</summary>
+    /// <summary>Where on the screen (fractions, origin bottom left) when the object has no widget rectangle.</summary>
     public ViewportRect Area = new(0.79f, 0.52f, 0.19f, 0.3f);
 
     /// <summary>Layers the map draws; the weapon layer and the like are left out by the scene.</summary>
@@ -41,6 +41,16 @@ public sealed class MiniMap : Behaviour
         MapCamera.CullingMask = CullingMask;
     }
 
+    /// <summary>A map inside a widget frame draws exactly over that frame, at any screen size.</summary>
+    private ViewportRect ScreenArea()
+    {
+        if (GetComponent<UI.RectPlacement>() is not { } rect)
+            return Area;
+        var r = rect.ComputeScreenRect();
+        float w = MathF.Max(1f, App.Services.ScreenWidth), h = MathF.Max(1f, App.Services.ScreenHeight);
+        return new ViewportRect(r.X / w, 1f - (r.Y + r.Height) / h, r.Width / w, r.Height / h);
+    }
+
     protected internal override void OnLateFrame()
     {
         if (MapCamera == null)
@@ -48,7 +58,7 @@ public sealed class MiniMap : Behaviour
         Target ??= Scene.FindWithTag("Player")?.Placement;
         if (Target == null)
             return;
-        MapCamera.Rect = Area;
+        MapCamera.Rect = ScreenArea();
         var p = Target.Position;
         float yaw = 0f;
         if (RotateWithTarget)

@@ -165,9 +165,13 @@ public sealed class Level_Manager : Behaviour
             Expire();
     }
 
-    /// <summary>Whole minutes, ":" and the seconds rounded, neither zero-padded (so "0:60" can show).</summary>
+    /// <summary>
+    /// Whole minutes, ":" and the seconds rounded, neither zero-padded (so "0:60" can show). The
+    /// last frame can take the time a little below zero; it reads "0:0", not "0:-0".
+    /// </summary>
     public static string CountdownText(float seconds)
     {
+        seconds = MathF.Max(0f, seconds);
         int minutes = (int)seconds / 60;
         float rest = GameMath.RoundHalfEven(seconds % 60f);
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString("0", CultureInfo.InvariantCulture);

@@ -13,6 +13,7 @@ public class MissionControllerTests
     [InlineData(59.4f, "0:59")]
     [InlineData(125.2f, "2:5")]
     [InlineData(0.2f, "0:0")]
+    [InlineData(-0.004f, "0:0")] // the expiry frame can overshoot zero
     public void Countdown_text_is_minutes_colon_rounded_seconds_without_padding(float seconds, string expected) =>
         Assert.Equal(expected, Level_Manager.CountdownText(seconds));
 

@@ -48,7 +48,6 @@ public static class MissionHud
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Right = new(1f, 0.5f);
 
     public static MissionHudParts Build(Scene scene, Func<Level_Manager> controller, Func<objectiveScript> briefing)
     {
@@ -62,7 +61,7 @@ public static class MissionHud
         hud.Timer.Font = Font.SansBold;
         hud.Timer.Object.Name = "Timer";
 
-        var counter = Chip(scene, "Enemy Count", root, TopRight, new Vector2(-100f, -34f), new Vector2(170f, 52f));
+        var counter = Chip(scene, "Enemy Count", root, TopRight, new Vector2(-270f, -34f), new Vector2(170f, 52f));
         hud.EnemyCount = counter.Object;
         // The controller reads the counter from the first child, so the label comes first.
         var counterText = UiObjects.CreateLabel(scene, "Count", counter.Object, Centre, new Vector2(22f, 0f), new Vector2(110f, 44f),
@@ -75,7 +74,7 @@ public static class MissionHud
             () => controller().Pause(), HudStyle.SecondaryButton, HudStyle.SecondaryHover).Object;
         hud.PauseButton.SetActive(false);
 
-        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, Right, new Vector2(-70f, -40f), new Vector2(110f, 52f), "+ KIT",
+        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-430f, -34f), new Vector2(120f, 52f), "+ KIT",
             () => controller().useHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
 
         // Play readouts that the controller switches on when play begins.
@@ -87,7 +86,7 @@ public static class MissionHud
             Assets.Sprite(SpriteNames.HitMarker)).Object;
         hud.HitMark.GetComponent<Image>()!.RaycastTarget = false;
         hud.HitMark.SetActive(false);
-        var grenadeChip = Chip(scene, "Grenade Ammo", root, new Vector2(1f, 0f), new Vector2(-90f, 40f), new Vector2(140f, 44f));
+        var grenadeChip = Chip(scene, "Grenade Ammo", root, TopRight, new Vector2(-270f, -92f), new Vector2(170f, 40f));
         UiObjects.AddCaption(scene, grenadeChip.Object, "GRENADES 0", 18, HudStyle.Muted);
         hud.GrenadeAmmo = grenadeChip.Object;
         hud.GrenadeAmmo.SetActive(false);
@@ -97,18 +96,20 @@ public static class MissionHud
         hud.HeadShotSkull = KillMarker(scene, "Head Shot Skull", root, Color.White, SpriteNames.HeadshotSkull);
 
         // The minimap: a framed corner view.
-        var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopRight, new Vector2(-132f, -190f), new Vector2(252f, 228f), new Color(0f, 0f, 0f, 0.35f));
-        mapFrame.CornerRadius = 6f;
+        // Top left, clear of the touch sticks and buttons; the map camera draws over this frame.
+        var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopLeft, new Vector2(118f, -142f), new Vector2(204f, 140f), new Color(0f, 0f, 0f, 0.35f));
         mapFrame.RaycastTarget = false;
-        var map = mapFrame.Object.AddComponent<MiniMap>();
-        map.Area = new ViewportRect(0.8f, 0.5f, 0.19f, 0.3f);
+        mapFrame.Object.AddComponent<MiniMap>();
         hud.MiniMap = mapFrame.Object;
         hud.MiniMap.SetActive(false);
 
         // Touch controls.
         hud.TouchCanvas = scene.CreateObject("Touch Canvas", root.Placement);
         hud.TouchCanvas.AddComponent<RectPlacement>().Stretch();
-        hud.TouchCanvas.AddComponent<TouchControlsCanvas>();
+        // The mission screen has its own pause button, so the touch layout leaves its one out.
+        var layout = VirtualControlLayout.CreateDefault();
+        layout.Buttons.RemoveAll(b => b.Name == "Pause");
+        hud.TouchCanvas.AddComponent<TouchControlsCanvas>().Layout = layout;
         hud.TouchPanel = scene.CreateObject("Touch Panel", hud.TouchCanvas.Placement);
         hud.TouchPanel.AddComponent<RectPlacement>().Stretch();
         hud.TouchCanvas.SetActive(false);
@@ -167,8 +168,8 @@ public static class MissionHud
         hud.CompletePanel = done.Object;
         var doneTitle = Title(scene, done.Object, "MISSION COMPLETE", 185f);
         doneTitle.Color = HudStyle.Good;
-        hud.KillCoins = RewardRow(scene, done.Object, "Kills", 110f);
-        hud.HeadShotCoins = RewardRow(scene, done.Object, "Head shots", 65f);
+        hud.KillCoins = RewardRow(scene, done.Object, "Kill reward", 110f);
+        hud.HeadShotCoins = RewardRow(scene, done.Object, "Head-shot reward", 65f);
         hud.TotalCoins = RewardRow(scene, done.Object, "Total coins", 5f);
         hud.TotalCoins.Color = HudStyle.Accent;
         hud.TotalCoins.FontSize = HudStyle.ReadoutSize;
