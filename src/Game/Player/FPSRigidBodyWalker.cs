@@ -797,7 +797,8 @@ public class FPSRigidBodyWalker : Behaviour
             }
             staminaDepleted = true;
         }
-        if (!sprintActive && !input.zoomHold)
+        // A cancelled sprint stays cancelled while the sprint or aim button is still held.
+        if (!sprintActive && !input.sprintHold && !input.zoomHold)
             cancelSprint = false;
 
         bool forward = forwardSprintOnly ? inputY > 0f : moving;
