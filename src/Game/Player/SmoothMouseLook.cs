@@ -76,12 +76,13 @@ public class SmoothMouseLook : Behaviour
             float dy = lookY * sensitivityAmt * ts;
             rotationY += invertVerticalLook ? -dy : dy;
         }
-        if (maximumY - lookY * sensitivityAmt * ts < recoilY)
+        // Recoil that would carry the view past a limit becomes part of the aim, then the clamp holds it.
+        if (maximumY - rotationY < recoilY)
         {
             rotationY += recoilY;
             recoilY = 0f;
         }
-        if (maximumX - lookX * sensitivityAmt * ts < recoilX)
+        if (maximumX - rotationX < recoilX)
         {
             rotationX += recoilX;
             recoilX = 0f;
