@@ -21,7 +21,7 @@ public sealed class ReadoutAndFadeTests : IDisposable
     [Theory]
     [InlineData(100f, true, "Health : 100", 1f)]
     [InlineData(37.5f, true, "Health : 37.5", 1f)]
-    [InlineData(-12f, true, "Health : -12", 1f)] // drawn from -512: a full bar
+    [InlineData(-12f, true, "Health : -12", 0.88f)] // full from the first draw (of 0), then 12 points down
     [InlineData(-12f, false, "Health : 0", 0f)]
     public void Health_prints_its_value_and_the_first_draw_fills_the_bar(float value, bool negative, string text, float fill)
     {
