@@ -88,6 +88,7 @@ public sealed class Level_Manager : Behaviour
     public bool True;
 
     private bool expired;
+    private int shownMinutes = -1, shownSeconds = -1;
 
     /// <summary>The object group of mission 1..20, or null for any other number.</summary>
     public SceneObject? MissionGroup(int mission) => mission is >= 1 and <= 20
@@ -160,9 +161,21 @@ public sealed class Level_Manager : Behaviour
             return;
         time -= Clock.DeltaTime;
         if (Timertext != null)
-            Timertext.Text = CountdownText(time);
+            ShowCountdown();
         if (time <= 0f)
             Expire();
+    }
+
+    /// <summary>Writes the label only when the shown value changes, so a running countdown makes no garbage.</summary>
+    private void ShowCountdown()
+    {
+        float t = MathF.Max(0f, time);
+        int minutes = (int)t / 60;
+        int seconds = (int)GameMath.RoundHalfEven(t % 60f);
+        if (minutes == shownMinutes && seconds == shownSeconds)
+            return;
+        (shownMinutes, shownSeconds) = (minutes, seconds);
+        Timertext!.Text = CountdownText(time);
     }
 
     /// <summary>
