@@ -130,6 +130,7 @@ public class FPSRigidBodyWalker : Behaviour
     private float leftGroundTime;
     private float capsuleRadius;
     private Vector3 checkDirection;
+    private bool standingChecked;
 
     private float Now => (float)Clock.Time;
 
@@ -421,6 +422,11 @@ public class FPSRigidBodyWalker : Behaviour
         var input = InputComponent;
         if (body == null || input == null || capsule == null)
             return;
+        if (!standingChecked)
+        {
+            StandOnStart();
+            standingChecked = true;
+        }
         float now = Now;
         float dt = Clock.DeltaTime;
         float r = R;
@@ -686,6 +692,18 @@ public class FPSRigidBodyWalker : Behaviour
         var v = body.Velocity;
         if (v.Y > verticalSpeedLimit || v.Y < -500f)
             body.Velocity = v with { Y = Math.Clamp(v.Y, -500f, verticalSpeedLimit) };
+    }
+
+    /// <summary>
+    /// Start points mark the feet; the player's origin is the middle of its body. Before the first
+    /// step, a player put into the ground stands up on it instead of being shot out by the solver.
+    /// </summary>
+    private void StandOnStart()
+    {
+        var bottom = Bottom;
+        var from = bottom + Vector3.UnitY * Height;
+        if (Scene.Physics.RayCast(from, -Vector3.UnitY, out var ground, Height, clipMask, TriggerQuery.Ignore) && ground.Point.Y > bottom.Y)
+            Placement.Position += Vector3.UnitY * (ground.Point.Y - bottom.Y + 0.02f);
     }
 
     private bool BottomBelow(Vector3 p1, float r)

@@ -24,4 +24,15 @@ public sealed class WalkCheckTests
         Assert.True(Vector3.Distance(start with { Y = 0 }, f.Position with { Y = 0 }) > 20f, $"walked only to {f.Position}, speed {f.Walker.speed}, grounded {f.Walker.grounded}, v {f.Walker.velocity}");
         Assert.True(f.Walker.grounded);
     }
+
+    [Fact]
+    public void A_player_put_down_at_a_start_point_on_the_ground_stands_on_it()
+    {
+        // Start points mark the feet; the mission start copies them onto the player's origin.
+        using var f = new PlayerFixture(start: new Vector3(3f, 0f, 3f));
+        f.Settle();
+        Assert.Equal(1f, f.Position.Y, 1);
+        Assert.True(f.Walker.grounded);
+        Assert.Equal(3f, f.Position.X, 1);
+    }
 }
