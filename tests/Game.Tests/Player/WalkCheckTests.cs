@@ -1,5 +1,11 @@
 using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Testing;
+using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Scenes.Districts;
+using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Player;
 
@@ -34,5 +40,43 @@ public sealed class WalkCheckTests
         Assert.Equal(1f, f.Position.Y, 1);
         Assert.True(f.Walker.grounded);
         Assert.Equal(3f, f.Position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void From_a_mission_start_point_ten_seconds_of_walking_stay_in_the_district(int mission)
+    {
+        using var host = new TestHost();
+        PlayerRigParts rig = null!;
+        host.Load(scene =>
+        {
+            int district = DistrictCatalog.EnvironmentOf(mission);
+            DistrictBuilder.Build(scene, DistrictGeometry.Compile(DistrictCatalog.Layout(district)), new KitMaterials(ContentKit.Shared));
+            var canvas = UiObjects.CreateCanvas(scene, "HUD");
+            rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity, canvas.Object);
+        });
+        // As the mission start does: the start point's place and heading onto the player.
+        var startPoint = host.Scene.Find(DistrictObjectNames.Start(mission), includeInactive: true)!.Placement;
+        rig.Player.Placement.SetPositionAndRotation(startPoint.Position, startPoint.Rotation);
+        float ground = startPoint.Position.Y;
+        host.Step();
+        host.StepSeconds(1);
+        var start = rig.Player.Placement.Position;
+        host.Hold("Forward");
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            host.SetAxis("Mouse X", i % 150 < 8 ? 0.6f : 0f);
+            host.Step();
+            lowest = MathF.Min(lowest, rig.Player.Placement.Position.Y);
+        }
+        var end = rig.Player.Placement.Position;
+        Assert.True(lowest > ground + 0.5f, $"sank to {lowest} (ground {ground})");
+        Assert.True(Vector3.Distance(start with { Y = 0 }, end with { Y = 0 }) > 5f, $"stuck at {end} from {start}");
+        Assert.True(rig.Walker.grounded);
+        // The eye stays at standing height above the body.
+        Assert.InRange(rig.MainCamera.Placement.Position.Y - end.Y, 0.7f, 1.1f);
     }
 }
