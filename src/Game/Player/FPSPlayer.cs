@@ -312,6 +312,10 @@ public class FPSPlayer : Behaviour
         if (allowBulletTime)
             BulletTimeFrame(input);
 
+        // Health set from outside (the mission's health kit writes it directly) still shows.
+        if (hitPoints != healthWritten)
+            UpdateHealthReadout();
+
         zoomDelay = IronsightsComponent?.zoomMode switch
         {
             ZoomMode.hold => 0f,
@@ -577,8 +581,11 @@ public class FPSPlayer : Behaviour
         UpdateHealthReadout();
     }
 
+    private float healthWritten = float.NaN;
+
     private void UpdateHealthReadout()
     {
+        healthWritten = hitPoints;
         float shown = GameMath.RoundHalfEven(hitPoints);
         if (HealthText != null)
             HealthText.healthGui = shown;

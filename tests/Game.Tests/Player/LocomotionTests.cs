@@ -33,6 +33,21 @@ public sealed class LocomotionTests
         }
     }
 
+    [Fact]
+    public void A_fall_into_water_deals_no_damage()
+    {
+        using var f = new PlayerFixture(
+            world: s => PlayerFixture.Box(s, "Ledge", new Vector3(0f, 4f, 0f), new Vector3(4f, 8f, 4f)),
+            start: new Vector3(0f, 9.05f, 0f));
+        f.Settle();
+        f.Host.Hold("Forward");
+        Assert.True(f.Host.StepUntil(() => f.Walker.falling, 600));
+        f.Host.Release("Forward");
+        // The water zone keeps saying so while the player is inside it.
+        Assert.True(f.Host.StepUntil(() => { f.Walker.inWater = true; return !f.Walker.falling; }, 600));
+        Assert.Equal(100f, f.Vitals.hitPoints);
+    }
+
     [Theory]
     [InlineData(8f, 16f)]
     [InlineData(5.5f, 11f)]

@@ -258,4 +258,14 @@ public sealed class VitalsTests
         f.Vitals.UpdateThirst(-500f);
         Assert.Equal(0f, f.Vitals.thirstPoints);
     }
+
+    [Fact]
+    public void Health_written_directly_by_the_health_kit_reaches_the_readout()
+    {
+        using var f = Settled(p => p.hitPoints = 30f);
+        f.Vitals.hitPoints = 100f;
+        f.Host.Step(2);
+        Assert.Equal("Health : 100", HealthLabel(f).Text);
+        Assert.Equal(f.Vitals.HealthText!.textColor, HealthLabel(f).Color);
+    }
 }
