@@ -118,7 +118,7 @@ public class InputControl : Behaviour
     public static Vector2 DeadZone(Vector2 v, float deadzone)
     {
         float m = v.Length();
-        if (m < deadzone)
+        if (m < deadzone || m <= 0f)
             return Vector2.Zero;
         return v / m * ((m - deadzone) / (1f - deadzone));
     }
