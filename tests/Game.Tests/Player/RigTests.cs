@@ -1,3 +1,7 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Testing;
+using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Player;
@@ -64,5 +68,35 @@ public sealed class RigTests
         f.Vitals.zoomed = false;
         f.Host.Step();
         Assert.Equal(before, cc.zoomDistance, 3);
+    }
+
+    [Fact]
+    public void A_connected_rig_shows_the_fail_panel_and_hides_the_touch_controls_half_a_second_after_death()
+    {
+        using var host = new TestHost();
+        SceneObject fail = null!, touchCanvas = null!, touchPanel = null!;
+        PlayerRigParts rig = null!;
+        host.Load(scene =>
+        {
+            PlayerFixture.Box(scene, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(50f, 1f, 50f));
+            var canvas = UiObjects.CreateCanvas(scene, "Mission HUD").Object;
+            fail = scene.CreateObject("Fail", canvas.Placement);
+            fail.SetActive(false);
+            touchCanvas = scene.CreateObject("Touch Canvas");
+            touchPanel = scene.CreateObject("Touch Panel", touchCanvas.Placement);
+            rig = PlayerRig.Build(scene, new Vector3(0f, 1.05f, 0f), Quaternion.Identity);
+            PlayerRig.Connect(rig, canvas, fail, touchCanvas, touchPanel);
+        });
+        host.StepSeconds(1);
+        Assert.Equal("Health : 100", rig.Vitals.healthUiObj!.GetComponent<TextLabel>()!.Text);
+        rig.Vitals.ApplyDamage(500f);
+        host.StepSeconds(0.4);
+        Assert.False(fail.ActiveSelf);
+        Assert.True(touchCanvas.ActiveSelf);
+        host.StepSeconds(0.2);
+        Assert.True(fail.ActiveSelf);
+        Assert.False(touchCanvas.ActiveSelf);
+        Assert.False(touchPanel.ActiveSelf);
+        Assert.Equal(0f, host.Clock.TimeScale);
     }
 }

@@ -69,6 +69,21 @@ public static class PlayerRig
         return parts;
     }
 
+    /// <summary>
+    /// Wires a built rig into a mission screen in one call: its readouts and fades under hudCanvas,
+    /// and the panels its death uses (the fail panel it shows, the touch controls it hides).
+    /// </summary>
+    public static PlayerHudParts Connect(PlayerRigParts rig, SceneObject hudCanvas, SceneObject? failPanel, SceneObject? touchCanvas, SceneObject? touchPanel)
+    {
+        var hud = BuildHud(rig.Player.Scene, hudCanvas);
+        LinkHud(rig.Vitals, hud);
+        rig.Vitals.fail_penal = failPanel;
+        rig.Vitals.touch_canvas = touchCanvas;
+        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.canvasObj = hudCanvas;
+        return hud;
+    }
+
     /// <summary>The parts of a rig made from <see cref="Template"/>.</summary>
     public static PlayerRigParts Parts(SceneObject root)
     {
