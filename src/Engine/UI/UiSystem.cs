@@ -59,6 +59,12 @@ public sealed class UiSystem
     /// <summary>The pointer is over a widget or an immediate-mode box: game input may want to ignore its clicks.</summary>
     public bool IsPointerOverInterface { get; private set; }
 
+    /// <summary>Active <see cref="PointerPanel"/>s; while above 0 the game should not hold the pointer.</summary>
+    public int OpenPointerPanels { get; internal set; }
+
+    /// <summary>A panel that is worked with the pointer is open.</summary>
+    public bool WantsPointer => OpenPointerPanels > 0;
+
     /// <summary>The submit button is held on the focused widget.</summary>
     public bool SubmitHeld { get; private set; }
 

@@ -42,7 +42,8 @@ public class SmoothMouseLook : Behaviour
         if (GetComponent<PhysicsBody>() is { } body)
             body.FreezeRotation = true;
         sensitivityAmt = sensitivity;
-        App.Pointer.Lock();
+        if (!App.Ui.WantsPointer)
+            App.Pointer.Lock();
     }
 
     /// <summary>The angle brought into (−360, 360), then clamped.</summary>
@@ -51,7 +52,8 @@ public class SmoothMouseLook : Behaviour
     protected override void OnFrame()
     {
         var clock = Clock;
-        if (clock.TimeScale <= 0f || clock.SmoothDeltaTime <= 0f)
+        // Stopped time, or a panel to click (the briefing runs with time going): the pointer is the player's.
+        if (clock.TimeScale <= 0f || clock.SmoothDeltaTime <= 0f || App.Ui.WantsPointer)
         {
             App.Pointer.Unlock();
             return;

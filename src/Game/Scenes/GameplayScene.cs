@@ -9,6 +9,7 @@ using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes.Districts;
 using GrimQuarter.Game.Scenes.Gameplay;
+using GrimQuarter.Game.Scenes.Templates;
 using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Scenes;
@@ -45,7 +46,7 @@ public static class GameplayScene
         var registryObj = scene.CreateObject(NPCRegistry.ObjectName);
         var registry = registryObj.AddComponent<NPCRegistry>();
 
-        var player = BuildPlayer(scene);
+        var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
 
         var controllerObj = scene.CreateObject("Level Manager");
         controllerObj.Tag = LevelManagerTag;
@@ -78,8 +79,9 @@ public static class GameplayScene
                 AddGoal(scene, groups[m - 1], site.Props.First(p => p.Name == goal).Position, hud.GoalPanel);
         }
 
-        controller.Player = player.Object;
-        controller.playerWeapons = player.Object.GetComponent<PlayerWeapons>();
+        controller.Player = rig.Player;
+        controller.playerWeapons = rig.Weapons;
+        PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
         (controller.envirnment1, controller.envirnment2, controller.envirnment3) = (environments[0], environments[1], environments[2]);
         (controller.L1, controller.L2, controller.L3, controller.L4, controller.L5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
         (controller.L6, controller.L7, controller.L8, controller.L9, controller.L10) = (groups[5], groups[6], groups[7], groups[8], groups[9]);
@@ -122,32 +124,6 @@ public static class GameplayScene
         hud.BriefingTitle.Text = chosen is >= 1 and <= 20 ? $"MISSION {chosen}" : "MISSION";
         // Missions 11..20 take their briefing from the scene; 1..10 from the briefing behaviour.
         hud.BriefingText.Text = chosen is >= 11 and <= 20 ? MissionStages.For(chosen).Briefing : "Clear the streets.";
-    }
-
-    /// <summary>A stand-in player until the player rig lands: a body with eyes, the weapon slots and the vitals.</summary>
-    private static Placement BuildPlayer(Scene scene)
-    {
-        var player = scene.CreateObject("Player");
-        player.Tag = "Player";
-        player.Layer = 11;
-        player.AddComponent<FPSPlayer>();
-        var weapons = player.AddComponent<PlayerWeapons>();
-        for (int slot = 0; slot < 8; slot++)
-        {
-            var w = scene.CreateObject("Weapon " + slot, player.Placement);
-            w.AddComponent<WeaponBehavior>();
-            w.SetActive(false);
-            weapons.weaponOrder.Add(w);
-        }
-        var eyes = scene.CreateObject("Main Camera", player.Placement);
-        eyes.Tag = Camera.MainCameraTag;
-        eyes.Placement.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        var cam = eyes.AddComponent<Camera>();
-        cam.FieldOfView = 65f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 400f;
-        eyes.AddComponent<AudioListener>();
-        return player.Placement;
     }
 
     private static void AddGoal(Scene scene, SceneObject group, Vector3 position, SceneObject panel)

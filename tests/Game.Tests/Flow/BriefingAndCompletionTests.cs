@@ -146,11 +146,6 @@ public class BriefingAndCompletionTests
         using var f = new MissionFixture(4);
         var goal = f.Controller.L4!.Placement.Find("Goal")!.Object;
         var player = f.Controller.Player!;
-        player.AddComponent<PhysicsBody>().IsKinematic = true;
-        var capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.4f;
-        capsule.Height = 1.8f;
-        capsule.Center = new System.Numerics.Vector3(0, 0.9f, 0);
         for (int visit = 0; visit < 2; visit++)
         {
             f.Host.Clock.TimeScale = 1f; // the goal panel stopped time after the first visit

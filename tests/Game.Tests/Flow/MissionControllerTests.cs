@@ -28,7 +28,10 @@ public class MissionControllerTests
         Assert.False(c.L2!.ActiveSelf);
         Assert.True(c.envirnment1!.ActiveSelf);
         Assert.False(c.envirnment2!.ActiveSelf);
-        Assert.Equal(c.RL1!.Placement.Position, c.Player!.Placement.Position);
+        var feet = c.RL1!.Placement.Position;
+        var at = c.Player!.Placement.Position;
+        Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
+        Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
         Assert.Equal(2, Level_Manager.totalEnemy);
         Assert.StartsWith("0:", c.Timertext!.Text, StringComparison.Ordinal); // first frame already ticked
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
@@ -79,7 +82,9 @@ public class MissionControllerTests
     {
         using var f = new MissionFixture(2);
         f.ConfirmBriefing();
-        f.Host.Click(f.Controller._pauseButton!.GetComponent<Button>()!);
+        // During play the mouse steers the view, so the pause button is a touch (or code) press.
+        f.Controller._pauseButton!.GetComponent<Button>()!.Click();
+        f.Host.Step();
         Assert.True(f.Shows("Pause Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);
         Assert.Equal(0f, f.Host.App.Audio.MasterVolume);

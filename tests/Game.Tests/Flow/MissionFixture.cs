@@ -42,7 +42,8 @@ internal sealed class MissionFixture : IDisposable
     public void ConfirmBriefing()
     {
         Assert.True(Host.StepUntil(() => Controller.instructionPanel!.ActiveInHierarchy && Briefing.ok!.Interactable, 20_000));
-        Host.Click(Briefing.ok!);
+        Host.Click(Briefing.ok!); // the view leaves the pointer free while a panel is open
+        Assert.False(Controller.instructionPanel!.ActiveInHierarchy);
     }
 
     public void Dispose()

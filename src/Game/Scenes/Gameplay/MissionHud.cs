@@ -223,6 +223,7 @@ public static class MissionHud
         // A dimmed backdrop that also keeps clicks off the game behind.
         var backdrop = UiObjects.CreateImage(scene, name, root, Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
         backdrop.Object.GetComponent<RectPlacement>()!.Stretch();
+        backdrop.Object.AddComponent<PointerPanel>();
         var panel = UiObjects.CreateImage(scene, "Frame", backdrop.Object, Centre, Vector2.Zero, size, HudStyle.Panel);
         panel.CornerRadius = HudStyle.Corner;
         var edge = UiObjects.CreateImage(scene, "Edge", panel.Object, Top, new Vector2(0f, -3f), new Vector2(size.X - 2f * HudStyle.Corner, 4f), HudStyle.PanelEdge);

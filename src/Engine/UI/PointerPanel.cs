@@ -1,0 +1,12 @@
+namespace GrimQuarter.Engine.UI;
+
+/// <summary>
+/// Marks a panel that is worked with the pointer (a briefing, a pause or result panel): while any
+/// such panel is active the view must leave the pointer free, whatever the game time does.
+/// </summary>
+public sealed class PointerPanel : Behaviour
+{
+    protected internal override void OnEnable() => App.Ui.OpenPointerPanels++;
+
+    protected internal override void OnDisable() => App.Ui.OpenPointerPanels--;
+}
