@@ -21,6 +21,7 @@ internal static unsafe class AudioOutput
         if (mixer != null)
             return; // opening the device twice breaks it: once per run
         mixer = app.Audio;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
