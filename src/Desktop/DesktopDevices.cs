@@ -17,9 +17,13 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
 {
     private readonly SceneRenderer renderer = new();
     private readonly PointerLock pointerLock = new();
+    private readonly DebugOverlay debug = new();
+    private readonly FrameStats stats = new();
 
     public bool Drawing { get; private set; }
     public SceneRenderer Renderer => renderer;
+    public DebugOverlay Debug => debug;
+    public FrameStats Stats => stats;
 
     /// <summary>Drawn over everything else in the frame (the test scene's caption); may be null.</summary>
     public Action<AppHost>? Overlay { get; set; }
@@ -54,10 +58,19 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
             Raylib.BeginDrawing();
             Drawing = true;
         }
-        renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        stats.BeginPart();
+        renderer.Render(scene, width, height);
+        debug.Draw(scene, renderer.Cameras, width, height);
+        stats.EndWorld();
+        stats.BeginPart();
         DesktopUi.Draw(app, scene);
         DesktopInput.DrawOverlay(app);
         Overlay?.Invoke(app);
+        // Last, over the menus and the immediate-mode interface too.
+        stats.Draw(width);
+        stats.EndUi();
+
     }
 
     /// <summary>Ends the frame's drawing (after immediate-mode interface calls) and shows it.</summary>
@@ -69,7 +82,10 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
+        stats.BeginPart();
         Raylib.EndDrawing();
+        stats.EndSwap();
+        stats.EndFrame(renderer.DrawCalls, renderer.Triangles);
         Drawing = false;
         GpuTextures.EndFrame();
     }

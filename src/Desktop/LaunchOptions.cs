@@ -26,6 +26,11 @@ internal sealed record LaunchOptions
     /// <summary>Developer aids on (the "Dev Kill" key F9 kills one enemy).</summary>
     public bool Developer { get; init; }
 
+    /// <summary>Developer overlays: the navigation mesh and paths, the physics colliders, the frame readout.</summary>
+    public bool NavOverlay { get; init; }
+    public bool PhysicsOverlay { get; init; }
+    public bool Stats { get; init; }
+
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
@@ -43,7 +48,7 @@ internal sealed record LaunchOptions
         var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720).", HelpName = "PIXELS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE and exit (after --frames, default 30).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Render N frames, then exit.", HelpName = "N" };
-        var bench = new Option<double?>("--bench-render") { Description = "Render the test scene (or the --district) for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
+        var bench = new Option<double?>("--bench-render") { Description = "Render the scene the other options chose (the test scene when none: a --district, a --mission, a --menu-state) for SECONDS as fast as possible and print the frame rate and draw calls.", HelpName = "SECONDS" };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer test scene (a street with lights, fog and a held weapon) instead of the menu." };
         var oneCamera = new Option<bool>("--one-camera") { Description = "Test scene: draw the weapon with the world camera (it then hides behind the wall).", Hidden = true };
         var district = new Option<int?>("--district") { Description = "Show district N on its own (1 downtown, 2 residential quarter, 3 harbour).", HelpName = "N" };
@@ -60,9 +65,13 @@ internal sealed record LaunchOptions
             HelpName = "STATE",
         };
         var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
+        var navOverlay = new Option<bool>("--nav-overlay") { Description = "Developer overlay: draw the navigation mesh (cyan) and the agents' paths ahead (yellow)." };
+        var physicsOverlay = new Option<bool>("--physics-overlay") { Description = "Developer overlay: draw the collider boxes (green static, orange moving, blue sleeping, white kinematic, magenta triggers)." };
+        var stats = new Option<bool>("--stats") { Description = "Show the frame readout (fps, frame time, draw calls, triangles) from the start; F3 toggles it." };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
+            navOverlay, physicsOverlay, stats,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -90,6 +99,9 @@ internal sealed record LaunchOptions
             Mission = result.GetValue(mission),
             MissionState = result.GetValue(missionState) ?? "briefing",
             Developer = result.GetValue(developer),
+            NavOverlay = result.GetValue(navOverlay),
+            PhysicsOverlay = result.GetValue(physicsOverlay),
+            Stats = result.GetValue(stats),
         };
         if (o != null)
         {

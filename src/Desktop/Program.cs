@@ -90,6 +90,9 @@ internal static class Program
         var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log);
         using var devices = new DesktopDevices();
         app.Devices = devices;
+        devices.Debug.Navigation = options.NavOverlay;
+        devices.Debug.Physics = options.PhysicsOverlay;
+        devices.Stats.Visible = options.Stats;
         SetScreenSize(app);
         app.Ui.InterfaceScale = settings.UiScalePercent / 100f;
         AudioOutput.Start(app);
@@ -139,6 +142,8 @@ internal static class Program
         int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
         var clock = Stopwatch.StartNew();
         long frames = 0, drawCalls = 0, triangles = 0;
+        double collectSeconds = 0;
+        int uploadsAtStart = 0;
         double benchStart = 0;
         long benchFrames = 0;
         const int benchWarmup = 10;
@@ -147,6 +152,8 @@ internal static class Program
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 window.ToggleFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                devices.Stats.Visible = !devices.Stats.Visible;
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused)
             {
@@ -163,10 +170,15 @@ internal static class Program
             if (options.BenchSeconds != null && frames > benchWarmup)
             {
                 if (benchFrames == 0)
+                {
                     benchStart = clock.Elapsed.TotalSeconds;
+                    devices.Stats.ResetTotals();
+                    uploadsAtStart = devices.Renderer.UploadCount;
+                }
                 benchFrames++;
                 drawCalls += devices.Renderer.DrawCalls;
                 triangles += devices.Renderer.Triangles;
+                collectSeconds += devices.Renderer.CollectSeconds;
             }
             bool last = frameLimit is { } n && frames >= n;
             if (last && options.ScreenshotPath != null)
@@ -186,6 +198,16 @@ internal static class Program
             Console.WriteLine($"draw calls: {(benchFrames == 0 ? 0 : drawCalls / benchFrames)}");
             Console.WriteLine($"triangles: {(benchFrames == 0 ? 0 : triangles / benchFrames)}");
             Console.WriteLine($"frames: {benchFrames}");
+            var st = devices.Stats;
+            if (st.TotalFrames > 0)
+            {
+                // Where a frame's time went: the 3-D pass (collecting and submitting), the interface,
+                // the swap (software OpenGL finishing the pixels) and the rest (the game's own frame).
+                double per = 1000.0 / st.TotalFrames;
+                double rest = st.TotalFrame - st.TotalWorld - st.TotalUi - st.TotalSwap;
+                Console.WriteLine(string.Create(inv, $"frame ms: {st.TotalFrame * per:0.00} (3-D {st.TotalWorld * per:0.00} of which collecting {collectSeconds * 1000.0 / benchFrames:0.00}, interface {st.TotalUi * per:0.00}, swap {st.TotalSwap * per:0.00}, game {rest * per:0.00})"));
+                Console.WriteLine(string.Create(inv, $"mesh uploads per frame: {(devices.Renderer.UploadCount - uploadsAtStart) / (double)benchFrames:0.00}"));
+            }
         }
         return 0;
     }

@@ -31,7 +31,12 @@ public class LaunchOptionsTests
         var bench = Parse("--bench-render", "2.5").Options!;
         Assert.Equal(2.5, bench.BenchSeconds);
 
+        var dev = Parse("--mission", "4", "--mission-state", "play", "--bench-render", "5", "--nav-overlay", "--physics-overlay", "--stats").Options!;
+        Assert.Equal((4, 5.0), (dev.Mission, dev.BenchSeconds));
+        Assert.True(dev.NavOverlay && dev.PhysicsOverlay && dev.Stats);
+
         var plain = Parse().Options!;
+        Assert.False(plain.NavOverlay || plain.PhysicsOverlay || plain.Stats);
         Assert.False(plain.Scripted);
         Assert.Null(plain.Width);
     }

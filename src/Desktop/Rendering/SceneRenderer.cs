@@ -32,13 +32,24 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls in the last frame (meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+
+    /// <summary>Seconds spent gathering what the cameras see (the rest of the 3-D pass is submitting it).</summary>
+    public double CollectSeconds { get; private set; }
+
+    /// <summary>Meshes uploaded since the renderer was made (a count that keeps rising means per-frame uploads).</summary>
+    public int UploadCount => meshes.UploadCount;
     public int GpuMeshCount => meshes.Count;
+
+    /// <summary>The cameras drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<Engine.Rendering.Camera> Cameras => collector?.Cameras ?? [];
 
     public void Render(Scene scene, int width, int height)
     {
         if (collector == null || collector.Scene != scene)
             collector = new RenderCollector(scene, CellSize);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         collector.BeginFrame();
+        CollectSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         DrawCalls = 0;
         Triangles = 0;
         var cams = collector.Cameras;
@@ -52,12 +63,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(Scene scene, Engine.Rendering.Camera cam, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         collector!.Collect(cam, list);
-        var r = cam.Rect;
-        int x = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width);
-        int y = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
-        int w = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Width, 0f, 1f - Math.Clamp(r.X, 0f, 1f)) * width));
-        int h = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Height, 0f, 1f - Math.Clamp(r.Y, 0f, 1f)) * height));
+        CollectSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        var (x, y, w, h) = PixelRect(cam, width, height);
         bool full = x == 0 && y == 0 && w == width && h == height;
 
         Rlgl.DrawRenderBatchActive();
@@ -81,14 +90,8 @@ internal sealed class SceneRenderer : IDisposable
         if (!full)
             Raylib.EndScissorMode();
 
-        // BeginMode3D pushes and EndMode3D restores raylib's matrices; ours replace them in between.
-        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f });
-        Rlgl.Viewport(x, y, w, h);
-        float aspect = w / (float)h;
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClipPlane, cam.FarClipPlane));
+        BeginWorld(cam, x, y, w, h);
         var eye = cam.Placement.Position;
-        var view = RightHanded.ViewMatrix(eye, cam.Placement.Rotation);
-        Rlgl.SetMatrixModelView(RightHanded.ToRaylib(view));
         opaque.SetCamera(list, scene.RenderSettings, eye);
         cutout.SetCamera(list, scene.RenderSettings, eye);
         Triangles += list.TriangleCount;
@@ -111,6 +114,33 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Starts drawing in world space through cam into that viewport (pixels, GL's bottom-left
+    /// origin); end with <c>Raylib.EndMode3D</c>. Overlays use it too, so everything drawn in the
+    /// world goes through the same one handedness conversion.
+    /// </summary>
+    public static void BeginWorld(Engine.Rendering.Camera cam, int x, int y, int w, int h)
+    {
+        // BeginMode3D pushes and EndMode3D restores raylib's matrices; ours replace them in between.
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f });
+        Rlgl.Viewport(x, y, w, h);
+        float aspect = w / (float)h;
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClipPlane, cam.FarClipPlane));
+        var view = RightHanded.ViewMatrix(cam.Placement.Position, cam.Placement.Rotation);
+        Rlgl.SetMatrixModelView(RightHanded.ToRaylib(view));
+    }
+
+    /// <summary>A camera's viewport in pixels, GL's bottom-left origin, clamped to the screen.</summary>
+    public static (int X, int Y, int W, int H) PixelRect(Engine.Rendering.Camera cam, int width, int height)
+    {
+        var r = cam.Rect;
+        int x = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width);
+        int y = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
+        int w = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Width, 0f, 1f - Math.Clamp(r.X, 0f, 1f)) * width));
+        int h = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Height, 0f, 1f - Math.Clamp(r.Y, 0f, 1f)) * height));
+        return (x, y, w, h);
     }
 
     private void DrawItem(in DrawItem item)
