@@ -15,6 +15,9 @@ internal sealed record LaunchOptions
     public bool TestScene { get; init; }
     public int? District { get; init; }
 
+    /// <summary>Developer option: show a line-up of the generated characters, weapons or view models.</summary>
+    public string? LineUp { get; init; }
+
     /// <summary>Developer option: start in the menu scene set up as this state (for screenshots).</summary>
     public string? MenuState { get; init; }
     public string View { get; init; } = "street";
@@ -64,6 +67,11 @@ internal sealed record LaunchOptions
             Description = "With --mission: steer it to STATE (" + string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names) + "); for screenshots.",
             HelpName = "STATE",
         };
+        var lineUp = new Option<string?>("--lineup")
+        {
+            Description = "Show a line-up of the generated models: " + string.Join(", ", GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names) + "; for screenshots.",
+            HelpName = "WHAT",
+        };
         var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
         var navOverlay = new Option<bool>("--nav-overlay") { Description = "Developer overlay: draw the navigation mesh (cyan) and the agents' paths ahead (yellow)." };
         var physicsOverlay = new Option<bool>("--physics-overlay") { Description = "Developer overlay: draw the collider boxes (green static, orange moving, blue sleeping, white kinematic, magenta triggers)." };
@@ -71,7 +79,7 @@ internal sealed record LaunchOptions
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
-            navOverlay, physicsOverlay, stats,
+            navOverlay, physicsOverlay, stats, lineUp,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -102,6 +110,7 @@ internal sealed record LaunchOptions
             NavOverlay = result.GetValue(navOverlay),
             PhysicsOverlay = result.GetValue(physicsOverlay),
             Stats = result.GetValue(stats),
+            LineUp = result.GetValue(lineUp),
         };
         if (o != null)
         {
@@ -125,6 +134,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--mission is 1 to 20, not {o.Mission}.");
             if (Array.IndexOf(GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names, o.MissionState) < 0)
                 errors.Add($"--mission-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names)}, not '{o.MissionState}'.");
+            if (o.LineUp is { } l && Array.IndexOf(GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names, l) < 0)
+                errors.Add($"--lineup is one of {string.Join(", ", GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names)}, not '{l}'.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

@@ -104,6 +104,10 @@ internal static class Program
             {
                 GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Start(app, mission, options.MissionState);
             }
+            else if (options.LineUp is { } lineUp)
+            {
+                app.LoadNow("Line-up " + lineUp, s => GrimQuarter.Game.Scenes.Districts.LineUpPreview.Build(s, lineUp));
+            }
             else if (options.District is { } district)
             {
                 app.LoadNow("District " + district, s => GrimQuarter.Game.Scenes.Districts.DistrictPreview.Build(s, district, options.View));

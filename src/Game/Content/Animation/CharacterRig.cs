@@ -2,6 +2,7 @@ using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content.Characters;
 
 namespace GrimQuarter.Game.Content.Animation;
 
@@ -52,10 +53,15 @@ public static class CharacterRig
         _ => AllyLook,
     };
 
-    /// <summary>Builds the body under root (facing root's forward) and returns its animator.</summary>
+    /// <summary>
+    /// Builds the body under root (facing root's forward) and returns its animator: dressed in the
+    /// kind's default outfit (unarmed), or as plain boxes in the colours of a given look.
+    /// </summary>
     public static Animator Build(SceneObject root, CharacterKind kind, CharacterLook? look = null)
     {
-        var l = look ?? LookOf(kind);
+        if (look == null)
+            return Build(root, CharacterOutfits.DefaultOf(kind), 0, armed: false);
+        var l = look;
         var rig = HumanoidRigBuilder.Build(root, l.Proportions, part =>
         {
             var r = part.Part.AddComponent<MeshRenderer>();
@@ -63,5 +69,15 @@ public static class CharacterRig
             r.Material = l.For(part.Role);
         });
         return root.AddComponent(new Animator { Controller = AnimationLibrary.Character(kind), Rig = rig });
+    }
+
+    /// <summary>
+    /// Builds a body dressed in an outfit (colours and small details seeded by the variant), with
+    /// the outfit's gun in the right hand when armed, and the animator of the outfit's kind.
+    /// </summary>
+    public static Animator Build(SceneObject root, Outfit outfit, int variant, bool armed = true)
+    {
+        var rig = CharacterOutfits.Dress(root, outfit, variant, armed);
+        return root.AddComponent(new Animator { Controller = AnimationLibrary.Character(CharacterOutfits.KindOf(outfit)), Rig = rig });
     }
 }

@@ -1,0 +1,134 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Animation;
+using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Content.Weapons;
+
+namespace GrimQuarter.Game.Content.Characters;
+
+/// <summary>How a character is dressed; each outfit plays its kind's animations.</summary>
+public enum Outfit { Zombie, Criminal, Boss, Girl, Citizen, Police }
+
+/// <summary>The colours one character is dressed in, picked from its outfit's ranges by its variant.</summary>
+public readonly record struct OutfitColors(Color Skin, Color Hair, Color Top, Color Trim, Color Trousers, Color Shoes, Color Accent, int Style);
+
+/// <summary>
+/// Dresses the humanoid rig: one closed low-poly mesh per bone part (head with eyes, nose, mouth,
+/// ears and hair or a cap; torso with collars, lapels, belts; limbs with sleeves and cuffs; hands;
+/// shoes), vertex coloured and drawn with one shared material, so a body costs one draw per bone.
+/// The variant seeds the colours and small style choices (hair or cap, which sleeve is torn), so a
+/// crowd of one outfit is not a crowd of twins; meshes are cached per outfit and palette.
+/// </summary>
+public static class CharacterOutfits
+{
+    /// <summary>Distinct looks per outfit; variants beyond this repeat.</summary>
+    public const int PaletteCount = 8;
+
+    public static readonly Outfit[] All = Enum.GetValues<Outfit>();
+
+    private static readonly Dictionary<(Outfit, int, BoneRole), Mesh> cache = [];
+    private static readonly Lock cacheLock = new();
+    private static readonly Lazy<Material> shared = new(() => new Material("Character"));
+
+    /// <summary>The one material every body part is drawn with (the colours are in the vertices).</summary>
+    public static Material Material => shared.Value;
+
+    public static CharacterKind KindOf(Outfit outfit) => outfit switch
+    {
+        Outfit.Zombie => CharacterKind.Zombie,
+        Outfit.Criminal or Outfit.Boss => CharacterKind.Criminal,
+        _ => CharacterKind.Ally,
+    };
+
+    /// <summary>The outfit a kind wears when a template does not choose one.</summary>
+    public static Outfit DefaultOf(CharacterKind kind) => kind switch
+    {
+        CharacterKind.Zombie => Outfit.Zombie,
+        CharacterKind.Criminal => Outfit.Criminal,
+        _ => Outfit.Police,
+    };
+
+    public static HumanoidProportions ProportionsOf(Outfit outfit) => outfit switch
+    {
+        Outfit.Zombie => new HumanoidProportions { HipHeight = 0.9f, ShoulderHalfWidth = 0.19f },
+        Outfit.Boss => new HumanoidProportions { HipHeight = 0.97f, ShoulderHalfWidth = 0.22f, TorsoDepth = 0.24f, HipHalfWidth = 0.11f, LimbThickness = 0.12f },
+        // A child of about seven: shorter limbs and torso, a head nearly adult-sized.
+        Outfit.Girl => new HumanoidProportions
+        {
+            HipHeight = 0.6f,
+            HipHalfWidth = 0.07f,
+            SpineLength = 0.1f,
+            ChestLength = 0.2f,
+            NeckLength = 0.05f,
+            HeadSize = 0.2f,
+            ShoulderHalfWidth = 0.13f,
+            UpperArmLength = 0.19f,
+            LowerArmLength = 0.17f,
+            HandLength = 0.065f,
+            UpperLegLength = 0.27f,
+            LowerLegLength = 0.27f,
+            FootLength = 0.16f,
+            LimbThickness = 0.075f,
+            TorsoDepth = 0.14f,
+        },
+        _ => new HumanoidProportions(),
+    };
+
+    /// <summary>The gun an outfit carries in its right hand, if any.</summary>
+    public static WeaponModel? WeaponOf(Outfit outfit, int variant) => outfit switch
+    {
+        Outfit.Criminal => (Palette(variant) % 3) switch { 0 => WeaponModel.AK47, 1 => WeaponModel.MP5, _ => WeaponModel.M1911 },
+        Outfit.Boss => WeaponModel.M1911,
+        Outfit.Police => Palette(variant) % 2 == 0 ? WeaponModel.M1911 : WeaponModel.M4,
+        _ => null,
+    };
+
+    private static int Palette(int variant) => ((variant % PaletteCount) + PaletteCount) % PaletteCount;
+
+    /// <summary>
+    /// Builds the humanoid bones under <paramref name="root"/> dressed in the outfit; with
+    /// <paramref name="armed"/> an armed outfit also gets its gun's world model in the right hand.
+    /// </summary>
+    public static RigDescription Dress(SceneObject root, Outfit outfit, int variant, bool armed = true)
+    {
+        int palette = Palette(variant);
+        var rig = HumanoidRigBuilder.Build(root, ProportionsOf(outfit), part =>
+        {
+            // The part object carries the mesh at true size: its geometry is made for the part's measures.
+            part.Part.Placement.LocalScale = Vector3.One;
+            var r = part.Part.AddComponent<MeshRenderer>();
+            r.Mesh = PartMesh(outfit, palette, part.Role, part.Size);
+            r.Material = Material;
+        });
+        if (armed && WeaponOf(outfit, variant) is { } gun && rig.PathOf(BoneRole.RightHand) is { } handPath)
+        {
+            var hand = root.Placement.Find(handPath)!;
+            var holder = root.Scene.CreateObject("Held Weapon", hand);
+            holder.Layer = root.Layer;
+            // The arm hangs along the hand's −Y in the rest pose: the barrel follows it, the top of
+            // the gun faces the hand's front, so raising the arm to aim points the gun ahead.
+            holder.Placement.LocalPosition = new Vector3(0f, -ProportionsOf(outfit).HandLength * 0.55f, 0.005f);
+            holder.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            WeaponModels.BuildWorld(root.Scene, holder.Placement, gun);
+        }
+        return rig;
+    }
+
+    /// <summary>The colours of a variant (deterministic).</summary>
+    public static OutfitColors ColorsOf(Outfit outfit, int variant) => OutfitStyle.Colors(outfit, Palette(variant));
+
+    private static Mesh PartMesh(Outfit outfit, int palette, BoneRole role, Vector3 size)
+    {
+        lock (cacheLock)
+        {
+            if (cache.TryGetValue((outfit, palette, role), out var m))
+                return m;
+            var p = new ModelParts();
+            OutfitStyle.BuildPart(p, outfit, OutfitStyle.Colors(outfit, palette), role, size);
+            m = p.ToMesh($"outfit/{outfit}/{palette}/{role}");
+            cache.Add((outfit, palette, role), m);
+            return m;
+        }
+    }
+}

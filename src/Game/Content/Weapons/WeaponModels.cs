@@ -1,0 +1,158 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content.Animation;
+
+namespace GrimQuarter.Game.Content.Weapons;
+
+/// <summary>Every weapon the game draws, empty hands included.</summary>
+public enum WeaponModel { Hands, M1911, Knife, Shotgun, MP5, AK47, Sniper, M4, Grenade, Bow }
+
+/// <summary>
+/// One weapon's geometry in gun space: the grip at the origin, the barrel along +Z, up +Y, in
+/// metres. Meshes are grouped by kit texture (<see cref="TextureNames.Metal"/>, wood, rubber, paint)
+/// plus <see cref="WeaponModels.ArmsMaterial"/> for the hands of a view model.
+/// </summary>
+public sealed record WeaponGeometry(WeaponModel Model, IReadOnlyDictionary<string, Mesh> Meshes, Vector3 Muzzle, Vector3 ShellEject)
+{
+    public int TriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in Meshes.Values)
+                n += m.TriangleCount;
+            return n;
+        }
+    }
+}
+
+/// <summary>
+/// View models (first person, with hands and sleeves) and world models (pickups and characters'
+/// hands) of every weapon. Both hang a "Muzzle" and a "ShellEject" child at the same points of the
+/// gun, so flashes and casings come from the right place in either view. Geometry is built once
+/// per run and shared; materials come from the content kit's textures.
+/// </summary>
+public static class WeaponModels
+{
+    public const string ModelName = "Model";
+    public const string MuzzleName = "Muzzle";
+    public const string ShellEjectName = "ShellEject";
+    /// <summary>Material key of the view model's hands and sleeves (vertex coloured, no texture).</summary>
+    public const string ArmsMaterial = "arms";
+
+    /// <summary>
+    /// View models are drawn by a camera whose near plane is 0.45 m away, so each is built at this
+    /// multiple of its true size and held that much farther out: it looks the same to the eye and
+    /// never reaches the near plane.
+    /// </summary>
+    public const float ViewScale = 1.6f;
+
+    public static readonly WeaponModel[] All = Enum.GetValues<WeaponModel>();
+
+    private static readonly Lazy<WeaponGeometry>[] World = Array.ConvertAll(All, m => new Lazy<WeaponGeometry>(() => WeaponShapes.Build(m, withArms: false)));
+    private static readonly Lazy<WeaponGeometry>[] View = Array.ConvertAll(All, m => new Lazy<WeaponGeometry>(() => WeaponShapes.Build(m, withArms: true)));
+
+    public static WeaponGeometry WorldGeometry(WeaponModel model) => World[(int)model].Value;
+    public static WeaponGeometry ViewGeometry(WeaponModel model) => View[(int)model].Value;
+
+    /// <summary>The clip set that moves this weapon in first person.</summary>
+    public static WeaponKind MotionOf(WeaponModel model) => model switch
+    {
+        WeaponModel.M1911 => WeaponKind.Pistol,
+        WeaponModel.Knife or WeaponModel.Hands => WeaponKind.Melee,
+        WeaponModel.Shotgun => WeaponKind.Shotgun,
+        WeaponModel.MP5 or WeaponModel.AK47 or WeaponModel.M4 => WeaponKind.Rifle,
+        WeaponModel.Sniper => WeaponKind.Sniper,
+        WeaponModel.Grenade => WeaponKind.Grenade,
+        _ => WeaponKind.Bow,
+    };
+
+    /// <summary>
+    /// Where the weapon object rests in the weapon camera's space (right, down, forward) so that the
+    /// view model sits in the lower right of the view, already scaled by <see cref="ViewScale"/>.
+    /// </summary>
+    public static Vector3 ViewRestPosition(WeaponModel model) => ViewScale * model switch
+    {
+        WeaponModel.Hands => new Vector3(0f, -0.15f, 0.42f),
+        WeaponModel.M1911 => new Vector3(0.12f, -0.14f, 0.4f),
+        WeaponModel.Knife => new Vector3(0.16f, -0.14f, 0.36f),
+        WeaponModel.Grenade => new Vector3(0.16f, -0.13f, 0.36f),
+        WeaponModel.Bow => new Vector3(-0.08f, -0.05f, 0.55f),
+        _ => new Vector3(0.2f, -0.19f, 0.36f),
+    };
+
+    /// <summary>
+    /// The view model's turn inside its weapon object (pitch, yaw, roll in degrees): long guns
+    /// angle in toward the centre of the view so their side shows, the bow is canted.
+    /// </summary>
+    public static Vector3 ViewTilt(WeaponModel model) => model switch
+    {
+        WeaponModel.Hands or WeaponModel.Grenade => Vector3.Zero,
+        WeaponModel.M1911 => new Vector3(0f, -6f, 0f),
+        WeaponModel.Knife => new Vector3(-10f, -12f, 0f),
+        WeaponModel.Bow => new Vector3(0f, 4f, -22f),
+        _ => new Vector3(0f, -5f, 0f),
+    };
+
+    /// <summary>
+    /// A first-person model under <paramref name="parent"/> (the weapon's "Animated" object): a
+    /// "Model" object at <see cref="ViewScale"/> holding one renderer per material, the hands, and
+    /// the "Muzzle" and "ShellEject" points. Everything is put on the parent's layer.
+    /// </summary>
+    public static SceneObject BuildView(Scene scene, Placement parent, WeaponModel model, WeaponMaterials? materials = null) =>
+        Build(scene, parent, ViewGeometry(model), ViewScale, materials ?? WeaponMaterials.Shared, ViewTilt(model));
+
+    /// <summary>A world model under <paramref name="parent"/>, true size, grip at the parent's origin, barrel along its +Z.</summary>
+    public static SceneObject BuildWorld(Scene scene, Placement parent, WeaponModel model, WeaponMaterials? materials = null) =>
+        Build(scene, parent, WorldGeometry(model), 1f, materials ?? WeaponMaterials.Shared, Vector3.Zero);
+
+    private static SceneObject Build(Scene scene, Placement parent, WeaponGeometry g, float scale, WeaponMaterials materials, Vector3 tilt)
+    {
+        int layer = parent.Object.Layer;
+        var root = scene.CreateObject(ModelName, parent);
+        root.Layer = layer;
+        root.Placement.LocalScale = new Vector3(scale);
+        root.Placement.LocalEulerAngles = tilt;
+        foreach (var (material, mesh) in g.Meshes)
+        {
+            var part = scene.CreateObject(material, root.Placement);
+            part.Layer = layer;
+            var r = part.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = materials[material];
+        }
+        var muzzle = scene.CreateObject(MuzzleName, root.Placement);
+        muzzle.Layer = layer;
+        muzzle.Placement.LocalPosition = g.Muzzle;
+        var eject = scene.CreateObject(ShellEjectName, root.Placement);
+        eject.Layer = layer;
+        eject.Placement.LocalPosition = g.ShellEject;
+        // Casings leave to the right and a little up.
+        eject.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        return root;
+    }
+}
+
+/// <summary>The weapon materials, one per kit texture, made once per kit and shared by every model.</summary>
+public sealed class WeaponMaterials(ContentKit kit)
+{
+    private static readonly Lazy<WeaponMaterials> shared = new(() => new WeaponMaterials(ContentKit.Shared));
+    private readonly Dictionary<string, Material> made = new(StringComparer.Ordinal);
+
+    public static WeaponMaterials Shared => shared.Value;
+
+    public Material this[string key]
+    {
+        get
+        {
+            if (made.TryGetValue(key, out var m))
+                return m;
+            m = new Material("weapon " + key);
+            if (key != WeaponModels.ArmsMaterial && kit.Textures.TryGetValue(key, out var tex))
+                m.MainTexture = tex;
+            made.Add(key, m);
+            return m;
+        }
+    }
+}
