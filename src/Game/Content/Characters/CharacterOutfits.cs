@@ -51,29 +51,35 @@ public static class CharacterOutfits
 
     public static HumanoidProportions ProportionsOf(Outfit outfit) => outfit switch
     {
-        Outfit.Zombie => new HumanoidProportions { HipHeight = 0.9f, ShoulderHalfWidth = 0.19f },
+        // Legs a little shorter than an adult's: the shamble carries the hips at 0.9 m.
+        Outfit.Zombie => new HumanoidProportions { HipHeight = 0.9f, ShoulderHalfWidth = 0.19f, UpperLegLength = 0.41f, LowerLegLength = 0.41f },
         Outfit.Boss => new HumanoidProportions { HipHeight = 0.97f, ShoulderHalfWidth = 0.22f, TorsoDepth = 0.24f, HipHalfWidth = 0.11f, LimbThickness = 0.12f },
-        // A child of about seven: shorter limbs and torso, a head nearly adult-sized.
+        // A child of about seven, built at adult leg length and then scaled down as a whole (see
+        // BodyScaleOf): the clips set the hips at an adult's height. Relative to that, a bigger
+        // head, a shorter torso and shorter arms.
         Outfit.Girl => new HumanoidProportions
         {
-            HipHeight = 0.6f,
-            HipHalfWidth = 0.07f,
-            SpineLength = 0.1f,
-            ChestLength = 0.2f,
-            NeckLength = 0.05f,
-            HeadSize = 0.2f,
-            ShoulderHalfWidth = 0.13f,
-            UpperArmLength = 0.19f,
-            LowerArmLength = 0.17f,
-            HandLength = 0.065f,
-            UpperLegLength = 0.27f,
-            LowerLegLength = 0.27f,
-            FootLength = 0.16f,
-            LimbThickness = 0.075f,
-            TorsoDepth = 0.14f,
+            HipHalfWidth = 0.095f,
+            SpineLength = 0.12f,
+            ChestLength = 0.26f,
+            NeckLength = 0.06f,
+            HeadSize = 0.3f,
+            ShoulderHalfWidth = 0.17f,
+            UpperArmLength = 0.27f,
+            LowerArmLength = 0.24f,
+            HandLength = 0.085f,
+            FootLength = 0.22f,
+            LimbThickness = 0.1f,
+            TorsoDepth = 0.19f,
         },
         _ => new HumanoidProportions(),
     };
+
+    /// <summary>
+    /// The scale of the whole body (the root object). The clips place the hips at an adult's
+    /// height, so a child is an adult-legged rig scaled down rather than a rig with short legs.
+    /// </summary>
+    public static float BodyScaleOf(Outfit outfit) => outfit == Outfit.Girl ? 0.68f : 1f;
 
     /// <summary>The gun an outfit carries in its right hand, if any.</summary>
     public static WeaponModel? WeaponOf(Outfit outfit, int variant) => outfit switch
@@ -87,12 +93,14 @@ public static class CharacterOutfits
     private static int Palette(int variant) => ((variant % PaletteCount) + PaletteCount) % PaletteCount;
 
     /// <summary>
-    /// Builds the humanoid bones under <paramref name="root"/> dressed in the outfit; with
+    /// Builds the humanoid bones under <paramref name="root"/> dressed in the outfit (setting the
+    /// root's scale to <see cref="BodyScaleOf"/>); with
     /// <paramref name="armed"/> an armed outfit also gets its gun's world model in the right hand.
     /// </summary>
     public static RigDescription Dress(SceneObject root, Outfit outfit, int variant, bool armed = true)
     {
         int palette = Palette(variant);
+        root.Placement.LocalScale = new Vector3(BodyScaleOf(outfit));
         var rig = HumanoidRigBuilder.Build(root, ProportionsOf(outfit), part =>
         {
             // The part object carries the mesh at true size: its geometry is made for the part's measures.
