@@ -100,6 +100,10 @@ public static class MissionHud
         var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopLeft, new Vector2(118f, -142f), new Vector2(204f, 140f), new Color(0f, 0f, 0f, 0.35f));
         mapFrame.RaycastTarget = false;
         mapFrame.Object.AddComponent<MiniMap>();
+        // The map turns with the player, who therefore always sits in the middle facing up.
+        var marker = UiObjects.CreateImage(scene, "Player Marker", mapFrame.Object, Centre, Vector2.Zero, new Vector2(12f, 12f), HudStyle.Accent);
+        marker.CornerRadius = 6f;
+        marker.RaycastTarget = false;
         hud.MiniMap = mapFrame.Object;
         hud.MiniMap.SetActive(false);
 
