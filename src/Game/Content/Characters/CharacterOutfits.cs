@@ -126,15 +126,22 @@ public static class CharacterOutfits
     /// <summary>The colours of a variant (deterministic).</summary>
     public static OutfitColors ColorsOf(Outfit outfit, int variant) => OutfitStyle.Colors(outfit, Palette(variant));
 
+    /// <summary>A fresh (uncached) mesh of one body part of that size, as the rig builder measures it.</summary>
+    public static Mesh BuildPartMesh(Outfit outfit, int variant, BoneRole role, Vector3 size)
+    {
+        int palette = Palette(variant);
+        var p = new ModelParts();
+        OutfitStyle.BuildPart(p, outfit, OutfitStyle.Colors(outfit, palette), role, size);
+        return p.ToMesh($"outfit/{outfit}/{palette}/{role}");
+    }
+
     private static Mesh PartMesh(Outfit outfit, int palette, BoneRole role, Vector3 size)
     {
         lock (cacheLock)
         {
             if (cache.TryGetValue((outfit, palette, role), out var m))
                 return m;
-            var p = new ModelParts();
-            OutfitStyle.BuildPart(p, outfit, OutfitStyle.Colors(outfit, palette), role, size);
-            m = p.ToMesh($"outfit/{outfit}/{palette}/{role}");
+            m = BuildPartMesh(outfit, palette, role, size);
             cache.Add((outfit, palette, role), m);
             return m;
         }

@@ -54,6 +54,9 @@ public static class WeaponModels
     private static readonly Lazy<WeaponGeometry>[] View = Array.ConvertAll(All, m => new Lazy<WeaponGeometry>(() => WeaponShapes.Build(m, withArms: true)));
 
     public static WeaponGeometry WorldGeometry(WeaponModel model) => World[(int)model].Value;
+
+    /// <summary>Fresh (uncached) geometry of a weapon, with or without the first-person hands.</summary>
+    public static WeaponGeometry BuildGeometry(WeaponModel model, bool withArms) => WeaponShapes.Build(model, withArms);
     public static WeaponGeometry ViewGeometry(WeaponModel model) => View[(int)model].Value;
 
     /// <summary>The clip set that moves this weapon in first person.</summary>
