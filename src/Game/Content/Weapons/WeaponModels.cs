@@ -77,7 +77,7 @@ public static class WeaponModels
     /// </summary>
     public static Vector3 ViewRestPosition(WeaponModel model) => ViewScale * model switch
     {
-        WeaponModel.Hands => new Vector3(0f, -0.15f, 0.42f),
+        WeaponModel.Hands => new Vector3(0f, -0.1f, 0.42f),
         WeaponModel.M1911 => new Vector3(0.12f, -0.14f, 0.4f),
         WeaponModel.Knife => new Vector3(0.16f, -0.14f, 0.36f),
         WeaponModel.Grenade => new Vector3(0.16f, -0.13f, 0.36f),

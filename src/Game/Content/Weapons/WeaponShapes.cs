@@ -249,14 +249,22 @@ internal static class WeaponShapes
 
     // ---- first-person hands ----------------------------------------------------------------
 
-    /// <summary>A hand closed round a grip that runs along the hand's +Z, and the forearm toward the elbow.</summary>
+    /// <summary>
+    /// A hand closed round a grip that runs along the hand's Y: the back of the hand outside (+X),
+    /// four curled fingers across the front, the thumb over the top on the inside.
+    /// </summary>
     private static void Fist(ModelParts p, Vector3 at, Color skin, float pitch = 0f, float roll = 0f)
     {
         var m = ModelParts.Turn(pitch, 0f, roll) * Matrix4x4.CreateTranslation(at);
         Vector3 T(Vector3 v) => Vector3.Transform(v, m);
-        p.Box(Arms, skin, T(V(0f, 0f, 0f)), V(0.045f, 0.085f, 0.05f), pitch, 0f, roll); // palm and fingers
-        p.Box(Arms, Dim(skin, 0.92f), T(V(0.02f, 0.025f, 0.02f)), V(0.018f, 0.02f, 0.045f), pitch, 0f, roll); // thumb
-        p.Box(Arms, Dim(skin, 0.85f), T(V(-0.024f, 0f, 0.006f)), V(0.01f, 0.08f, 0.04f), pitch, 0f, roll); // knuckles
+        p.Box(Arms, skin, T(V(0.012f, 0f, -0.004f)), V(0.026f, 0.085f, 0.048f), pitch, 0f, roll); // back of the hand
+        for (int i = 0; i < 4; i++)
+        {
+            var finger = i % 2 == 0 ? skin : Dim(skin, 0.93f);
+            p.Box(Arms, finger, T(V(-0.003f, 0.029f - i * 0.0195f, 0.022f)), V(0.044f, 0.0175f, 0.022f), pitch, 0f, roll);
+        }
+        p.Box(Arms, Dim(skin, 0.9f), T(V(-0.019f, 0.03f, 0.004f)), V(0.014f, 0.017f, 0.046f), pitch, 0f, roll); // thumb
+        p.Box(Arms, Dim(skin, 0.96f), T(V(-0.014f, -0.005f, -0.012f)), V(0.012f, 0.07f, 0.03f), pitch, 0f, roll); // palm inside
     }
 
     private static void Arm(ModelParts p, Vector3 wrist, Vector3 elbow, Color skin)
