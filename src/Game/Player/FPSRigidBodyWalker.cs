@@ -207,8 +207,9 @@ public class FPSRigidBodyWalker : Behaviour
         var crouchTop = B + up * (crouchingCapsuleHeight - 0.1f - 2f * r);
         eyePos = Bottom + up * (Height + eyeHeight);
 
-        // The body takes the camera's heading.
-        if (MouseLookComponent != null)
+        // The body takes the camera's heading, once the camera has taken the body's start heading
+        // (the mission start turns the body in the first frame, before the view's first call).
+        if (MouseLookComponent != null && MouseLookComponent.HeadingTaken)
         {
             float yaw = MouseLookComponent.Placement.EulerAngles.Y;
             Placement.Rotation = GameMath.Euler(0f, yaw, 0f);

@@ -34,6 +34,9 @@ public class SmoothMouseLook : Behaviour
 
     private bool baseTaken;
 
+    /// <summary>The view has taken its starting heading from the player; until then the body keeps its own.</summary>
+    public bool HeadingTaken => baseTaken;
+
     protected override void OnFirstFrame()
     {
         playerObj ??= GetComponentInChildren<CameraControl>(includeInactive: true)?.playerObj;
@@ -52,6 +55,16 @@ public class SmoothMouseLook : Behaviour
     protected override void OnFrame()
     {
         var clock = Clock;
+        if (!baseTaken)
+        {
+            // The view starts along the player's heading, as the mission start placed it (that
+            // placement happens in the first frame, before any per-frame call), even while a
+            // briefing keeps the view itself still.
+            var yawSource = playerObj?.Placement ?? Placement.Parent;
+            originalRotation = GameMath.AngleAxis(yawSource?.EulerAngles.Y ?? 0f, Vector3.UnitY);
+            Placement.Rotation = originalRotation * GameMath.AngleAxis(rotationX, Vector3.UnitY) * GameMath.AngleAxis(rotationY, -Vector3.UnitX);
+            baseTaken = true;
+        }
         // Stopped time, or a panel to click (the briefing runs with time going): the pointer is the player's.
         if (clock.TimeScale <= 0f || clock.SmoothDeltaTime <= 0f || App.Ui.WantsPointer)
         {
@@ -59,14 +72,6 @@ public class SmoothMouseLook : Behaviour
             return;
         }
         App.Pointer.Lock();
-        if (!baseTaken)
-        {
-            // The view starts along the player's heading, as the mission start placed it (that
-            // placement happens in the first frame, before any per-frame call).
-            var yawSource = playerObj?.Placement ?? Placement.Parent;
-            originalRotation = GameMath.AngleAxis(yawSource?.EulerAngles.Y ?? 0f, Vector3.UnitY);
-            baseTaken = true;
-        }
         var input = InputComponent;
         float lookX = input?.lookX ?? 0f;
         float lookY = input?.lookY ?? 0f;

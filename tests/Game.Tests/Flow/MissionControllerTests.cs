@@ -38,6 +38,18 @@ public class MissionControllerTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void The_view_starts_along_the_start_points_heading(int mission)
+    {
+        using var f = new MissionFixture(mission);
+        f.Host.Step(20);
+        var start = f.Controller.StartPoint(mission)!.Placement.Forward;
+        var view = f.Scene.FindWithTag("MainCamera")!.Placement.Forward;
+        Assert.True(System.Numerics.Vector3.Dot(start, view) > 0.99f, $"start faces {start}, the view {view}");
+    }
+
+    [Theory]
     [InlineData(4, 2)]
     [InlineData(12, 3)]
     [InlineData(7, 1)]

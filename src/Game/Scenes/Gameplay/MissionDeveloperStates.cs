@@ -10,7 +10,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "pause", "fail", "complete"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -27,7 +27,28 @@ public static class MissionDeveloperStates
     {
         public string State = "briefing";
 
-        protected override void OnFirstFrame() => StartSequence("steps", Steps());
+        protected override void OnFirstFrame()
+        {
+            if (State == "enemies")
+                FaceTheEnemies();
+            StartSequence("steps", Steps());
+        }
+
+        /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
+        private void FaceTheEnemies()
+        {
+            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
+            var group = controller.MissionGroup(Level_Manager.LevelNumber);
+            var enemy = group?.GetComponentInChildren<Enemies.AI>();
+            if (enemy == null || controller.Player == null)
+                return;
+            var target = enemy.Placement.Position;
+            var away = controller.Player.Placement.Position - target;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
+            var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
+            controller.Player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
+        }
 
         private IEnumerable<Wait> Steps()
         {

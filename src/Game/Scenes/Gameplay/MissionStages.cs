@@ -1,7 +1,8 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Physics;
-using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Content.Characters;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Scenes.Districts;
 
@@ -60,8 +61,7 @@ public static class MissionStages
                 continue;
             var person = scene.CreateObject(marker.Name, group.Placement);
             person.Placement.SetPositionAndRotation(marker.Position, GameMath.Euler(0f, marker.Yaw, 0f));
-            Figure(scene, person, marker.Name == "Boss" ? new Color(0.15f, 0.15f, 0.17f) : new Color(0.25f, 0.35f, 0.65f),
-                scale: marker.Name == "Girl" ? 0.7f : 1f);
+            Person(scene, person, marker.Name, mission);
         }
         group.SetActive(false);
         return group;
@@ -72,9 +72,9 @@ public static class MissionStages
         var npc = scene.CreateObject(foe == Foe.Zombies ? "Zombie " + index : "Criminal " + index, group.Placement);
         npc.Placement.LocalPosition = pos;
         npc.Layer = 13;
-        npc.Tag = SurfaceFlesh;
-        var body = Figure(scene, npc, foe == Foe.Zombies ? new Color(0.35f, 0.5f, 0.3f) : new Color(0.25f, 0.25f, 0.3f));
-        body.Layer = 13;
+        npc.Tag = "Flesh";
+        CharacterRig.Build(npc, foe == Foe.Zombies ? Outfit.Zombie : Outfit.Criminal, index);
+        npc.SetLayerRecursively(13);
         var collider = npc.AddComponent<CapsuleCollider>();
         collider.Radius = 0.35f;
         collider.Height = 1.8f;
@@ -82,19 +82,14 @@ public static class MissionStages
         npc.AddComponent<AI>().factionNum = foe == Foe.Zombies ? 3 : 2;
     }
 
-    private const string SurfaceFlesh = "Flesh";
-
-    private static SceneObject Figure(Scene scene, SceneObject owner, Color tone, float scale = 1f)
+    private static void Person(Scene scene, SceneObject person, string role, int variant)
     {
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0f, 0.45f, 0f) * scale, new Vector3(0.36f, 0.9f, 0.26f) * scale, tone * 0.8f)
-            .AddBox(new Vector3(0f, 1.2f, 0f) * scale, new Vector3(0.52f, 0.62f, 0.3f) * scale, tone)
-            .AddBox(new Vector3(0f, 1.68f, 0f) * scale, new Vector3(0.26f, 0.28f, 0.26f) * scale, new Color(0.8f, 0.66f, 0.55f))
-            .ToMesh("Figure");
-        var o = scene.CreateObject("Body", owner.Placement);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material("Figure");
-        return o;
+        var outfit = role switch
+        {
+            "Girl" => Outfit.Girl,
+            "Boss" => Outfit.Boss,
+            _ => Outfit.Citizen,
+        };
+        CharacterRig.Build(person, outfit, variant, armed: role == "Boss");
     }
 }
