@@ -147,6 +147,7 @@ internal static class Program
         var clock = Stopwatch.StartNew();
         long frames = 0, drawCalls = 0, triangles = 0;
         double collectSeconds = 0;
+        long lightSum = 0;
         int uploadsAtStart = 0;
         double benchStart = 0;
         long benchFrames = 0;
@@ -183,6 +184,7 @@ internal static class Program
                 drawCalls += devices.Renderer.DrawCalls;
                 triangles += devices.Renderer.Triangles;
                 collectSeconds += devices.Renderer.CollectSeconds;
+                lightSum += devices.Renderer.LightsPerDraw;
             }
             bool last = frameLimit is { } n && frames >= n;
             if (last && options.ScreenshotPath != null)
@@ -201,6 +203,7 @@ internal static class Program
             Console.WriteLine(string.Create(inv, $"render fps: {benchFrames / elapsed:0.0}"));
             Console.WriteLine($"draw calls: {(benchFrames == 0 ? 0 : drawCalls / benchFrames)}");
             Console.WriteLine($"triangles: {(benchFrames == 0 ? 0 : triangles / benchFrames)}");
+            Console.WriteLine(string.Create(inv, $"lights per draw: {(drawCalls == 0 ? 0 : lightSum / (double)drawCalls):0.00}"));
             Console.WriteLine($"frames: {benchFrames}");
             var st = devices.Stats;
             if (st.TotalFrames > 0)

@@ -9,11 +9,18 @@ namespace GrimQuarter.Desktop.Rendering;
 /// <summary>
 /// The one shader every mesh, sprite and particle is drawn with: texture × tint × vertex colour;
 /// lit kinds get ambient light, the sun and up to eight point or spot lights; everything gets fog
-/// (additive kinds fade to black so fog does not brighten them). It owns its raylib material.
+/// (additive kinds fade to black so fog does not brighten them). It is compiled once per number of
+/// lights an item can get (<see cref="LightSlots"/>): software OpenGL runs a loop over a uniform
+/// count, and every line in it, for every pixel however few lights there are, so each variant has
+/// a fixed, unrolled count and an item picks the smallest variant that holds its lights. It owns
+/// its programs and their raylib materials.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxLights = CameraDrawList.MaxLights;
+
+    /// <summary>The light counts compiled; an item with 5 lights uses the 6-light variant with one slot dark.</summary>
+    public static readonly int[] LightSlots = [0, 1, 2, 3, 4, 6, 8];
 
     private const string VertexSource = """
         #version 330
@@ -25,10 +32,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texTransform;
+        uniform int fogMode;
+        uniform vec3 fogParams;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -36,15 +46,22 @@ internal sealed unsafe class LitShader : IDisposable
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Fog by view depth (clip w), which is linear across a triangle: worked out once per
+            // corner instead of per pixel. Linear mode: the fog fraction before clamping; the
+            // exponential modes: density times depth.
+            float depth = gl_Position.w;
+            fragFog = fogMode == 0 ? 0.0
+                : fogMode == 1 ? (depth - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001)
+                : fogParams.z * depth;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 tint;
         uniform vec3 emission;
@@ -53,16 +70,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform int lightCount;
-        uniform vec3 lightPosition[8];
-        uniform vec3 lightColor[8];
-        uniform float lightRange[8];
-        uniform vec3 lightDirection[8];
-        uniform vec2 lightCone[8];
-        uniform vec3 viewPosition;
+        #if LIGHTS > 0
+        uniform vec3 lightPosition[LIGHTS];
+        uniform vec3 lightColor[LIGHTS];
+        uniform float lightInvRange[LIGHTS];
+        uniform vec3 lightDirection[LIGHTS];
+        uniform vec2 lightCone[LIGHTS];
+        #endif
         uniform int fogMode;
         uniform vec3 fogColor;
-        uniform vec3 fogParams;
         uniform int fogToBlack;
         out vec4 finalColor;
         void main()
@@ -77,49 +93,59 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-                for (int i = 0; i < 8; i++)
+        #if LIGHTS > 0
+                // No branches: out of range gives zero, and a point light's cone factor is one.
+                for (int i = 0; i < LIGHTS; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 toLight = lightPosition[i] - fragPosition;
                     float d2 = dot(toLight, toLight);
-                    if (d2 >= lightRange[i] * lightRange[i]) continue;
-                    float d = sqrt(d2);
-                    vec3 l = toLight / max(d, 0.0001);
-                    float k = 1.0 - d / lightRange[i];
-                    float att = k * k;
-                    if (lightCone[i].x > -1.5)
-                        att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirection[i]));
-                    light += lightColor[i] * att * max(dot(n, l), 0.0);
+                    float inv = inversesqrt(max(d2, 1e-8));
+                    vec3 l = toLight * inv;
+                    float k = max(1.0 - d2 * inv * lightInvRange[i], 0.0);
+                    float s = clamp((dot(-l, lightDirection[i]) - lightCone[i].x) * lightCone[i].y, 0.0, 1.0);
+                    light += lightColor[i] * (k * k * s * s * (3.0 - 2.0 * s) * max(dot(n, l), 0.0));
                 }
+        #endif
                 color *= light;
             }
             color += emission;
-            float f = 0.0;
-            float dist = fogMode == 0 ? 0.0 : length(fragPosition - viewPosition);
-            if (fogMode == 1) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * dist);
-            else if (fogMode == 3) { float e = fogParams.z * dist; f = 1.0 - exp(-e * e); }
+            float f = fogMode == 1 ? clamp(fragFog, 0.0, 1.0)
+                : 1.0 - exp(-(fogMode == 3 ? fragFog * fragFog : fragFog));
             color = mix(color, fogToBlack == 1 ? vec3(0.0) : fogColor, f);
             finalColor = vec4(color, base.a);
         }
         """;
 
-    private readonly int tint, emission, lit, alphaCutoff, texTransform, matModel;
-    private readonly int ambient, sunDirection, sunColor, lightCount, lightPosition, lightColor, lightRange, lightDirection, lightCone;
-    private readonly int viewPosition, fogMode, fogColor, fogParams, fogToBlack;
+    /// <summary>One compiled program: its uniform locations and what was last sent to it.</summary>
+    private sealed class Variant
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int Slots;
+        public int Tint, Emission, Lit, AlphaCutoff, TexTransform, MatModel;
+        public int Ambient, SunDirection, SunColor, LightPosition, LightColor, LightInvRange, LightDirection, LightCone;
+        public int FogMode, FogColor, FogParams, FogToBlack;
+        public long CameraStamp = -1;
+        public int UploadedMask = -1;
+
+        public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private readonly Variant[] variants;
     private readonly Vector3[] camPositions = new Vector3[MaxLights];
     private readonly Vector3[] camColors = new Vector3[MaxLights];
     private readonly Vector3[] camDirections = new Vector3[MaxLights];
     private readonly Vector2[] camCones = new Vector2[MaxLights];
-    private readonly float[] camRanges = new float[MaxLights];
+    private readonly float[] camInvRanges = new float[MaxLights];
     private int cameraLightCount;
-    private int uploadedMask = -1;
+    private long cameraStamp;
+    private Vector3 ambientLight, sunDirection, sunColor, fogColor, fogParams;
+    private int fogMode;
     private readonly Vector3[] positions = new Vector3[MaxLights];
     private readonly Vector3[] colors = new Vector3[MaxLights];
     private readonly Vector3[] directions = new Vector3[MaxLights];
     private readonly Vector2[] cones = new Vector2[MaxLights];
-    private readonly float[] ranges = new float[MaxLights];
-    private RlMaterial material;
+    private readonly float[] invRanges = new float[MaxLights];
 
     /// <summary>
     /// With cutout, pixels below a material's alpha cutoff are dropped. Only that variant may
@@ -128,96 +154,141 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(bool cutout)
     {
         Cutout = cutout;
-        var fragment = cutout ? FragmentSource.Replace("#version 330\n", "#version 330\n#define CUTOUT\n", StringComparison.Ordinal) : FragmentSource;
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lighting shader did not compile (see the log for the driver's message).");
-        tint = Loc("tint");
-        emission = Loc("emission");
-        lit = Loc("lit");
-        alphaCutoff = Loc("alphaCutoff");
-        texTransform = Loc("texTransform");
-        matModel = Loc("matModel");
-        ambient = Loc("ambient");
-        sunDirection = Loc("sunDirection");
-        sunColor = Loc("sunColor");
-        lightCount = Loc("lightCount");
-        lightPosition = Loc("lightPosition");
-        lightColor = Loc("lightColor");
-        lightRange = Loc("lightRange");
-        lightDirection = Loc("lightDirection");
-        lightCone = Loc("lightCone");
-        viewPosition = Loc("viewPosition");
-        fogMode = Loc("fogMode");
-        fogColor = Loc("fogColor");
-        fogParams = Loc("fogParams");
-        fogToBlack = Loc("fogToBlack");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = Shader;
+        variants = new Variant[LightSlots.Length];
+        for (int i = 0; i < LightSlots.Length; i++)
+            variants[i] = Compile(cutout, LightSlots[i]);
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    private static Variant Compile(bool cutout, int slots)
+    {
+        string header = $"#version 330\n#define LIGHTS {slots}\n" + (cutout ? "#define CUTOUT\n" : "");
+        var v = new Variant { Slots = slots, Shader = Raylib.LoadShaderFromMemory(VertexSource, header + FragmentSource) };
+        if (v.Shader.Id == 0 || v.Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lighting shader did not compile (see the log for the driver's message).");
+        v.Tint = v.Loc("tint");
+        v.Emission = v.Loc("emission");
+        v.Lit = v.Loc("lit");
+        v.AlphaCutoff = v.Loc("alphaCutoff");
+        v.TexTransform = v.Loc("texTransform");
+        v.MatModel = v.Loc("matModel");
+        v.Ambient = v.Loc("ambient");
+        v.SunDirection = v.Loc("sunDirection");
+        v.SunColor = v.Loc("sunColor");
+        v.LightPosition = v.Loc("lightPosition");
+        v.LightColor = v.Loc("lightColor");
+        v.LightInvRange = v.Loc("lightInvRange");
+        v.LightDirection = v.Loc("lightDirection");
+        v.LightCone = v.Loc("lightCone");
+        v.FogMode = v.Loc("fogMode");
+        v.FogColor = v.Loc("fogColor");
+        v.FogParams = v.Loc("fogParams");
+        v.FogToBlack = v.Loc("fogToBlack");
+        v.Material = Raylib.LoadMaterialDefault();
+        v.Material.Shader = v.Shader;
+        return v;
+    }
+
     public bool Cutout { get; }
-    public Shader Shader { get; }
     public Texture2D WhiteTexture { get; }
-    public RlMaterial Material => material;
 
-    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    /// <summary>The no-light program, for raylib's batched drawing (particles).</summary>
+    public Shader UnlitShader => variants[0].Shader;
 
-    /// <summary>Per camera: lights, sun, ambient light and fog.</summary>
-    public void SetCamera(CameraDrawList list, RenderSettings settings, Vector3 eye)
+    /// <summary>Which compiled variant holds that many lights.</summary>
+    public static int SlotsFor(int lights)
+    {
+        foreach (int s in LightSlots)
+        {
+            if (s >= lights)
+                return s;
+        }
+        return MaxLights;
+    }
+
+    /// <summary>Per camera: lights, sun, ambient light and fog; sent to each program when it is first used.</summary>
+    public void SetCamera(CameraDrawList list, RenderSettings settings)
     {
         var sun = list.Sun;
-        var sunDir = sun?.Placement.Forward ?? -Vector3.UnitY;
-        var sunCol = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
-        Set(ambient, Rgb(settings.AmbientLight));
-        Set(sunDirection, sunDir);
-        Set(sunColor, sunCol);
+        sunDirection = sun?.Placement.Forward ?? -Vector3.UnitY;
+        sunColor = sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
+        ambientLight = Rgb(settings.AmbientLight);
         cameraLightCount = Math.Min(list.Lights.Count, MaxLights);
         for (int i = 0; i < cameraLightCount; i++)
         {
             var l = list.Lights[i];
             camPositions[i] = l.Placement.Position;
             camColors[i] = Rgb(l.Color) * l.Intensity;
-            camRanges[i] = l.Range;
+            camInvRanges[i] = 1f / l.Range;
             camDirections[i] = l.Placement.Forward;
-            camCones[i] = l.Type == LightType.Spot
-                ? new Vector2(MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f), MathF.Cos(l.SpotAngle * 0.4f * MathF.PI / 180f))
-                : new Vector2(-2f, -2f);
+            camCones[i] = Cone(l);
         }
-        uploadedMask = -1;
-        Set(viewPosition, eye);
-        int mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(Shader, fogMode, mode, ShaderUniformDataType.Int);
-        Set(fogColor, Rgb(settings.FogColor));
-        Set(fogParams, new Vector3(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity));
-    }
-
-    /// <summary>Per draw: the material's colours, kind and texture.</summary>
-    public void SetMaterial(Engine.Rendering.Material m, EngineColor extraTint, Texture? textureOverride, int lights)
-    {
-        SetLights(m.Kind is MaterialKind.Lit or MaterialKind.Transparent ? lights : 0);
-        var c = m.Color * extraTint;
-        Raylib.SetShaderValue(Shader, tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        Set(emission, Rgb(m.EmissionColor));
-        Raylib.SetShaderValue(Shader, lit, m.Kind is MaterialKind.Lit or MaterialKind.Transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, alphaCutoff, m.IsBlended ? 0.004f : m.AlphaCutoff, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, texTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, fogToBlack, m.Kind == MaterialKind.Additive ? 1 : 0, ShaderUniformDataType.Int);
-        var tex = textureOverride ?? m.MainTexture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex == null ? WhiteTexture : GpuTextures.Get(tex);
+        fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        fogColor = Rgb(settings.FogColor);
+        fogParams = new Vector3(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity);
+        cameraStamp++;
     }
 
     /// <summary>
-    /// Uploads only the camera's lights that reach this item (bit i: light i), packed to the front:
-    /// software OpenGL pays for every light in the loop, skipped or not.
+    /// A spot light's cone as (cos of the outer half angle, 1 / (cos inner − cos outer)): the shader's
+    /// clamp((cos − x) · y, 0, 1), smoothed, runs from the edge to the inner 80 %. A point light gets
+    /// (−2, 1), which always clamps to one.
     /// </summary>
-    private void SetLights(int mask)
+    public static Vector2 Cone(Light l)
     {
-        mask &= (1 << cameraLightCount) - 1;
-        if (mask == uploadedMask)
+        if (l.Type != LightType.Spot)
+            return new Vector2(-2f, 1f);
+        float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
+        float inner = MathF.Cos(l.SpotAngle * 0.4f * MathF.PI / 180f);
+        return new Vector2(outer, 1f / MathF.Max(inner - outer, 1e-4f));
+    }
+
+    /// <summary>Per draw: picks the program for the item's lights, sends the material's colours, kind and texture, and returns what to draw with.</summary>
+    public RlMaterial SetMaterial(Engine.Rendering.Material m, EngineColor extraTint, Texture? textureOverride, int lights)
+    {
+        bool lit = m.Kind is MaterialKind.Lit or MaterialKind.Transparent;
+        int mask = lit ? lights & ((1 << cameraLightCount) - 1) : 0;
+        int slots = SlotsFor(System.Numerics.BitOperations.PopCount((uint)mask));
+        var v = variants[Array.IndexOf(LightSlots, slots)];
+        var s = v.Shader;
+        if (v.CameraStamp != cameraStamp)
+            SendCamera(v);
+        if (v.Slots > 0)
+            SetLights(v, mask);
+        var c = m.Color * extraTint;
+        Raylib.SetShaderValue(s, v.Tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, v.Emission, Rgb(m.EmissionColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.Lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, v.AlphaCutoff, m.IsBlended ? 0.004f : m.AlphaCutoff, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, v.TexTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, v.FogToBlack, m.Kind == MaterialKind.Additive ? 1 : 0, ShaderUniformDataType.Int);
+        var tex = textureOverride ?? m.MainTexture;
+        v.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex == null ? WhiteTexture : GpuTextures.Get(tex);
+        return v.Material;
+    }
+
+    private void SendCamera(Variant v)
+    {
+        var s = v.Shader;
+        Raylib.SetShaderValue(s, v.Ambient, ambientLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.FogMode, fogMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, v.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.FogParams, fogParams, ShaderUniformDataType.Vec3);
+        v.CameraStamp = cameraStamp;
+        v.UploadedMask = -1;
+    }
+
+    /// <summary>
+    /// Sends the camera's lights that reach this item (bit i: light i), packed to the front; the
+    /// variant's spare slots get a dark light.
+    /// </summary>
+    private void SetLights(Variant v, int mask)
+    {
+        if (mask == v.UploadedMask)
             return;
-        uploadedMask = mask;
+        v.UploadedMask = mask;
         int n = 0;
         for (int i = 0; i < cameraLightCount; i++)
         {
@@ -225,33 +296,40 @@ internal sealed unsafe class LitShader : IDisposable
                 continue;
             positions[n] = camPositions[i];
             colors[n] = camColors[i];
-            ranges[n] = camRanges[i];
+            invRanges[n] = camInvRanges[i];
             directions[n] = camDirections[i];
             cones[n] = camCones[i];
             n++;
         }
-        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
-        if (n == 0)
-            return;
-        Raylib.SetShaderValueV(Shader, lightPosition, positions, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, lightColor, colors, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, lightRange, ranges, ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(Shader, lightDirection, directions, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, lightCone, cones, ShaderUniformDataType.Vec2, n);
+        for (; n < v.Slots; n++)
+        {
+            positions[n] = Vector3.Zero;
+            colors[n] = Vector3.Zero;
+            invRanges[n] = 1f;
+            directions[n] = Vector3.UnitY;
+            cones[n] = new Vector2(-2f, 1f);
+        }
+        var s = v.Shader;
+        Raylib.SetShaderValueV(s, v.LightPosition, positions, ShaderUniformDataType.Vec3, v.Slots);
+        Raylib.SetShaderValueV(s, v.LightColor, colors, ShaderUniformDataType.Vec3, v.Slots);
+        Raylib.SetShaderValueV(s, v.LightInvRange, invRanges, ShaderUniformDataType.Float, v.Slots);
+        Raylib.SetShaderValueV(s, v.LightDirection, directions, ShaderUniformDataType.Vec3, v.Slots);
+        Raylib.SetShaderValueV(s, v.LightCone, cones, ShaderUniformDataType.Vec2, v.Slots);
     }
 
     /// <summary>For raylib's batched drawing (particles), which sets no model matrix of its own.</summary>
-    public void SetIdentityModel() => Raylib.SetShaderValueMatrix(Shader, matModel, Matrix4x4.Identity);
-
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    public void SetIdentityModel() => Raylib.SetShaderValueMatrix(variants[0].Shader, variants[0].MatModel, Matrix4x4.Identity);
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
-        // The material's maps are ours; the shader too, unloaded once here.
-        Raylib.UnloadShader(Shader);
-        Raylib.MemFree(material.Maps);
-        material = default;
+        // The materials' maps are ours; the shaders too, unloaded once here.
+        foreach (var v in variants)
+        {
+            Raylib.UnloadShader(v.Shader);
+            Raylib.MemFree(v.Material.Maps);
+            v.Material = default;
+        }
     }
 }

@@ -33,6 +33,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>Point and spot lights summed over the lit draws of the last frame (each costs per pixel).</summary>
+    public int LightsPerDraw { get; private set; }
+
     /// <summary>Seconds spent gathering what the cameras see (the rest of the 3-D pass is submitting it).</summary>
     public double CollectSeconds { get; private set; }
 
@@ -52,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
         CollectSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         DrawCalls = 0;
         Triangles = 0;
+        LightsPerDraw = 0;
         var cams = collector.Cameras;
         if (cams.Count == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -91,9 +95,8 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndScissorMode();
 
         BeginWorld(cam, x, y, w, h);
-        var eye = cam.Placement.Position;
-        opaque.SetCamera(list, scene.RenderSettings, eye);
-        cutout.SetCamera(list, scene.RenderSettings, eye);
+        opaque.SetCamera(list, scene.RenderSettings);
+        cutout.SetCamera(list, scene.RenderSettings);
         Triangles += list.TriangleCount;
 
         foreach (var item in list.Opaque)
@@ -147,11 +150,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = meshes.Get(item.Mesh ?? spriteQuad);
         var shader = item.Material.IsBlended || item.Material.AlphaCutoff > 0f ? cutout : opaque;
-        shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask);
+        var material = shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask);
+        if (item.Material.Kind is MaterialKind.Lit or MaterialKind.Transparent)
+            LightsPerDraw += System.Numerics.BitOperations.PopCount((uint)item.LightMask);
         bool twoSided = item.Material.DoubleSided || item.Mesh == null;
         if (twoSided)
             Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, shader.Material, RightHanded.ToRaylib(item.World));
+        Raylib.DrawMesh(mesh, material, RightHanded.ToRaylib(item.World));
         if (twoSided)
             Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -167,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         var up = cam.Placement.Up;
         var tex = item.Material.MainTexture == null ? shader.WhiteTexture : GpuTextures.Get(item.Material.MainTexture);
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(shader.Shader);
+        Raylib.BeginShaderMode(shader.UnlitShader);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var p in ps.LiveParticles)
