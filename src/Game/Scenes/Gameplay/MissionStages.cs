@@ -54,7 +54,7 @@ public static class MissionStages
         var stage = For(mission);
         var group = scene.CreateObject("L" + mission, parent);
         for (int i = 0; i < site.EnemySpots.Count; i++)
-            EnemyStandIn(scene, group, stage.Foes, site.EnemySpots[i], i);
+            EnemyStandIn(scene, group, stage.Foes, site.EnemySpots[i], site.Start.Position, i);
         foreach (var marker in site.Props)
         {
             if (Array.IndexOf(People, marker.Name) < 0)
@@ -67,10 +67,13 @@ public static class MissionStages
         return group;
     }
 
-    private static void EnemyStandIn(Scene scene, SceneObject group, Foe foe, Vector3 pos, int index)
+    private static void EnemyStandIn(Scene scene, SceneObject group, Foe foe, Vector3 pos, Vector3 lookAt, int index)
     {
         var npc = scene.CreateObject(foe == Foe.Zombies ? "Zombie " + index : "Criminal " + index, group.Placement);
-        npc.Placement.LocalPosition = pos;
+        var toward = lookAt - pos;
+        toward.Y = 0f;
+        // They wait facing the way the player comes from.
+        npc.Placement.SetPositionAndRotation(pos, GameMath.LookRotation(toward.LengthSquared() > 0.01f ? toward : Vector3.UnitZ));
         npc.Layer = 13;
         npc.Tag = "Flesh";
         CharacterRig.Build(npc, foe == Foe.Zombies ? Outfit.Zombie : Outfit.Criminal, index);
