@@ -60,17 +60,90 @@ internal sealed class SceneRenderer : IDisposable
         if (cams.Count == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cams.Count; i++)
-            RenderCamera(scene, cams[i], width, height);
+            RenderCameraOrCopy(scene, cams[i], width, height);
         Rlgl.Viewport(0, 0, width, height);
         meshes.EndFrame();
+        FreeStaleViews();
     }
 
-    private void RenderCamera(Scene scene, Engine.Rendering.Camera cam, int width, int height)
+    /// <summary>
+    /// A camera drawn only every few frames draws into its own texture, copied to its viewport
+    /// every frame; the rest draw straight to the screen.
+    /// </summary>
+    private void RenderCameraOrCopy(Scene scene, Engine.Rendering.Camera cam, int width, int height)
+    {
+        if (cam.RenderInterval <= 1)
+        {
+            RenderCamera(scene, cam, width, height, toTexture: false);
+            return;
+        }
+        var (x, y, w, h) = PixelRect(cam, width, height);
+        if (!cached.TryGetValue(cam, out var c))
+            cached[cam] = c = new CachedView();
+        if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != h)
+        {
+            if (c.Target.Id != 0)
+                Raylib.UnloadRenderTexture(c.Target);
+            c.Target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(c.Target.Texture, TextureFilter.Point);
+            c.Age = int.MaxValue;
+        }
+        c.LastUsed = frame;
+        if (c.Age >= cam.RenderInterval - 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(c.Target);
+            RenderCamera(scene, cam, w, h, toTexture: true);
+            Raylib.EndTextureMode();
+            Rlgl.Viewport(0, 0, width, height);
+            c.Age = 0;
+        }
+        else
+        {
+            c.Age++;
+        }
+        // Render textures are stored bottom-up: the negative source height turns them upright.
+        var tex = c.Target.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, height - y - h, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        DrawCalls++;
+    }
+
+    private sealed class CachedView
+    {
+        public RenderTexture2D Target;
+        public int Age;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Engine.Rendering.Camera, CachedView> cached = [];
+    private readonly List<Engine.Rendering.Camera> stale = [];
+    private long frame;
+
+    /// <summary>Frees the textures of cameras that stopped drawing (a map hidden, a scene unloaded).</summary>
+    private void FreeStaleViews()
+    {
+        frame++;
+        if (cached.Count == 0 || frame % 60 != 0)
+            return;
+        foreach (var (cam, c) in cached)
+        {
+            if (frame - c.LastUsed > 60)
+                stale.Add(cam);
+        }
+        foreach (var cam in stale)
+        {
+            Raylib.UnloadRenderTexture(cached[cam].Target);
+            cached.Remove(cam);
+        }
+        stale.Clear();
+    }
+
+    private void RenderCamera(Scene scene, Engine.Rendering.Camera cam, int width, int height, bool toTexture)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         collector!.Collect(cam, list);
         CollectSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        var (x, y, w, h) = PixelRect(cam, width, height);
+        var (x, y, w, h) = toTexture ? (0, 0, width, height) : PixelRect(cam, width, height);
         bool full = x == 0 && y == 0 && w == width && h == height;
 
         Rlgl.DrawRenderBatchActive();
@@ -205,6 +278,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in cached.Values)
+            Raylib.UnloadRenderTexture(c.Target);
+        cached.Clear();
         meshes.Dispose();
         opaque.Dispose();
         cutout.Dispose();

@@ -25,6 +25,9 @@ public sealed class MiniMap : Behaviour
     /// <summary>Layers the map draws; the weapon layer and the like are left out by the scene.</summary>
     public int CullingMask = ~0;
 
+    /// <summary>Frames between redraws of the map (it shows its last picture in between).</summary>
+    public int RenderInterval = 2;
+
     public Camera? MapCamera { get; private set; }
 
     protected internal override void OnCreate()
@@ -39,6 +42,9 @@ public sealed class MiniMap : Behaviour
         MapCamera.BackgroundColor = new Color(0.08f, 0.09f, 0.1f);
         MapCamera.Rect = Area;
         MapCamera.CullingMask = CullingMask;
+        // A map a fifth of the screen wide does not need a fresh view every frame: at 60 frames a
+        // second it is redrawn 30 times, and its draws were as many as the main view's.
+        MapCamera.RenderInterval = RenderInterval;
     }
 
     /// <summary>A map inside a widget frame draws exactly over that frame, at any screen size.</summary>

@@ -53,6 +53,18 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
+    /// <summary>
+    /// Draw every Nth frame only (1: every frame). A camera with its own small viewport, such as a
+    /// map, then shows the picture it drew last in between, which costs a copy instead of a view.
+    /// </summary>
+    public int RenderInterval
+    {
+        get => renderInterval;
+        set => renderInterval = Math.Max(1, value);
+    }
+
+    private int renderInterval = 1;
+
     /// <summary>Per layer, the distance beyond which its renderers are skipped (0: the far plane).</summary>
     public float[] LayerCullDistances => layerCullDistances;
 
