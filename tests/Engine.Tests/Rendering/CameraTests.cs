@@ -100,3 +100,21 @@ public class CameraTests
         Assert.Contains(tagged, host.Scene.ComponentsOfType<Camera>());
     }
 }
+
+public class MiniMapCameraTests
+{
+    [Fact]
+    public void The_map_camera_is_redrawn_every_other_frame_and_an_interval_is_never_below_one()
+    {
+        using var host = new TestHost();
+        Platform.MiniMap map = null!;
+        host.Load(s => map = s.CreateObject("Map").AddComponent<Platform.MiniMap>());
+        Assert.Equal(2, map.MapCamera!.RenderInterval);
+
+        var cam = map.MapCamera;
+        cam.RenderInterval = 0;
+        Assert.Equal(1, cam.RenderInterval);
+        cam.RenderInterval = -5;
+        Assert.Equal(1, cam.RenderInterval);
+    }
+}
