@@ -107,8 +107,8 @@ public class MiniMapCameraTests
     public void The_map_camera_is_redrawn_every_other_frame_and_an_interval_is_never_below_one()
     {
         using var host = new TestHost();
-        Platform.MiniMap map = null!;
-        host.Load(s => map = s.CreateObject("Map").AddComponent<Platform.MiniMap>());
+        GrimQuarter.Engine.Platform.MiniMap map = null!;
+        host.Load(s => map = s.CreateObject("Map").AddComponent<GrimQuarter.Engine.Platform.MiniMap>());
         Assert.Equal(2, map.MapCamera!.RenderInterval);
 
         var cam = map.MapCamera;
