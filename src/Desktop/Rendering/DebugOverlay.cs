@@ -124,7 +124,9 @@ internal sealed class DebugOverlay
             var pad = new Vector3(0.02f);
             var min = s.Min - pad;
             var max = s.Max + pad;
-            if (Vector3.Distance(Vector3.Clamp(eye, min, max), eye) > reach)
+            float d = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
+            // The player's own collider, seen from inside, is only lines across the view.
+            if (d > reach || d == 0f)
                 continue;
             Box(min, max, ShapeColour(s));
         }
