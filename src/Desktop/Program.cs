@@ -122,6 +122,8 @@ internal static class Program
                 app.LoadNow(RenderTestScene.Name, s =>
                 {
                     RenderTestScene.Build(s, options.OneCamera);
+                    if (options.NavOverlay)
+                        TestWalkers.Add(s);
                     DemoOverlay.Build(s);
                 });
                 devices.Overlay = a => RenderTestScene.DrawCaption(a, devices.Renderer);
