@@ -65,6 +65,7 @@ public sealed class MiniMap : Behaviour
         if (Target == null)
             return;
         MapCamera.Rect = ScreenArea();
+        MapCamera.CullingMask = CullingMask;
         var p = Target.Position;
         float yaw = 0f;
         if (RotateWithTarget)

@@ -22,6 +22,7 @@ namespace GrimQuarter.Game.Scenes;
 public static class GameplayScene
 {
     public const string LevelManagerTag = "levelManager";
+    public const int CharacterLayer = 13;
 
     /// <summary>District geometry is compiled once per run and shared by every load of the scene.</summary>
     private static readonly Lazy<DistrictGeometry>[] CompiledDistricts =
@@ -47,6 +48,8 @@ public static class GameplayScene
         var registry = registryObj.AddComponent<NPCRegistry>();
 
         var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
+        // Characters further than this are a few pixels tall or lost in the fog: not worth their draws.
+        rig.MainCamera.LayerCullDistances[CharacterLayer] = 110f;
 
         var controllerObj = scene.CreateObject("Level Manager");
         controllerObj.Tag = LevelManagerTag;

@@ -99,7 +99,8 @@ public static class MissionHud
         // Top left, clear of the touch sticks and buttons; the map camera draws over this frame.
         var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopLeft, new Vector2(118f, -142f), new Vector2(204f, 140f), new Color(0f, 0f, 0f, 0.35f));
         mapFrame.RaycastTarget = false;
-        mapFrame.Object.AddComponent<MiniMap>();
+        // Streets and buildings only: from above the characters are specks, and the held weapon is no map.
+        mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << GameplayScene.CharacterLayer) | (1 << 8));
         // The map turns with the player, who therefore always sits in the middle facing up.
         var marker = UiObjects.CreateImage(scene, "Player Marker", mapFrame.Object, Centre, Vector2.Zero, new Vector2(12f, 12f), HudStyle.Accent);
         marker.CornerRadius = 6f;
