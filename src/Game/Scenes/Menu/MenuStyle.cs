@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
@@ -52,9 +51,6 @@ public static class MenuStyle
     /// <summary>Typing speed of the store's item descriptions.</summary>
     public const float TypingCharactersPerSecond = 40f;
 
-    private static readonly ConcurrentDictionary<string, Sprite?> Sprites = new();
-    private static readonly ConcurrentDictionary<string, SoundClip?> Sounds = new();
-
     /// <summary>The kit's rounded button, nine-sliced so that any size keeps its corners.</summary>
     public static Sprite? ButtonSprite => SlicedSprite(SpriteNames.Button, 26f);
 
@@ -68,12 +64,9 @@ public static class MenuStyle
 
     public static SoundClip? TypingSound => Sound(SoundNames.Typing);
 
-    private static Sprite? PlainSprite(string name) => Sprites.GetOrAdd(name, static n =>
-        ContentKit.Shared.Sprites.TryGetValue(n, out var tex) ? new Sprite(tex, name: n) : null);
+    private static Sprite? PlainSprite(string name) => Assets.Sprite(name);
 
-    private static Sprite? SlicedSprite(string name, float border) => Sprites.GetOrAdd(name + "/sliced", _ =>
-        ContentKit.Shared.Sprites.TryGetValue(name, out var tex) ? new Sprite(tex, borders: SpriteBorders.All(border), name: name) : null);
+    private static Sprite? SlicedSprite(string name, float border) => Assets.SlicedSprite(name, border);
 
-    private static SoundClip? Sound(string name) => Sounds.GetOrAdd(name, static n =>
-        ContentKit.Shared.Sounds.TryGetValue(n, out var pcm) ? SoundClip.FromSamples(n, pcm.Samples, pcm.SampleRate, pcm.Channels) : null);
+    private static SoundClip? Sound(string name) => Assets.Sound(name);
 }
