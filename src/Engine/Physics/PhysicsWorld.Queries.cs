@@ -96,6 +96,16 @@ public sealed partial class PhysicsWorld
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir.ToV();
     }
 
+    /// <summary>The common start of a ray or sweep: nothing to hit, or no usable direction, ends it.</summary>
+    private bool BeginCast(Vector3 direction, LayerMask mask, TriggerQuery triggers, out JVector dir)
+    {
+        dir = JVector.Zero;
+        if (world == null && dirtyColliders.Count == 0)
+            return false;
+        BeginQuery(mask, triggers);
+        return Direction(direction, out dir);
+    }
+
     private static bool Direction(Vector3 direction, out JVector dir)
     {
         float len = direction.Length();
@@ -117,10 +127,7 @@ public sealed partial class PhysicsWorld
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
         hit = default;
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        if (!Direction(direction, out var dir))
+        if (!BeginCast(direction, mask, triggers, out var dir))
             return false;
         var o = origin.ToJ();
         if (!world!.DynamicTree.RayCast(o, dir, Reach(maxDistance), rayPre, rayPostNearest, out var proxy, out var normal, out var lambda))
@@ -206,10 +213,7 @@ public sealed partial class PhysicsWorld
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
         hit = default;
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        if (!Direction(direction, out var dir))
+        if (!BeginCast(direction, mask, triggers, out var dir))
             return false;
         var o = origin.ToJ();
         if (!world!.DynamicTree.SweepCastSphere(Math.Max(1e-4f, radius), o, dir, Reach(maxDistance), sweepPre, sweepPost,
@@ -233,10 +237,7 @@ public sealed partial class PhysicsWorld
         float length = axis.Length();
         if (length < 1e-5f)
             return SphereCast(point1, radius, direction, out hit, maxDistance, mask, triggers);
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        if (!Direction(direction, out var dir))
+        if (!BeginCast(direction, mask, triggers, out var dir))
             return false;
         var centre = ((point1 + point2) * 0.5f).ToJ();
         var ori = UpTo(axis / length);
@@ -251,10 +252,7 @@ public sealed partial class PhysicsWorld
         LayerMask mask, TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
         hit = default;
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        if (!Direction(direction, out var dir))
+        if (!BeginCast(direction, mask, triggers, out var dir))
             return false;
         var half = Vector3.Max(halfExtents, new Vector3(1e-4f)).ToJ();
         var ori = rotation.ToJ();
