@@ -96,6 +96,7 @@ public sealed partial class AppHost
         pendingLoad = null;
         CurrentScene?.Unload();
         Controls.ReleaseAll();
+        Clock.ReleaseAllTimeScales();
         var scene = new Scene(this, def.Name, def.BuildIndex);
         CurrentScene = scene;
         Clock.SceneLoadTime = Clock.Time;

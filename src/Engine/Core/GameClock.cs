@@ -6,8 +6,10 @@ namespace GrimQuarter.Engine;
 /// </summary>
 public sealed class GameClock
 {
-    private float timeScale = 1f;
+    private float baseTimeScale = 1f;
     private float physicsStep = 0.01f;
+    private readonly List<(string Owner, float Scale)> timeRequests = [];
+    private float timeScale = 1f;
 
     /// <summary>Seconds of scaled time since the app started.</summary>
     public double Time { get; private set; }
@@ -26,12 +28,91 @@ public sealed class GameClock
     /// <summary>The scaled frame step smoothed over recent frames.</summary>
     public float SmoothDeltaTime { get; private set; }
 
-    /// <summary>1 is normal speed, 0 stops game time. Shared by every subsystem.</summary>
-    public float TimeScale
+    /// <summary>
+    /// 1 is normal speed, 0 stops game time. Shared by every subsystem: the smallest of the named
+    /// requests, or the base scale when nobody asks. Game code asks by name (<see cref="RequestTimeScale"/>).
+    /// </summary>
+    public float TimeScale => timeScale;
+
+    /// <summary>The scale when no request stands (1 unless a tool or test sets it); back to 1 on a scene load.</summary>
+    public float BaseTimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => baseTimeScale;
+        set
+        {
+            baseTimeScale = Sanitize(value);
+            Resolve();
+        }
     }
+
+    /// <summary>
+    /// Asks for game time to run at this scale until released under the same name; a second call
+    /// with the same name replaces that request. The strongest (slowest) request wins, so a pause
+    /// during bullet time stops time and releasing the pause gives bullet time back.
+    /// </summary>
+    public void RequestTimeScale(string owner, float scale)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(owner);
+        scale = Sanitize(scale);
+        int i = IndexOfRequest(owner);
+        if (i >= 0)
+            timeRequests[i] = (owner, scale);
+        else
+            timeRequests.Add((owner, scale));
+        Resolve();
+    }
+
+    /// <summary>Withdraws a request; releasing a name nobody requested does nothing.</summary>
+    public void ReleaseTimeScale(string owner)
+    {
+        int i = IndexOfRequest(owner);
+        if (i < 0)
+            return;
+        timeRequests.RemoveAt(i);
+        Resolve();
+    }
+
+    /// <summary>Whether a request of this name stands.</summary>
+    public bool HasTimeScaleRequest(string owner) => IndexOfRequest(owner) >= 0;
+
+    /// <summary>The scale a request of this name asks for, or null.</summary>
+    public float? RequestedTimeScale(string owner)
+    {
+        int i = IndexOfRequest(owner);
+        return i >= 0 ? timeRequests[i].Scale : null;
+    }
+
+    /// <summary>Scene loads drop every request: their owners belonged to the old scene.</summary>
+    internal void ReleaseAllTimeScales()
+    {
+        timeRequests.Clear();
+        baseTimeScale = 1f;
+        Resolve();
+    }
+
+    private int IndexOfRequest(string owner)
+    {
+        for (int i = 0; i < timeRequests.Count; i++)
+        {
+            if (string.Equals(timeRequests[i].Owner, owner, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
+    }
+
+    private void Resolve()
+    {
+        float scale = baseTimeScale;
+        if (timeRequests.Count > 0)
+        {
+            scale = float.MaxValue;
+            foreach (var (_, s) in timeRequests)
+                scale = MathF.Min(scale, s);
+        }
+        timeScale = scale;
+    }
+
+    private static float Sanitize(float value) => value < 0f || float.IsNaN(value) ? 0f : value;
 
     /// <summary>Length of one physics step in seconds of scaled time (0.01 unless changed).</summary>
     public float PhysicsStep

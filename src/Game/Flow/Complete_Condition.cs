@@ -55,7 +55,7 @@ public sealed class Complete_Condition : Behaviour
         Complete_penal?.SetActive(true);
         mission_completion_coin = 200;
         App.Store.SetInt(SaveKeys.Mission, 200);
-        Clock.TimeScale = 0f;
+        Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 1f;
         App.Ads.Initialize(True);
         App.Ads.ShowInterstitial(1);

@@ -29,7 +29,7 @@ public sealed class LevelComplete : Behaviour
         if (App.Store.GetInt(SaveKeys.Chk) != 0)
             yield break;
         yield return Wait.Seconds(1);
-        Clock.TimeScale = 0f;
+        Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Store.SetInt(SaveKeys.Secore, App.Store.GetInt(SaveKeys.Secore) + 200);
         App.Audio.MasterVolume = 0f;
         complete?.SetActive(true);

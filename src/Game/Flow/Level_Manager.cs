@@ -197,7 +197,7 @@ public sealed class Level_Manager : Behaviour
         _touchCanvas?.SetActive(false);
         Touch_penal?.SetActive(false);
         Fail_Penal?.SetActive(true);
-        Clock.TimeScale = 0f;
+        Clock.RequestTimeScale(TimeRequests.Expired, 0f);
         App.Ads.Initialize(True);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
@@ -262,7 +262,7 @@ public sealed class Level_Manager : Behaviour
     public void Pause()
     {
         pause_Penal?.SetActive(true);
-        Clock.TimeScale = 0f;
+        Clock.RequestTimeScale(TimeRequests.PausePanel, 0f);
         _touchCanvas?.SetActive(false);
         Touch_penal?.SetActive(false);
         App.Audio.MasterVolume = 0f;
@@ -276,7 +276,7 @@ public sealed class Level_Manager : Behaviour
         _touchCanvas?.SetActive(true);
         Touch_penal?.SetActive(true);
         pause_Penal?.SetActive(false);
-        Clock.TimeScale = 1f;
+        Clock.ReleaseTimeScale(TimeRequests.PausePanel);
         App.Ads.Initialize(True);
         App.Ads.ShowBanner(1);
         App.Audio.MasterVolume = 1f;

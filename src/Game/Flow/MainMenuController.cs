@@ -45,8 +45,8 @@ public sealed class MainMenuController : Behaviour
         }
         RefreshCoins();
         App.Audio.MasterVolume = 1f;
-        // A mission's fail or result panel leaves game time stopped; the menu's timed notice needs it running.
-        Clock.TimeScale = 1f;
+        // A mission's fail or result panel stopped game time; its request went with that scene, so
+        // the menu's timed notice runs.
     }
 
     protected override void OnFrame()

@@ -71,8 +71,6 @@ public class FPSPlayer : Behaviour
     public float initialFixedTime;
     public bool menuDisplayed;
     public bool paused;
-    public float menuTime;
-    public float pauseTime;
     public bool pauseHidesCursor = true;
     public bool restarting;
     public bool showHelpText = true;
@@ -209,7 +207,7 @@ public class FPSPlayer : Behaviour
         if (hitmarkfx != null)
             hitmarkfx.SpatialBlend = 0f;
 
-        Clock.TimeScale = 1f;
+        // Game time runs again with this scene: the old scene's requests went with it.
         initialFixedTime = Clock.PhysicsStep;
         usePressTime = 0f;
         useReleaseTime = -8f;
@@ -275,38 +273,29 @@ public class FPSPlayer : Behaviour
         var input = InputComponent;
         var clock = Clock;
 
-        // Menu toggle: each toggle keeps the time scale it replaced.
+        // The menu and the pause each hold their own stop; closing one never restarts time the
+        // other (or a panel) stopped.
         if (input != null && input.menuPress && MainMenuComponent is { useMainMenu: true } menu)
         {
             menuDisplayed = !menuDisplayed;
             menu.Enabled = menuDisplayed;
-            if (!menuDisplayed)
+            if (menuDisplayed)
+                clock.RequestTimeScale(TimeRequests.Menu, 0f);
+            else
+            {
+                clock.ReleaseTimeScale(TimeRequests.Menu);
                 paused = false;
-            if (clock.TimeScale > 0f)
-            {
-                if (!paused)
-                    menuTime = clock.TimeScale;
-                clock.TimeScale = 0f;
-            }
-            else if (!paused)
-            {
-                clock.TimeScale = menuTime;
+                clock.ReleaseTimeScale(TimeRequests.Pause);
             }
         }
 
         if (input != null && input.pausePress && pauseHidesCursor)
         {
-            if (clock.TimeScale > 0f)
-            {
-                paused = true;
-                pauseTime = clock.TimeScale;
-                clock.TimeScale = 0f;
-            }
+            paused = !paused;
+            if (paused)
+                clock.RequestTimeScale(TimeRequests.Pause, 0f);
             else
-            {
-                paused = false;
-                clock.TimeScale = pauseTime;
-            }
+                clock.ReleaseTimeScale(TimeRequests.Pause);
         }
 
         if (allowBulletTime)
@@ -391,6 +380,8 @@ public class FPSPlayer : Behaviour
         if (clock.TimeScale <= 0f || restarting)
             return;
         clock.PhysicsStep = initialFixedTime * clock.TimeScale;
+        // Slow motion eases its own request; at normal speed it withdraws it.
+        float current = clock.RequestedTimeScale(TimeRequests.BulletTime) ?? 1f;
         if (bulletTimeActive)
         {
             if (!bullettimefxstate)
@@ -398,7 +389,7 @@ public class FPSPlayer : Behaviour
                 Play(enterBulletTimeFx);
                 bullettimefxstate = true;
             }
-            clock.TimeScale = GameMath.MoveTowards(clock.TimeScale, bulletTimeSpeed, 3f * clock.DeltaTime);
+            clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, bulletTimeSpeed, 3f * clock.DeltaTime));
         }
         else
         {
@@ -408,10 +399,10 @@ public class FPSPlayer : Behaviour
                 SetMoveSpeedMult(1f);
                 bullettimefxstate = false;
             }
-            if (1f - MathF.Abs(clock.TimeScale) > 0.05f)
-                clock.TimeScale = GameMath.MoveTowards(clock.TimeScale, 1f, 3f * clock.DeltaTime);
+            if (1f - MathF.Abs(current) > 0.05f)
+                clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, 1f, 3f * clock.DeltaTime));
             else
-                clock.TimeScale = 1f;
+                clock.ReleaseTimeScale(TimeRequests.BulletTime);
         }
     }
 
@@ -666,14 +657,18 @@ public class FPSPlayer : Behaviour
         App.Ads.Initialize(True);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
-        Clock.TimeScale = 0f;
+        Clock.RequestTimeScale(TimeRequests.Death, 0f);
         App.Audio.MasterVolume = 0f;
     }
 
     /// <summary>Fades to black and blocks input; once the fade is over the scene loads again.</summary>
     public void RestartMap()
     {
-        Clock.TimeScale = 1f;
+        // The fade needs time running: withdraw this player's own stops (menu, pause).
+        menuDisplayed = false;
+        paused = false;
+        Clock.ReleaseTimeScale(TimeRequests.Menu);
+        Clock.ReleaseTimeScale(TimeRequests.Pause);
         FadeOut();
         restarting = true;
         if (FPSWalkerComponent != null)

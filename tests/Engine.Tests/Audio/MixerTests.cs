@@ -359,7 +359,7 @@ public class MixerTests
     {
         using var rig = new AudioRig();
         rig.Mixer.OutputAttached = false;
-        rig.Host.Clock.TimeScale = 0f; // game time stopped: the audio clock still runs
+        rig.Host.Clock.BaseTimeScale = 0f; // game time stopped: the audio clock still runs
         var shot = rig.Source(AudioRig.Constant(4800)); // 0.1 s
         shot.PlayScheduled(0.5);
 

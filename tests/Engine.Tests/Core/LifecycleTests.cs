@@ -68,7 +68,7 @@ public class LifecycleTests
         Assert.Equal(0.1, host.Clock.Time, 6);
 
         host.FrameStep = 0.02;
-        host.Clock.TimeScale = 0;
+        host.Clock.BaseTimeScale = 0;
         journal.Clear();
         host.Step(5);
         Assert.DoesNotContain(journal, e => e.Contains("physics", StringComparison.Ordinal));

@@ -112,10 +112,10 @@ public class SceneTests
         host.Scene.Destroy(o, 0.25);
         host.Step(2);
         Assert.False(o.IsDestroyed);
-        host.Clock.TimeScale = 0;
+        host.Clock.BaseTimeScale = 0;
         host.Step(10);
         Assert.False(o.IsDestroyed);
-        host.Clock.TimeScale = 1;
+        host.Clock.BaseTimeScale = 1;
         host.Step();
         Assert.True(o.IsDestroyed);
         Assert.Empty(host.Scene.Objects);

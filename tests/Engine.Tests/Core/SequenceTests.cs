@@ -54,10 +54,10 @@ public class SequenceTests
         var (host, h) = Make();
         using var _ = host;
         h.StartSequence("wait", h.Delayed("w", 0.15));
-        host.Clock.TimeScale = 0;
+        host.Clock.BaseTimeScale = 0;
         host.Step(50);
         Assert.Single(h.Steps);
-        host.Clock.TimeScale = 1;
+        host.Clock.BaseTimeScale = 1;
         host.Step(2);
         Assert.Equal(2, h.Steps.Count);
     }
@@ -68,7 +68,7 @@ public class SequenceTests
         var (host, h) = Make();
         using var _ = host;
         h.StartSequence("u", Unscaled(h));
-        host.Clock.TimeScale = 0;
+        host.Clock.BaseTimeScale = 0;
         host.Step(3);
         Assert.Equal(["u end"], h.Steps);
 

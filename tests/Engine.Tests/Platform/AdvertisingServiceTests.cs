@@ -46,7 +46,7 @@ public class AdvertisingServiceTests
         var ads = host.App.Ads;
         ads.Initialize(false);
         ads.ShowInterstitial(1);
-        host.Clock.TimeScale = 0; // the caller stops game time right after, as the pause does
+        host.Clock.BaseTimeScale = 0; // the caller stops game time right after, as the pause does
         host.Step();
         Assert.True(OverlayShows(host, "Interstitial"));
         host.StepSeconds(ads.InterstitialSeconds + 0.1);

@@ -23,7 +23,7 @@ public class LoadingScreenTests
         var (host, screen) = Make();
         using var _ = host;
         Assert.False(screen.Panel!.ActiveSelf);
-        host.Clock.TimeScale = 0f; // loading from a stopped game must still work
+        host.Clock.BaseTimeScale = 0f; // loading from a stopped game must still work
         screen.Load("Next");
         Assert.True(screen.Panel.ActiveInHierarchy);
         Assert.Equal(0f, screen.ProgressBar!.FillAmount);

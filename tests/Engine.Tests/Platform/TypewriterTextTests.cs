@@ -29,7 +29,7 @@ public class TypewriterTextTests
     {
         var (host, typer, label) = Make(10f, "abcdefghij", "second");
         using var _ = host;
-        host.Clock.TimeScale = 0f;
+        host.Clock.BaseTimeScale = 0f;
         Assert.Equal("", label.Text);
         host.Step(3);
         Assert.Equal("abc", label.Text);

@@ -41,12 +41,12 @@ public class ParticleSystemTests
         var (host, ps) = Emitter(p => { p.EmissionRate = 0f; p.StartSpeed = 2f; p.ShapeAngle = 0f; p.GravityModifier = 1f; p.StartLifetime = 10f; });
         using var _ = host;
         ps.Emit(1);
-        host.Clock.TimeScale = 0f;
+        host.Clock.BaseTimeScale = 0f;
         host.Step(30);
         var buf = new Particle[4];
         ps.GetParticles(buf);
         Assert.Equal(new Vector3(1f, 2f, 3f), buf[0].Position);
-        host.Clock.TimeScale = 1f;
+        host.Clock.BaseTimeScale = 1f;
         host.StepSeconds(1.0);
         ps.GetParticles(buf);
         Assert.Equal(1f, buf[0].Position.X, 1e-3f);

@@ -148,7 +148,7 @@ public class BriefingAndCompletionTests
         var player = f.Controller.Player!;
         for (int visit = 0; visit < 2; visit++)
         {
-            f.Host.Clock.TimeScale = 1f; // the goal panel stopped time after the first visit
+            f.Host.Clock.ReleaseTimeScale(TimeRequests.Complete); // the goal panel stopped time after the first visit
             player.Placement.Position = goal.Placement.Position;
             f.Host.Step(3);
             player.Placement.Position = goal.Placement.Position + new System.Numerics.Vector3(20, 0, 0);

@@ -12,7 +12,7 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         f.Host.App.Audio.MasterVolume = 0f;
-        f.Host.Clock.TimeScale = 0f; // as a mission's result panel leaves it
+        f.Host.Clock.RequestTimeScale(TimeRequests.Complete, 0f); // as a mission's result panel leaves it
         f.Open();
         Assert.True(f.Shows(N.MainMenu));
         Assert.False(f.Shows(N.Store));

@@ -83,7 +83,7 @@ public class MissionControllerTests
         Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
         Assert.False(f.Controller._touchCanvas!.ActiveSelf);
         var calls = f.Host.App.Ads.Calls.Count;
-        f.Host.Clock.TimeScale = 1f; // even if something restarts time, it never expires again
+        f.Host.Clock.ReleaseTimeScale(TimeRequests.Expired); // even if time runs again, it never expires again
         f.Host.StepSeconds(2);
         Assert.Equal(calls, f.Host.App.Ads.Calls.Count);
         Assert.Equal(["hide banner", "initialise(False)", "interstitial(1)", "hide banner"], f.Host.App.Ads.Calls);

@@ -11,7 +11,7 @@ public sealed class RigTests
     [Fact]
     public void The_rig_stands_at_the_scene_root_with_its_names_tags_layers_and_switches()
     {
-        using var f = new PlayerFixture(setup: r => r.Player.Scene.App.Clock.TimeScale = 0.5f);
+        using var f = new PlayerFixture();
         var scene = f.Scene;
         Assert.Null(scene.Find(PlayerRig.RootName));
         var player = scene.FindWithTag("Player")!;

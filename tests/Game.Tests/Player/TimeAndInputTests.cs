@@ -47,7 +47,7 @@ public sealed class TimeControlTests
     }
 
     [Fact]
-    public void Opening_the_menu_while_paused_keeps_time_stopped_and_closing_it_restores_the_menu_time()
+    public void Menu_and_pause_each_hold_their_own_stop_and_closing_the_menu_resumes_play()
     {
         using var f = new PlayerFixture();
         f.Settle();
@@ -64,23 +64,33 @@ public sealed class TimeControlTests
         Assert.True(f.Vitals.paused);
         Assert.Equal(0f, f.Clock.TimeScale);
 
-        // The menu never stopped running time itself, so it restores its saved 0.
+        // Closing the menu ends the pause under it too (the menu's resume resumes the game).
         f.Host.Tap("Main Menu").Step().Step();
         Assert.False(f.Vitals.menuDisplayed);
         Assert.False(menu.Enabled);
         Assert.False(f.Vitals.paused);
-        Assert.Equal(0f, f.Clock.TimeScale);
+        Assert.Equal(1f, f.Clock.TimeScale);
 
-        // Pause while time is stopped un-pauses to the time the last pause saved.
+        f.Host.Tap("Main Menu").Step().Step();
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Host.Tap("Main Menu").Step().Step();
+        Assert.Equal(1f, f.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_pause_during_bullet_time_stops_time_and_unpausing_gives_the_slow_motion_back()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        f.Host.Tap("Bullet Time").Step();
+        f.Seconds(1.5);
+        Assert.Equal(0.35f, f.Clock.TimeScale, 3);
+        f.Host.Tap("Pause").Step().Step();
+        Assert.Equal(0f, f.Clock.TimeScale);
         f.Host.Tap("Pause").Step().Step();
         Assert.False(f.Vitals.paused);
-        Assert.Equal(1f, f.Clock.TimeScale);
-
-        f.Host.Tap("Main Menu").Step().Step();
-        Assert.Equal(0f, f.Clock.TimeScale);
-        Assert.Equal(1f, f.Vitals.menuTime);
-        f.Host.Tap("Main Menu").Step().Step();
-        Assert.Equal(1f, f.Clock.TimeScale);
+        Assert.Equal(0.35f, f.Clock.TimeScale, 3);
+        Assert.True(f.Vitals.bulletTimeActive);
     }
 
     [Fact]
@@ -90,7 +100,8 @@ public sealed class TimeControlTests
         f.Settle();
         f.Host.Hold("Fire").Step();
         Assert.True(f.Rig.Input.fireHold);
-        f.Clock.TimeScale = 0f;
+        f.Host.Tap("Pause").Step().Step();
+        Assert.Equal(0f, f.Clock.TimeScale);
         f.Vitals.RestartMap();
         Assert.Equal(1f, f.Clock.TimeScale);
         Assert.True(f.Vitals.restarting);
