@@ -124,8 +124,8 @@ internal static unsafe class DesktopInput
         }
         float dx = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) ? 1f : 0f);
         float dy = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) ? 1f : 0f);
-        controls.PushAxis("Xbox Dpad X", dx);
-        controls.PushAxis("Xbox Dpad Y", dy);
+        controls.PushAxis("Pad Dpad X", dx);
+        controls.PushAxis("Pad Dpad Y", dy);
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             app.Services.BackPressed = true;
     }

@@ -79,8 +79,8 @@ internal static class InputBindings
         new(GamepadAxis.LeftY, "Joystick Move Y", -1f),
         new(GamepadAxis.RightX, "Joystick Look X", 1f),
         new(GamepadAxis.RightY, "Joystick Look Y", -1f),
-        new(GamepadAxis.RightTrigger, "Xbox R Trigger", 1f, IsTrigger: true),
-        new(GamepadAxis.LeftTrigger, "Xbox L Trigger", 1f, IsTrigger: true),
+        new(GamepadAxis.RightTrigger, "Pad Right Trigger", 1f, IsTrigger: true),
+        new(GamepadAxis.LeftTrigger, "Pad Left Trigger", 1f, IsTrigger: true),
     ];
 
     /// <summary>Raw mouse motion per pixel at sensitivity 100 %: a full turn is about 4,500 pixels at the look speed of 4.</summary>

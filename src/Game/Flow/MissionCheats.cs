@@ -9,7 +9,7 @@ namespace GrimQuarter.Game.Flow;
 /// </summary>
 public sealed class MissionCheats : Behaviour
 {
-    public const string KillControl = "Dev Kill";
+    public const string KillControl = Names.ControlNames.DevKill;
 
     public NPCRegistry? registry;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Game.Weapons;
@@ -12,7 +13,7 @@ namespace GrimQuarter.Game.Player;
 /// lean, head bob) and tilts the main camera (bob angles, strafe and look roll, the return of a
 /// pain kick). Holds the landing dip and the optional third-person orbit view.
 /// </summary>
-[RunOrder(-5)]
+[RunOrder(RunOrders.Camera)]
 public class CameraControl : Behaviour
 {
     // ---- first person ----

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
@@ -16,7 +17,7 @@ namespace GrimQuarter.Game.Player;
 /// every hurting thing calls (with blocking), pain feedback, death, and game-time control
 /// (slow motion, pause and the in-game menu). It also wires the player's parts at creation.
 /// </summary>
-[RunOrder(-50)]
+[RunOrder(RunOrders.Vitals)]
 public class FPSPlayer : Behaviour
 {
     // ---- vitals ----

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
@@ -16,7 +17,7 @@ public enum SprintMode { hold, toggle, both }
 /// gravity on), and once per frame changes stance, jumps and lands, and turns the body to the
 /// camera's heading. Keeps the movement state the camera, weapons and enemies read.
 /// </summary>
-[RunOrder(-20)]
+[RunOrder(RunOrders.Walker)]
 public class FPSRigidBodyWalker : Behaviour
 {
     // ---- tunables ----

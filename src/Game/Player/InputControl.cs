@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Input;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Player;
 
@@ -8,7 +9,7 @@ namespace GrimQuarter.Game.Player;
 /// The one place the player's controls are read: once per frame, first of all behaviours, the touch
 /// controls' named buttons and axes become plain fields (Hold: held, Press: went down this frame).
 /// </summary>
-[RunOrder(-100)]
+[RunOrder(RunOrders.Input)]
 public class InputControl : Behaviour
 {
     public bool fireHold, firePress, reloadPress, fireModePress;
@@ -49,69 +50,69 @@ public class InputControl : Behaviour
         }
         var c = App.Controls;
 
-        leftHold = c.GetButton("Left");
-        rightHold = c.GetButton("Right");
-        forwardHold = c.GetButton("Forward");
-        backHold = c.GetButton("Back");
+        leftHold = c.GetButton(ControlNames.Left);
+        rightHold = c.GetButton(ControlNames.Right);
+        forwardHold = c.GetButton(ControlNames.Forward);
+        backHold = c.GetButton(ControlNames.Back);
         moveXButton = leftHold && !rightHold ? -1f : rightHold && !leftHold ? 1f : 0f;
         moveYButton = forwardHold && !backHold ? 1f : backHold && !forwardHold ? -1f : 0f;
 
-        moveInput = DeadZone(new Vector2(c.GetAxis("Joystick Move X"), c.GetAxis("Joystick Move Y")), deadzone);
+        moveInput = DeadZone(new Vector2(c.GetAxis(ControlNames.MoveX), c.GetAxis(ControlNames.MoveY)), deadzone);
         float frames = 60f * Clock.SmoothDeltaTime;
-        lookInput = DeadZone(new Vector2(Accelerate(c.GetAxis("Joystick Look X"), frames), Accelerate(c.GetAxis("Joystick Look Y"), frames)), deadzone);
+        lookInput = DeadZone(new Vector2(Accelerate(c.GetAxis(ControlNames.LookX), frames), Accelerate(c.GetAxis(ControlNames.LookY), frames)), deadzone);
 
         moveX = Math.Clamp(moveXButton + moveInput.X, -1f, 1f);
         moveY = Math.Clamp(moveYButton + moveInput.Y, -1f, 1f);
-        lookX = c.GetAxisRaw("Mouse X") + lookInput.X;
-        lookY = c.GetAxisRaw("Mouse Y") + lookInput.Y;
+        lookX = c.GetAxisRaw(ControlNames.MouseX) + lookInput.X;
+        lookY = c.GetAxisRaw(ControlNames.MouseY) + lookInput.Y;
 
-        fireHold = c.GetAxisRaw("Xbox R Trigger") > 0.1f || c.GetButton("Fire");
-        zoomHold = c.GetAxisRaw("Xbox L Trigger") > 0.1f || c.GetButton("Zoom");
+        fireHold = c.GetAxisRaw(ControlNames.PadRightTrigger) > 0.1f || c.GetButton(ControlNames.Fire);
+        zoomHold = c.GetAxisRaw(ControlNames.PadLeftTrigger) > 0.1f || c.GetButton(ControlNames.Zoom);
 
-        Pad(c.GetAxis("Xbox Dpad X"), ref xboxDpadRightHold, ref xboxDpadLeftHold, ref xboxDpadRightPress, ref xboxDpadLeftPress, ref xbdpRstate, ref xbdpLstate);
-        Pad(c.GetAxis("Xbox Dpad Y"), ref xboxDpadUpHold, ref xboxDpadDownHold, ref xboxDpadUpPress, ref xboxDpadDownPress, ref xbdpUstate, ref xbdpDstate);
+        Pad(c.GetAxis(ControlNames.PadDpadX), ref xboxDpadRightHold, ref xboxDpadLeftHold, ref xboxDpadRightPress, ref xboxDpadLeftPress, ref xbdpRstate, ref xbdpLstate);
+        Pad(c.GetAxis(ControlNames.PadDpadY), ref xboxDpadUpHold, ref xboxDpadDownHold, ref xboxDpadUpPress, ref xboxDpadDownPress, ref xbdpUstate, ref xbdpDstate);
 
-        mouseWheel = c.GetAxis("Mouse Scroll Wheel");
+        mouseWheel = c.GetAxis(ControlNames.MouseWheel);
 
-        firePress = c.GetButtonDown("Fire");
-        zoomPress = c.GetButtonDown("Zoom");
-        reloadPress = c.GetButtonDown("Reload");
-        fireModePress = c.GetButtonDown("Fire Mode");
-        jumpHold = c.GetButton("Jump");
-        jumpPress = c.GetButtonDown("Jump");
-        crouchHold = c.GetButton("Crouch");
-        proneHold = c.GetButton("Prone");
-        sprintHold = c.GetButton("Sprint");
-        leanLeftHold = c.GetButton("Lean Left");
-        leanRightHold = c.GetButton("Lean Right");
-        useHold = c.GetButton("Use");
-        usePress = c.GetButtonDown("Use");
-        usePressUp = c.GetButtonUp("Use");
-        toggleCameraHold = c.GetButton("Toggle Camera");
-        toggleCameraDown = c.GetButtonDown("Toggle Camera");
-        grenadeHold = c.GetButton("Throw Grenade");
-        meleePress = c.GetButtonDown("Melee Attack");
-        flashlightPress = c.GetButtonDown("Toggle Flashlight");
-        holsterPress = c.GetButtonDown("Holster Weapon");
-        dropPress = c.GetButtonDown("Drop Weapon");
-        bulletTimePress = c.GetButtonDown("Bullet Time");
-        deadzonePress = c.GetButtonDown("Toggle Deadzone Aiming");
-        helpPress = c.GetButtonDown("Help");
-        menuPress = c.GetButtonDown("Main Menu");
-        pausePress = c.GetButtonDown("Pause");
-        selectNextPress = c.GetButtonDown("Select Next Weapon");
-        selectPrevPress = c.GetButtonDown("Select Previous Weapon");
-        selectGrenPress = c.GetButtonDown("Select Next Grenade");
-        selectWeap1Press = c.GetButtonDown("Select Weapon 1");
-        selectWeap2Press = c.GetButtonDown("Select Weapon 2");
-        selectWeap3Press = c.GetButtonDown("Select Weapon 3");
-        selectWeap4Press = c.GetButtonDown("Select Weapon 4");
-        selectWeap5Press = c.GetButtonDown("Select Weapon 5");
-        selectWeap6Press = c.GetButtonDown("Select Weapon 6");
-        selectWeap7Press = c.GetButtonDown("Select Weapon 7");
-        selectWeap8Press = c.GetButtonDown("Select Weapon 8");
-        selectWeap9Press = c.GetButtonDown("Select Weapon 9");
-        selectWeap0Press = c.GetButtonDown("Select Weapon 0");
+        firePress = c.GetButtonDown(ControlNames.Fire);
+        zoomPress = c.GetButtonDown(ControlNames.Zoom);
+        reloadPress = c.GetButtonDown(ControlNames.Reload);
+        fireModePress = c.GetButtonDown(ControlNames.FireMode);
+        jumpHold = c.GetButton(ControlNames.Jump);
+        jumpPress = c.GetButtonDown(ControlNames.Jump);
+        crouchHold = c.GetButton(ControlNames.Crouch);
+        proneHold = c.GetButton(ControlNames.Prone);
+        sprintHold = c.GetButton(ControlNames.Sprint);
+        leanLeftHold = c.GetButton(ControlNames.LeanLeft);
+        leanRightHold = c.GetButton(ControlNames.LeanRight);
+        useHold = c.GetButton(ControlNames.Use);
+        usePress = c.GetButtonDown(ControlNames.Use);
+        usePressUp = c.GetButtonUp(ControlNames.Use);
+        toggleCameraHold = c.GetButton(ControlNames.ToggleCamera);
+        toggleCameraDown = c.GetButtonDown(ControlNames.ToggleCamera);
+        grenadeHold = c.GetButton(ControlNames.ThrowGrenade);
+        meleePress = c.GetButtonDown(ControlNames.MeleeAttack);
+        flashlightPress = c.GetButtonDown(ControlNames.ToggleFlashlight);
+        holsterPress = c.GetButtonDown(ControlNames.HolsterWeapon);
+        dropPress = c.GetButtonDown(ControlNames.DropWeapon);
+        bulletTimePress = c.GetButtonDown(ControlNames.BulletTime);
+        deadzonePress = c.GetButtonDown(ControlNames.ToggleDeadzoneAiming);
+        helpPress = c.GetButtonDown(ControlNames.Help);
+        menuPress = c.GetButtonDown(ControlNames.MainMenu);
+        pausePress = c.GetButtonDown(ControlNames.Pause);
+        selectNextPress = c.GetButtonDown(ControlNames.SelectNextWeapon);
+        selectPrevPress = c.GetButtonDown(ControlNames.SelectPreviousWeapon);
+        selectGrenPress = c.GetButtonDown(ControlNames.SelectNextGrenade);
+        selectWeap1Press = c.GetButtonDown(ControlNames.SelectWeapon[1]);
+        selectWeap2Press = c.GetButtonDown(ControlNames.SelectWeapon[2]);
+        selectWeap3Press = c.GetButtonDown(ControlNames.SelectWeapon[3]);
+        selectWeap4Press = c.GetButtonDown(ControlNames.SelectWeapon[4]);
+        selectWeap5Press = c.GetButtonDown(ControlNames.SelectWeapon[5]);
+        selectWeap6Press = c.GetButtonDown(ControlNames.SelectWeapon[6]);
+        selectWeap7Press = c.GetButtonDown(ControlNames.SelectWeapon[7]);
+        selectWeap8Press = c.GetButtonDown(ControlNames.SelectWeapon[8]);
+        selectWeap9Press = c.GetButtonDown(ControlNames.SelectWeapon[9]);
+        selectWeap0Press = c.GetButtonDown(ControlNames.SelectWeapon[0]);
     }
 
     /// <summary>Below the dead zone nothing; beyond it the rest rescaled to reach 1 at full travel.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Engine.Physics;
 
 namespace GrimQuarter.Game.Player;
@@ -8,7 +9,7 @@ namespace GrimQuarter.Game.Player;
 /// Turns the camera rig from the look input: yaw and pitch with limits, smoothing, and weapon
 /// recoil folded in. In third person it keeps counting the input but leaves the rig alone.
 /// </summary>
-[RunOrder(-10)]
+[RunOrder(RunOrders.MouseLook)]
 public class SmoothMouseLook : Behaviour
 {
     public float sensitivity = 4f;

@@ -91,13 +91,13 @@ public class TouchControlsTests
     {
         using var host = NewHost();
         var c = host.App.Controls;
-        host.SetAxis("Xbox R Trigger", 0.3f);
-        c.PushAxis("Xbox R Trigger", -0.8f);
+        host.SetAxis("Pad Right Trigger", 0.3f);
+        c.PushAxis("Pad Right Trigger", -0.8f);
         host.Step();
-        Assert.Equal(-0.8f, c.GetAxisRaw("Xbox R Trigger"));
-        c.PushAxis("Xbox R Trigger", 0.1f);
+        Assert.Equal(-0.8f, c.GetAxisRaw("Pad Right Trigger"));
+        c.PushAxis("Pad Right Trigger", 0.1f);
         host.Step();
-        Assert.Equal(0.3f, c.GetAxisRaw("Xbox R Trigger"));
+        Assert.Equal(0.3f, c.GetAxisRaw("Pad Right Trigger"));
     }
 
     [Fact]

@@ -157,8 +157,8 @@ public sealed class InputMappingTests
     }
 
     [Theory]
-    [InlineData("Xbox R Trigger", 0.5f, true)]
-    [InlineData("Xbox R Trigger", 0.1f, false)]
+    [InlineData("Pad Right Trigger", 0.5f, true)]
+    [InlineData("Pad Right Trigger", 0.1f, false)]
     public void The_trigger_fires_without_the_fire_button(string axis, float value, bool fires)
     {
         using var f = new PlayerFixture();
@@ -176,7 +176,7 @@ public sealed class InputMappingTests
         f.Host.Step();
         Assert.False(f.Rig.Input.jumpPress);
         Assert.True(f.Rig.Input.jumpHold);
-        f.Host.SetAxis("Xbox Dpad X", 1f).Step();
+        f.Host.SetAxis("Pad Dpad X", 1f).Step();
         bool first = f.Rig.Input.xboxDpadRightPress;
         f.Seconds(0.3);
         Assert.True(first);
