@@ -51,11 +51,28 @@ public sealed class MainMenuController : Behaviour
 
     protected override void OnFrame()
     {
-        if (App.Controls.GetButton(BackButton) || App.Services.BackPressed)
-            ExitPanel!.SetActive(true);
+        if (App.Controls.GetButtonDown(BackButton) || App.Services.BackPressed)
+            GoBack();
         // Free coins and purchases change the balance while the menu is up; keep the label true.
         if (App.Store.GetInt(SaveKeys.Coin) != shownCoins)
             RefreshCoins();
+    }
+
+    /// <summary>
+    /// The back key goes back: it closes the advertisement or the dialog on top, leaves the store
+    /// or the level selection through its own back button, and only on the main panel asks to quit.
+    /// </summary>
+    private void GoBack()
+    {
+        if (App.Ads.InterstitialShowing)
+        {
+            App.Ads.CloseInterstitial();
+            return;
+        }
+        if (Scenes.Menu.MenuPanel.TopmostBack(Scene) is { } back)
+            back.Click();
+        else
+            ExitPanel!.SetActive(true);
     }
 
     private void RefreshCoins()
