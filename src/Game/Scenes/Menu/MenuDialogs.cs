@@ -20,6 +20,8 @@ internal static class MenuDialogs
         var no = Button(s, "No", soundBox, Bottom, new Vector2(110f, 52f), new Vector2(190f, 58f), "NO",
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundNo);
         Modal(sound, no, no, panels);
+        menu.soundQuestion = soundBox.Placement.Find("Message")?.Object.GetComponent<TextLabel>();
+        menu.soundYesCaption = yes.Object.GetComponentInChildren<TextLabel>();
 
         // The free-coins notice is a card beside the menu, not a dialog: the menu stays usable under it.
         var free = Panel(s, MenuScene.Names.FreeCoin, canvas, Right, new Vector2(-200f, -70f), new Vector2(330f, 150f)).Object;
