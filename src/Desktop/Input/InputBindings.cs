@@ -63,6 +63,7 @@ internal static class InputBindings
         B("Main Menu", [KeyboardKey.Tab], pad: [GamepadButton.MiddleLeft]),
         B("Pause", [KeyboardKey.P], pad: [GamepadButton.MiddleRight]),
         B("Help", [KeyboardKey.F1]),
+        B("Health Kit", [KeyboardKey.K]),
         B("Dev Kill", [KeyboardKey.F9]), // acts only in developer mode
         B("UI Up", [KeyboardKey.Up], pad: [GamepadButton.LeftFaceUp]),
         B("UI Down", [KeyboardKey.Down], pad: [GamepadButton.LeftFaceDown]),
