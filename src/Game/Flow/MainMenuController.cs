@@ -162,9 +162,11 @@ public sealed class MainMenuController : Behaviour
     }
 
     // Each press runs its own notice: a later press shows it again, and the earlier one still
-    // hides it when its own 2 s are up.
+    // hides it when its own 2 s are up. It waits for the advertisement to close, so it is seen.
     private IEnumerable<Wait> Notice()
     {
+        if (App.Ads.InterstitialShowing)
+            yield return Wait.Until(() => !App.Ads.InterstitialShowing);
         Freecoin!.SetActive(true);
         yield return Wait.Seconds(2);
         Freecoin.SetActive(false);

@@ -66,13 +66,18 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         f.Open().Click(N.MainMenu, "Free Coins");
-        double first = f.Host.Clock.Time;
         Assert.Equal(200, f.Store.GetInt(SaveKeys.Coin));
-        Assert.True(f.Shows(N.FreeCoin));
         Assert.Equal(["initialise(False)", "interstitial(0)"], f.Host.App.Ads.Calls);
+        // The notice waits for the advertisement to close, so that it is seen, not hidden under it.
+        f.Host.Step(10);
+        Assert.False(f.Shows(N.FreeCoin));
+        f.CloseAd();
+        double first = f.Host.Clock.Time;
+        f.Host.Step();
+        Assert.True(f.Shows(N.FreeCoin));
 
-        // The advertisement covers the menu; closing it and pressing again is quick.
-        f.CloseAd().Click(N.MainMenu, "Free Coins");
+        // Pressed again quickly, with its own advertisement closed at once.
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         Assert.Equal(400, f.Store.GetInt(SaveKeys.Coin));
         Assert.True(f.Host.Clock.Time - first < 0.5);
         f.Host.Step();
@@ -80,16 +85,16 @@ public class MainMenuTests
 
         // The first notice hides it when its own 2 s are up, though the second started later.
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 200));
-        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
 
-        // Pressed again later, the notice shows again for its full 2 s.
-        f.CloseAd().Host.StepSeconds(1);
-        f.Click(N.MainMenu, "Free Coins");
+        // Pressed again later, the notice shows again for its full 2 s after its advertisement.
+        f.Host.StepSeconds(1);
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         double third = f.Host.Clock.Time;
         f.Host.StepSeconds(1.9);
         Assert.True(f.Shows(N.FreeCoin));
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 30));
-        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
         Assert.Equal(600, f.Store.GetInt(SaveKeys.Coin));
     }
 
@@ -271,9 +276,10 @@ public class MenuKeyboardTests
         f.Host.Hold(MainMenuController.BackButton).Step(2);
         f.Host.Release(MainMenuController.BackButton).Step();
         var seen = new HashSet<string>();
+        // The two answers sit side by side: down stays on the row, sideways moves between them.
         for (int i = 0; i < 10; i++)
         {
-            f.Host.Tap(Engine.UI.UiSystem.NavigateDown).Step(2);
+            f.Host.Tap(i % 2 == 0 ? Engine.UI.UiSystem.NavigateDown : Engine.UI.UiSystem.NavigateRight).Step(2);
             seen.Add(f.Host.App.Ui.FocusedSelectable?.Name ?? "");
         }
         Assert.Equal(["No", "Yes"], seen.Order());
