@@ -230,6 +230,26 @@ public class MainMenuTests
         Assert.Equal(3, f.Host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Module == "Menu"));
     }
 
+    [Theory]
+    [InlineData("Rate", false)]
+    [InlineData("More", false)]
+    [InlineData("Rate", true)]
+    public void Rate_and_more_say_in_one_line_when_no_browser_can_be_opened(string button, bool browser)
+    {
+        using var f = new MenuFixture();
+        if (!browser)
+            f.Host.App.Services.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open not found");
+        f.Open().Click(N.MainMenu, button);
+        var notice = f.Menu.pageNotice!;
+        Assert.Equal(!browser, notice.Object.ActiveInHierarchy);
+        if (browser)
+            return;
+        Assert.Equal("No web browser could be opened. The page is " + new Uri(f.Menu.storePageAddress).AbsoluteUri, notice.Text);
+        Assert.DoesNotContain('\n', notice.Text);
+        f.Host.StepSeconds(5.5);
+        Assert.False(notice.Object.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Menu_buttons_play_the_click_on_the_menus_own_source()
     {
