@@ -94,6 +94,7 @@ internal static class InputBindings
     public const float StickDeadZone = 0.08f;
 
     public const string SensitivityKey = "Input.MouseSensitivity";
+    /// <summary>The on-screen controls before the first touch: 0 hidden (default), 1 faint, 2 always shown.</summary>
     public const string OverlayKey = "Input.TouchOverlay";
     public const string KeyOverridePrefix = "Input.Key.";
 

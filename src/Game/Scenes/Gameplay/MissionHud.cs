@@ -74,7 +74,7 @@ public static class MissionHud
             () => controller().Pause(), HudStyle.SecondaryButton, HudStyle.SecondaryHover).Object;
         hud.PauseButton.SetActive(false);
 
-        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-430f, -34f), new Vector2(120f, 52f), "+ KIT",
+        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-448f, -34f), new Vector2(156f, 52f), "+ KIT",
             () => controller().useHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
         ShowHeld(hud.HealthKitButton, SaveKeys.Health, "+ KIT  ");
         var kitKey = hud.HealthKitButton.AddComponent<Hud.ButtonShortcut>();
