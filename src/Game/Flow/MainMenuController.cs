@@ -38,7 +38,7 @@ public sealed class MainMenuController : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Level_Manager.next1 == 1 && GunSelection.y == 1)
+        if (LevelManager.next1 == 1 && GunSelection.y == 1)
         {
             levelSelectionPanel!.SetActive(true);
             mainMenu!.SetActive(false);

@@ -32,7 +32,7 @@ public class MainMenuTests
     public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next1, int y, bool levels)
     {
         using var f = new MenuFixture();
-        Level_Manager.next1 = next1;
+        LevelManager.next1 = next1;
         GunSelection.y = y;
         f.Open();
         Assert.Equal(levels, f.Shows(N.LevelSelection));
@@ -47,7 +47,7 @@ public class MainMenuTests
         f.Open().OpenStore().Browse(2).Click(N.Store, "Select");
         Assert.Equal(1, GunSelection.y);
 
-        Level_Manager.next1 = 1; // the mission controller's next
+        LevelManager.next1 = 1; // the mission controller's next
         f.Open();
         Assert.True(f.Shows(N.LevelSelection));
         Assert.False(f.Shows(N.MainMenu));
@@ -55,7 +55,7 @@ public class MainMenuTests
         Assert.True(f.Shows(N.LevelSelection));
 
         // A restart of the app forgets both flags.
-        Level_Manager.ResetStatics();
+        LevelManager.ResetStatics();
         GunSelection.ResetStatics();
         f.Open();
         Assert.True(f.Shows(N.MainMenu));
