@@ -7,9 +7,6 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>Completes a mission when its kill count is reached: unlocks, pays, and shows the panel 3 s later.</summary>
 public sealed class CompleteCondition : Behaviour
 {
-    /// <summary>Kills that complete missions 1..20.</summary>
-    public static readonly IReadOnlyList<int> Thresholds = [2, 5, 5, 6, 6, 7, 8, 12, 9, 10, 10, 11, 13, 14, 15, 13, 15, 16, 18, 15];
-
     public SceneObject? Complete_penal;
     public TextLabel? Deathcount;
     public TextLabel? HeadShot;
@@ -24,18 +21,16 @@ public sealed class CompleteCondition : Behaviour
     /// <summary>Consent flag for the advertising service.</summary>
     public bool True;
 
-    public int a;
-
-    public static int? Threshold(int mission) => mission is >= 1 and <= 20 ? Thresholds[mission - 1] : null;
-
-    protected override void OnFirstFrame() => a = App.Store.GetInt(SaveKeys.Levels);
+    /// <summary>Kills that complete mission 1..20; none for any other number.</summary>
+    public static int? Threshold(int mission) => Missions.For(mission)?.KillThreshold;
 
     protected override void OnFrame()
     {
         if (!check)
             return;
-        if (Threshold(LevelManager.LevelNumber) is not int needed || LevelManager.deathCount != needed)
+        if (Threshold(RunState.Of(App).Mission) is not int needed || LevelManager.deathCount != needed)
             return;
+        LevelManager.levelmanager?.StopCountdown();
         LevelManager.levelmanager?.instruction_Complete();
         complete();
         DisplayTotal();
@@ -44,8 +39,8 @@ public sealed class CompleteCondition : Behaviour
 
     public void complete()
     {
-        if (a is >= 1 and <= 20)
-            App.Store.SetInt(SaveKeys.Unlock, a);
+        if (RunState.Of(App).Definition is { } mission)
+            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
         StartSequence("panel", Panel());
     }
 

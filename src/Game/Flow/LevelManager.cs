@@ -16,9 +16,6 @@ namespace GrimQuarter.Game.Flow;
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    /// <summary>The running mission number, copied from "Levels" at mission start.</summary>
-    public static int LevelNumber;
-
     /// <summary>Enemies killed in this mission.</summary>
     public static int deathCount;
 
@@ -43,7 +40,6 @@ public sealed class LevelManager : Behaviour
     /// <summary>Puts every run-scoped value back to its app-start state (tests only; the game never calls it).</summary>
     public static void ResetStatics()
     {
-        LevelNumber = 0;
         deathCount = 0;
         totalEnemy = 0;
         headSots = 0;
@@ -53,22 +49,16 @@ public sealed class LevelManager : Behaviour
         _enemyCountTxt = null;
     }
 
-    /// <summary>One row of the mission table.</summary>
-    public readonly record struct MissionRow(int Environment, float Countdown, int TotalEnemy);
-
-    /// <summary>Environment (1..3), countdown in seconds and initial enemy total of missions 1..20.</summary>
-    public static readonly IReadOnlyList<MissionRow> MissionTable =
-    [
-        new(1, 60, 2), new(1, 100, 5), new(1, 220, 5), new(2, 170, 6), new(1, 140, 6),
-        new(1, 150, 6), new(1, 220, 7), new(2, 150, 12), new(1, 150, 9), new(2, 150, 10),
-        new(1, 220, 10), new(3, 150, 11), new(2, 150, 13), new(1, 160, 14), new(3, 220, 15),
-        new(2, 120, 13), new(1, 120, 15), new(3, 120, 16), new(2, 120, 18), new(1, 130, 15),
-    ];
-
     public SceneObject? Player;
-    public SceneObject? L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11, L12, L13, L14, L15, L16, L17, L18, L19, L20;
-    public SceneObject? envirnment1, envirnment2, envirnment3;
-    public SceneObject? RL1, RL2, RL3, RL4, RL5, RL6, RL7, RL8, RL9, RL10, RL11, RL12, RL13, RL14, RL15, RL16, RL17, RL18, RL19, RL20;
+
+    /// <summary>The object groups "L1".."L20" of the missions (index 0 is mission 1).</summary>
+    public SceneObject?[] missionGroups = new SceneObject?[Missions.Count];
+
+    /// <summary>The start points "RL1".."RL20" of the missions (index 0 is mission 1).</summary>
+    public SceneObject?[] startPoints = new SceneObject?[Missions.Count];
+
+    /// <summary>The districts 1..3 (index 0 is district 1).</summary>
+    public SceneObject?[] environments = new SceneObject?[3];
     public PlayerWeapons? playerWeapons;
 
     /// <summary>Seconds left on the countdown; set from the mission table at start.</summary>
@@ -87,26 +77,17 @@ public sealed class LevelManager : Behaviour
     /// <summary>Consent flag passed to the advertising service.</summary>
     public bool True;
 
-    private bool expired;
+    private bool expired, won;
     private int shownMinutes = -1, shownSeconds = -1;
 
     /// <summary>The object group of mission 1..20, or null for any other number.</summary>
-    public SceneObject? MissionGroup(int mission) => mission is >= 1 and <= 20
-        ? new[] { L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11, L12, L13, L14, L15, L16, L17, L18, L19, L20 }[mission - 1]
-        : null;
+    public SceneObject? MissionGroup(int mission) => mission is >= 1 and <= Missions.Count ? missionGroups[mission - 1] : null;
 
     /// <summary>The start point of mission 1..20, or null for any other number.</summary>
-    public SceneObject? StartPoint(int mission) => mission is >= 1 and <= 20
-        ? new[] { RL1, RL2, RL3, RL4, RL5, RL6, RL7, RL8, RL9, RL10, RL11, RL12, RL13, RL14, RL15, RL16, RL17, RL18, RL19, RL20 }[mission - 1]
-        : null;
+    public SceneObject? StartPoint(int mission) => mission is >= 1 and <= Missions.Count ? startPoints[mission - 1] : null;
 
-    public SceneObject? Environment(int number) => number switch
-    {
-        1 => envirnment1,
-        2 => envirnment2,
-        3 => envirnment3,
-        _ => null,
-    };
+    /// <summary>District 1..3, or null for any other number.</summary>
+    public SceneObject? Environment(int number) => number is >= 1 and <= 3 ? environments[number - 1] : null;
 
     /// <summary>Mission start.</summary>
     protected override void OnFirstFrame()
@@ -119,17 +100,15 @@ public sealed class LevelManager : Behaviour
         _enemyCountTxt = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
             ? _enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
             : null;
-        LevelNumber = App.Store.GetInt(SaveKeys.Levels);
-        if (LevelNumber is >= 1 and <= 20)
+        if (RunState.Of(App).Definition is { } mission)
         {
-            var row = MissionTable[LevelNumber - 1];
-            time = row.Countdown;
-            MissionGroup(LevelNumber)!.SetActive(true);
-            Environment(row.Environment)!.SetActive(true);
-            totalEnemy = row.TotalEnemy;
-            var start = StartPoint(LevelNumber)!.Placement;
+            time = mission.Countdown;
+            MissionGroup(mission.Number)!.SetActive(true);
+            Environment(mission.District)!.SetActive(true);
+            totalEnemy = mission.Enemies;
+            var start = StartPoint(mission.Number)!.Placement;
             Player!.Placement.SetPositionAndRotation(start.Position, start.Rotation);
-            if (LevelNumber == 7 && GetComponent<AudioSource>() is { } music)
+            if (mission.SilencesMusic && GetComponent<AudioSource>() is { } music)
                 music.Enabled = false;
         }
     }
@@ -157,7 +136,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>The countdown.</summary>
     protected override void OnFrame()
     {
-        if (time < 0f || expired)
+        if (time < 0f || expired || won)
             return;
         time -= Clock.DeltaTime;
         if (Timertext != null)
@@ -231,6 +210,9 @@ public sealed class LevelManager : Behaviour
         foreach (var o in instructionfalse)
             o.SetActive(true);
     }
+
+    /// <summary>The kill threshold is reached: the mission is won, so the countdown stops where it is.</summary>
+    public void StopCountdown() => won = true;
 
     public void instruction_Complete()
     {

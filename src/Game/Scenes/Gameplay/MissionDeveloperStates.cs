@@ -38,7 +38,7 @@ public static class MissionDeveloperStates
         private void FaceTheEnemies()
         {
             var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
-            var group = controller.MissionGroup(LevelManager.LevelNumber);
+            var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
                 return;
@@ -82,7 +82,7 @@ public static class MissionDeveloperStates
                         Scene.Destroy(npc.Object);
                     }
                     // Missions that need more kills than they have enemies are topped up.
-                    LevelManager.deathCount = CompleteCondition.Threshold(LevelManager.LevelNumber) ?? LevelManager.deathCount;
+                    LevelManager.deathCount = CompleteCondition.Threshold(RunState.Of(App).Mission) ?? LevelManager.deathCount;
                     break;
             }
             // Keep the panels in view rather than the house advertisement.
