@@ -65,6 +65,7 @@ internal static class LevelPanel
         opener.Locks = locks;
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = buttons[0];
+        panel.Back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }
 

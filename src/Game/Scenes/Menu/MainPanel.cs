@@ -59,10 +59,11 @@ internal static class MainPanel
         stripRp.AnchorMin = Vector2.Zero;
         stripRp.AnchorMax = new Vector2(1f, 0f);
         Label(s, "Hint", root, Bottom, new Vector2(0f, 17f), new Vector2(1200f, 24f),
-            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose  \u00b7  hold Esc to quit", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
+            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose, Esc to go back", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = play;
+        panel.Back = exit;
         return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
     }
 
