@@ -29,7 +29,6 @@ public static class MissionSuite
 
     private static (double Us, double Bytes, double LoadMs) Measure(int mission)
     {
-        LevelManager.ResetStatics();
         using var host = new TestHost();
         host.Store.SetInt(SaveKeys.Levels, mission);
         GameScenes.Register(host.App);

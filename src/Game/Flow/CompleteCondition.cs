@@ -7,6 +7,9 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>Completes a mission when its kill count is reached: unlocks, pays, and shows the panel 3 s later.</summary>
 public sealed class CompleteCondition : Behaviour
 {
+    /// <summary>The mission controller on the same object; told when the threshold is reached.</summary>
+    public LevelManager? controller;
+
     public SceneObject? Complete_penal;
     public TextLabel? Deathcount;
     public TextLabel? HeadShot;
@@ -28,10 +31,11 @@ public sealed class CompleteCondition : Behaviour
     {
         if (!check)
             return;
-        if (Threshold(RunState.Of(App).Mission) is not int needed || LevelManager.deathCount != needed)
+        var run = RunState.Of(App);
+        if (Threshold(run.Mission) is not int needed || run.Kills != needed)
             return;
-        LevelManager.levelmanager?.StopCountdown();
-        LevelManager.levelmanager?.instruction_Complete();
+        controller?.StopCountdown();
+        controller?.instruction_Complete();
         complete();
         DisplayTotal();
         check = false;
@@ -59,8 +63,9 @@ public sealed class CompleteCondition : Behaviour
 
     public void DisplayTotal()
     {
-        int kills = LevelManager.deathCount;
-        int heads = LevelManager.headSots;
+        var run = RunState.Of(App);
+        int kills = run.Kills;
+        int heads = run.HeadShots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
         if (Deathcount != null)
             Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
@@ -69,6 +74,7 @@ public sealed class CompleteCondition : Behaviour
         int total = bonus + kills * 10 + heads * 20 + mission_completion_coin;
         if (grand_totaltext != null)
             grand_totaltext.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
+        run.CoinsEarned = total;
         App.Store.SetInt(SaveKeys.Coin, App.Store.GetInt(SaveKeys.Coin) + total);
     }
 }

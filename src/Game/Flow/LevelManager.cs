@@ -12,42 +12,13 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>
 /// Runs one mission in the gameplay scene: switches on the chosen mission, moves the player to its
 /// start, gives the stored weapon, counts down, and serves the pause, resume, restart, next, home
-/// and health-kit buttons. The mission-wide values are run-scoped statics.
+/// and health-kit buttons. The registry reports each kill; the counters live in the app's
+/// <see cref="RunState"/>.
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    /// <summary>Enemies killed in this mission.</summary>
-    public static int deathCount;
-
-    /// <summary>Denominator of the enemy counter.</summary>
-    public static int totalEnemy;
-
-    /// <summary>Head-shot kills in this mission.</summary>
-    public static int headSots;
-
-    /// <summary>The next kill marker is the head-shot image.</summary>
-    public static bool IsHeadshot;
-
-    /// <summary>1 once `next` was used in this run; never reset while the app runs.</summary>
-    public static int next1;
-
-    /// <summary>The controller of the running mission.</summary>
-    public static LevelManager? levelmanager;
-
-    /// <summary>The enemy counter label.</summary>
-    public static TextLabel? _enemyCountTxt;
-
-    /// <summary>Puts every run-scoped value back to its app-start state (tests only; the game never calls it).</summary>
-    public static void ResetStatics()
-    {
-        deathCount = 0;
-        totalEnemy = 0;
-        headSots = 0;
-        IsHeadshot = false;
-        next1 = 0;
-        levelmanager = null;
-        _enemyCountTxt = null;
-    }
+    /// <summary>Denominator of the enemy counter: the mission's enemies, then the registered ones.</summary>
+    public int totalEnemy;
 
     public SceneObject? Player;
 
@@ -78,6 +49,9 @@ public sealed class LevelManager : Behaviour
     public bool True;
 
     private bool expired, won;
+    private TextLabel? enemyCountText;
+
+    private RunState Run => RunState.Of(App);
     private int shownMinutes = -1, shownSeconds = -1;
 
     /// <summary>The object group of mission 1..20, or null for any other number.</summary>
@@ -89,18 +63,33 @@ public sealed class LevelManager : Behaviour
     /// <summary>District 1..3, or null for any other number.</summary>
     public SceneObject? Environment(int number) => number is >= 1 and <= 3 ? environments[number - 1] : null;
 
+    protected override void OnCreate()
+    {
+        if (npcCount != null)
+            npcCount.Killed += CountKill;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (npcCount != null)
+            npcCount.Killed -= CountKill;
+    }
+
+    private void CountKill(AI victim)
+    {
+        Run.Kills++;
+        OnDeath();
+    }
+
     /// <summary>Mission start.</summary>
     protected override void OnFirstFrame()
     {
         App.Ads.HideBanner();
-        levelmanager = this;
         GiveStoredWeapon();
-        deathCount = 0;
-        headSots = 0;
-        _enemyCountTxt = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
+        enemyCountText = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
             ? _enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
             : null;
-        if (RunState.Of(App).Definition is { } mission)
+        if (Run.Definition is { } mission)
         {
             time = mission.Countdown;
             MissionGroup(mission.Number)!.SetActive(true);
@@ -222,10 +211,10 @@ public sealed class LevelManager : Behaviour
     }
 
     /// <summary>Refreshes the enemy counter: kills, "/", the enemy total.</summary>
-    public static void OnDeath()
+    public void OnDeath()
     {
-        if (_enemyCountTxt != null)
-            _enemyCountTxt.Text = deathCount.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
+        if (enemyCountText != null)
+            enemyCountText.Text = Run.Kills.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
     }
 
     public void useHealthKit()
@@ -274,7 +263,7 @@ public sealed class LevelManager : Behaviour
 
     public void next()
     {
-        next1 = 1;
+        Run.NextUsed = true;
         App.LoadScene(GameScenes.MenuIndex);
         App.Ads.HideBanner();
     }
@@ -286,9 +275,9 @@ public sealed class LevelManager : Behaviour
     private IEnumerable<Wait> SkullMarker()
     {
         yield return Wait.Seconds(0.1);
-        headShotSkullAnimationImage?.SetActive(IsHeadshot);
-        skull?.SetActive(!IsHeadshot);
-        IsHeadshot = false;
+        headShotSkullAnimationImage?.SetActive(Run.NextKillIsHeadShot);
+        skull?.SetActive(!Run.NextKillIsHeadShot);
+        Run.NextKillIsHeadShot = false;
     }
 }
 

@@ -4,8 +4,9 @@ namespace GrimQuarter.Game.Flow;
 
 /// <summary>
 /// What outlives a scene load, one per app: the mission being played and its counters, the coins
-/// earned, and the two flags the main menu reads on return. A fresh app starts with all of them at
-/// zero; <see cref="StartMission"/> is the one place a mission's counters go back to zero.
+/// it earned, and the two flags the main menu reads on return. A fresh app starts with all of them
+/// at zero; <see cref="StartMission"/>, called as the gameplay scene is built, is the one place a
+/// mission's counters go back to zero.
 /// </summary>
 public sealed class RunState
 {
@@ -21,13 +22,10 @@ public sealed class RunState
     /// <summary>Head-shot kills in this mission.</summary>
     public int HeadShots { get; set; }
 
-    /// <summary>Denominator of the enemy counter: the mission's enemies, then the registered ones.</summary>
-    public int EnemyTotal { get; set; }
-
     /// <summary>The next kill marker is the head-shot image.</summary>
     public bool NextKillIsHeadShot { get; set; }
 
-    /// <summary>Coins paid by completions in this run.</summary>
+    /// <summary>Coins the last completion paid into "Coin".</summary>
     public int CoinsEarned { get; set; }
 
     /// <summary>The mission controller's next was used in this run; never cleared while the app runs.</summary>
@@ -39,11 +37,13 @@ public sealed class RunState
     /// <summary>The definition of the running mission, or null for a number outside the table.</summary>
     public MissionDefinition? Definition => Missions.For(Mission);
 
-    /// <summary>A mission begins: its number, and its kills and head shots back to zero.</summary>
+    /// <summary>A mission begins (or begins again): its number, and its counters back to zero.</summary>
     public void StartMission(int mission)
     {
         Mission = mission;
         Kills = 0;
         HeadShots = 0;
+        NextKillIsHeadShot = false;
+        CoinsEarned = 0;
     }
 }

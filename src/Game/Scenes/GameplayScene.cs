@@ -108,6 +108,7 @@ public static class GameplayScene
         hud.EnemyCount.SetActive(false);
         hud.HealthKitButton.SetActive(false);
 
+        completion.controller = controller;
         completion.Complete_penal = hud.CompletePanel;
         completion.Deathcount = hud.KillCoins;
         completion.HeadShot = hud.HeadShotCoins;

@@ -99,12 +99,13 @@ public class BriefingAndCompletionTests
     public void Totals_use_group_separators_and_kill_labels_never_do()
     {
         using var f = new MissionFixture(19, h => h.Store.SetInt(SaveKeys.Mission, 1000));
-        LevelManager.deathCount = 5;
-        LevelManager.headSots = 0;
+        var run = RunState.Of(f.Host.App);
+        run.Kills = 5;
+        run.HeadShots = 0;
         f.Completion.mission_completion_coin = 200;
         f.Completion.DisplayTotal();
         Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
-        LevelManager.deathCount = 150;
+        run.Kills = 150;
         f.Completion.DisplayTotal();
         Assert.Equal("1500", f.Completion.Deathcount!.Text);
     }
@@ -121,7 +122,7 @@ public class BriefingAndCompletionTests
         }
         using (var f = new MissionFixture(0))
         {
-            LevelManager.deathCount = 2;
+            RunState.Of(f.Host.App).Kills = 2;
             f.Host.StepSeconds(4);
             Assert.True(f.Completion.check);
         }

@@ -32,7 +32,7 @@ public class MissionControllerTests
         var at = c.Player!.Placement.Position;
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
-        Assert.Equal(2, LevelManager.totalEnemy);
+        Assert.Equal(2, c.totalEnemy);
         Assert.StartsWith("0:", c.Timertext!.Text, StringComparison.Ordinal); // first frame already ticked
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
@@ -144,14 +144,17 @@ public class MissionControllerTests
     public void Restart_reloads_the_same_mission_and_next_returns_to_the_menu_remembering_it()
     {
         using var f = new MissionFixture(3);
+        f.Kill(1);
+        Assert.Equal(1, RunState.Of(f.Host.App).Kills);
         f.Controller.restart();
         f.Host.Step();
         Assert.Equal("Game_Play", f.Scene.Name);
         Assert.Equal(3, RunState.Of(f.Host.App).Mission);
+        Assert.Equal(0, RunState.Of(f.Host.App).Kills); // the reload starts the mission's counters again
         f.Controller.next();
         f.Host.Step();
         Assert.Equal(0, f.Scene.BuildIndex);
-        Assert.Equal(1, LevelManager.next1);
+        Assert.True(RunState.Of(f.Host.App).NextUsed);
         Assert.Equal("hide banner", f.Host.App.Ads.Calls[^1]);
     }
 

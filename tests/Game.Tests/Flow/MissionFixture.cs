@@ -6,12 +6,11 @@ using GrimQuarter.Game.Scenes;
 
 namespace GrimQuarter.Game.Tests.Flow;
 
-/// <summary>The gameplay scene as the game builds it, started on a chosen mission with a clean run state.</summary>
+/// <summary>The gameplay scene as the game builds it, started on a chosen mission in a fresh app.</summary>
 internal sealed class MissionFixture : IDisposable
 {
     public MissionFixture(int mission, Action<TestHost>? before = null)
     {
-        LevelManager.ResetStatics();
         Host = new TestHost();
         Host.App.Services.DeveloperMode = true;
         Host.Store.SetInt(SaveKeys.Levels, mission);
@@ -49,6 +48,5 @@ internal sealed class MissionFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManager.ResetStatics();
     }
 }

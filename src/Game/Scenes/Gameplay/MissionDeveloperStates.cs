@@ -82,7 +82,8 @@ public static class MissionDeveloperStates
                         Scene.Destroy(npc.Object);
                     }
                     // Missions that need more kills than they have enemies are topped up.
-                    LevelManager.deathCount = CompleteCondition.Threshold(RunState.Of(App).Mission) ?? LevelManager.deathCount;
+                    var run = RunState.Of(App);
+                    run.Kills = CompleteCondition.Threshold(run.Mission) ?? run.Kills;
                     break;
             }
             // Keep the panels in view rather than the house advertisement.
