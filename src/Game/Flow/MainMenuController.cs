@@ -44,7 +44,7 @@ public sealed class MainMenuController : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Level_Manager.next1 == 1 && GunSelection.y == 1)
+        if (RunState.Of(App) is { NextUsed: true, GunSelected: true })
         {
             levelSelectionPanel!.SetActive(true);
             mainMenu!.SetActive(false);

@@ -29,11 +29,11 @@ public class MainMenuTests
     [InlineData(1, 0, false)]
     [InlineData(0, 1, false)]
     [InlineData(0, 0, false)]
-    public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next1, int y, bool levels)
+    public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next, int gun, bool levels)
     {
         using var f = new MenuFixture();
-        Level_Manager.next1 = next1;
-        GunSelection.y = y;
+        RunState.Of(f.Host.App).NextUsed = next == 1;
+        RunState.Of(f.Host.App).GunSelected = gun == 1;
         f.Open();
         Assert.Equal(levels, f.Shows(N.LevelSelection));
         Assert.Equal(!levels, f.Shows(N.MainMenu));
@@ -45,20 +45,19 @@ public class MainMenuTests
         using var f = new MenuFixture();
         f.Store.SetInt(SaveKeys.Gun(2), 1);
         f.Open().OpenStore().Browse(2).Click(N.Store, "Select");
-        Assert.Equal(1, GunSelection.y);
+        Assert.True(RunState.Of(f.Host.App).GunSelected);
 
-        Level_Manager.next1 = 1; // the mission controller's next
+        RunState.Of(f.Host.App).NextUsed = true; // the mission controller's next
         f.Open();
         Assert.True(f.Shows(N.LevelSelection));
         Assert.False(f.Shows(N.MainMenu));
         f.Open(); // its Home later in the same run
         Assert.True(f.Shows(N.LevelSelection));
 
-        // A restart of the app forgets both flags.
-        Level_Manager.ResetStatics();
-        GunSelection.ResetStatics();
-        f.Open();
-        Assert.True(f.Shows(N.MainMenu));
+        // A restart of the app, on the same save, forgets both flags.
+        using var restarted = new MenuFixture(f.Store);
+        restarted.Open();
+        Assert.True(restarted.Shows(N.MainMenu));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ internal static class MainPanel
         var badgeText = Label(s, "Text", badge.Object, Centre, Vector2.Zero, new Vector2(78f, 30f), "+200", MenuStyle.SmallSize, MenuStyle.OnAccent, bold: true);
         badgeText.RaycastTarget = false;
         badge.Object.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        badge.Object.AddComponent<flasher>().speed = 0.9f;
+        badge.Object.AddComponent<Flasher>().speed = 0.9f;
 
         var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.sOUNDpENAL);
