@@ -79,6 +79,7 @@ public sealed class LevelManager : Behaviour
     {
         Run.Kills++;
         OnDeath();
+        animateSkull(); // each kill that counts shows its marker
     }
 
     /// <summary>Mission start.</summary>

@@ -97,6 +97,8 @@ public static class GameplayScene
         if (rig.Player.Scene.FindComponent<Hud.MainMenu>(includeInactive: true) is { } inGameMenu)
             inGameMenu.useMainMenu = false;
         controllerObj.AddComponent<PauseKeys>().controller = controller;
+        // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
+        rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
         controller.environments = environments;
         controller.time = 60f;
         controller.Timertext = hud.Timer;
