@@ -126,7 +126,7 @@ public class CameraControl : Behaviour
         if (AnimatorComponent != null && AnimatorComponent.CurrentNormalizedTime() > 0.99f)
             CameraAnglesAnim = Vector3.Zero;
 
-        float leanPos = walker?.leanPos ?? 0f;
+        float leanPos = walker?.State.leanPos ?? 0f;
         targetPos = thirdPersonActive ? player.Position : player.Position + player.Right * leanPos;
 
         if (WorldRecenterComponent != null && WorldRecenterComponent.worldRecenterTime + 0.1f * clock.TimeScale > now)
@@ -143,18 +143,20 @@ public class CameraControl : Behaviour
             {
                 var parent = player.Parent;
                 bool normalPlace = parent == null || (FPSPlayerComponent is { removePrefabRoot: false } && parent == walker?.mainObj?.Placement);
-                lerpSpeedAmt = GameMath.MoveTowards(lerpSpeedAmt, normalPlace ? camSmoothSpeed : 0.01f, dt);
+                // Just after an automatic step the view follows a little slower, so the lift glides.
+                float smooth = walker != null && walker.State.lastStepTime + 0.3f > now ? 0.12f : camSmoothSpeed;
+                lerpSpeedAmt = GameMath.MoveTowards(lerpSpeedAmt, normalPlace ? smooth : 0.01f, dt);
             }
             tempLerpPos = GameMath.SmoothDamp(tempLerpPos, targetPos, ref tempLerpVelocity, lerpSpeedAmt, dt);
         }
 
-        dampOrg = GameMath.SmoothDamp(dampOrg, walker?.midPos ?? 0.9f, ref dampVelocity, walker?.camDampSpeed ?? 0.1f, dt);
+        dampOrg = GameMath.SmoothDamp(dampOrg, walker?.State.midPos ?? 0.9f, ref dampVelocity, walker?.State.camDampSpeed ?? 0.1f, dt);
 
         // Third-person eye offset per stance (kept up in both views).
         if (walker != null)
         {
-            stancePos = walker.crouched && walker.moving ? offsetAmt.Y * 0.5f
-                : walker.prone ? offsetAmt.Y * -0.7f
+            stancePos = walker.State.crouched && walker.State.moving ? offsetAmt.Y * 0.5f
+                : walker.State.prone ? offsetAmt.Y * -0.7f
                 : walker.swimming && aiming ? offsetAmt.Y * -0.3f
                 : 0f;
         }
@@ -190,7 +192,7 @@ public class CameraControl : Behaviour
         returnSpeedAmt = Clock.TimeSinceSceneLoad > 1.0
             ? swimming ? sights?.rollReturnSpeedSwim ?? 2f : sights?.rollReturnSpeed ?? 4f
             : 32f;
-        if (walker is not { sprintActive: true })
+        if (walker is not { State.sprintActive: true })
         {
             rollAmt = sights?.walkStrafeRoll ?? 0f;
             lookRollAmt = swimming ? (sights?.swimLookRoll ?? 0f) * -100f
@@ -214,13 +216,13 @@ public class CameraControl : Behaviour
             e.X - angleAnim.Y * angleBob.Y * d + CameraAnglesAnim.X * d,
             e.Y - angleAnim.X * angleBob.X * d + CameraAnglesAnim.Y * d,
             e.Z - angleAnim.Z * angleBob.Z * d + CameraAnglesAnim.Z * d
-                - 3f * (walker?.leanAmt ?? 0f) * rt - (walker?.inputX ?? 0f) * rollAmt * rt - side * lookRollAmt * rt);
+                - 3f * (walker?.State.leanAmt ?? 0f) * rt - (walker?.State.inputX ?? 0f) * rollAmt * rt - side * lookRollAmt * rt);
         Placement.LocalRotation = GameMath.Euler(tempCamAngles);
     }
 
     private void LandingDip(float now, float dt, FPSRigidBodyWalker? walker, bool aiming)
     {
-        if (walker != null && walker.fallingDistance < 1.25f && !walker.jumping)
+        if (walker != null && walker.State.fallingDistance < 1.25f && !walker.State.jumping)
         {
             if (!landState)
             {
@@ -317,7 +319,7 @@ public class CameraControl : Behaviour
             }
             camRotation = rig.Rotation;
             currentDistance = 0f;
-            smoothedDistance = tpModeSwitchZoomDist - (walker is { sprintActive: true } ? 0.35f : 0.2f);
+            smoothedDistance = tpModeSwitchZoomDist - (walker is { State.sprintActive: true } ? 0.35f : 0.2f);
             zoomDistance = 0.65f * maxZoom;
             if (GunSwayComponent != null)
                 GunSwayComponent.Enabled = false;
@@ -349,7 +351,7 @@ public class CameraControl : Behaviour
             if (smoothedDistance < tpModeSwitchZoomDist + 0.2f)
             {
                 zoomDistance = smoothedDistance = currentDistance = targetDistance = 0f;
-                targetPos2 = camPos + player.Up * (offsetAmt.Y * (walker?.capsule?.Height ?? 2f) * 0.5f);
+                targetPos2 = camPos + player.Up * (offsetAmt.Y * (walker?.State.colliderHeight ?? 2f) * 0.5f);
                 thirdPersonActive = false;
                 tpSwitching = false;
                 return;
@@ -422,7 +424,7 @@ public class CameraControl : Behaviour
             Placement.SetPositionAndRotation(P, camRotation);
         }
 
-        if (walker is { moving: false } && IronsightsComponent != null)
+        if (walker is { State.moving: false } && IronsightsComponent != null)
         {
             IronsightsComponent.side = 0f;
             IronsightsComponent.raise = 0f;

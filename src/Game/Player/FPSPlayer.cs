@@ -306,6 +306,8 @@ public class FPSPlayer : Behaviour
         if (hitPoints != healthWritten)
             UpdateHealthReadout();
 
+        FollowWalker();
+
         zoomDelay = IronsightsComponent?.zoomMode switch
         {
             ZoomMode.hold => 0f,
@@ -358,6 +360,31 @@ public class FPSPlayer : Behaviour
         }
     }
 
+    private bool weaponLowered;
+
+    /// <summary>Running drops the aim; when the walker lowers the weapon, a pulled pin or string is let go.</summary>
+    private void FollowWalker()
+    {
+        if (FPSWalkerComponent == null)
+            return;
+        ref readonly var moving = ref FPSWalkerComponent.State;
+        if (moving.canRun)
+            zoomed = false;
+        if (moving.hideWeapon && !weaponLowered)
+        {
+            if (PlayerWeaponsComponent != null)
+            {
+                PlayerWeaponsComponent.pullGrenadeState = false;
+                PlayerWeaponsComponent.offhandThrowActive = false;
+            }
+            WeaponBehaviorComponent?.CancelWeaponPull(true);
+        }
+        weaponLowered = moving.hideWeapon;
+    }
+
+    /// <summary>Dead: health below 1. Final until the scene loads again.</summary>
+    public bool IsDead => hitPoints < 1f;
+
     private void BulletTimeFrame(InputControl? input)
     {
         var clock = Clock;
@@ -407,11 +434,10 @@ public class FPSPlayer : Behaviour
         }
     }
 
-    private void SetMoveSpeedMult(float value)
-    {
-        if (FPSWalkerComponent != null)
-            FPSWalkerComponent.moveSpeedMult = value;
-    }
+    /// <summary>The walker's speed factor: faster in slow motion, so the player keeps up with it.</summary>
+    public float MoveSpeedMult { get; private set; } = 1f;
+
+    private void SetMoveSpeedMult(float value) => MoveSpeedMult = value;
 
     private void Play(SoundClip? clip)
     {
@@ -629,13 +655,7 @@ public class FPSPlayer : Behaviour
     public void Die()
     {
         bulletTimeActive = false;
-        Play(FPSWalkerComponent is { drowning: true } ? dieDrown : die);
-        if (FPSWalkerComponent != null)
-        {
-            FPSWalkerComponent.inputX = 0f;
-            FPSWalkerComponent.inputY = 0f;
-            FPSWalkerComponent.cancelSprint = true;
-        }
+        Play(FPSWalkerComponent is { State.drowning: true } ? dieDrown : die);
         FadeOut();
         if (!IsSequenceRunning(DeathSequence))
             StartSequence(DeathSequence, DeathSteps());
@@ -672,12 +692,6 @@ public class FPSPlayer : Behaviour
         Clock.ReleaseTimeScale(TimeRequests.Pause);
         FadeOut();
         restarting = true;
-        if (FPSWalkerComponent != null)
-        {
-            FPSWalkerComponent.inputX = 0f;
-            FPSWalkerComponent.inputY = 0f;
-            FPSWalkerComponent.cancelSprint = true;
-        }
         if (WeaponBehaviorComponent != null)
             WeaponBehaviorComponent.shooting = false;
         if (!IsSequenceRunning(RestartSequence))

@@ -4,13 +4,13 @@ using GrimQuarter.Engine.Audio;
 namespace GrimQuarter.Game.Player
 {
     /// <summary>
-    /// Step sounds of the player's surface, as far as the walker uses it: the ground tag it writes
-    /// and the landing clip per surface it reads.
+    /// Step sounds of the player's surface, as far as the walker uses it: the surface it reads from
+    /// the walker and the landing clip per surface the walker asks for.
     /// </summary>
     public class Footsteps : Behaviour
     {
-        public string materialType = string.Empty;
-        public bool onTerrain;
+        /// <summary>The walker whose ground this plays; set by the rig.</summary>
+        public FPSRigidBodyWalker? walker;
         public SoundClip? dirtLand, metalLand, woodLand, waterLand, stoneLand;
 
         /// <summary>The landing clip for a ground tag; anything unknown lands as dirt.</summary>
@@ -22,6 +22,11 @@ namespace GrimQuarter.Game.Player
             "Stone" => stoneLand,
             _ => dirtLand,
         };
+
+        /// <summary>Tag of the surface under the player.</summary>
+        public string MaterialType => walker?.State.groundTag ?? string.Empty;
+
+        public bool OnTerrain => walker?.State.onTerrain ?? false;
     }
 }
 

@@ -32,6 +32,7 @@ public class SmoothMouseLook : Behaviour
     public SceneObject? playerObj;
     public InputControl? InputComponent;
     public FPSPlayer? FPSPlayerComponent;
+    private FPSRigidBodyWalker? walker;
 
     private bool baseTaken;
 
@@ -43,6 +44,7 @@ public class SmoothMouseLook : Behaviour
         playerObj ??= GetComponentInChildren<CameraControl>(includeInactive: true)?.playerObj;
         InputComponent ??= playerObj?.GetComponent<InputControl>();
         FPSPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
+        walker = playerObj?.GetComponent<FPSRigidBodyWalker>();
         if (GetComponent<PhysicsBody>() is { } body)
             body.FreezeRotation = true;
         sensitivityAmt = sensitivity;
@@ -72,6 +74,9 @@ public class SmoothMouseLook : Behaviour
             App.Pointer.Unlock();
             return;
         }
+        // A dead or restarting player no longer looks around.
+        if (walker is { State.frozen: true })
+            return;
         App.Pointer.Lock();
         var input = InputComponent;
         float lookX = input?.lookX ?? 0f;

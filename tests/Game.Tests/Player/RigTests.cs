@@ -48,7 +48,7 @@ public sealed class RigTests
         f.Host.Hold("Forward").Hold("Sprint");
         f.Seconds(0.5);
         f.Host.Hold("Zoom").Step(3);
-        Assert.Equal(!cancels, f.Walker.sprintActive);
+        Assert.Equal(!cancels, f.Walker.State.sprintActive);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class TimeControlTests
         f.Settle();
         f.Host.Tap("Bullet Time").Step();
         Assert.True(f.Vitals.bulletTimeActive);
-        Assert.Equal(2f, f.Walker.moveSpeedMult);
+        Assert.Equal(2f, f.Vitals.MoveSpeedMult);
         f.Host.Step();
         Assert.InRange(f.Clock.TimeScale, 0.9f, 0.999f); // eased, not switched
         f.Seconds(1.5);
@@ -20,7 +20,7 @@ public sealed class TimeControlTests
 
         f.Host.Tap("Bullet Time").Step();
         Assert.False(f.Vitals.bulletTimeActive);
-        Assert.Equal(1f, f.Walker.moveSpeedMult);
+        Assert.Equal(1f, f.Vitals.MoveSpeedMult);
         var seen = new List<float>();
         for (int i = 0; i < 120 && f.Clock.TimeScale < 1f; i++)
         {
@@ -109,7 +109,7 @@ public sealed class TimeControlTests
         Assert.False(f.Rig.Input.fireHold);
         Assert.Equal(0f, f.Rig.Input.moveY);
         Assert.False(f.Rig.Input.jumpHold);
-        Assert.Equal(0f, f.Walker.inputY);
+        Assert.Equal(0f, f.Walker.State.inputY);
         Assert.True(f.Vitals.levelLoadFadeObj!.ActiveSelf);
     }
 }

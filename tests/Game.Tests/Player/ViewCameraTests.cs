@@ -63,7 +63,7 @@ public sealed class ViewCameraTests
         f.Seconds(0.6);
         Assert.Equal(0.45f, cc.dampOrg, 2);
         // The camera rides on the lowered collider at the crouched eye height.
-        float bottom = f.Position.Y - f.Walker.capsule!.Height / 2f;
+        float bottom = f.Position.Y - f.Walker.State.colliderHeight / 2f;
         Assert.Equal(f.Position.Y + 0.45f, f.Rig.MainCamera.Placement.Position.Y, 1);
         Assert.True(f.Rig.MainCamera.Placement.Position.Y - bottom < 1.2f);
     }
@@ -98,7 +98,7 @@ public sealed class ViewCameraTests
         f.Settle();
         var cc = f.Rig.CameraControl;
         f.Host.Hold("Forward");
-        Assert.True(f.Host.StepUntil(() => f.Walker.fallingDistance > 1.3f, 600));
+        Assert.True(f.Host.StepUntil(() => f.Walker.State.fallingDistance > 1.3f, 600));
         Assert.True(f.Host.StepUntil(() => cc.landState && cc.landStartTime > 1.5f, 600));
         float start = cc.landStartTime;
         float deepest = 0f;

@@ -159,7 +159,8 @@ public static class PlayerRig
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
-        walker.CameraObj = cameraObj;
+        walker.cameraObj = cameraObj;
+        steps.walker = walker;
 
         var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
         var look = rig.AddComponent<SmoothMouseLook>();
