@@ -31,7 +31,7 @@ public class MenuBenchmarks
 
     private static TestHost Open(bool toStore)
     {
-        Level_Manager.ResetStatics();
+        LevelManager.ResetStatics();
         GunSelection.ResetStatics();
         var host = new TestHost();
         GameScenes.Register(host.App);

@@ -19,8 +19,8 @@ public class NPCRegistry : Behaviour
             if (Npcs[i] == NpcAI)
             {
                 Npcs.RemoveAt(i);
-                Level_Manager.deathCount++;
-                Level_Manager.OnDeath();
+                LevelManager.deathCount++;
+                LevelManager.OnDeath();
                 i--;
             }
         }

@@ -58,11 +58,11 @@ public static class GameplayScene
         music.Loop = true;
         music.Volume = 0.35f;
         music.PlayOnCreate = true;
-        var controller = controllerObj.AddComponent<Level_Manager>();
+        var controller = controllerObj.AddComponent<LevelManager>();
         var briefingObj = scene.CreateObject("Briefing");
         briefingObj.AddComponent<AudioSource>();
-        var briefing = briefingObj.AddComponent<objectiveScript>();
-        var completion = controllerObj.AddComponent<Complete_Condition>();
+        var briefing = briefingObj.AddComponent<ObjectiveScript>();
+        var completion = controllerObj.AddComponent<CompleteCondition>();
         controllerObj.AddComponent<DeathAnimation>();
         controllerObj.AddComponent<MissionCheats>().registry = registry;
 

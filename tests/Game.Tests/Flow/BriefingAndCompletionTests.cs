@@ -11,7 +11,7 @@ public class BriefingAndCompletionTests
     {
         using var f = new MissionFixture(3);
         var b = f.Briefing;
-        string text = objectiveScript.Briefings[2];
+        string text = ObjectiveScript.Briefings[2];
         int n = text.Length;
         Assert.Equal(n, b.letterCount);
         Assert.True(f.Shows("Typing Sound"));
@@ -41,14 +41,14 @@ public class BriefingAndCompletionTests
     {
         using var host = new GrimQuarter.Engine.Testing.TestHost();
         host.Store.SetInt(SaveKeys.Levels, 15); // a mission whose text comes from the scene
-        objectiveScript b = null!;
+        ObjectiveScript b = null!;
         host.Load(s =>
         {
             var canvas = UiObjects.CreateCanvas(s, "Canvas");
             var label = UiObjects.CreateLabel(s, "Text", canvas.Object, default, default, new(400, 100), text);
             var ok = UiObjects.CreateButton(s, "Ok", canvas.Object, default, default, new(100, 40), "OK", GrimQuarter.Engine.Color.White, GrimQuarter.Engine.Color.Black);
             ok.Interactable = false;
-            b = s.CreateObject("Briefing").AddComponent(new objectiveScript { textComp = label, ok = ok });
+            b = s.CreateObject("Briefing").AddComponent(new ObjectiveScript { textComp = label, ok = ok });
         });
         host.Step();
         Assert.True(b.ok!.Interactable);
@@ -99,12 +99,12 @@ public class BriefingAndCompletionTests
     public void Totals_use_group_separators_and_kill_labels_never_do()
     {
         using var f = new MissionFixture(19, h => h.Store.SetInt(SaveKeys.Mission, 1000));
-        Level_Manager.deathCount = 5;
-        Level_Manager.headSots = 0;
+        LevelManager.deathCount = 5;
+        LevelManager.headSots = 0;
         f.Completion.mission_completion_coin = 200;
         f.Completion.DisplayTotal();
         Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
-        Level_Manager.deathCount = 150;
+        LevelManager.deathCount = 150;
         f.Completion.DisplayTotal();
         Assert.Equal("1500", f.Completion.Deathcount!.Text);
     }
@@ -121,7 +121,7 @@ public class BriefingAndCompletionTests
         }
         using (var f = new MissionFixture(0))
         {
-            Level_Manager.deathCount = 2;
+            LevelManager.deathCount = 2;
             f.Host.StepSeconds(4);
             Assert.True(f.Completion.check);
         }

@@ -97,7 +97,7 @@ public class LevelSelectionTests
     {
         using var f = new MenuFixture();
         GunSelection.y = 1;
-        Level_Manager.next1 = 1;
+        LevelManager.next1 = 1;
         f.Open(); // straight into the level selection: the store was never shown
         Assert.False(f.Shows(N.Guns));
         f.Click(N.LevelSelection, "Back");

@@ -16,7 +16,7 @@ public sealed class MenuFixture : IDisposable
 {
     public MenuFixture()
     {
-        Level_Manager.ResetStatics();
+        LevelManager.ResetStatics();
         GunSelection.ResetStatics();
         Host = new TestHost();
         GameScenes.Register(Host.App);
@@ -85,7 +85,7 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Level_Manager.ResetStatics();
+        LevelManager.ResetStatics();
         GunSelection.ResetStatics();
     }
 }

@@ -15,14 +15,14 @@ public class MissionControllerTests
     [InlineData(0.2f, "0:0")]
     [InlineData(-0.004f, "0:0")] // the expiry frame can overshoot zero
     public void Countdown_text_is_minutes_colon_rounded_seconds_without_padding(float seconds, string expected) =>
-        Assert.Equal(expected, Level_Manager.CountdownText(seconds));
+        Assert.Equal(expected, LevelManager.CountdownText(seconds));
 
     [Fact]
     public void Mission_1_starts_at_its_point_with_a_60_second_countdown_and_only_its_objects_on()
     {
         using var f = new MissionFixture(1);
         var c = f.Controller;
-        Assert.Equal(1, Level_Manager.LevelNumber);
+        Assert.Equal(1, LevelManager.LevelNumber);
         Assert.InRange(c.time, 59.9f, 60f);
         Assert.True(c.L1!.ActiveSelf);
         Assert.False(c.L2!.ActiveSelf);
@@ -32,7 +32,7 @@ public class MissionControllerTests
         var at = c.Player!.Placement.Position;
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
-        Assert.Equal(2, Level_Manager.totalEnemy);
+        Assert.Equal(2, LevelManager.totalEnemy);
         Assert.StartsWith("0:", c.Timertext!.Text, StringComparison.Ordinal); // first frame already ticked
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
@@ -59,7 +59,7 @@ public class MissionControllerTests
         var c = f.Controller;
         for (int d = 1; d <= 3; d++)
             Assert.Equal(d == district, c.Environment(d)!.ActiveSelf);
-        Assert.Equal(Level_Manager.MissionTable[mission - 1].Countdown, c.time, 0.1f);
+        Assert.Equal(LevelManager.MissionTable[mission - 1].Countdown, c.time, 0.1f);
         Assert.Equal(mission == 7, !c.GetComponent<GrimQuarter.Engine.Audio.AudioSource>()!.Enabled); // mission 7 silences the controller's source
     }
 
@@ -147,11 +147,11 @@ public class MissionControllerTests
         f.Controller.restart();
         f.Host.Step();
         Assert.Equal("Game_Play", f.Scene.Name);
-        Assert.Equal(3, Level_Manager.LevelNumber);
+        Assert.Equal(3, LevelManager.LevelNumber);
         f.Controller.next();
         f.Host.Step();
         Assert.Equal(0, f.Scene.BuildIndex);
-        Assert.Equal(1, Level_Manager.next1);
+        Assert.Equal(1, LevelManager.next1);
         Assert.Equal("hide banner", f.Host.App.Ads.Calls[^1]);
     }
 

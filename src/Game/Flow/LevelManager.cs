@@ -14,7 +14,7 @@ namespace GrimQuarter.Game.Flow;
 /// start, gives the stored weapon, counts down, and serves the pause, resume, restart, next, home
 /// and health-kit buttons. The mission-wide values are run-scoped statics.
 /// </summary>
-public sealed class Level_Manager : Behaviour
+public sealed class LevelManager : Behaviour
 {
     /// <summary>The running mission number, copied from "Levels" at mission start.</summary>
     public static int LevelNumber;
@@ -35,7 +35,7 @@ public sealed class Level_Manager : Behaviour
     public static int next1;
 
     /// <summary>The controller of the running mission.</summary>
-    public static Level_Manager? levelmanager;
+    public static LevelManager? levelmanager;
 
     /// <summary>The enemy counter label.</summary>
     public static TextLabel? _enemyCountTxt;
@@ -316,6 +316,6 @@ public sealed class DeathAnimation : Behaviour
     public void Skullanimation()
     {
         var obj = Scene.FindWithTag("levelManager");
-        obj!.GetComponent<Level_Manager>()!.animateSkull();
+        obj!.GetComponent<LevelManager>()!.animateSkull();
     }
 }

@@ -5,7 +5,7 @@ using GrimQuarter.Engine.UI;
 namespace GrimQuarter.Game.Flow;
 
 /// <summary>The mission briefing: types the objective letter by letter with a typing sound; ok closes it.</summary>
-public sealed class objectiveScript : Behaviour
+public sealed class ObjectiveScript : Behaviour
 {
     /// <summary>Briefing texts of missions 1..10 (8 and 10 repeat the first).</summary>
     public static readonly IReadOnlyList<string> Briefings =

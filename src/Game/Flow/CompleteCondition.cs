@@ -5,7 +5,7 @@ using GrimQuarter.Engine.UI;
 namespace GrimQuarter.Game.Flow;
 
 /// <summary>Completes a mission when its kill count is reached: unlocks, pays, and shows the panel 3 s later.</summary>
-public sealed class Complete_Condition : Behaviour
+public sealed class CompleteCondition : Behaviour
 {
     /// <summary>Kills that complete missions 1..20.</summary>
     public static readonly IReadOnlyList<int> Thresholds = [2, 5, 5, 6, 6, 7, 8, 12, 9, 10, 10, 11, 13, 14, 15, 13, 15, 16, 18, 15];
@@ -34,9 +34,9 @@ public sealed class Complete_Condition : Behaviour
     {
         if (!check)
             return;
-        if (Threshold(Level_Manager.LevelNumber) is not int needed || Level_Manager.deathCount != needed)
+        if (Threshold(LevelManager.LevelNumber) is not int needed || LevelManager.deathCount != needed)
             return;
-        Level_Manager.levelmanager?.instruction_Complete();
+        LevelManager.levelmanager?.instruction_Complete();
         complete();
         DisplayTotal();
         check = false;
@@ -64,8 +64,8 @@ public sealed class Complete_Condition : Behaviour
 
     public void DisplayTotal()
     {
-        int kills = Level_Manager.deathCount;
-        int heads = Level_Manager.headSots;
+        int kills = LevelManager.deathCount;
+        int heads = LevelManager.headSots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
         if (Deathcount != null)
             Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
