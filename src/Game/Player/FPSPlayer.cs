@@ -21,40 +21,20 @@ namespace GrimQuarter.Game.Player;
 public class FPSPlayer : Behaviour
 {
     // ---- vitals ----
-    public float hitPoints = 100f;
-    public float maximumHitPoints = 200f;
+    /// <summary>Health, its limits and regeneration, hunger, thirst and death; designers set its tunables.</summary>
+    public readonly PlayerVitals vitals = new();
     public bool showHealth = true;
     public bool showAmmo = true;
-    public bool showHpUnderZero = true;
-    public bool invulnerable;
-    public bool regenerateHealth;
-    public float maxRegenHealth = 100f;
-    public float healthRegenDelay = 7f;
-    public float healthRegenRate = 25f;
-    public float timeLastDamaged;
 
-    // ---- hunger and thirst ----
-    public bool usePlayerHunger;
-    public float maxHungerPoints = 100f;
-    public float hungerPoints;
-    public float hungerInterval = 7f;
-    public float lastHungerTime;
-    public float starveInterval = 3f;
-    public float starveDmgAmt = -5f;
-    public float lastStarveTime;
+    /// <summary>Current health; changes go through the damage, healing and health-kit methods.</summary>
+    public float HitPoints => vitals.HitPoints;
 
-    public bool usePlayerThirst;
-    public float maxThirstPoints = 100f;
-    public float thirstPoints;
-    public float thirstInterval = 7f;
-    public float lastThirstTime;
-    public float thirstDmgInterval = 3f;
-    public float thirstDmgAmt = -5f;
-    public float lastThirstDmgTime;
+    /// <summary>Dead (health below 1); final until the scene loads again.</summary>
+    public bool IsDead => vitals.IsDead;
 
     // ---- pain and blocking ----
     public float gotHitTimer = -1f;
-    public Color PainColor = Color.White;
+    public Color painColor = Color.White;
     public Color painFadeColor;
     public float painScreenKickAmt = 0.016f;
     public bool blockState;
@@ -68,7 +48,7 @@ public class FPSPlayer : Behaviour
     public float bulletTimeSpeed = 0.35f;
     public float sloMoMoveSpeed = 2f;
     public bool bulletTimeActive;
-    public bool bullettimefxstate;
+    public bool bulletTimeFxState;
     public float initialFixedTime;
     public bool menuDisplayed;
     public bool paused;
@@ -76,7 +56,7 @@ public class FPSPlayer : Behaviour
     public bool restarting;
     public bool showHelpText = true;
     /// <summary>Consent flag handed to the advertising service with the fail panel.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Detach the player hierarchy from its template root at creation.</summary>
     public bool removePrefabRoot = true;
@@ -127,15 +107,15 @@ public class FPSPlayer : Behaviour
     public SceneObject? waveUiObj, waveUiObjShadow;
     public SceneObject? warmupUiObj, warmupUiObjShadow;
     public SceneObject? crosshairObj, hitmarkerObj;
-    public HealthText? HealthText, HealthText2;
-    public HungerText? HungerText, HungerText2;
-    public ThirstText? ThirstText, ThirstText2;
-    public TextLabel? healthUiText, HungerUIText, ThirstUIText;
+    public HealthText? healthText, healthText2;
+    public MeterText? hungerText, hungerText2;
+    public MeterText? thirstText, thirstText2;
+    public TextLabel? healthUiText, hungerUiText, thirstUiText;
 
     // ---- scene-set panels ----
-    public SceneObject? fail_penal;
-    public SceneObject? touch_canvas;
-    public SceneObject? touch_Penal;
+    public SceneObject? failPanel;
+    public SceneObject? touchCanvas;
+    public SceneObject? touchPanel;
     public SceneObject? canvasObj;
     public SceneObject? weaponCameraObj;
 
@@ -191,7 +171,7 @@ public class FPSPlayer : Behaviour
             {
                 painFadeComponent.painImageComponent ??= painFadeObj.GetComponent<Image>();
                 if (painFadeComponent.painImageComponent != null)
-                    PainColor = painFadeComponent.painImageComponent.Color;
+                    painColor = painFadeComponent.painImageComponent.Color;
             }
             painFadeObj.SetActive(false);
         }
@@ -236,8 +216,8 @@ public class FPSPlayer : Behaviour
         helpGuiObj?.SetActive(showHelpText);
         helpGuiObjShadow?.SetActive(showHelpText);
 
-        HealthText ??= healthUiObj?.GetComponent<HealthText>();
-        HealthText2 ??= healthUiObjShadow?.GetComponent<HealthText>();
+        healthText ??= healthUiObj?.GetComponent<HealthText>();
+        healthText2 ??= healthUiObjShadow?.GetComponent<HealthText>();
         healthUiText ??= healthUiObj?.GetComponent<TextLabel>();
         UpdateHealthReadout();
         if (healthUiText != null)
@@ -247,16 +227,16 @@ public class FPSPlayer : Behaviour
             healthUiObj?.SetActive(false);
             healthUiObjShadow?.SetActive(false);
         }
-        HungerText ??= hungerUiObj?.GetComponent<HungerText>();
-        HungerText2 ??= hungerUiObjShadow?.GetComponent<HungerText>();
-        HungerUIText ??= hungerUiObj?.GetComponent<TextLabel>();
-        ThirstText ??= thirstUiObj?.GetComponent<ThirstText>();
-        ThirstText2 ??= thirstUiObjShadow?.GetComponent<ThirstText>();
-        ThirstUIText ??= thirstUiObj?.GetComponent<TextLabel>();
-        WriteMeter(hungerPoints, HungerText, HungerText2, HungerUIText, isThirst: false);
-        WriteMeter(thirstPoints, ThirstText, ThirstText2, ThirstUIText, isThirst: true);
-        ShowPair(hungerUiObj, hungerUiObjShadow, usePlayerHunger);
-        ShowPair(thirstUiObj, thirstUiObjShadow, usePlayerThirst);
+        hungerText ??= hungerUiObj?.GetComponent<MeterText>();
+        hungerText2 ??= hungerUiObjShadow?.GetComponent<MeterText>();
+        hungerUiText ??= hungerUiObj?.GetComponent<TextLabel>();
+        thirstText ??= thirstUiObj?.GetComponent<MeterText>();
+        thirstText2 ??= thirstUiObjShadow?.GetComponent<MeterText>();
+        thirstUiText ??= thirstUiObj?.GetComponent<TextLabel>();
+        WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
+        WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
+        ShowPair(hungerUiObj, hungerUiObjShadow, vitals.hunger.enabled);
+        ShowPair(thirstUiObj, thirstUiObjShadow, vitals.thirst.enabled);
 
         bool waves = App.Store.GetInt(GameTypeKey) == 2;
         ShowPair(waveUiObj, waveUiObjShadow, waves);
@@ -302,10 +282,6 @@ public class FPSPlayer : Behaviour
         if (allowBulletTime)
             BulletTimeFrame(input);
 
-        // Health set from outside (the mission's health kit writes it directly) still shows.
-        if (hitPoints != healthWritten)
-            UpdateHealthReadout();
-
         FollowWalker();
 
         zoomDelay = IronsightsComponent?.zoomMode switch
@@ -315,49 +291,21 @@ public class FPSPlayer : Behaviour
             _ => 0.4f,
         };
 
-        float now = Now;
-        if (regenerateHealth && hitPoints < maxRegenHealth && timeLastDamaged + healthRegenDelay < now)
-            HealPlayer(healthRegenRate * clock.DeltaTime);
-
-        if (usePlayerHunger)
-        {
-            ShowPair(hungerUiObj, hungerUiObjShadow, true);
-            if (lastHungerTime + hungerInterval < now)
-                UpdateHunger(1f);
-            if (hungerPoints == maxHungerPoints && lastStarveTime + starveInterval < now && hitPoints > 0f)
-            {
-                HealPlayer(starveDmgAmt, true);
-                FlashPain(PainColor);
-                if (hitPoints < 1f)
-                    Object.Send("Die");
-                timeLastDamaged = now;
-                lastStarveTime = now;
-            }
-        }
-        else
-        {
-            ShowPair(hungerUiObj, hungerUiObjShadow, false);
-        }
-
-        if (usePlayerThirst)
-        {
-            ShowPair(thirstUiObj, thirstUiObjShadow, true);
-            if (lastThirstTime + thirstInterval < now)
-                UpdateThirst(1f);
-            if (thirstPoints == maxThirstPoints && lastThirstDmgTime + thirstDmgInterval < now && hitPoints > 0f)
-            {
-                HealPlayer(thirstDmgAmt, true);
-                FlashPain(PainColor);
-                if (hitPoints < 1f)
-                    Die();
-                timeLastDamaged = now;
-                lastThirstDmgTime = now;
-            }
-        }
-        else
-        {
-            ShowPair(thirstUiObj, thirstUiObjShadow, false);
-        }
+        var events = vitals.Tick(Now, clock.DeltaTime);
+        if ((events & VitalsEvents.HealthChanged) != 0)
+            UpdateHealthReadout();
+        if ((events & VitalsEvents.HungerChanged) != 0)
+            WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
+        if ((events & VitalsEvents.ThirstChanged) != 0)
+            WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
+        if ((events & (VitalsEvents.Starved | VitalsEvents.Parched)) != 0)
+            FlashPain(painColor);
+        if ((events & VitalsEvents.DiedOfHunger) != 0)
+            Object.Send("Die");
+        if ((events & VitalsEvents.DiedOfThirst) != 0)
+            Die();
+        ShowPair(hungerUiObj, hungerUiObjShadow, vitals.hunger.enabled);
+        ShowPair(thirstUiObj, thirstUiObjShadow, vitals.thirst.enabled);
     }
 
     private bool weaponLowered;
@@ -381,9 +329,6 @@ public class FPSPlayer : Behaviour
         }
         weaponLowered = moving.hideWeapon;
     }
-
-    /// <summary>Dead: health below 1. Final until the scene loads again.</summary>
-    public bool IsDead => hitPoints < 1f;
 
     private void BulletTimeFrame(InputControl? input)
     {
@@ -412,20 +357,20 @@ public class FPSPlayer : Behaviour
         float current = clock.RequestedTimeScale(TimeRequests.BulletTime) ?? 1f;
         if (bulletTimeActive)
         {
-            if (!bullettimefxstate)
+            if (!bulletTimeFxState)
             {
                 Play(enterBulletTimeFx);
-                bullettimefxstate = true;
+                bulletTimeFxState = true;
             }
             clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, bulletTimeSpeed, 3f * clock.DeltaTime));
         }
         else
         {
-            if (bullettimefxstate)
+            if (bulletTimeFxState)
             {
                 Play(exitBulletTimeFx);
                 SetMoveSpeedMult(1f);
-                bullettimefxstate = false;
+                bulletTimeFxState = false;
             }
             if (1f - MathF.Abs(current) > 0.05f)
                 clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, 1f, 3f * clock.DeltaTime));
@@ -462,13 +407,12 @@ public class FPSPlayer : Behaviour
     /// <summary>The one entry every damaging thing calls; attacker may be absent.</summary>
     public void ApplyDamage(float damage, Placement? attacker = null, bool isMeleeAttack = false)
     {
-        if (hitPoints < 1f)
+        float now = Now;
+        if (vitals.IsDead)
         {
-            if (!showHpUnderZero)
-                hitPoints = 0f;
+            vitals.Damage(damage, now); // pins health to 0 when negative health is not shown
             return;
         }
-        float now = Now;
         var weapon = WeaponBehaviorComponent;
         bool blocked = false;
         if (attacker != null && weapon != null && weapon.zoomIsBlock && weapon.blockDefenseAmt > 0f && zoomed
@@ -490,15 +434,13 @@ public class FPSPlayer : Behaviour
         }
 
         // The pain sound goes by the health the hit found, so a hit of 30 at 60 is a small one.
-        float healthBefore = hitPoints;
-        timeLastDamaged = now;
-        if (!invulnerable)
-            hitPoints -= damage;
+        float healthBefore = vitals.HitPoints;
+        bool killed = vitals.Damage(damage, now) == HealthChange.Killed;
         UpdateHealthReadout();
 
         if (!blocked)
         {
-            painFadeColor = PainColor.WithAlpha(PainColor.A + App.Random.Range(0f, 0.1f));
+            painFadeColor = painColor.WithAlpha(painColor.A + App.Random.Range(0f, 0.1f));
             FlashPain(painFadeColor);
         }
 
@@ -533,7 +475,7 @@ public class FPSPlayer : Behaviour
                 blockState = false;
         }
 
-        if (hitPoints < 1f)
+        if (killed)
             Object.Send("Die");
     }
 
@@ -585,68 +527,57 @@ public class FPSPlayer : Behaviour
     /// <summary>Adds health (or, negative, removes it); capped at the maximum. A dead player cannot be healed.</summary>
     public void HealPlayer(float healAmt, bool isHungryThirsty = false)
     {
-        if (hitPoints < 1f)
-            return;
-        if (hitPoints + healAmt > maximumHitPoints)
-            hitPoints = maximumHitPoints;
-        else if (healAmt >= 0f || isHungryThirsty)
-            hitPoints += healAmt;
-        else
+        switch (vitals.Heal(healAmt, isHungryThirsty))
         {
-            ApplyDamage(-healAmt, null, false);
-            return; // the damage path has updated the readout
+            case HealthChange.AsDamage:
+                ApplyDamage(-healAmt, null, false);
+                break;
+            case HealthChange.Changed or HealthChange.Killed:
+                UpdateHealthReadout();
+                break;
         }
-        UpdateHealthReadout();
     }
 
-    private float healthWritten = float.NaN;
+    /// <summary>Sets health to a value (the mission's health kit fills it to 100); a dead player stays dead.</summary>
+    public void RestoreHealth(float value)
+    {
+        if (vitals.Restore(value) == HealthChange.Changed)
+            UpdateHealthReadout();
+    }
 
     private void UpdateHealthReadout()
     {
-        healthWritten = hitPoints;
-        float shown = GameMath.RoundHalfEven(hitPoints);
-        if (HealthText != null)
-            HealthText.healthGui = shown;
-        if (HealthText2 != null)
-            HealthText2.healthGui = shown;
+        float health = vitals.HitPoints;
+        float shown = GameMath.RoundHalfEven(health);
+        if (healthText != null)
+            healthText.healthGui = shown;
+        if (healthText2 != null)
+            healthText2.healthGui = shown;
         if (healthUiText != null)
-            healthUiText.Color = hitPoints <= 25f ? Color.Red : hitPoints <= 40f ? Color.Yellow : HealthText?.textColor ?? Color.White;
+            healthUiText.Color = health <= 25f ? Color.Red : health <= 40f ? Color.Yellow : healthText?.textColor ?? Color.White;
     }
 
     public void UpdateHunger(float hungerAmt)
     {
-        if (hitPoints < 1f)
-            return;
-        hungerPoints = MathF.Max(MathF.Min(hungerPoints + hungerAmt, maxHungerPoints), 0f);
-        WriteMeter(hungerPoints, HungerText, HungerText2, HungerUIText, isThirst: false);
-        lastHungerTime = Now;
+        if (vitals.ChangeMeter(vitals.hunger, hungerAmt, Now))
+            WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
     }
 
     public void UpdateThirst(float thirstAmt)
     {
-        if (hitPoints < 1f)
-            return;
-        thirstPoints = MathF.Max(MathF.Min(thirstPoints + thirstAmt, maxThirstPoints), 0f);
-        WriteMeter(thirstPoints, ThirstText, ThirstText2, ThirstUIText, isThirst: true);
-        lastThirstTime = Now;
+        if (vitals.ChangeMeter(vitals.thirst, thirstAmt, Now))
+            WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
     }
 
-    private static void WriteMeter(float value, Behaviour? a, Behaviour? b, TextLabel? label, bool isThirst)
+    private static void WriteMeter(VitalMeter meter, MeterText? text, MeterText? shadow, TextLabel? label)
     {
-        float shown = GameMath.RoundHalfEven(value);
-        Color baseColor = Color.White;
-        if (isThirst)
-        {
-            if (a is ThirstText ta) { ta.thirstGui = shown; baseColor = ta.textColor; }
-            if (b is ThirstText tb) tb.thirstGui = shown;
-        }
-        else
-        {
-            if (a is HungerText ha) { ha.hungerGui = shown; baseColor = ha.textColor; }
-            if (b is HungerText hb) hb.hungerGui = shown;
-        }
+        float shown = GameMath.RoundHalfEven(meter.Points);
+        if (text != null)
+            text.meterGui = shown;
+        if (shadow != null)
+            shadow.meterGui = shown;
         if (label != null)
-            label.Color = shown <= 65f ? baseColor : shown <= 85f ? Color.Yellow : Color.Red;
+            label.Color = shown <= 65f ? text?.textColor ?? Color.White : shown <= 85f ? Color.Yellow : Color.Red;
     }
 
     // ---- death, restart, slow motion ----
@@ -654,11 +585,13 @@ public class FPSPlayer : Behaviour
     /// <summary>Death: sound, fade to black, and half a second later the fail panel with game time stopped.</summary>
     public void Die()
     {
+        // Death is final and begins once: a later bite of hunger or thirst does not replay it.
+        if (!vitals.BeginDeath())
+            return;
         bulletTimeActive = false;
         Play(FPSWalkerComponent is { State.drowning: true } ? dieDrown : die);
         FadeOut();
-        if (!IsSequenceRunning(DeathSequence))
-            StartSequence(DeathSequence, DeathSteps());
+        StartSequence(DeathSequence, DeathSteps());
     }
 
     private void FadeOut()
@@ -672,10 +605,10 @@ public class FPSPlayer : Behaviour
     private IEnumerable<Wait> DeathSteps()
     {
         yield return Wait.Seconds(0.5);
-        fail_penal?.SetActive(true);
-        touch_canvas?.SetActive(false);
-        touch_Penal?.SetActive(false);
-        App.Ads.Initialize(True);
+        failPanel?.SetActive(true);
+        touchCanvas?.SetActive(false);
+        touchPanel?.SetActive(false);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
         Clock.RequestTimeScale(TimeRequests.Death, 0f);

@@ -41,7 +41,7 @@ public class FPSRigidBodyWalker : Behaviour
     private CapsuleCollider? capsule;
     private CapsuleCollider? leanCollider;
     private SphereCollider? sphereCollider;
-    private FPSPlayer? vitals;
+    private FPSPlayer? player;
     private InputControl? input;
     private SmoothMouseLook? mouseLook;
     private CameraControl? cameraControl;
@@ -69,7 +69,7 @@ public class FPSRigidBodyWalker : Behaviour
     {
         var cam = Scene.FindWithTag(Camera.MainCameraTag);
         mouseLook = cam?.Placement.Parent?.Object.GetComponent<SmoothMouseLook>();
-        vitals = GetComponent<FPSPlayer>();
+        player = GetComponent<FPSPlayer>();
         input = GetComponent<InputControl>();
         footsteps = cameraObj?.GetComponent<Footsteps>();
         cameraControl = cam?.GetComponent<CameraControl>();
@@ -89,7 +89,7 @@ public class FPSRigidBodyWalker : Behaviour
 
     private MovementCommand Gather(InputControl controls)
     {
-        var weapon = vitals?.WeaponBehaviorComponent;
+        var weapon = player?.WeaponBehaviorComponent;
         var clock = Clock;
         return new MovementCommand
         {
@@ -116,12 +116,12 @@ public class FPSRigidBodyWalker : Behaviour
             lookPitch = mouseLook?.inputY ?? 0f,
             cameraHeight = cameraControl?.dampOrg ?? float.NaN,
             thirdPerson = cameraControl is { thirdPersonActive: true },
-            alive = vitals == null || !vitals.IsDead,
-            restarting = vitals?.restarting ?? false,
-            invulnerable = vitals?.invulnerable ?? false,
-            zoomed = vitals?.zoomed ?? false,
-            aimSlows = vitals?.IronsightsComponent is { zoomSpeed: true },
-            moveSpeedMult = vitals?.MoveSpeedMult ?? 1f,
+            alive = player == null || !player.IsDead,
+            restarting = player?.restarting ?? false,
+            invulnerable = player?.vitals.invulnerable ?? false,
+            zoomed = player?.zoomed ?? false,
+            aimSlows = player?.IronsightsComponent is { zoomSpeed: true },
+            moveSpeedMult = player?.MoveSpeedMult ?? 1f,
             weaponCanZoom = weapon is { canZoom: true },
             weaponCanJumpZoom = weapon is not { canJumpZoom: false },
             climbing = climbing,
@@ -173,7 +173,7 @@ public class FPSRigidBodyWalker : Behaviour
             standingChecked = true;
         }
         var command = Gather(input);
-        var weapon = vitals?.WeaponBehaviorComponent;
+        var weapon = player?.WeaponBehaviorComponent;
         if (state.sprintActive && input.reloadPress && !settings.sprintReload && weapon != null)
             command.reloadStarted = weapon.CheckForReload();
 
@@ -203,9 +203,9 @@ public class FPSRigidBodyWalker : Behaviour
     {
         if (result.events == MovementEvents.None)
             return;
-        var pivot = vitals?.WeaponPivotComponent;
+        var pivot = player?.WeaponPivotComponent;
         if (result.Has(MovementEvents.JumpSound))
-            PlayAtCamera(vitals?.jumpfx);
+            PlayAtCamera(player?.jumpfx);
         if (result.Has(MovementEvents.Jumped))
         {
             pivot?.PlayJumpAnim();
@@ -219,13 +219,13 @@ public class FPSRigidBodyWalker : Behaviour
         if (result.Has(MovementEvents.Landed))
             CameraTrigger("CamLand");
         if (result.Has(MovementEvents.FallDamage))
-            vitals?.ApplyDamage(result.fallDamage, null, false);
+            player?.ApplyDamage(result.fallDamage, null, false);
         if (result.Has(MovementEvents.DrownDamage))
-            vitals?.ApplyDamage(result.drownDamage, null, false);
+            player?.ApplyDamage(result.drownDamage, null, false);
         if (result.Has(MovementEvents.Gasp))
-            PlayAtCamera(vitals?.gasp);
+            PlayAtCamera(player?.gasp);
         if (result.Has(MovementEvents.CatchBreath))
-            PlayAtCamera(vitals?.catchBreath);
+            PlayAtCamera(player?.catchBreath);
     }
 
     private SoundClip? LandingClip() =>
@@ -252,7 +252,7 @@ public class FPSRigidBodyWalker : Behaviour
     {
         float damage = settings.FallDamage(fallDistance);
         if (damage > 0f)
-            vitals?.ApplyDamage(damage, null, false);
+            player?.ApplyDamage(damage, null, false);
     }
 
     /// <summary>

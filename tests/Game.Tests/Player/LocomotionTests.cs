@@ -17,12 +17,12 @@ public sealed class LocomotionTests
             world: s => PlayerFixture.Box(s, "Ledge", new Vector3(0f, height / 2f, 0f), new Vector3(4f, height, 4f)),
             start: new Vector3(0f, height + 1.05f, 0f));
         f.Settle();
-        Assert.Equal(100f, f.Vitals.hitPoints);
+        Assert.Equal(100f, f.Vitals.HitPoints);
         f.Host.Hold("Forward");
         Assert.True(f.Host.StepUntil(() => f.Walker.State.falling, 600));
         Assert.True(f.Host.StepUntil(() => !f.Walker.State.falling, 600));
         // Ground to ground: neither the late take-off nor the early touch-down shortens the fall.
-        Assert.Equal(damage, 100f - f.Vitals.hitPoints, 1);
+        Assert.Equal(damage, 100f - f.Vitals.HitPoints, 1);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public sealed class LocomotionTests
         f.Host.Release("Forward");
         // The water zone keeps saying so while the player is inside it.
         Assert.True(f.Host.StepUntil(() => { f.Walker.inWater = true; return !f.Walker.State.falling; }, 600));
-        Assert.Equal(100f, f.Vitals.hitPoints);
+        Assert.Equal(100f, f.Vitals.HitPoints);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public sealed class LocomotionTests
         using var f = new PlayerFixture();
         f.Settle();
         f.Walker.CalculateFallingDamage(distance);
-        Assert.Equal(100f - damage, f.Vitals.hitPoints, 3);
+        Assert.Equal(100f - damage, f.Vitals.HitPoints, 3);
     }
 
     [Theory]

@@ -56,7 +56,7 @@ public static class PlayerRig
 
     /// <summary>
     /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
-    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>failPanel</c>, <c>touchCanvas</c>, <c>touchPanel</c>
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
@@ -77,9 +77,9 @@ public static class PlayerRig
     {
         var hud = BuildHud(rig.Player.Scene, hudCanvas);
         LinkHud(rig.Vitals, hud);
-        rig.Vitals.fail_penal = failPanel;
-        rig.Vitals.touch_canvas = touchCanvas;
-        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.failPanel = failPanel;
+        rig.Vitals.touchCanvas = touchCanvas;
+        rig.Vitals.touchPanel = touchPanel;
         rig.Vitals.canvasObj = hudCanvas;
         return hud;
     }
@@ -239,8 +239,8 @@ public static class PlayerRig
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
         health.GetComponent<HealthText>()!.health_bar = bar;
-        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
-        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+        var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
@@ -277,7 +277,9 @@ public static class PlayerRig
         var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
             string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
         text.RaycastTarget = false;
-        text.Object.AddComponent<T>();
+        var readout = text.Object.AddComponent<T>();
+        if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
+            meter.caption = shadowMeter.caption = name;
         return (text.Object, shadow.Object);
     }
 
@@ -286,8 +288,7 @@ public static class PlayerRig
         switch (readout)
         {
             case HealthText h: h.textColor = color; break;
-            case HungerText h: h.textColor = color; break;
-            case ThirstText t: t.textColor = color; break;
+            case MeterText m: m.textColor = color; break;
         }
     }
 
