@@ -152,14 +152,9 @@ public class FPSPlayer : Behaviour
             MainMenuComponent ??= camParent?.Object.GetComponent<MainMenu>();
             CameraControlComponent ??= mainCamTransform.Object.GetComponent<CameraControl>();
         }
-        weaponObj ??= CameraControlComponent?.weaponObj;
-        if (weaponObj != null)
-        {
-            WeaponEffectsComponent ??= weaponObj.GetComponent<WeaponEffects>();
-            PlayerWeaponsComponent ??= weaponObj.GetComponent<PlayerWeapons>();
-        }
-        PlayerWeaponsComponent ??= GetComponent<PlayerWeapons>();
-        WeaponBehaviorComponent ??= PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        // The rig template hands over the weapon parts, the readouts and the fades; only what lives
+        // elsewhere is looked up here.
+        WeaponEffectsComponent ??= weaponObj?.GetComponent<WeaponEffects>();
         NPCMgrObj ??= Scene.Find(NPCRegistry.ObjectName);
         NPCRegistryComponent ??= NPCMgrObj?.GetComponent<NPCRegistry>();
 
@@ -183,10 +178,6 @@ public class FPSPlayer : Behaviour
         aSources = [.. sources];
         otherfx = aSources.Length > 0 ? aSources[0] : null;
         hitmarkfx = aSources.Length > 1 ? aSources[1] : null;
-        if (otherfx != null)
-            otherfx.SpatialBlend = 0f;
-        if (hitmarkfx != null)
-            hitmarkfx.SpatialBlend = 0f;
 
         // Game time runs again with this scene: the old scene's requests went with it.
         initialFixedTime = Clock.PhysicsStep;
@@ -194,23 +185,18 @@ public class FPSPlayer : Behaviour
         useReleaseTime = -8f;
 
         var physics = Scene.Physics;
-        physics.SetLayerCollision(11, 12, false);
-        physics.SetLayerCollision(12, 12, false);
-        physics.SetLayerCollision(8, 2, false);
-        physics.SetLayerCollision(8, 13, false);
-        physics.SetLayerCollision(8, 12, false);
-        physics.SetLayerCollision(8, 11, false);
-        physics.SetLayerCollision(8, 10, false);
+        physics.SetLayerCollision(Layers.Player, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Debris, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.IgnoreWeapon, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Character, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Player, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Obstacle, false);
 
         if (levelLoadFadeObj != null)
         {
             levelLoadFadeRef ??= levelLoadFadeObj.GetComponent<LevelLoadFade>();
-            if (levelLoadFadeRef != null)
-            {
-                levelLoadFadeRef.LevelLoadFadeobj ??= levelLoadFadeObj;
-                levelLoadFadeRef.fadeImage ??= levelLoadFadeObj.GetComponent<Image>();
-                levelLoadFadeRef.FadeAndLoadLevel(Color.Black, 1.5f, fadeIn: true);
-            }
+            levelLoadFadeRef?.FadeAndLoadLevel(Color.Black, 1.5f, fadeIn: true);
         }
 
         helpGuiObj?.SetActive(showHelpText);

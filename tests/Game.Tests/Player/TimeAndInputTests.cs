@@ -32,6 +32,29 @@ public sealed class TimeControlTests
         Assert.True(seen[^2] >= 0.95f && seen[^2] < 1f, $"snaps from within 0.05, last before was {seen[^2]}");
     }
 
+    [Theory]
+    [InlineData("jump")]
+    [InlineData("land")]
+    public void The_walker_sounds_keep_their_pitch_in_slow_motion(string which)
+    {
+        var jump = TestClips.Make("jump");
+        var land = TestClips.Make("land");
+        using var f = new PlayerFixture(setup: r => { r.Vitals.jumpfx = jump; r.Walker.landfx = land; r.Walker.cameraObj = null; });
+        f.Settle();
+        f.Host.Tap("Bullet Time").Step();
+        f.Seconds(1.5);
+        Assert.Equal(0.35f, f.Clock.TimeScale, 3);
+        f.Host.Tap("Jump").Step();
+        Assert.True(f.Walker.State.jumping);
+        if (which == "land")
+            Assert.True(f.Host.StepUntil(() => !f.Walker.State.jumping, 600));
+        var clip = which == "jump" ? jump : land;
+        Assert.Equal(1, f.Scene.Audio.VoicesOf(clip));
+        // A four-second clip at pitch 1 is over after four seconds; slowed down it would still sound.
+        f.Scene.Audio.AdvanceSilently(4.2);
+        Assert.Equal(0, f.Scene.Audio.VoicesOf(clip));
+    }
+
     [Fact]
     public void Bullet_time_from_a_sequence_ends_by_itself()
     {
