@@ -77,6 +77,7 @@ public sealed class WalkCheckTests
         Assert.True(Vector3.Distance(start with { Y = 0 }, end with { Y = 0 }) > 5f, $"stuck at {end} from {start}");
         Assert.True(rig.Walker.State.grounded);
         // The eye stays at standing height above the body.
-        Assert.InRange(rig.MainCamera.Placement.Position.Y - end.Y, 0.7f, 1.1f);
+        float stand = rig.Walker.settings.standingCamHeight;
+        Assert.InRange(rig.MainCamera.Placement.Position.Y - end.Y, stand - 0.2f, stand + 0.2f);
     }
 }

@@ -47,7 +47,12 @@ public sealed class MovementSettings
     public float antiBunnyHopFactor = 0.35f;
     public float crouchDelay = 0.57f;
     public float proneDelay = 0.8f;
-    public float standingCamHeight = 0.89f, crouchingCamHeight = 0.45f, proneCamHeight = -0.2f;
+    /// <summary>
+    /// Eye heights above the player origin (the middle of the standing collider). Standing, the eye
+    /// is the collider's eye point (<see cref="eyeHeight"/> below its top), 1.6 m above the feet, where
+    /// a grown-up character's eyes are.
+    /// </summary>
+    public float standingCamHeight = 0.6f, crouchingCamHeight = 0.45f, proneCamHeight = -0.2f;
     public float standingCapsuleHeight = 2f, crouchingCapsuleHeight = 1.25f;
     public float eyeHeight = -0.4f;
     public int maxVelocityChange = 5;
