@@ -14,12 +14,6 @@ namespace GrimQuarter.Game.Flow;
 /// </summary>
 public sealed class GunSelection : Behaviour
 {
-    /// <summary>1 once a gun was chosen in this run; the main menu reads it. Never reset while the app runs.</summary>
-    public static int y;
-
-    /// <summary>Puts the run-scoped flag back to its app-start value (tests only; the game never calls it).</summary>
-    public static void ResetStatics() => y = 0;
-
     /// <summary>Weapon slot of store items 0..3; items 4 and 5 have none.</summary>
     public List<int> weaponOrder = [4, 3, 6, 7];
 
@@ -211,7 +205,7 @@ public sealed class GunSelection : Behaviour
         App.Store.SetInt(SaveKeys.EquipeItem, weaponOrder[_current]);
         levelSelectionPanel!.SetActive(true);
         Object.SetActive(false);
-        y = 1;
+        RunState.Of(App).GunSelected = true;
     }
 
     public void back()

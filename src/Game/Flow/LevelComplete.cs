@@ -10,7 +10,6 @@ public sealed class LevelComplete : Behaviour
     public SceneObject? complete;
     public SceneObject? particals;
     public AudioSource? completesound;
-    public int a;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -19,9 +18,8 @@ public sealed class LevelComplete : Behaviour
         particals?.SetActive(true);
         completesound?.Play();
         StartSequence("goal", Goal());
-        a = App.Store.GetInt(SaveKeys.Levels);
-        if (a is >= 1 and <= 20)
-            App.Store.SetInt(SaveKeys.Unlock, a);
+        if (RunState.Of(App).Definition is { } mission)
+            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
     }
 
     private IEnumerable<Wait> Goal()

@@ -37,8 +37,8 @@ public static class MissionDeveloperStates
         /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
         private void FaceTheEnemies()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-            var group = controller.MissionGroup(Level_Manager.LevelNumber);
+            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
                 return;
@@ -52,8 +52,8 @@ public static class MissionDeveloperStates
 
         private IEnumerable<Wait> Steps()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-            var briefing = Scene.FindComponent<objectiveScript>()!;
+            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var briefing = Scene.FindComponent<ObjectiveScript>()!;
             if (State == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
@@ -82,7 +82,8 @@ public static class MissionDeveloperStates
                         Scene.Destroy(npc.Object);
                     }
                     // Missions that need more kills than they have enemies are topped up.
-                    Level_Manager.deathCount = Complete_Condition.Threshold(Level_Manager.LevelNumber) ?? Level_Manager.deathCount;
+                    var run = RunState.Of(App);
+                    run.Kills = CompleteCondition.Threshold(run.Mission) ?? run.Kills;
                     break;
             }
             // Keep the panels in view rather than the house advertisement.

@@ -49,7 +49,7 @@ public static class MissionHud
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
 
-    public static MissionHudParts Build(Scene scene, Func<Level_Manager> controller, Func<objectiveScript> briefing)
+    public static MissionHudParts Build(Scene scene, Func<LevelManager> controller, Func<ObjectiveScript> briefing)
     {
         var hud = new MissionHudParts();
         hud.Canvas = UiObjects.CreateCanvas(scene, "Mission HUD", sortOrder: 10);
@@ -123,7 +123,7 @@ public static class MissionHud
         return hud;
     }
 
-    private static void BuildPanels(Scene scene, SceneObject root, MissionHudParts hud, Func<Level_Manager> controller, Func<objectiveScript> briefing)
+    private static void BuildPanels(Scene scene, SceneObject root, MissionHudParts hud, Func<LevelManager> controller, Func<ObjectiveScript> briefing)
     {
         // Briefing.
         var instruction = Panel(scene, "Instruction Panel", root, new Vector2(760f, 400f));

@@ -42,7 +42,7 @@ internal static class MainPanel
         var badgeText = Label(s, "Text", badge.Object, Centre, Vector2.Zero, new Vector2(78f, 30f), "+200", MenuStyle.SmallSize, MenuStyle.OnAccent, bold: true);
         badgeText.RaycastTarget = false;
         badge.Object.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        badge.Object.AddComponent<flasher>().speed = 0.9f;
+        badge.Object.AddComponent<Flasher>().speed = 0.9f;
 
         var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.sOUNDpENAL);
@@ -59,10 +59,11 @@ internal static class MainPanel
         stripRp.AnchorMin = Vector2.Zero;
         stripRp.AnchorMax = new Vector2(1f, 0f);
         Label(s, "Hint", root, Bottom, new Vector2(0f, 17f), new Vector2(1200f, 24f),
-            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose  \u00b7  hold Esc to quit", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
+            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose, Esc to go back", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = play;
+        panel.Back = exit;
         return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
     }
 

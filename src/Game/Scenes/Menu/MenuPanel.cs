@@ -16,6 +16,28 @@ public sealed class MenuPanel : Behaviour
     /// <summary>The button focused when the panel opens by keys or pad.</summary>
     public Selectable? DefaultFocus;
 
+    /// <summary>The button the back key (Escape, a pad's B) presses while this panel is the one on top.</summary>
+    public Button? Back;
+
+    private bool Modal => Behind.Count > 0;
+
+    /// <summary>
+    /// The back button of the panel on top: a shown dialog before a shown panel, a later dialog
+    /// before an earlier one (the quit dialog is built last and draws over the others).
+    /// </summary>
+    public static Button? TopmostBack(Scene scene)
+    {
+        MenuPanel? top = null;
+        foreach (var p in scene.ComponentsOfType<MenuPanel>())
+        {
+            if (!p.IsActiveAndEnabled || p.Back == null || !p.Back.Object.ActiveInHierarchy)
+                continue;
+            if (top == null || p.Modal || !top.Modal)
+                top = p;
+        }
+        return top?.Back;
+    }
+
     protected override void OnEnable()
     {
         foreach (var g in Behind)

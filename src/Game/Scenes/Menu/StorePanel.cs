@@ -77,6 +77,7 @@ internal static class StorePanel
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, shop.buttonClicked, shop.exitNotEnough);
         var modal = notEnough.AddComponent<MenuPanel>();
         modal.DefaultFocus = ok;
+        modal.Back = ok;
         modal.Behind.Add(contentGroup);
         notEnough.SetActive(false);
 
@@ -99,6 +100,7 @@ internal static class StorePanel
 
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = select;
+        panel.Back = back;
         return new Parts(root, group, shop, back, left, right, buy, select, ok);
     }
 
