@@ -417,10 +417,9 @@ public partial class WeaponBehavior
                 doReleaseFire = true;
             otherfx?.Stop();
             releaseAnimState = false;
-        }
-        else if (!fireOnReleaseState && releaseAnimState && offhandGrenade && !held)
-        {
-            // Offhand grenade: the pin was let go; the throw follows when the release time is up.
+            // The inventory switches back on its next frame, after this frame's throw.
+            if (offhandGrenade)
+                inv!.grenadeThrownState = true;
         }
     }
 
