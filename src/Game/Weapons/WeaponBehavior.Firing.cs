@@ -318,7 +318,9 @@ public partial class WeaponBehavior
         }
     }
 
-    private bool AnimationSettled => AnimatorComponent == null || AnimatorComponent.CurrentNormalizedTime() > 0.65f;
+    /// <summary>The weapon's current move is mostly played (a state without a clip counts as settled).</summary>
+    private bool AnimationSettled => AnimatorComponent == null || AnimatorComponent.CurrentStateLength() <= 0f
+        || AnimatorComponent.CurrentNormalizedTime() > 0.65f;
 
     private void DryClick(Player.InputControl input)
     {
