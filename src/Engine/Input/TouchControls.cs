@@ -33,11 +33,15 @@ public sealed class TouchControls
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
 
-    /// <summary>How fast a smoothed axis follows its raw value, in units per second.</summary>
-    public float AxisSensitivity { get; set; } = 3f;
+    /// <summary>
+    /// How fast a smoothed axis follows its raw value, in units per second. Unlimited by default:
+    /// sticks and pads are already analogue, and easing them makes a released stick coast and
+    /// merges quick taps of a direction pad.
+    /// </summary>
+    public float AxisSensitivity { get; set; } = float.PositiveInfinity;
 
-    /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second.</summary>
-    public float AxisGravity { get; set; } = 3f;
+    /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second; unlimited by default.</summary>
+    public float AxisGravity { get; set; } = float.PositiveInfinity;
 
     /// <summary>Sets whether a button is down; takes effect at the next <see cref="Update"/>.</summary>
     public void SetButton(string name, bool down)
@@ -103,7 +107,7 @@ public sealed class TouchControls
             if (target != 0f && a.Smoothed != 0f && MathF.Sign(target) != MathF.Sign(a.Smoothed))
                 a.Smoothed = 0f; // a reversal snaps through zero, as players expect
             float speed = target == 0f ? AxisGravity : AxisSensitivity;
-            a.Smoothed = GameMath.MoveTowards(a.Smoothed, target, speed * unscaledDeltaTime);
+            a.Smoothed = float.IsPositiveInfinity(speed) ? target : GameMath.MoveTowards(a.Smoothed, target, speed * unscaledDeltaTime);
         }
     }
 

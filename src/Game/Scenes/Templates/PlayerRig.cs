@@ -39,14 +39,14 @@ public sealed record PlayerHudParts(
 /// body, vitals, input and walker; the camera object with the bob animator; the camera rig with
 /// the mouse look and the in-game menu; the main camera ("MainCamera") with the view behaviour;
 /// the weapon camera, which clears depth only and draws the weapon layer over the world; the
-/// weapon root with the inventory and, until weapons exist, empty hands in every slot.
+/// weapon root with the inventory and the weapon set (and the scene's object pool).
 /// </summary>
 public static class PlayerRig
 {
     public const string RootName = "Player Rig";
     public const string PlayerName = "Player";
     public const string PlayerTag = Tags.Player;
-    public const int Slots = 8;
+    public static int Slots => WeaponSet.Table.Count;
 
     public static readonly Template Template = new(RootName, root => BuildInto(root));
 
@@ -195,17 +195,7 @@ public static class PlayerRig
         var pivot = pivotObj.AddComponent<WeaponPivot>();
         pivot.AnimatorComponent = pivotObj.AddComponent<Animator>();
         pivot.AnimatorComponent.Controller = AnimationLibrary.Pivot;
-        for (int slot = 0; slot < Slots; slot++)
-        {
-            // Empty hands in every slot until the weapons exist: nothing to fire, aim or block with.
-            var hands = scene.CreateObject("Empty Hands " + slot, pivotObj.Placement);
-            hands.Layer = Layers.Weapon;
-            var w = hands.AddComponent<WeaponBehavior>();
-            w.haveWeapon = slot == 0;
-            hands.SetActive(slot == 0);
-            inventory.weaponOrder.Add(hands);
-        }
-        inventory.CurrentWeaponBehaviorComponent = inventory.weaponOrder[0].GetComponent<WeaponBehavior>();
+        WeaponSet.Build(scene, pivotObj, inventory);
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
