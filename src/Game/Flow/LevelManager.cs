@@ -1,8 +1,9 @@
 using System.Globalization;
-using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -286,7 +287,7 @@ public sealed class DeathAnimation : Behaviour
 {
     public void Skullanimation()
     {
-        var obj = Scene.FindWithTag("levelManager");
+        var obj = Scene.FindWithTag(Tags.LevelManager);
         obj!.GetComponent<LevelManager>()!.animateSkull();
     }
 }

@@ -1,5 +1,6 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -37,7 +38,7 @@ public static class MissionDeveloperStates
         /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
         private void FaceTheEnemies()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
@@ -52,7 +53,7 @@ public static class MissionDeveloperStates
 
         private IEnumerable<Wait> Steps()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
             if (State == "briefing")
             {
