@@ -120,7 +120,7 @@ public class FPSPlayer : Behaviour
     public SceneObject? weaponCameraObj;
 
     /// <summary>Saved progress key of the game mode chosen in the in-game menu (2 is wave survival).</summary>
-    public const string GameTypeKey = "Game Type";
+    public const string GameTypeKey = SaveKeys.GameType;
 
     private const string DeathSequence = "Death";
     private const string BulletTimeSequence = "ActivateBulletTime";

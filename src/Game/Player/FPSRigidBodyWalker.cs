@@ -30,12 +30,18 @@ public class FPSRigidBodyWalker : Behaviour
     public bool climbing, inWater, swimming, belowWater, holdingBreath, holdingObject;
     public float swimStartTime, diveStartTime;
 
+    /// <summary>Set by a weapon with nothing left to use (an empty grenade): lowered at the next step.</summary>
+    public bool weaponPutAway;
+
     private MovementState state;
     private MovementStep step = null!;
     private PhysicsWorldView world = null!;
 
     /// <summary>The movement after the last step.</summary>
     public ref readonly MovementState State => ref state;
+
+    /// <summary>The body's capsule (weapons keep their own projectiles from hitting it).</summary>
+    public CapsuleCollider? Capsule => capsule;
 
     private PhysicsBody? body;
     private CapsuleCollider? capsule;
@@ -130,6 +136,7 @@ public class FPSRigidBodyWalker : Behaviour
             belowWater = belowWater,
             holdingBreath = holdingBreath,
             holdingObject = holdingObject,
+            weaponPutAway = weaponPutAway,
             swimStartTime = swimStartTime,
             diveStartTime = diveStartTime,
         };
@@ -179,6 +186,7 @@ public class FPSRigidBodyWalker : Behaviour
 
         var result = step.Physics(state, command, world, Clock.DeltaTime);
         state = result.state;
+        weaponPutAway = false;
 
         capsule.Height = state.colliderHeight;
         if (result.stepLift > 0f)

@@ -117,7 +117,7 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Hold("Forward").Hold("Right");
         f.Seconds(1.5);
-        Assert.Equal(0.7071f, f.Walker.State.limitStrafeSpeed);
+        Assert.Equal(0.7071f, f.Walker.State.limitStrafeSpeed, 4);
         var v = f.Walker.State.velocity;
         Assert.Equal(4f * 0.7071f, v.X, 1);
         Assert.Equal(4f * 0.7071f, v.Z, 1);

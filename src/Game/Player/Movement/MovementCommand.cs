@@ -46,5 +46,7 @@ public struct MovementCommand
 
     // surroundings (set by the water and ladder zones, and by dragging)
     public bool climbing, inWater, swimming, belowWater, holdingBreath, holdingObject;
+    /// <summary>The weapon in hand has nothing left to use and goes down.</summary>
+    public bool weaponPutAway;
     public float swimStartTime, diveStartTime;
 }

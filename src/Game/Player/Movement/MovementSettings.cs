@@ -21,7 +21,6 @@ public sealed class MovementSettings
     public float proneSpeedPercentage = 0.45f;
     public float strafeSpeedPercentage = 0.8f;
     public float zoomSpeedPercentage = 0.6f;
-    public float diagonalStrafeAmt = 0.7071f;
     public bool allowSprinting = true, allowJumping = true, allowCrouch = true, allowProne = true, allowLeaning = true;
     public SprintMode sprintMode = SprintMode.Both;
     public bool limitedSprint = true;

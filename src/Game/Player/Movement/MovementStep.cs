@@ -246,7 +246,7 @@ public sealed class MovementStep(MovementSettings settings)
         if (c.alive)
             MovementInput(ref s, c, world, sweepBase, sweepTop, r, lookingUpProne, dt);
 
-        s.hideWeapon = (c.holdingBreath && k.lowerGunForSwim) || (c.climbing && k.lowerGunForClimb) || (c.holdingObject && k.lowerGunForHold);
+        s.hideWeapon = (c.holdingBreath && k.lowerGunForSwim) || (c.climbing && k.lowerGunForClimb) || (c.holdingObject && k.lowerGunForHold) || c.weaponPutAway;
         if (s.hideWeapon && !s.hideState)
             result.events |= MovementEvents.WeaponLowered;
         s.hideState = s.hideWeapon;
@@ -369,7 +369,9 @@ public sealed class MovementStep(MovementSettings settings)
         SlopeTest(ref s, c, world, r);
 
         // Drive.
-        s.limitStrafeSpeed = MathF.Abs(s.inputX) > 0.5f && MathF.Abs(s.inputY) > 0.5f ? k.diagonalStrafeAmt : 1f;
+        // Input beyond the unit circle (two keys at once) is scaled back onto it; a stick already on it keeps its speed.
+        float inputLength = MathF.Sqrt(s.inputX * s.inputX + s.inputY * s.inputY);
+        s.limitStrafeSpeed = inputLength > 1f ? 1f / inputLength : 1f;
         if ((s.grounded || c.climbing || c.swimming || s.leftGroundTime + 0.45f > now) && !frozen)
         {
             s.moveDirection = Vector3.Transform(new Vector3(s.inputXSmoothed * s.limitStrafeSpeed, 0f, s.inputYSmoothed * s.limitStrafeSpeed), c.rotation)
