@@ -79,20 +79,20 @@ public class FPSPlayer : Behaviour
     // ---- references ----
     public Placement? mainCamTransform;
     public Placement? myTransform;
-    public Ironsights? IronsightsComponent;
-    public InputControl? InputComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public WorldRecenter? WorldRecenterComponent;
-    public SmoothMouseLook? MouseLookComponent;
-    public MainMenu? MainMenuComponent;
-    public CameraControl? CameraControlComponent;
+    public Ironsights? ironsightsComponent;
+    public InputControl? inputComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public WorldRecenter? worldRecenterComponent;
+    public SmoothMouseLook? mouseLookComponent;
+    public MainMenu? mainMenuComponent;
+    public CameraControl? cameraControlComponent;
     public SceneObject? weaponObj;
-    public WeaponEffects? WeaponEffectsComponent;
-    public PlayerWeapons? PlayerWeaponsComponent;
-    public WeaponBehavior? WeaponBehaviorComponent;
-    public WeaponPivot? WeaponPivotComponent;
-    public SceneObject? NPCMgrObj;
-    public NPCRegistry? NPCRegistryComponent;
+    public WeaponEffects? weaponEffectsComponent;
+    public PlayerWeapons? playerWeaponsComponent;
+    public WeaponBehavior? weaponBehaviorComponent;
+    public WeaponPivot? weaponPivotComponent;
+    public SceneObject? npcMgrObj;
+    public NPCRegistry? npcRegistryComponent;
 
     // ---- HUD (scene-set objects; the behaviours on them are found at creation) ----
     public SceneObject? painFadeObj;
@@ -141,22 +141,22 @@ public class FPSPlayer : Behaviour
 
         myTransform = Placement;
         mainCamTransform ??= Scene.FindWithTag(Camera.MainCameraTag)?.Placement;
-        IronsightsComponent ??= GetComponent<Ironsights>();
-        InputComponent ??= GetComponent<InputControl>();
-        FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
-        WorldRecenterComponent ??= GetComponent<WorldRecenter>();
+        ironsightsComponent ??= GetComponent<Ironsights>();
+        inputComponent ??= GetComponent<InputControl>();
+        fpsWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
+        worldRecenterComponent ??= GetComponent<WorldRecenter>();
         if (mainCamTransform != null)
         {
             var camParent = mainCamTransform.Parent;
-            MouseLookComponent ??= camParent?.Object.GetComponent<SmoothMouseLook>();
-            MainMenuComponent ??= camParent?.Object.GetComponent<MainMenu>();
-            CameraControlComponent ??= mainCamTransform.Object.GetComponent<CameraControl>();
+            mouseLookComponent ??= camParent?.Object.GetComponent<SmoothMouseLook>();
+            mainMenuComponent ??= camParent?.Object.GetComponent<MainMenu>();
+            cameraControlComponent ??= mainCamTransform.Object.GetComponent<CameraControl>();
         }
         // The rig template hands over the weapon parts, the readouts and the fades; only what lives
         // elsewhere is looked up here.
-        WeaponEffectsComponent ??= weaponObj?.GetComponent<WeaponEffects>();
-        NPCMgrObj ??= Scene.Find(NPCRegistry.ObjectName);
-        NPCRegistryComponent ??= NPCMgrObj?.GetComponent<NPCRegistry>();
+        weaponEffectsComponent ??= weaponObj?.GetComponent<WeaponEffects>();
+        npcMgrObj ??= Scene.Find(NPCRegistry.ObjectName);
+        npcRegistryComponent ??= npcMgrObj?.GetComponent<NPCRegistry>();
 
         if (painFadeObj != null)
         {
@@ -237,12 +237,12 @@ public class FPSPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        var input = InputComponent;
+        var input = inputComponent;
         var clock = Clock;
 
         // The menu and the pause each hold their own stop; closing one never restarts time the
         // other (or a panel) stopped.
-        if (input != null && input.menuPress && MainMenuComponent is { useMainMenu: true } menu)
+        if (input != null && input.menuPress && mainMenuComponent is { useMainMenu: true } menu)
         {
             menuDisplayed = !menuDisplayed;
             menu.Enabled = menuDisplayed;
@@ -270,7 +270,7 @@ public class FPSPlayer : Behaviour
 
         FollowWalker();
 
-        zoomDelay = IronsightsComponent?.zoomMode switch
+        zoomDelay = ironsightsComponent?.zoomMode switch
         {
             ZoomMode.hold => 0f,
             ZoomMode.toggle => 999f,
@@ -287,7 +287,7 @@ public class FPSPlayer : Behaviour
         if ((events & (VitalsEvents.Starved | VitalsEvents.Parched)) != 0)
             FlashPain(painColor);
         if ((events & VitalsEvents.DiedOfHunger) != 0)
-            Object.Send("Die");
+            Object.Send(MessageNames.Die);
         if ((events & VitalsEvents.DiedOfThirst) != 0)
             Die();
         ShowPair(hungerUiObj, hungerUiObjShadow, vitals.hunger.enabled);
@@ -299,19 +299,19 @@ public class FPSPlayer : Behaviour
     /// <summary>Running drops the aim; when the walker lowers the weapon, a pulled pin or string is let go.</summary>
     private void FollowWalker()
     {
-        if (FPSWalkerComponent == null)
+        if (fpsWalkerComponent == null)
             return;
-        ref readonly var moving = ref FPSWalkerComponent.State;
+        ref readonly var moving = ref fpsWalkerComponent.State;
         if (moving.canRun)
             zoomed = false;
         if (moving.hideWeapon && !weaponLowered)
         {
-            if (PlayerWeaponsComponent != null)
+            if (playerWeaponsComponent != null)
             {
-                PlayerWeaponsComponent.pullGrenadeState = false;
-                PlayerWeaponsComponent.offhandThrowActive = false;
+                playerWeaponsComponent.pullGrenadeState = false;
+                playerWeaponsComponent.offhandThrowActive = false;
             }
-            WeaponBehaviorComponent?.CancelWeaponPull(true);
+            weaponBehaviorComponent?.CancelWeaponPull(true);
         }
         weaponLowered = moving.hideWeapon;
     }
@@ -399,7 +399,7 @@ public class FPSPlayer : Behaviour
             vitals.Damage(damage, now); // pins health to 0 when negative health is not shown
             return;
         }
-        var weapon = WeaponBehaviorComponent;
+        var weapon = weaponBehaviorComponent;
         bool blocked = false;
         if (attacker != null && weapon != null && weapon.zoomIsBlock && weapon.blockDefenseAmt > 0f && zoomed
             && (!weapon.onlyBlockMelee || isMeleeAttack)
@@ -433,7 +433,7 @@ public class FPSPlayer : Behaviour
         if (now > gotHitTimer)
         {
             bool played = false;
-            if (FPSWalkerComponent is { holdingBreath: true })
+            if (fpsWalkerComponent is { holdingBreath: true })
             {
                 if (painDrown != null)
                 {
@@ -450,7 +450,7 @@ public class FPSPlayer : Behaviour
                 gotHitTimer = now + App.Random.Range(0.5f, 0.75f);
         }
 
-        if (CameraControlComponent is not { thirdPersonActive: true } && mainCamTransform != null)
+        if (cameraControlComponent is not { thirdPersonActive: true } && mainCamTransform != null)
             KickView(damage, blocked, weapon);
 
         if (weapon is { zoomIsBlock: true })
@@ -462,7 +462,7 @@ public class FPSPlayer : Behaviour
         }
 
         if (killed)
-            Object.Send("Die");
+            Object.Send(MessageNames.Die);
     }
 
     private void KickView(float damage, bool blocked, WeaponBehavior? weapon)
@@ -497,7 +497,7 @@ public class FPSPlayer : Behaviour
         if (blockParticles == null || mainCamTransform == null)
             return;
         var cam = mainCamTransform;
-        var cc = CameraControlComponent;
+        var cc = cameraControlComponent;
         if (cc is { thirdPersonActive: true })
             blockParticles.Placement.Position = Placement.Position + cam.Forward * blockParticlesPos + Placement.Up * 0.5f;
         else
@@ -575,7 +575,7 @@ public class FPSPlayer : Behaviour
         if (!vitals.BeginDeath())
             return;
         bulletTimeActive = false;
-        Play(FPSWalkerComponent is { State.drowning: true } ? dieDrown : die);
+        Play(fpsWalkerComponent is { State.drowning: true } ? dieDrown : die);
         FadeOut();
         StartSequence(DeathSequence, DeathSteps());
     }
@@ -611,8 +611,8 @@ public class FPSPlayer : Behaviour
         Clock.ReleaseTimeScale(TimeRequests.Pause);
         FadeOut();
         restarting = true;
-        if (WeaponBehaviorComponent != null)
-            WeaponBehaviorComponent.shooting = false;
+        if (weaponBehaviorComponent != null)
+            weaponBehaviorComponent.shooting = false;
         if (!IsSequenceRunning(RestartSequence))
             StartSequence(RestartSequence, RestartSteps());
     }

@@ -4,6 +4,7 @@ using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player.Movement;
 
@@ -95,7 +96,7 @@ public class FPSRigidBodyWalker : Behaviour
 
     private MovementCommand Gather(InputControl controls)
     {
-        var weapon = player?.WeaponBehaviorComponent;
+        var weapon = player?.weaponBehaviorComponent;
         var clock = Clock;
         return new MovementCommand
         {
@@ -126,7 +127,7 @@ public class FPSRigidBodyWalker : Behaviour
             restarting = player?.restarting ?? false,
             invulnerable = player?.vitals.invulnerable ?? false,
             zoomed = player?.zoomed ?? false,
-            aimSlows = player?.IronsightsComponent is { zoomSpeed: true },
+            aimSlows = player?.ironsightsComponent is { zoomSpeed: true },
             moveSpeedMult = player?.MoveSpeedMult ?? 1f,
             weaponCanZoom = weapon is { canZoom: true },
             weaponCanJumpZoom = weapon is not { canJumpZoom: false },
@@ -180,7 +181,7 @@ public class FPSRigidBodyWalker : Behaviour
             standingChecked = true;
         }
         var command = Gather(input);
-        var weapon = player?.WeaponBehaviorComponent;
+        var weapon = player?.weaponBehaviorComponent;
         if (state.sprintActive && input.reloadPress && !settings.sprintReload && weapon != null)
             command.reloadStarted = weapon.CheckForReload();
 
@@ -211,13 +212,13 @@ public class FPSRigidBodyWalker : Behaviour
     {
         if (result.events == MovementEvents.None)
             return;
-        var pivot = player?.WeaponPivotComponent;
+        var pivot = player?.weaponPivotComponent;
         if (result.Has(MovementEvents.JumpSound))
             PlayAtCamera(player?.jumpfx);
         if (result.Has(MovementEvents.Jumped))
         {
             pivot?.PlayJumpAnim();
-            CameraTrigger("CamJump");
+            CameraTrigger(AnimatorNames.CamJump);
         }
         if (result.Has(MovementEvents.LandSound))
         {
@@ -225,7 +226,7 @@ public class FPSRigidBodyWalker : Behaviour
             pivot?.PlayLandAnim();
         }
         if (result.Has(MovementEvents.Landed))
-            CameraTrigger("CamLand");
+            CameraTrigger(AnimatorNames.CamLand);
         if (result.Has(MovementEvents.FallDamage))
             player?.ApplyDamage(result.fallDamage, null, false);
         if (result.Has(MovementEvents.DrownDamage))

@@ -329,7 +329,7 @@ public class PlayerWeapons : Behaviour
             {
                 CurrentWeaponBehaviorComponent = w;
                 if (p.Vitals != null)
-                    p.Vitals.WeaponBehaviorComponent = w;
+                    p.Vitals.weaponBehaviorComponent = w;
                 weaponOrder[i].SetActive(true);
                 if (endOffhandThrow)
                 {

@@ -219,23 +219,23 @@ public sealed class ViewCameraTests
         f.Settle();
         var re = f.Rig.MainCamera.GetComponent<ReconfigurePrefab>()!;
         var weaponCam = f.Rig.WeaponCamera.Object;
-        Assert.True(re.TwoCamState);
+        Assert.True(re.twoCamState);
         Assert.Equal(20f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.Equal(0.22f, f.Rig.MainCamera.NearClipPlane);
         Assert.True(weaponCam.ActiveSelf);
 
-        re.TwoCameraSetup = false;
+        re.twoCameraSetup = false;
         f.Host.Step();
         Assert.Equal(1f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.Equal(0.02f, f.Rig.MainCamera.NearClipPlane);
         Assert.False(weaponCam.ActiveSelf);
-        Assert.True(re.OneCamState && !re.TwoCamState);
+        Assert.True(re.oneCamState && !re.twoCamState);
 
         f.Rig.MainCamera.NearClipPlane = 0.3f; // applied once: not re-applied every frame
         f.Host.Step();
         Assert.Equal(0.3f, f.Rig.MainCamera.NearClipPlane);
 
-        re.TwoCameraSetup = true;
+        re.twoCameraSetup = true;
         f.Host.Step();
         Assert.Equal(20f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.True(weaponCam.ActiveSelf);

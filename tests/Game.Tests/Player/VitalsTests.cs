@@ -143,7 +143,7 @@ public sealed class VitalsTests
 
     private static WeaponBehavior Guard(PlayerFixture f)
     {
-        var w = f.Vitals.WeaponBehaviorComponent!;
+        var w = f.Vitals.weaponBehaviorComponent!;
         w.zoomIsBlock = true;
         w.blockDefenseAmt = 0.75f;
         w.blockCoverage = 0.5f;

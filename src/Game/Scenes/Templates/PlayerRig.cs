@@ -121,7 +121,7 @@ public static class PlayerRig
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
-        input.FPSPlayerComponent = vitals;
+        input.fpsPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
         lean.Layer = Layers.Lean;
@@ -200,13 +200,13 @@ public static class PlayerRig
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
-        vitals.PlayerWeaponsComponent = inventory;
-        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
-        vitals.WeaponPivotComponent = pivot;
+        vitals.playerWeaponsComponent = inventory;
+        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
-        reconfigure.WeaponCamera = weaponCamObj;
+        reconfigure.weaponCamera = weaponCamObj;
         reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
