@@ -33,10 +33,8 @@ public class FPSPlayer : Behaviour
     public bool IsDead => vitals.IsDead;
 
     // ---- pain and blocking ----
-    public float gotHitTimer = -1f;
     public Color painColor = Color.White;
     public Color painFadeColor;
-    public float painScreenKickAmt = 0.016f;
     public bool blockState;
     public float blockAngle;
     public SceneObject? blockParticles;
@@ -430,24 +428,12 @@ public class FPSPlayer : Behaviour
             FlashPain(painFadeColor);
         }
 
-        if (now > gotHitTimer)
+        var pain = vitals.PainFor(damage, healthBefore, blocked, fpsWalkerComponent is { holdingBreath: true },
+            painDrown != null, painBig != null && painLittle != null, now);
+        if (pain != PainSound.None)
         {
-            bool played = false;
-            if (fpsWalkerComponent is { holdingBreath: true })
-            {
-                if (painDrown != null)
-                {
-                    Play(painDrown);
-                    played = true;
-                }
-            }
-            else if (!blocked && painBig != null && painLittle != null)
-            {
-                Play(damage > 30f || healthBefore < 40f ? painBig : painLittle);
-                played = true;
-            }
-            if (played)
-                gotHitTimer = now + App.Random.Range(0.5f, 0.75f);
+            Play(pain switch { PainSound.Drown => painDrown, PainSound.Big => painBig, _ => painLittle });
+            vitals.PainHeard(now + App.Random.Range(0.5f, 0.75f));
         }
 
         if (cameraControlComponent is not { thirdPersonActive: true } && mainCamTransform != null)
@@ -472,12 +458,7 @@ public class FPSPlayer : Behaviour
         int ky = KickValue(App.Random.Range(-99, 101));
         var cam = mainCamTransform!;
         var target = GameMath.Euler(cam.LocalEulerAngles - new Vector3(kx, ky, 0f));
-        float t = damage / (painScreenKickAmt * 10f);
-        if (zoomed && weapon is not { zoomIsBlock: true })
-            t /= 3f;
-        if (blocked)
-            t = 0.025f;
-        t = Math.Clamp(t, 0f, 0.15f);
+        float t = vitals.KickAmount(damage, aimingSights: zoomed && weapon is not { zoomIsBlock: true }, blocked);
         LastKickAmount = t;
         cam.LocalRotation = GameMath.Slerp(cam.LocalRotation, target, t);
     }

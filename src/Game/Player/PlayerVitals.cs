@@ -40,6 +40,9 @@ public enum HealthChange
     AsDamage,
 }
 
+/// <summary>The pain sound a hit calls for.</summary>
+public enum PainSound { None, Little, Big, Drown }
+
 /// <summary>What a frame of the vitals did, for the behaviour to show.</summary>
 [Flags]
 public enum VitalsEvents
@@ -57,7 +60,7 @@ public enum VitalsEvents
 }
 
 /// <summary>
-/// The player's health, its limits and regeneration, hunger and thirst, and death. Health changes
+/// The player's health, its limits and regeneration, hunger and thirst, pain, and death. Health changes
 /// only through <see cref="Damage"/>, <see cref="Heal"/> and <see cref="Restore"/>; the player is
 /// dead below 1, and dead is final: nothing raises health, meters stop, and death begins once.
 /// </summary>
@@ -73,6 +76,11 @@ public sealed class PlayerVitals
     public float healthRegenDelay = 7f;
     public float healthRegenRate = 25f;
     public float timeLastDamaged;
+
+    /// <summary>Earliest time the next pain sound may play.</summary>
+    public float gotHitTimer = -1f;
+    /// <summary>Divisor scale of the view kick of a hit (larger, smaller kick).</summary>
+    public float painScreenKickAmt = 0.016f;
 
     public readonly VitalMeter hunger = new();
     public readonly VitalMeter thirst = new();
@@ -134,6 +142,36 @@ public sealed class PlayerVitals
             return HealthChange.Ignored;
         HitPoints = MathF.Min(value, maximumHitPoints);
         return HealthChange.Changed;
+    }
+
+    /// <summary>
+    /// The pain sound for a hit, given the health it found and which clips exist: none while the last
+    /// one is recent; the drowning one under water; no cry for a blocked hit; the big one for a hit
+    /// over 30 or below 40 health. Call <see cref="PainHeard"/> once it plays.
+    /// </summary>
+    public PainSound PainFor(float damage, float healthBefore, bool blocked, bool holdingBreath, bool hasDrownClip, bool hasCryClips, float now)
+    {
+        if (!(now > gotHitTimer))
+            return PainSound.None;
+        if (holdingBreath)
+            return hasDrownClip ? PainSound.Drown : PainSound.None;
+        if (blocked || !hasCryClips)
+            return PainSound.None;
+        return damage > 30f || healthBefore < 40f ? PainSound.Big : PainSound.Little;
+    }
+
+    /// <summary>A pain sound played; the next waits until then.</summary>
+    public void PainHeard(float until) => gotHitTimer = until;
+
+    /// <summary>How far a hit turns the view toward its kick (0..0.15): a third while aiming sights, a token amount when blocked.</summary>
+    public float KickAmount(float damage, bool aimingSights, bool blocked)
+    {
+        float t = damage / (painScreenKickAmt * 10f);
+        if (aimingSights)
+            t /= 3f;
+        if (blocked)
+            t = 0.025f;
+        return Math.Clamp(t, 0f, 0.15f);
     }
 
     /// <summary>Changes a meter; a dead player's meters stand still.</summary>

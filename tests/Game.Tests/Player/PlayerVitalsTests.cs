@@ -104,4 +104,28 @@ public sealed class PlayerVitalsTests
         Assert.Equal(100f, v.HitPoints);
         Assert.Equal(VitalsEvents.None, v.Tick(now: 10f, dt: 1f));
     }
+
+    [Theory]
+    [InlineData(30f, 60f, false, false, 5f, PainSound.Little)]
+    [InlineData(31f, 60f, false, false, 5f, PainSound.Big)]
+    [InlineData(2f, 39f, false, false, 5f, PainSound.Big)]
+    [InlineData(10f, 100f, true, false, 5f, PainSound.None)] // a blocked hit makes no cry
+    [InlineData(10f, 100f, true, true, 5f, PainSound.Drown)] // under water the drowning pain still comes
+    [InlineData(10f, 100f, false, false, 1.2f, PainSound.None)] // the last one is still recent
+    public void A_hit_calls_for_the_pain_its_size_and_the_health_it_found_deserve(float damage, float health, bool blocked, bool underWater, float now, PainSound expected)
+    {
+        var v = new PlayerVitals();
+        v.PainHeard(1.5f);
+        Assert.Equal(expected, v.PainFor(damage, health, blocked, underWater, hasDrownClip: true, hasCryClips: true, now));
+    }
+
+    [Theory]
+    [InlineData(0.02f, false, false, 0.125f)]
+    [InlineData(20f, false, false, 0.15f)] // capped
+    [InlineData(0.02f, true, false, 0.125f / 3f)] // aiming the sights softens it
+    [InlineData(40f, false, true, 0.025f)] // blocked: a token kick
+    public void The_view_kick_grows_with_the_damage_up_to_a_cap(float damage, bool aiming, bool blocked, float expected)
+    {
+        Assert.Equal(expected, new PlayerVitals().KickAmount(damage, aiming, blocked), 4);
+    }
 }
