@@ -136,7 +136,7 @@ public sealed class ShotTests
         f.Host.Hold(ControlNames.Fire);
         f.Frames(1);
         Assert.True(w.muzzleFlash!.Enabled);
-        Assert.InRange(w.muzzleFlash.Color.A, 0.3f, 0.5f);
+        Assert.InRange(w.muzzleFlashColor.A, 0.3f, 0.5f);
         f.Frames(20);
         f.Host.Release(ControlNames.Fire);
         Assert.True(look.rotationY != 0f || look.recoilY != 0f);
@@ -169,5 +169,22 @@ public sealed class ShotTests
         Assert.Equal(w.offhandMeleeDamage, ch.taken);
         Assert.Equal(w.bulletsPerClip, w.bulletsLeft);
         Assert.True(w.silentShots);
+    }
+}
+
+public sealed class ShotDrawingTests
+{
+    [Fact]
+    public void A_shot_puts_a_flash_before_the_weapon_camera_and_a_tracer_before_the_world_camera()
+    {
+        using var f = new WeaponFixture(slot: 5);
+        f.Host.Hold(ControlNames.Fire).Step();
+        var rc = new GrimQuarter.Engine.Rendering.RenderCollector(f.Scene);
+        var held = new GrimQuarter.Engine.Rendering.CameraDrawList();
+        rc.Collect(f.Player.Rig.WeaponCamera, held);
+        Assert.Contains(held.Blended, d => d.Texture == GrimQuarter.Game.Content.Weapons.FlashTextures.MuzzleFlash && d.Tint.A > 0.3f);
+        var world = new GrimQuarter.Engine.Rendering.CameraDrawList();
+        rc.Collect(f.Player.Rig.MainCamera, world);
+        Assert.Contains(world.Blended, d => d.Material.Name == "tracer");
     }
 }
