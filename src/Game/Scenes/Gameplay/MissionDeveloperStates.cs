@@ -47,8 +47,8 @@ public static class MissionDeveloperStates
         /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
         private void FaceTheEnemies()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
-            var group = controller.MissionGroup(LevelManager.LevelNumber);
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
+            var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
                 return;
@@ -62,7 +62,7 @@ public static class MissionDeveloperStates
 
         private IEnumerable<Wait> Steps()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
             if (State == "briefing")
             {
@@ -105,7 +105,8 @@ public static class MissionDeveloperStates
                         Scene.Destroy(npc.Object);
                     }
                     // Missions that need more kills than they have enemies are topped up.
-                    LevelManager.deathCount = CompleteCondition.Threshold(LevelManager.LevelNumber) ?? LevelManager.deathCount;
+                    var run = RunState.Of(App);
+                    run.Kills = CompleteCondition.Threshold(run.Mission) ?? run.Kills;
                     break;
             }
             // Keep the panels in view rather than the house advertisement.
