@@ -24,6 +24,9 @@ internal static unsafe class DesktopInput
     private static readonly bool[] triggerSeenAtRest = new bool[InputBindings.PadAxes.Length];
     private static bool mousePressOnOverlay;
     private static readonly TouchPoint[] touches = new TouchPoint[MaxTouchPoints];
+    private static readonly PadLayer padLayer = new();
+    private static readonly bool[] padDown = new bool[PadLayer.ButtonCount];
+    private static readonly List<string> padHeld = new(8);
     private static readonly bool[] keyWentDown = new bool[512];
     private static readonly List<int> keysWentDown = new(16);
     private static readonly Dictionary<string, nint> labelText = new(StringComparer.Ordinal);
@@ -91,11 +94,6 @@ internal static unsafe class DesktopInput
                 down |= Raylib.IsKeyDown(key) || KeyWentDown(key); // a tap between frames holds it for one
             foreach (var button in b.Mouse)
                 down |= Raylib.IsMouseButtonDown(button) && !(button == MouseButton.Left && mousePressOnOverlay);
-            if (pad >= 0)
-            {
-                foreach (var button in b.Pad)
-                    down |= Raylib.IsGamepadButtonDown(pad, button);
-            }
             if (down)
                 controls.PushButton(b.Control);
         }
@@ -108,10 +106,10 @@ internal static unsafe class DesktopInput
         }
         controls.PushAxis("Mouse Scroll Wheel", pointer.Wheel * InputBindings.WheelAxisPerNotch);
 
-        SampleGamepad(app);
+        SampleGamepad(app, binds);
     }
 
-    private static void SampleGamepad(AppHost app)
+    private static void SampleGamepad(AppHost app, Binding[] binds)
     {
         int found = -1;
         for (int i = 0; i < MaxPads && found < 0; i++)
@@ -127,6 +125,7 @@ internal static unsafe class DesktopInput
                 app.Log.Info("Input", "Gamepad disconnected.");
             pad = found;
             Array.Clear(triggerSeenAtRest);
+            padLayer.Reset();
         }
         if (pad < 0)
             return;
@@ -152,7 +151,13 @@ internal static unsafe class DesktopInput
         float dy = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) ? 1f : 0f);
         controls.PushAxis("Pad Dpad X", dx);
         controls.PushAxis("Pad Dpad Y", dy);
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
+        for (int i = 0; i < padDown.Length; i++)
+            padDown[i] = Raylib.IsGamepadButtonDown(pad, (GamepadButton)i);
+        if (padLayer.Sample(binds, padDown, padHeld))
+            controls.PushButton(InputBindings.PadShiftTapControl);
+        foreach (var control in padHeld)
+            controls.PushButton(control);
+        if (!padLayer.Shifted && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             app.Services.BackPressed = true;
     }
 
