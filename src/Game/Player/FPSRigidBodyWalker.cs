@@ -63,7 +63,7 @@ public class FPSRigidBodyWalker : Behaviour
     public float standingCapsuleheight = 2f, crouchingCapsuleHeight = 1.25f;
     public float eyeHeight = -0.4f;
     public int maxVelocityChange = 5;
-    public LayerMask clipMask = LayerMask.Only(0);
+    public LayerMask clipMask = LayerMask.Only(Layers.World);
     public SoundClip? landfx;
     public SceneObject? mainObj, CameraObj, weaponObj, leanObj;
 
