@@ -36,7 +36,7 @@ public static class MissionSuite
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         load.Stop();
-        var controller = host.Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+        var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
         host.Scene.FindComponent<ObjectiveScript>()!.okButton();
         controller.instruction_ok();
         controller.hideplayer();

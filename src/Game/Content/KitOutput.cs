@@ -1,20 +1,21 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Content;
 
-/// <summary>The surface tags that choose impact effects and step sounds, plus the use-action tag.</summary>
+/// <summary>The surface tags (from <see cref="Tags"/>) that choose impact effects and step sounds, plus the use-action tag.</summary>
 public static class SurfaceTags
 {
-    public const string Dirt = "Dirt";
-    public const string Metal = "Metal";
-    public const string Wood = "Wood";
-    public const string Water = "Water";
-    public const string Glass = "Glass";
-    public const string Flesh = "Flesh";
-    public const string Stone = "Stone";
-    public const string Usable = "Usable";
+    public const string Dirt = Tags.Dirt;
+    public const string Metal = Tags.Metal;
+    public const string Wood = Tags.Wood;
+    public const string Water = Tags.Water;
+    public const string Glass = Tags.Glass;
+    public const string Flesh = Tags.Flesh;
+    public const string Stone = Tags.Stone;
+    public const string Usable = Tags.Usable;
 
     public static readonly string[] All = [Dirt, Metal, Wood, Water, Glass, Flesh, Stone, Usable];
 

@@ -1,4 +1,5 @@
 using GrimQuarter.Engine;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Enemies;
 
@@ -8,7 +9,7 @@ namespace GrimQuarter.Game.Enemies;
 /// </summary>
 public class NPCRegistry : Behaviour
 {
-    public const string ObjectName = "NPC Manager";
+    public const string ObjectName = ObjectNames.NpcManager;
 
     /// <summary>Every living character, in the order they registered.</summary>
     public List<AI> Npcs = [];

@@ -1,6 +1,7 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Flow;
 
@@ -13,7 +14,7 @@ public sealed class LevelComplete : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Player"))
+        if (!other.Object.CompareTag(Tags.Player))
             return;
         particals?.SetActive(true);
         completesound?.Play();

@@ -1,8 +1,9 @@
 using System.Globalization;
-using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -225,10 +226,10 @@ public sealed class LevelManager : Behaviour
         if (player == null)
             return;
         int kits = App.Store.GetInt(SaveKeys.Health);
-        if (player.hitPoints <= 75f && kits > 0)
+        if (player.HitPoints <= 75f && kits > 0)
         {
             App.Store.SetInt(SaveKeys.Health, kits - 1);
-            player.hitPoints = 100f;
+            player.RestoreHealth(100f);
         }
     }
 
@@ -288,7 +289,7 @@ public sealed class DeathAnimation : Behaviour
 {
     public void Skullanimation()
     {
-        var obj = Scene.FindWithTag("levelManager");
+        var obj = Scene.FindWithTag(Tags.LevelManager);
         obj!.GetComponent<LevelManager>()!.animateSkull();
     }
 }

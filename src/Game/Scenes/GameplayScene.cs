@@ -22,8 +22,6 @@ namespace GrimQuarter.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string LevelManagerTag = "levelManager";
-    public const int CharacterLayer = 13;
 
     /// <summary>District geometry is compiled once per run and shared by every load of the scene.</summary>
     private static readonly Lazy<DistrictGeometry>[] CompiledDistricts =
@@ -53,17 +51,17 @@ public static class GameplayScene
 
         var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
         // Characters further than this are a few pixels tall or lost in the fog: not worth their draws.
-        rig.MainCamera.LayerCullDistances[CharacterLayer] = 110f;
+        rig.MainCamera.LayerCullDistances[Layers.Character] = 110f;
 
-        var controllerObj = scene.CreateObject("Level Manager");
-        controllerObj.Tag = LevelManagerTag;
+        var controllerObj = scene.CreateObject(ObjectNames.LevelManager);
+        controllerObj.Tag = Tags.LevelManager;
         var music = controllerObj.AddComponent<AudioSource>();
         music.Clip = Assets.Sound(SoundNames.CityLoop);
         music.Loop = true;
         music.Volume = 0.35f;
         music.PlayOnCreate = true;
         var controller = controllerObj.AddComponent<LevelManager>();
-        var briefingObj = scene.CreateObject("Briefing");
+        var briefingObj = scene.CreateObject(ObjectNames.Briefing);
         briefingObj.AddComponent<AudioSource>();
         var briefing = briefingObj.AddComponent<ObjectiveScript>();
         var completion = controllerObj.AddComponent<CompleteCondition>();

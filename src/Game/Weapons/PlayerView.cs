@@ -39,9 +39,17 @@ public sealed class PlayerView
             v.Vitals = player.GetComponent<FPSPlayer>();
             v.Walker = player.GetComponent<FPSRigidBodyWalker>();
             v.Sights = player.GetComponent<Ironsights>();
-            var root = player.Placement.Parent?.Object ?? player;
-            v.Camera = root.GetComponentInChildren<CameraControl>(includeInactive: true);
-            v.MouseLook = root.GetComponentInChildren<SmoothMouseLook>(includeInactive: true);
+            // The rig stands its parts at the scene root; the camera names the player it follows.
+            foreach (var cc in scene.ComponentsOfType<CameraControl>())
+            {
+                if (cc.playerObj == player)
+                    v.Camera = cc;
+            }
+            foreach (var look in scene.ComponentsOfType<SmoothMouseLook>())
+            {
+                if (look.playerObj == player)
+                    v.MouseLook = look;
+            }
             v.CameraAnimator = v.Camera?.GetComponent<Animator>();
         }
         return v;
@@ -52,31 +60,32 @@ public sealed class PlayerView
     {
         if (Walker is { } w)
         {
-            sprintActive = w.sprintActive;
-            sprintReload = w.sprintReload;
-            cancelSprint = w.cancelSprint;
-            moving = w.moving;
-            crouched = w.crouched;
-            prone = w.prone;
-            proneMove = w.proneMove;
-            grounded = w.grounded;
-            jumping = w.jumping;
-            canRun = w.canRun;
-            forwardSprintOnly = w.forwardSprintOnly;
+            ref readonly var m = ref w.State;
+            sprintActive = m.sprintActive;
+            sprintReload = w.settings.sprintReload;
+            cancelSprint = m.cancelSprint;
+            moving = m.moving;
+            crouched = m.crouched;
+            prone = m.prone;
+            proneMove = m.proneMove;
+            grounded = m.grounded;
+            jumping = m.jumping;
+            canRun = m.canRun;
+            forwardSprintOnly = w.settings.forwardSprintOnly;
             holdingBreath = w.holdingBreath;
-            lowerGunForSwim = w.lowerGunForSwim;
-            lowerGunForClimb = w.lowerGunForClimb;
-            hideWeapon = w.hideWeapon;
+            lowerGunForSwim = w.settings.lowerGunForSwim;
+            lowerGunForClimb = w.settings.lowerGunForClimb;
+            hideWeapon = m.hideWeapon;
             holdingObject = w.holdingObject;
-            inputX = w.inputX;
-            inputY = w.inputY;
-            fallingDistance = w.fallingDistance;
-            playerHeightMod = w.playerHeightMod;
-            capsuleRadius = w.capsule?.Radius ?? 0.4f;
+            inputX = m.inputX;
+            inputY = m.inputY;
+            fallingDistance = m.fallingDistance;
+            playerHeightMod = w.settings.PlayerHeightMod;
+            capsuleRadius = w.Capsule?.Radius ?? 0.4f;
         }
         if (Vitals is { } p)
         {
-            hitPoints = p.hitPoints;
+            hitPoints = p.HitPoints;
             zoomed = p.zoomed;
         }
         rotating = Camera?.rotating ?? false;

@@ -22,7 +22,7 @@ internal sealed class MissionFixture : IDisposable
 
     public TestHost Host { get; }
     public Scene Scene => Host.Scene;
-    public LevelManager Controller => Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+    public LevelManager Controller => Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
     public CompleteCondition Completion => Controller.GetComponent<CompleteCondition>()!;
     public ObjectiveScript Briefing => Scene.Find("Briefing")!.GetComponent<ObjectiveScript>()!;
     public NPCRegistry Registry => Scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;

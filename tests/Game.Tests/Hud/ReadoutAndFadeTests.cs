@@ -52,8 +52,8 @@ public sealed class ReadoutAndFadeTests : IDisposable
     public void Hunger_and_thirst_print_their_values()
     {
         host.Step();
-        hud.Hunger.GetComponent<HungerText>()!.hungerGui = 12f;
-        hud.Thirst.GetComponent<ThirstText>()!.thirstGui = 99f;
+        hud.Hunger.GetComponent<MeterText>()!.meterGui = 12f;
+        hud.Thirst.GetComponent<MeterText>()!.meterGui = 99f;
         host.Step();
         Assert.Equal("Hunger : 12", hud.Hunger.GetComponent<TextLabel>()!.Text);
         Assert.Equal("Thirst : 99", hud.Thirst.GetComponent<TextLabel>()!.Text);
@@ -67,7 +67,7 @@ public sealed class ReadoutAndFadeTests : IDisposable
         var image = hud.LevelFade.GetComponent<Image>()!;
         host.StepSeconds(0.75);
         Assert.Equal(1f, image.Color.A);
-        Assert.Equal(LevelLoadFade.FadeLayer, hud.LevelFade.Layer);
+        Assert.Equal(GrimQuarter.Game.Names.Layers.Fade, hud.LevelFade.Layer);
         host.StepSeconds(0.8);
         Assert.InRange(image.Color.A, 0.4f, 0.7f);
         host.StepSeconds(1.2);

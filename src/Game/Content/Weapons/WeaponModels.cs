@@ -149,7 +149,7 @@ public sealed class WeaponMaterials(ContentKit kit)
     {
         get
         {
-            // Shared by every scene of the run, and tests build scenes side by side on several threads.
+            // Shared by scenes that may be built on several threads at once (the tests do).
             lock (made)
             {
                 if (made.TryGetValue(key, out var m))

@@ -1,5 +1,6 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -10,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -23,9 +24,18 @@ public static class MissionDeveloperStates
         return true;
     }
 
+    // Runs right after the input is read, so a held trigger reaches the weapon in the same frame.
+    [RunOrder(RunOrders.Input + 1)]
     private sealed class Script : Behaviour
     {
         public string State = "briefing";
+        private Player.InputControl? holdFire;
+
+        protected override void OnFrame()
+        {
+            if (holdFire != null)
+                holdFire.fireHold = true;
+        }
 
         protected override void OnFirstFrame()
         {
@@ -37,7 +47,7 @@ public static class MissionDeveloperStates
         /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
         private void FaceTheEnemies()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
@@ -52,7 +62,7 @@ public static class MissionDeveloperStates
 
         private IEnumerable<Wait> Steps()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<LevelManager>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
             if (State == "briefing")
             {
@@ -80,6 +90,19 @@ public static class MissionDeveloperStates
                     break;
                 case "death":
                     controller.Player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
+                    break;
+                case "armed":
+                case "firing":
+                    // Every weapon in hand with full reserves, to try each one; "firing" holds the
+                    // trigger of the AK-47 so a fixed-frame screenshot catches flashes and tracers.
+                    controller.playerWeapons?.GiveAllWeaponsAndAmmo();
+                    controller.time = 999f;
+                    if (State == "firing" && controller.playerWeapons is { } weapons)
+                    {
+                        weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                        yield return Wait.Seconds(1.2);
+                        holdFire = controller.Player?.GetComponent<Player.InputControl>();
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

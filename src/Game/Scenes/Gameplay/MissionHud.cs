@@ -7,6 +7,7 @@ using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -105,7 +106,7 @@ public static class MissionHud
         var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopLeft, new Vector2(118f, -142f), new Vector2(204f, 140f), new Color(0f, 0f, 0f, 0.35f));
         mapFrame.RaycastTarget = false;
         // Streets and buildings only: from above the characters are specks, and the held weapon is no map.
-        mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << GameplayScene.CharacterLayer) | (1 << 8));
+        mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << Layers.Character) | (1 << Layers.Weapon));
         // The map turns with the player, who therefore always sits in the middle facing up.
         var marker = UiObjects.CreateImage(scene, "Player Marker", mapFrame.Object, Centre, Vector2.Zero, new Vector2(12f, 12f), HudStyle.Accent);
         marker.CornerRadius = 6f;

@@ -5,6 +5,7 @@ using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Content.Characters;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
@@ -43,10 +44,10 @@ public static class MissionStages
         toward.Y = 0f;
         // They wait facing the way the player comes from.
         npc.Placement.SetPositionAndRotation(pos, GameMath.LookRotation(toward.LengthSquared() > 0.01f ? toward : Vector3.UnitZ));
-        npc.Layer = 13;
-        npc.Tag = "Flesh";
+        npc.Layer = Layers.Character;
+        npc.Tag = Tags.Flesh;
         CharacterRig.Build(npc, foe == MissionFoes.Zombies ? Outfit.Zombie : Outfit.Criminal, index);
-        npc.SetLayerRecursively(13);
+        npc.SetLayerRecursively(Layers.Character);
         var collider = npc.AddComponent<CapsuleCollider>();
         collider.Radius = 0.35f;
         collider.Height = 1.8f;

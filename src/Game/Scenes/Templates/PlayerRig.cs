@@ -1,13 +1,14 @@
 using System.Numerics;
-using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Game.Content;
+using GrimQuarter.Engine;
 using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Hud;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Weapons;
 
@@ -44,19 +45,14 @@ public static class PlayerRig
 {
     public const string RootName = "Player Rig";
     public const string PlayerName = "Player";
-    public const string PlayerTag = "Player";
-    public const int PlayerLayer = 11;
-    public const int WeaponLayer = 8;
-    public const int LeanLayer = 20;
-    public const int WorldLayer = 0;
-    public const int CharacterLayer = 13;
+    public const string PlayerTag = Tags.Player;
     public static int Slots => WeaponSet.Table.Count;
 
     public static readonly Template Template = new(RootName, root => BuildInto(root));
 
     /// <summary>
     /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
-    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>failPanel</c>, <c>touchCanvas</c>, <c>touchPanel</c>
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
@@ -77,9 +73,9 @@ public static class PlayerRig
     {
         var hud = BuildHud(rig.Player.Scene, hudCanvas);
         LinkHud(rig.Vitals, hud);
-        rig.Vitals.fail_penal = failPanel;
-        rig.Vitals.touch_canvas = touchCanvas;
-        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.failPanel = failPanel;
+        rig.Vitals.touchCanvas = touchCanvas;
+        rig.Vitals.touchPanel = touchPanel;
         rig.Vitals.canvasObj = hudCanvas;
         return hud;
     }
@@ -99,12 +95,12 @@ public static class PlayerRig
     private static void BuildInto(SceneObject root)
     {
         var scene = root.Scene;
-        var world = LayerMask.FromLayers(WorldLayer);
+        var world = LayerMask.FromLayers(Layers.World);
 
         // ---- the player object ----
         var player = scene.CreateObject(PlayerName, root.Placement);
         player.Tag = PlayerTag;
-        player.Layer = PlayerLayer;
+        player.Layer = Layers.Player;
         var body = player.AddComponent<PhysicsBody>();
         body.Mass = 70f;
         body.FreezeRotation = true;
@@ -125,10 +121,10 @@ public static class PlayerRig
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
-        input.FPSPlayerComponent = vitals;
+        input.fpsPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
-        lean.Layer = LeanLayer;
+        lean.Layer = Layers.Lean;
         var leanCol = lean.AddComponent<CapsuleCollider>();
         leanCol.Radius = 0.36f;
         leanCol.Height = 1.5f;
@@ -159,7 +155,8 @@ public static class PlayerRig
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
-        walker.CameraObj = cameraObj;
+        walker.cameraObj = cameraObj;
+        steps.walker = walker;
 
         var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
         var look = rig.AddComponent<SmoothMouseLook>();
@@ -172,7 +169,7 @@ public static class PlayerRig
         cam.FieldOfView = 65f;
         cam.NearClipPlane = 0.22f;
         cam.FarClipPlane = 400f;
-        cam.CullingMask = ~(1 << WeaponLayer);
+        cam.CullingMask = ~(1 << Layers.Weapon);
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
@@ -185,17 +182,17 @@ public static class PlayerRig
         weaponCam.FieldOfView = 55f;
         weaponCam.NearClipPlane = 0.45f;
         weaponCam.FarClipPlane = 100f;
-        weaponCam.CullingMask = 1 << WeaponLayer;
+        weaponCam.CullingMask = 1 << Layers.Weapon;
         weaponCam.ClearFlags = CameraClearFlags.DepthOnly;
         weaponCam.Depth = 1f;
 
         var weaponRoot = scene.CreateObject("Weapon Root", weaponCamObj.Placement);
-        weaponRoot.Layer = WeaponLayer;
+        weaponRoot.Layer = Layers.Weapon;
         var inventory = weaponRoot.AddComponent<PlayerWeapons>();
         weaponRoot.AddComponent<GunSway>();
         weaponRoot.AddComponent<WeaponEffects>();
         var pivotObj = scene.CreateObject("Weapon Pivot", weaponRoot.Placement);
-        pivotObj.Layer = WeaponLayer;
+        pivotObj.Layer = Layers.Weapon;
         var pivot = pivotObj.AddComponent<WeaponPivot>();
         pivot.AnimatorComponent = pivotObj.AddComponent<Animator>();
         pivot.AnimatorComponent.Controller = AnimationLibrary.Pivot;
@@ -203,14 +200,14 @@ public static class PlayerRig
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
-        vitals.PlayerWeaponsComponent = inventory;
-        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
-        vitals.WeaponPivotComponent = pivot;
+        vitals.playerWeaponsComponent = inventory;
+        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
-        reconfigure.WeaponCamera = weaponCamObj;
-        reconfigure.mainTwoCamMask = ~(1 << WeaponLayer);
+        reconfigure.weaponCamera = weaponCamObj;
+        reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
 
@@ -228,8 +225,8 @@ public static class PlayerRig
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
         health.GetComponent<HealthText>()!.health_bar = bar;
-        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
-        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+        var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
@@ -266,7 +263,9 @@ public static class PlayerRig
         var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
             string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
         text.RaycastTarget = false;
-        text.Object.AddComponent<T>();
+        var readout = text.Object.AddComponent<T>();
+        if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
+            meter.caption = shadowMeter.caption = name;
         return (text.Object, shadow.Object);
     }
 
@@ -275,8 +274,7 @@ public static class PlayerRig
         switch (readout)
         {
             case HealthText h: h.textColor = color; break;
-            case HungerText h: h.textColor = color; break;
-            case ThirstText t: t.textColor = color; break;
+            case MeterText m: m.textColor = color; break;
         }
     }
 
