@@ -191,6 +191,21 @@ public sealed class InputMappingTests
     }
 
     [Fact]
+    public void A_key_tapped_between_two_frames_still_presses()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        var c = f.Host.App.Controls;
+        c.SetButton("Jump", true);
+        c.SetButton("Jump", false);
+        f.Host.Step();
+        Assert.True(f.Rig.Input.jumpPress);
+        Assert.True(f.Rig.Input.jumpHold);
+        f.Host.Step();
+        Assert.False(f.Rig.Input.jumpHold);
+    }
+
+    [Fact]
     public void Presses_are_true_for_one_frame_and_holds_while_down()
     {
         using var f = new PlayerFixture();
