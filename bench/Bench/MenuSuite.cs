@@ -31,8 +31,6 @@ public class MenuBenchmarks
 
     private static TestHost Open(bool toStore)
     {
-        Level_Manager.ResetStatics();
-        GunSelection.ResetStatics();
         var host = new TestHost();
         GameScenes.Register(host.App);
         host.App.LoadScene(GameScenes.MenuIndex);

@@ -29,7 +29,6 @@ public static class MissionSuite
 
     private static (double Us, double Bytes, double LoadMs) Measure(int mission)
     {
-        Level_Manager.ResetStatics();
         using var host = new TestHost();
         host.Store.SetInt(SaveKeys.Levels, mission);
         GameScenes.Register(host.App);
@@ -37,8 +36,8 @@ public static class MissionSuite
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         load.Stop();
-        var controller = host.Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-        host.Scene.FindComponent<objectiveScript>()!.okButton();
+        var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
+        host.Scene.FindComponent<ObjectiveScript>()!.okButton();
         controller.instruction_ok();
         controller.hideplayer();
         host.Hold("Forward").SetAxis("Mouse X", 0.5f);

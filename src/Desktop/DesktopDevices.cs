@@ -70,7 +70,7 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
         if (app.SaveNotice.Text is { } notice)
             DesktopUi.DrawNotice(notice, width, height);
         // Last, over the menus and the immediate-mode interface too.
-        stats.Draw(width);
+        stats.Draw(width, height);
         stats.EndUi();
 
     }

@@ -47,6 +47,7 @@ public sealed class AudioMixer
     private int voiceLimit;
     private int activeCount;
     private float masterVolume = 1f;
+    private bool muted;
     private double silentFrameCarry;
 
     public AudioMixer(int sampleRate = 48_000, int voiceLimit = 32)
@@ -88,6 +89,28 @@ public sealed class AudioMixer
             }
         }
     }
+
+    /// <summary>
+    /// The player's own sound switch, apart from <see cref="MasterVolume"/> (which the game turns
+    /// down and up for pauses and panels): while muted nothing is heard, whatever the game sets.
+    /// </summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (value == muted)
+                return;
+            muted = value;
+            for (int i = 0; i < voices.Length; i++)
+            {
+                if (voices[i].Active)
+                    voices[i].RampLeft = RampFrames;
+            }
+        }
+    }
+
+    private float Heard => muted ? 0f : masterVolume;
 
     /// <summary>How many voices play at once. Lowering it stops the quietest voices beyond it.</summary>
     public int VoiceLimit
@@ -158,8 +181,8 @@ public sealed class AudioMixer
         v.Step = StepFor(clip, pitch);
         v.TargetLeft = gainLeft;
         v.TargetRight = gainRight;
-        v.GainLeft = gainLeft * masterVolume;
-        v.GainRight = gainRight * masterVolume;
+        v.GainLeft = gainLeft * Heard;
+        v.GainRight = gainRight * Heard;
         v.RampLeft = 0;
         activeCount++;
         return new VoiceHandle(slot, v.Generation);
@@ -300,8 +323,8 @@ public sealed class AudioMixer
         var data = clip.Samples;
         int count = clip.FrameCount;
         bool stereo = clip.Channels == 2;
-        float targetL = v.TargetLeft * masterVolume;
-        float targetR = v.TargetRight * masterVolume;
+        float targetL = v.TargetLeft * Heard;
+        float targetR = v.TargetRight * Heard;
         float gl = v.GainLeft, gr = v.GainRight;
         float dl = 0f, dr = 0f;
         int ramp = v.RampLeft;

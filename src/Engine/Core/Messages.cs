@@ -9,51 +9,56 @@ namespace GrimQuarter.Engine;
 /// </summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> NoArg = new();
+    /// <summary>Which objects a message reaches: the target alone, with its ancestors, or with its descendants.</summary>
+    public enum Reach { Object, Ancestors, Descendants }
 
-    private static class WithArg<T>
+    // What a message without an argument carries, so that both kinds share one walk and one cache.
+    private readonly struct NoArgument;
+
+    private static class Handlers<T>
     {
         public static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, T>?> Cache = new();
     }
 
-    public static void Send(SceneObject target, string op, bool upwards)
+    public static void Send(SceneObject target, string op, Reach reach) => Send(target, op, default(NoArgument), reach);
+
+    public static void Send<T>(SceneObject target, string op, T arg, Reach reach)
     {
-        for (var p = target.Placement; p != null; p = upwards ? p.Parent : null)
+        if (reach == Reach.Descendants)
         {
-            var obj = p.Object;
-            if (!obj.ActiveInHierarchy)
-                continue;
-            var list = obj.Components;
-            int count = list.Count;
-            for (int i = 0; i < count && i < list.Count; i++)
-            {
-                if (list[i] is not Behaviour b || b.IsDestroyed)
-                    continue;
-                var handler = NoArg.GetOrAdd((b.GetType(), op), static k => BuildNoArg(k.Item1, k.Item2));
-                if (handler != null)
-                    obj.Scene.Invoke(b, op, handler);
-            }
+            SendDown(target, op, arg);
+            return;
         }
+        for (var p = target.Placement; p != null; p = reach == Reach.Ancestors ? p.Parent : null)
+            Deliver(p.Object, op, arg);
     }
 
-    public static void Send<T>(SceneObject target, string op, T arg, bool upwards)
+    private static void SendDown<T>(SceneObject obj, string op, T arg)
     {
-        for (var p = target.Placement; p != null; p = upwards ? p.Parent : null)
+        // Below an inactive object everything is inactive too.
+        if (!Deliver(obj, op, arg))
+            return;
+        var placement = obj.Placement;
+        for (int i = 0; i < placement.ChildCount; i++)
+            SendDown(placement.GetChild(i).Object, op, arg);
+    }
+
+    /// <summary>Calls op on the object's behaviours; false when the object is inactive.</summary>
+    private static bool Deliver<T>(SceneObject obj, string op, T arg)
+    {
+        if (!obj.ActiveInHierarchy)
+            return false;
+        var list = obj.Components;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            var obj = p.Object;
-            if (!obj.ActiveInHierarchy)
+            if (list[i] is not Behaviour b || b.IsDestroyed)
                 continue;
-            var list = obj.Components;
-            int count = list.Count;
-            for (int i = 0; i < count && i < list.Count; i++)
-            {
-                if (list[i] is not Behaviour b || b.IsDestroyed)
-                    continue;
-                var handler = WithArg<T>.Cache.GetOrAdd((b.GetType(), op), static k => BuildWithArg<T>(k.Item1, k.Item2));
-                if (handler != null)
-                    obj.Scene.Invoke(b, op, handler, arg);
-            }
+            var handler = Handlers<T>.Cache.GetOrAdd((b.GetType(), op), static k => Build<T>(k.Item1, k.Item2));
+            if (handler != null)
+                obj.Scene.Invoke(b, op, handler, arg);
         }
+        return true;
     }
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -71,33 +76,30 @@ internal static class Messages
         return null;
     }
 
-    private static Action<Behaviour>? BuildNoArg(Type type, string op)
+    private static Action<Behaviour, T>? Build<T>(Type type, string op)
     {
-        var m = FindMethod(type, op, ps => ps.Length == 0);
-        if (m == null)
-            return null;
-        var typed = m.CreateDelegate(typeof(Action<>).MakeGenericType(m.DeclaringType!));
-        return (Action<Behaviour>)typeof(Messages).GetMethod(nameof(Wrap0), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(m.DeclaringType!).Invoke(null, [typed])!;
-    }
-
-    private static Action<Behaviour, T>? BuildWithArg<T>(Type type, string op)
-    {
-        var m = FindMethod(type, op, ps => ps.Length == 1 && ps[0].ParameterType == typeof(T))
-            ?? FindMethod(type, op, ps => ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(typeof(T)));
-        if (m != null)
+        if (typeof(T) != typeof(NoArgument))
         {
-            var p = m.GetParameters()[0].ParameterType;
-            var typed = m.CreateDelegate(typeof(Action<,>).MakeGenericType(m.DeclaringType!, p));
-            return (Action<Behaviour, T>)typeof(Messages).GetMethod(nameof(Wrap1), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(m.DeclaringType!, p, typeof(T)).Invoke(null, [typed])!;
+            var m = FindMethod(type, op, ps => ps.Length == 1 && ps[0].ParameterType == typeof(T))
+                ?? FindMethod(type, op, ps => ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(typeof(T)));
+            if (m != null)
+            {
+                var p = m.GetParameters()[0].ParameterType;
+                var typed = m.CreateDelegate(typeof(Action<,>).MakeGenericType(m.DeclaringType!, p));
+                return (Action<Behaviour, T>)typeof(Messages).GetMethod(nameof(Wrap1), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(m.DeclaringType!, p, typeof(T)).Invoke(null, [typed])!;
+            }
         }
-        // An operation without a parameter still answers a message that carries one.
-        var none = BuildNoArg(type, op);
-        return none == null ? null : (b, _) => none(b);
+        // An operation without a parameter also answers a message that carries one.
+        var none = FindMethod(type, op, ps => ps.Length == 0);
+        if (none == null)
+            return null;
+        var noArg = none.CreateDelegate(typeof(Action<>).MakeGenericType(none.DeclaringType!));
+        return (Action<Behaviour, T>)typeof(Messages).GetMethod(nameof(Wrap0), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(none.DeclaringType!, typeof(T)).Invoke(null, [noArg])!;
     }
 
-    private static Action<Behaviour> Wrap0<TB>(Action<TB> d) where TB : Behaviour => b => d((TB)b);
+    private static Action<Behaviour, TArg> Wrap0<TB, TArg>(Action<TB> d) where TB : Behaviour => (b, _) => d((TB)b);
 
     private static Action<Behaviour, TArg> Wrap1<TB, TP, TArg>(Action<TB, TP> d) where TB : Behaviour
     {

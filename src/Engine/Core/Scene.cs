@@ -674,18 +674,6 @@ public sealed partial class Scene
     }
 
     /// <summary>Calls a handler on a behaviour with the frame's error isolation.</summary>
-    internal void Invoke(Behaviour b, string what, Action<Behaviour> handler)
-    {
-        try
-        {
-            handler(b);
-        }
-        catch (Exception e)
-        {
-            ReportException(b, what, e);
-        }
-    }
-
     internal void Invoke<T>(Behaviour b, string what, Action<Behaviour, T> handler, T arg)
     {
         try

@@ -203,30 +203,20 @@ public sealed class SceneObject
     /// Calls the operation named op on every behaviour of this object that has one (public or not,
     /// no parameters). Nobody answering is fine. Inactive or destroyed objects get nothing.
     /// </summary>
-    public void Send(string op) => Messages.Send(this, op, upwards: false);
+    public void Send(string op) => Messages.Send(this, op, Messages.Reach.Object);
 
     /// <summary>Like <see cref="Send(string)"/>, passing arg to operations that take one parameter.</summary>
-    public void Send<T>(string op, T arg) => Messages.Send(this, op, arg, upwards: false);
+    public void Send<T>(string op, T arg) => Messages.Send(this, op, arg, Messages.Reach.Object);
 
     /// <summary>Sends to this object, then to each ancestor in turn.</summary>
-    public void SendUpwards(string op) => Messages.Send(this, op, upwards: true);
+    public void SendUpwards(string op) => Messages.Send(this, op, Messages.Reach.Ancestors);
 
-    public void SendUpwards<T>(string op, T arg) => Messages.Send(this, op, arg, upwards: true);
+    public void SendUpwards<T>(string op, T arg) => Messages.Send(this, op, arg, Messages.Reach.Ancestors);
 
     /// <summary>Sends to this object and every descendant.</summary>
-    public void Broadcast(string op)
-    {
-        Send(op);
-        for (int i = 0; i < Placement.ChildCount; i++)
-            Placement.GetChild(i).Object.Broadcast(op);
-    }
+    public void Broadcast(string op) => Messages.Send(this, op, Messages.Reach.Descendants);
 
-    public void Broadcast<T>(string op, T arg)
-    {
-        Send(op, arg);
-        for (int i = 0; i < Placement.ChildCount; i++)
-            Placement.GetChild(i).Object.Broadcast(op, arg);
-    }
+    public void Broadcast<T>(string op, T arg) => Messages.Send(this, op, arg, Messages.Reach.Descendants);
 
     public override string ToString() => $"{Name} ({Tag}, layer {Layer})";
 }

@@ -33,11 +33,15 @@ public sealed class TouchControls
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
 
-    /// <summary>How fast a smoothed axis follows its raw value, in units per second.</summary>
-    public float AxisSensitivity { get; set; } = 3f;
+    /// <summary>
+    /// How fast a smoothed axis follows its raw value, in units per second. Unlimited by default:
+    /// sticks and pads are already analogue, and easing them makes a released stick coast and
+    /// merges quick taps of a direction pad.
+    /// </summary>
+    public float AxisSensitivity { get; set; } = float.PositiveInfinity;
 
-    /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second.</summary>
-    public float AxisGravity { get; set; } = 3f;
+    /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second; unlimited by default.</summary>
+    public float AxisGravity { get; set; } = float.PositiveInfinity;
 
     /// <summary>Sets whether a button is down; takes effect at the next <see cref="Update"/>.</summary>
     public void SetButton(string name, bool down)
@@ -103,7 +107,7 @@ public sealed class TouchControls
             if (target != 0f && a.Smoothed != 0f && MathF.Sign(target) != MathF.Sign(a.Smoothed))
                 a.Smoothed = 0f; // a reversal snaps through zero, as players expect
             float speed = target == 0f ? AxisGravity : AxisSensitivity;
-            a.Smoothed = GameMath.MoveTowards(a.Smoothed, target, speed * unscaledDeltaTime);
+            a.Smoothed = float.IsPositiveInfinity(speed) ? target : GameMath.MoveTowards(a.Smoothed, target, speed * unscaledDeltaTime);
         }
     }
 
@@ -147,9 +151,21 @@ public sealed class TouchControls
         }
     }
 
-    /// <summary>Whether a point in pixels lies on a visible on-screen button or stick area.</summary>
+    /// <summary>The player's setting for the on-screen controls before the first real touch.</summary>
+    public TouchOverlayMode OverlayMode { get; set; }
+
+    /// <summary>A finger (not the mouse standing in for one) has touched the screen in this run.</summary>
+    public bool Touched { get; private set; }
+
+    /// <summary>
+    /// The on-screen controls are drawn and take touches: the game shows them, and a finger has
+    /// touched the screen or the setting asks for them.
+    /// </summary>
+    public bool OverlayShown => visible && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
+
+    /// <summary>Whether a point in pixels lies on a shown on-screen button or stick area.</summary>
     public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>
-        visible && screenSize.X > 0 && screenSize.Y > 0 && TargetAt(pixel / screenSize) >= 0;
+        OverlayShown && screenSize.X > 0 && screenSize.Y > 0 && TargetAt(pixel / screenSize) >= 0;
 
     /// <summary>
     /// Every touch that is down this frame (call each frame, before the frame runs). A touch that
@@ -158,7 +174,9 @@ public sealed class TouchControls
     /// </summary>
     public void FeedTouches(ReadOnlySpan<TouchPoint> touches, Vector2 screenSize)
     {
-        if (!visible || screenSize.X <= 0 || screenSize.Y <= 0)
+        foreach (var t in touches)
+            Touched |= t.Id != TouchPoint.MouseId;
+        if (!OverlayShown || screenSize.X <= 0 || screenSize.Y <= 0)
         {
             ReleaseTouches();
             return;

@@ -39,26 +39,14 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            if (isTrigger == value)
-                return;
-            isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (center == value)
-                return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref center, value);
     }
 
     /// <summary>Surface friction and bounciness; null uses the world's default material.</summary>
@@ -114,6 +102,25 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale);
 
+    /// <summary>The smallest size, radius or extent a shape is built with.</summary>
+    private protected const float Thinnest = 1e-4f;
+
+    /// <summary>Stores a value the shapes are built from, and has them rebuilt when it changed.</summary>
+    private protected void SetShapeValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <summary>Where <see cref="Center"/> lands in the frame of the body the shapes go on.</summary>
+    private protected Vector3 PlacedCenter(Vector3 relPos, Quaternion relRot, Vector3 scale) =>
+        relPos + Vector3.Transform(center * scale, relRot);
+
+    private protected void AddBall(float radius, Vector3 offset) =>
+        AddPlaced(new SphereShape(radius), c => new SpherePart(c, radius), offset, Quaternion.Identity);
+
     /// <summary>Call after changing a value the shapes are built from.</summary>
     protected void ShapeChanged()
     {
@@ -166,21 +173,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            var v = Vector3.Max(value, new Vector3(1e-4f));
-            if (size == v)
-                return;
-            size = v;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref size, Vector3.Max(value, new Vector3(Thinnest)));
     }
 
     internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         var s = (size * Vector3.Abs(scale)).ToJ();
-        var offset = relPos + Vector3.Transform(Center * scale, relRot);
-        AddPlaced(new BoxShape(s), c => new BoxPart(c, s), offset, relRot);
+        AddPlaced(new BoxShape(s), c => new BoxPart(c, s), PlacedCenter(relPos, relRot, scale), relRot);
     }
 }
 
@@ -192,26 +191,15 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            var v = Math.Max(1e-4f, value);
-            if (radius == v)
-                return;
-            radius = v;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref radius, Math.Max(Thinnest, value));
     }
 
     internal float WorldRadius(Vector3 scale) => radius * MaxAbs(scale);
 
     internal static float MaxAbs(Vector3 s) => Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
 
-    internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
-    {
-        float r = WorldRadius(scale);
-        var offset = relPos + Vector3.Transform(Center * scale, relRot);
-        AddPlaced(new SphereShape(r), c => new SpherePart(c, r), offset, Quaternion.Identity);
-    }
+    internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale) =>
+        AddBall(WorldRadius(scale), PlacedCenter(relPos, relRot, scale));
 }
 
 /// <summary>
@@ -228,39 +216,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            var v = Math.Max(1e-4f, value);
-            if (radius == v)
-                return;
-            radius = v;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref radius, Math.Max(Thinnest, value));
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            var v = Math.Max(0f, value);
-            if (height == v)
-                return;
-            height = v;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref height, Math.Max(0f, value));
     }
 
     public CapsuleDirection Direction
     {
         get => direction;
-        set
-        {
-            if (direction == value)
-                return;
-            direction = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref direction, value);
     }
 
     /// <summary>Local rotation that turns the solver's up-pointing capsule onto <see cref="Direction"/>.</summary>
@@ -289,12 +257,11 @@ public sealed class CapsuleCollider : Collider
     internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         var (r, length) = Scaled(scale);
-        var offset = relPos + Vector3.Transform(Center * scale, relRot);
-        var rot = relRot * AxisRotation;
-        if (length <= 1e-4f)
-            AddPlaced(new SphereShape(r), c => new SpherePart(c, r), offset, Quaternion.Identity);
+        var offset = PlacedCenter(relPos, relRot, scale);
+        if (length <= Thinnest)
+            AddBall(r, offset);
         else
-            AddPlaced(new CapsuleShape(r, length), c => new CapsulePart(c, r, length), offset, rot);
+            AddPlaced(new CapsuleShape(r, length), c => new CapsulePart(c, r, length), offset, relRot * AxisRotation);
     }
 }
 

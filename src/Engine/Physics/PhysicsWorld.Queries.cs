@@ -96,14 +96,28 @@ public sealed partial class PhysicsWorld
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir.ToV();
     }
 
+    /// <summary>The common start of every query: false when there is nothing that could be hit.</summary>
+    private bool BeginSearch(LayerMask mask, TriggerQuery triggers)
+    {
+        if (world == null && dirtyColliders.Count == 0)
+            return false;
+        BeginQuery(mask, triggers);
+        return true;
+    }
+
     /// <summary>The common start of a ray or sweep: nothing to hit, or no usable direction, ends it.</summary>
     private bool BeginCast(Vector3 direction, LayerMask mask, TriggerQuery triggers, out JVector dir)
     {
         dir = JVector.Zero;
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        return Direction(direction, out dir);
+        return BeginSearch(mask, triggers) && Direction(direction, out dir);
+    }
+
+    /// <summary>A caller's result list, emptied (queries that find nothing leave it empty too).</summary>
+    private static List<T> Emptied<T>(List<T> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return results;
     }
 
     private static bool Direction(Vector3 direction, out JVector dir)
@@ -149,12 +163,8 @@ public sealed partial class PhysicsWorld
     public int RayCastAll(Vector3 origin, Vector3 direction, List<RayHit> results, float maxDistance, LayerMask mask,
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (world == null && dirtyColliders.Count == 0)
-            return 0;
-        BeginQuery(mask, triggers);
-        if (!Direction(direction, out var dir))
+        Emptied(results);
+        if (!BeginCast(direction, mask, triggers, out var dir))
             return 0;
         allHits = results;
         allOrigin = origin.ToJ();
@@ -294,83 +304,65 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, LayerMask mask,
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (world == null && dirtyColliders.Count == 0)
-            return 0;
-        BeginQuery(mask, triggers);
-        var r = Math.Max(1e-4f, radius);
-        var sphere = SupportPrimitives.CreateSphere(r);
-        var box = new JBoundingBox((centre - new Vector3(r)).ToJ(), (centre + new Vector3(r)).ToJ());
-        return Overlap(sphere, JQuaternion.Identity, centre.ToJ(), box, results, firstOnly: false);
+        Emptied(results);
+        return BeginSearch(mask, triggers) ? SphereOverlap(centre, radius, results, firstOnly: false) : 0;
     }
 
     /// <summary>Colliders on the mask touching a capsule with end-ball centres point1 and point2.</summary>
     public int OverlapCapsule(Vector3 point1, Vector3 point2, float radius, List<Collider> results, LayerMask mask,
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (world == null && dirtyColliders.Count == 0)
-            return 0;
-        BeginQuery(mask, triggers);
-        return OverlapCapsuleCore(point1, point2, radius, results, firstOnly: false);
+        Emptied(results);
+        return BeginSearch(mask, triggers) ? CapsuleOverlap(point1, point2, radius, results, firstOnly: false) : 0;
     }
 
     /// <summary>Colliders on the mask touching a box (half extents, rotation).</summary>
     public int OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, List<Collider> results, LayerMask mask,
         TriggerQuery triggers = TriggerQuery.UseWorldSetting)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (world == null && dirtyColliders.Count == 0)
-            return 0;
-        BeginQuery(mask, triggers);
+        Emptied(results);
+        return BeginSearch(mask, triggers) ? BoxOverlap(centre, halfExtents, rotation, results, firstOnly: false) : 0;
+    }
+
+    /// <summary>Any collider on the mask touches the ball.</summary>
+    public bool CheckSphere(Vector3 centre, float radius, LayerMask mask, TriggerQuery triggers = TriggerQuery.UseWorldSetting) =>
+        BeginSearch(mask, triggers) && SphereOverlap(centre, radius, Emptied(scratchColliders), firstOnly: true) > 0;
+
+    /// <summary>Any collider on the mask touches the capsule.</summary>
+    public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, LayerMask mask, TriggerQuery triggers = TriggerQuery.UseWorldSetting) =>
+        BeginSearch(mask, triggers) && CapsuleOverlap(point1, point2, radius, Emptied(scratchColliders), firstOnly: true) > 0;
+
+    private int SphereOverlap(Vector3 centre, float radius, List<Collider> results, bool firstOnly)
+    {
+        var r = Math.Max(1e-4f, radius);
+        var box = new JBoundingBox((centre - new Vector3(r)).ToJ(), (centre + new Vector3(r)).ToJ());
+        return Overlap(SupportPrimitives.CreateSphere(r), JQuaternion.Identity, centre.ToJ(), box, results, firstOnly);
+    }
+
+    private int CapsuleOverlap(Vector3 point1, Vector3 point2, float radius, List<Collider> results, bool firstOnly)
+    {
+        var axis = point2 - point1;
+        float length = axis.Length();
+        if (length < 1e-5f)
+            return SphereOverlap((point1 + point2) * 0.5f, radius, results, firstOnly);
+        var r = Math.Max(1e-4f, radius);
+        var min = Vector3.Min(point1, point2) - new Vector3(r);
+        var max = Vector3.Max(point1, point2) + new Vector3(r);
+        var box = new JBoundingBox(min.ToJ(), max.ToJ());
+        var centre = ((point1 + point2) * 0.5f).ToJ();
+        return Overlap(SupportPrimitives.CreateCapsule(r, length * 0.5f), UpTo(axis / length), centre, box, results, firstOnly);
+    }
+
+    private int BoxOverlap(Vector3 centre, Vector3 halfExtents, Quaternion rotation, List<Collider> results, bool firstOnly)
+    {
         var half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
-        var boxShape = SupportPrimitives.CreateBox(half.ToJ());
         var rot = Matrix4x4.CreateFromQuaternion(rotation);
         var extent = new Vector3(
             Math.Abs(rot.M11) * half.X + Math.Abs(rot.M21) * half.Y + Math.Abs(rot.M31) * half.Z,
             Math.Abs(rot.M12) * half.X + Math.Abs(rot.M22) * half.Y + Math.Abs(rot.M32) * half.Z,
             Math.Abs(rot.M13) * half.X + Math.Abs(rot.M23) * half.Y + Math.Abs(rot.M33) * half.Z);
         var aabb = new JBoundingBox((centre - extent).ToJ(), (centre + extent).ToJ());
-        return Overlap(boxShape, rotation.ToJ(), centre.ToJ(), aabb, results, firstOnly: false);
-    }
-
-    /// <summary>Any collider on the mask touches the ball.</summary>
-    public bool CheckSphere(Vector3 centre, float radius, LayerMask mask, TriggerQuery triggers = TriggerQuery.UseWorldSetting)
-    {
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        var r = Math.Max(1e-4f, radius);
-        var box = new JBoundingBox((centre - new Vector3(r)).ToJ(), (centre + new Vector3(r)).ToJ());
-        scratchColliders.Clear();
-        return Overlap(SupportPrimitives.CreateSphere(r), JQuaternion.Identity, centre.ToJ(), box, scratchColliders, firstOnly: true) > 0;
-    }
-
-    /// <summary>Any collider on the mask touches the capsule.</summary>
-    public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, LayerMask mask, TriggerQuery triggers = TriggerQuery.UseWorldSetting)
-    {
-        if (world == null && dirtyColliders.Count == 0)
-            return false;
-        BeginQuery(mask, triggers);
-        scratchColliders.Clear();
-        return OverlapCapsuleCore(point1, point2, radius, scratchColliders, firstOnly: true) > 0;
-    }
-
-    private int OverlapCapsuleCore(Vector3 point1, Vector3 point2, float radius, List<Collider> results, bool firstOnly)
-    {
-        var r = Math.Max(1e-4f, radius);
-        var axis = point2 - point1;
-        float length = axis.Length();
-        var min = Vector3.Min(point1, point2) - new Vector3(r);
-        var max = Vector3.Max(point1, point2) + new Vector3(r);
-        var box = new JBoundingBox(min.ToJ(), max.ToJ());
-        var centre = ((point1 + point2) * 0.5f).ToJ();
-        if (length < 1e-5f)
-            return Overlap(SupportPrimitives.CreateSphere(r), JQuaternion.Identity, centre, box, results, firstOnly);
-        return Overlap(SupportPrimitives.CreateCapsule(r, length * 0.5f), UpTo(axis / length), centre, box, results, firstOnly);
+        return Overlap(SupportPrimitives.CreateBox(half.ToJ()), rotation.ToJ(), centre.ToJ(), aabb, results, firstOnly);
     }
 
     private int Overlap<T>(in T support, JQuaternion orientation, JVector position, in JBoundingBox box, List<Collider> results, bool firstOnly)

@@ -1,29 +1,88 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace GrimQuarter.Engine.Rendering;
 
 /// <summary>
-/// Builds meshes from boxes, quads and other meshes, each moved by a matrix, with the winding the
-/// engine uses (clockwise seen from the front).
+/// Collects triangles for one mesh, wound the way the engine draws them ((b − a) × (c − a) points
+/// out of the front face). Every vertex goes through <see cref="Transform"/>; UVs are multiplied by
+/// <see cref="UvScale"/>. Two ways in: shapes given by centre and size (<c>Box</c>, <c>Quad</c>,
+/// <c>Cylinder</c>, ...), whose UVs are the surface position in metres so textures keep their size
+/// whatever the shape, and corner-given pieces (<see cref="AddQuad"/>, <see cref="AddBox"/>,
+/// <see cref="AddMesh"/>) whose UVs span each face.
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
-    private readonly List<Vector3> vertices = [];
+    private readonly List<Vector3> positions = [];
     private readonly List<Vector3> normals = [];
     private readonly List<Vector2> uvs = [];
     private readonly List<Color> colors = [];
     private readonly List<int> indices = [];
+    private Matrix4x4 transform = Matrix4x4.Identity;
+    private Matrix4x4 normalTransform = Matrix4x4.Identity;
 
-    public int VertexCount => vertices.Count;
+    /// <summary>Applied to every vertex added afterwards. Mirroring transforms are refused (they would flip the winding).</summary>
+    public Matrix4x4 Transform
+    {
+        get => transform;
+        set
+        {
+            if (value.GetDeterminant() <= 0f)
+                throw new ArgumentException("A mesh transform must keep handedness (positive determinant).", nameof(value));
+            transform = value;
+            Matrix4x4.Invert(value, out var inv);
+            normalTransform = Matrix4x4.Transpose(inv);
+        }
+    }
+
+    /// <summary>Texture repeats per metre (shapes) or per face span (corner-given pieces).</summary>
+    public float UvScale { get; set; } = 1f;
+
+    /// <summary>
+    /// UVs start at each rectangle's lower-left corner instead of the local origin, so a facade or a
+    /// road starts on a whole window bay or lane whatever its position.
+    /// </summary>
+    public bool UvFromCorner { get; set; }
+
+    /// <summary>Vertex colour of shapes added afterwards (a tint of the material's texture).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public int VertexCount => positions.Count;
     public int IndexCount => indices.Count;
+    public int TriangleCount => indices.Count / 3;
 
+    /// <summary>Empties the builder for reuse; transform, tiling and colour stay.</summary>
     public void Clear()
     {
-        vertices.Clear();
+        positions.Clear();
         normals.Clear();
         uvs.Clear();
         colors.Clear();
         indices.Clear();
+    }
+
+    private int Vertex(Vector3 p, Vector3 n, Vector2 uv) => Vertex(p, n, uv, Color);
+
+    private int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color color)
+    {
+        positions.Add(Vector3.Transform(p, transform));
+        normals.Add(UnitOrUp(Vector3.TransformNormal(n, normalTransform)));
+        uvs.Add(uv * UvScale);
+        colors.Add(color);
+        return positions.Count - 1;
+    }
+
+    private void Face(int a, int b, int c)
+    {
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+    }
+
+    private static Vector3 UnitOrUp(Vector3 n)
+    {
+        float len = n.Length();
+        return len > 1e-12f ? n / len : Vector3.UnitY;
     }
 
     /// <summary>A quad from its four corners in order around the front face (clockwise seen from the front).</summary>
@@ -32,19 +91,12 @@ public sealed class MeshBuilder
         if (uvSize == default)
             uvSize = Vector2.One;
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        int i = vertices.Count;
-        vertices.Add(a); vertices.Add(b); vertices.Add(c); vertices.Add(d);
-        for (int k = 0; k < 4; k++)
-        {
-            normals.Add(n);
-            colors.Add(color);
-        }
-        uvs.Add(new Vector2(0f, uvSize.Y));
-        uvs.Add(new Vector2(0f, 0f));
-        uvs.Add(new Vector2(uvSize.X, 0f));
-        uvs.Add(new Vector2(uvSize.X, uvSize.Y));
-        indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
-        indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
+        int i0 = Vertex(a, n, new Vector2(0f, uvSize.Y), color);
+        int i1 = Vertex(b, n, Vector2.Zero, color);
+        int i2 = Vertex(c, n, new Vector2(uvSize.X, 0f), color);
+        int i3 = Vertex(d, n, uvSize, color);
+        Face(i0, i1, i2);
+        Face(i0, i2, i3);
         return this;
     }
 
@@ -67,53 +119,69 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Appends a mesh moved by a matrix (normals by its inverse transpose), tinted by its vertex colours or color.</summary>
-    public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 transform, Color? color = null)
+    /// <summary>
+    /// Appends a mesh moved by a matrix (then this builder's transform), its vertex colours (white
+    /// where it has none) tinted by color, or by <see cref="Color"/> when color is null.
+    /// </summary>
+    public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 placement, Color? color = null)
     {
-        int baseIndex = vertices.Count;
-        Matrix4x4.Invert(transform, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
         var src = mesh.Vertices;
         var srcN = mesh.Normals.Length == src.Length ? mesh.Normals : Mesh.ComputeNormals(src, mesh.Indices);
-        bool hasUv = mesh.UVs.Length == src.Length;
-        bool hasColor = mesh.Colors.Length == src.Length;
-        for (int i = 0; i < src.Length; i++)
-        {
-            vertices.Add(Vector3.Transform(src[i], transform));
-            var n = Vector3.TransformNormal(srcN[i], normalMatrix);
-            float len = n.Length();
-            normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
-            uvs.Add(hasUv ? mesh.UVs[i] : Vector2.Zero);
-            colors.Add(hasColor ? (color.HasValue ? mesh.Colors[i] * color.Value : mesh.Colors[i]) : color ?? Color.White);
-        }
-        // A mirroring matrix turns faces inside out: keep them facing out.
-        bool mirrored = transform.GetDeterminant() < 0f;
-        var idx = mesh.Indices;
-        for (int i = 0; i + 2 < idx.Length; i += 3)
-        {
-            indices.Add(baseIndex + idx[i]);
-            indices.Add(baseIndex + (mirrored ? idx[i + 2] : idx[i + 1]));
-            indices.Add(baseIndex + (mirrored ? idx[i + 1] : idx[i + 2]));
-        }
+        AppendGeometry(src, srcN, mesh.UVs, mesh.Colors, mesh.Indices, placement, color ?? Color);
         return this;
     }
 
-    public Mesh ToMesh(string name)
+    /// <summary>Adds another builder's triangles through <paramref name="placement"/> (then this builder's transform), tinted by <see cref="Color"/>.</summary>
+    public MeshBuilder Append(MeshBuilder other, Matrix4x4 placement)
     {
-        var m = new Mesh(name);
-        WriteTo(m);
-        return m;
+        AppendGeometry(CollectionsMarshal.AsSpan(other.positions), CollectionsMarshal.AsSpan(other.normals), CollectionsMarshal.AsSpan(other.uvs),
+            CollectionsMarshal.AsSpan(other.colors), CollectionsMarshal.AsSpan(other.indices), placement, Color);
+        return this;
     }
 
-    /// <summary>Replaces a mesh's arrays with what was built and marks it changed.</summary>
-    public void WriteTo(Mesh mesh)
+    // UVs are copied as they are: they were scaled when the source was built.
+    private void AppendGeometry(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcNormals, ReadOnlySpan<Vector2> srcUvs,
+        ReadOnlySpan<Color> srcColors, ReadOnlySpan<int> srcIndices, Matrix4x4 placement, Color tint)
     {
-        mesh.Vertices = [.. vertices];
-        mesh.Normals = [.. normals];
-        mesh.UVs = [.. uvs];
-        mesh.Colors = [.. colors];
-        mesh.Indices = [.. indices];
-        mesh.MarkChanged();
+        var m = placement * transform;
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        bool hasUv = srcUvs.Length == src.Length;
+        bool hasColor = srcColors.Length == src.Length;
+        int start = positions.Count;
+        for (int i = 0; i < src.Length; i++)
+        {
+            positions.Add(Vector3.Transform(src[i], m));
+            normals.Add(UnitOrUp(Vector3.TransformNormal(srcNormals[i], nm)));
+            uvs.Add(hasUv ? srcUvs[i] : Vector2.Zero);
+            colors.Add((hasColor ? srcColors[i] : Color.White) * tint);
+        }
+        // A mirroring matrix turns faces inside out: keep them facing out.
+        bool mirrored = m.GetDeterminant() < 0f;
+        for (int i = 0; i + 2 < srcIndices.Length; i += 3)
+        {
+            indices.Add(start + srcIndices[i]);
+            indices.Add(start + (mirrored ? srcIndices[i + 2] : srcIndices[i + 1]));
+            indices.Add(start + (mirrored ? srcIndices[i + 1] : srcIndices[i + 2]));
+        }
+    }
+
+    /// <summary>A new mesh of what was built; it carries no colours when every vertex is white.</summary>
+    public Mesh ToMesh(string name)
+    {
+        bool anyTint = false;
+        foreach (var c in colors)
+        {
+            if (c != Color.White) { anyTint = true; break; }
+        }
+        return new Mesh(name)
+        {
+            Vertices = [.. positions],
+            Normals = [.. normals],
+            UVs = [.. uvs],
+            Colors = anyTint ? [.. colors] : [],
+            Indices = [.. indices],
+        };
     }
 
     public static Mesh Box(string name, Vector3 size, Color? color = null) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrimQuarter.Engine;
-using static GrimQuarter.Game.Content.ShapeBuilder;
+using GrimQuarter.Engine.Rendering;
+using static GrimQuarter.Engine.Rendering.MeshBuilder;
 
 namespace GrimQuarter.Game.Content;
 
@@ -72,7 +73,7 @@ public static class CityKit
         }
     }
 
-    private static void Parapet(KitOutput k, ShapeBuilder c, float width, float height, float depth)
+    private static void Parapet(KitOutput k, MeshBuilder c, float width, float height, float depth)
     {
         const float pt = 0.25f, ph = 0.9f;
         c.BoxOn(V(0, height, -depth / 2 + pt / 2), V(width, ph, pt));

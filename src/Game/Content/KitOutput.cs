@@ -1,20 +1,21 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Content;
 
-/// <summary>The surface tags that choose impact effects and step sounds, plus the use-action tag.</summary>
+/// <summary>The surface tags (from <see cref="Tags"/>) that choose impact effects and step sounds, plus the use-action tag.</summary>
 public static class SurfaceTags
 {
-    public const string Dirt = "Dirt";
-    public const string Metal = "Metal";
-    public const string Wood = "Wood";
-    public const string Water = "Water";
-    public const string Glass = "Glass";
-    public const string Flesh = "Flesh";
-    public const string Stone = "Stone";
-    public const string Usable = "Usable";
+    public const string Dirt = Tags.Dirt;
+    public const string Metal = Tags.Metal;
+    public const string Wood = Tags.Wood;
+    public const string Water = Tags.Water;
+    public const string Glass = Tags.Glass;
+    public const string Flesh = Tags.Flesh;
+    public const string Stone = Tags.Stone;
+    public const string Usable = Tags.Usable;
 
     public static readonly string[] All = [Dirt, Metal, Wood, Water, Glass, Flesh, Stone, Usable];
 
@@ -46,17 +47,17 @@ public readonly record struct MarkerSpec(string Name, Vector3 Position, float Ya
 /// </summary>
 public sealed class MeshBatch
 {
-    private readonly Dictionary<string, ShapeBuilder> parts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MeshBuilder> parts = new(StringComparer.Ordinal);
 
     public Matrix4x4 Placement { get; set; } = Matrix4x4.Identity;
     public Matrix4x4 Local { get; set; } = Matrix4x4.Identity;
 
     /// <summary>The builder of a material, set to the current transform, white, and the material's tiling.</summary>
-    public ShapeBuilder For(string material, bool uvFromCorner = false)
+    public MeshBuilder For(string material, bool uvFromCorner = false)
     {
         if (!parts.TryGetValue(material, out var b))
         {
-            b = new ShapeBuilder();
+            b = new MeshBuilder();
             parts.Add(material, b);
         }
         b.Transform = Local * Placement;
@@ -68,7 +69,7 @@ public sealed class MeshBatch
 
     public IEnumerable<string> Materials => parts.Keys;
 
-    public ShapeBuilder Part(string material) => parts[material];
+    public MeshBuilder Part(string material) => parts[material];
 
     public int TriangleCount
     {
@@ -104,7 +105,7 @@ public sealed class KitOutput
     public List<TerrainPatch> Terrains { get; } = [];
 
     /// <summary>Collision-only triangles by name (terrain), in district space like the batch.</summary>
-    public Dictionary<string, ShapeBuilder> CollisionMeshes { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, MeshBuilder> CollisionMeshes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The placement of the piece being built: a turn about +Y, then a move.</summary>
     public Matrix4x4 Placement { get; private set; } = Matrix4x4.Identity;
@@ -132,10 +133,10 @@ public sealed class KitOutput
         Colliders.Add(new ColliderSpec(ColliderShape.Box, ToWorld(localCentre), size, rotation, tag, IsTrigger: true, Role: role));
 
     /// <summary>The collision builder of that name, set to the piece's placement.</summary>
-    public ShapeBuilder CollisionMesh(string name)
+    public MeshBuilder CollisionMesh(string name)
     {
         if (!CollisionMeshes.TryGetValue(name, out var b))
-            CollisionMeshes.Add(name, b = new ShapeBuilder());
+            CollisionMeshes.Add(name, b = new MeshBuilder());
         b.Transform = Placement;
         return b;
     }

@@ -1,17 +1,23 @@
 using GrimQuarter.Engine;
-using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Enemies;
 
-/// <summary>The living characters of the scene, on the object named "NPC Manager"; every death counts a kill.</summary>
+/// <summary>
+/// The living characters of the scene, on the object named "NPC Manager". It reports every death
+/// through <see cref="Killed"/>; whoever counts kills listens.
+/// </summary>
 public class NPCRegistry : Behaviour
 {
-    public const string ObjectName = "NPC Manager";
+    public const string ObjectName = ObjectNames.NpcManager;
 
     /// <summary>Every living character, in the order they registered.</summary>
     public List<AI> Npcs = [];
 
-    /// <summary>Called once by each dying character: removes it and counts the kill for the mission.</summary>
+    /// <summary>A registered character died (raised once per character).</summary>
+    public event Action<AI>? Killed;
+
+    /// <summary>Called once by each dying character: removes it and reports the kill.</summary>
     public void UnregisterNPC(AI NpcAI)
     {
         for (int i = 0; i < Npcs.Count; i++)
@@ -19,8 +25,7 @@ public class NPCRegistry : Behaviour
             if (Npcs[i] == NpcAI)
             {
                 Npcs.RemoveAt(i);
-                Level_Manager.deathCount++;
-                Level_Manager.OnDeath();
+                Killed?.Invoke(NpcAI);
                 i--;
             }
         }

@@ -1,6 +1,7 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Flow;
 
@@ -10,18 +11,16 @@ public sealed class LevelComplete : Behaviour
     public SceneObject? complete;
     public SceneObject? particals;
     public AudioSource? completesound;
-    public int a;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Player"))
+        if (!other.Object.CompareTag(Tags.Player))
             return;
         particals?.SetActive(true);
         completesound?.Play();
         StartSequence("goal", Goal());
-        a = App.Store.GetInt(SaveKeys.Levels);
-        if (a is >= 1 and <= 20)
-            App.Store.SetInt(SaveKeys.Unlock, a);
+        if (RunState.Of(App).Definition is { } mission)
+            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
     }
 
     private IEnumerable<Wait> Goal()

@@ -27,6 +27,12 @@ public sealed class MainMenuController : Behaviour
     public TextLabel? coinsText;
     public SceneObject? Freecoin;
 
+    /// <summary>The sound question's message and its yes caption, worded for what yes will do.</summary>
+    public TextLabel? soundQuestion, soundYesCaption;
+
+    /// <summary>One line that says a page could not be opened (no browser), shown for a few seconds.</summary>
+    public TextLabel? pageNotice;
+
     /// <summary>Consent flag passed to the advertising service.</summary>
     public bool True;
 
@@ -38,24 +44,44 @@ public sealed class MainMenuController : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Level_Manager.next1 == 1 && GunSelection.y == 1)
+        if (RunState.Of(App) is { NextUsed: true, GunSelected: true })
         {
             levelSelectionPanel!.SetActive(true);
             mainMenu!.SetActive(false);
         }
         RefreshCoins();
         App.Audio.MasterVolume = 1f;
+        // The switch shows what is stored, and the mixer follows it.
+        SoundSetting.Apply(App);
+        btnSound?.SetIsOnWithoutNotify(SoundSetting.IsOn(App));
         // A mission's fail or result panel stopped game time; its request went with that scene, so
         // the menu's timed notice runs.
     }
 
     protected override void OnFrame()
     {
-        if (App.Controls.GetButton(BackButton) || App.Services.BackPressed)
-            ExitPanel!.SetActive(true);
+        if (App.Controls.GetButtonDown(BackButton) || App.Services.BackPressed)
+            GoBack();
         // Free coins and purchases change the balance while the menu is up; keep the label true.
         if (App.Store.GetInt(SaveKeys.Coin) != shownCoins)
             RefreshCoins();
+    }
+
+    /// <summary>
+    /// The back key goes back: it closes the advertisement or the dialog on top, leaves the store
+    /// or the level selection through its own back button, and only on the main panel asks to quit.
+    /// </summary>
+    private void GoBack()
+    {
+        if (App.Ads.InterstitialShowing)
+        {
+            App.Ads.CloseInterstitial();
+            return;
+        }
+        if (Scenes.Menu.MenuPanel.TopmostBack(Scene) is { } back)
+            back.Click();
+        else
+            ExitPanel!.SetActive(true);
     }
 
     private void RefreshCoins()
@@ -74,35 +100,38 @@ public sealed class MainMenuController : Behaviour
         Main_Menu!.SetActive(false);
     }
 
-    public void sOUNDpENAL() => Sound_Penal!.SetActive(true);
+    /// <summary>The sound question, asked the way round that the stored choice allows: mute, or sound back on.</summary>
+    public void sOUNDpENAL()
+    {
+        bool on = SoundSetting.IsOn(App);
+        if (soundQuestion != null)
+            soundQuestion.Text = on ? "Mute all sound?" : "Sound is off. Turn it back on?";
+        if (soundYesCaption != null)
+            soundYesCaption.Text = on ? "YES, MUTE" : "YES, SOUND ON";
+        Sound_Penal!.SetActive(true);
+    }
 
+    /// <summary>Yes does what the question asked: the stored choice flips, and the switch shows it.</summary>
     public void SoundYes()
     {
         Sound_Penal!.SetActive(false);
-        App.Audio.MasterVolume = 0f;
-        btnSound?.SetIsOnWithoutNotify(false);
+        SetSound(!SoundSetting.IsOn(App));
     }
 
-    public void SoundNo()
-    {
-        Sound_Penal!.SetActive(false);
-        App.Audio.MasterVolume = 1f;
-        btnSound?.SetIsOnWithoutNotify(true);
-    }
+    /// <summary>No leaves the sound as it was.</summary>
+    public void SoundNo() => Sound_Penal!.SetActive(false);
 
     public void ToggleSound()
     {
-        if (btnSound!.IsOn)
-        {
-            App.Store.SetInt(SaveKeys.Sound, 1);
-            App.Audio.MasterVolume = 1f;
+        SetSound(btnSound!.IsOn);
+        if (btnSound.IsOn)
             buttonClick();
-        }
-        else
-        {
-            App.Store.SetInt(SaveKeys.Sound, 0);
-            App.Audio.MasterVolume = 0f;
-        }
+    }
+
+    private void SetSound(bool on)
+    {
+        SoundSetting.Set(App, on);
+        btnSound?.SetIsOnWithoutNotify(on);
     }
 
     public void Rate() => OpenPage(storePageAddress);
@@ -123,7 +152,21 @@ public sealed class MainMenuController : Behaviour
             App.Log.Warning("Menu", $"Not opening '{address}': the menu opens only https addresses.");
             return;
         }
-        App.Services.OpenUrl(uri.AbsoluteUri);
+        if (App.Services.OpenUrl(uri.AbsoluteUri))
+            return;
+        StopSequence("page notice");
+        StartSequence("page notice", PageNotice(uri.AbsoluteUri));
+    }
+
+    /// <summary>Nothing opened: the player is told so, with the address to type in elsewhere.</summary>
+    private IEnumerable<Wait> PageNotice(string address)
+    {
+        if (pageNotice == null)
+            yield break;
+        pageNotice.Text = "No web browser could be opened. The page is " + address;
+        pageNotice.Object.SetActive(true);
+        yield return Wait.UnscaledSeconds(5);
+        pageNotice.Object.SetActive(false);
     }
 
     public void FreeCoin()
@@ -136,9 +179,11 @@ public sealed class MainMenuController : Behaviour
     }
 
     // Each press runs its own notice: a later press shows it again, and the earlier one still
-    // hides it when its own 2 s are up.
+    // hides it when its own 2 s are up. It waits for the advertisement to close, so it is seen.
     private IEnumerable<Wait> Notice()
     {
+        if (App.Ads.InterstitialShowing)
+            yield return Wait.Until(() => !App.Ads.InterstitialShowing);
         Freecoin!.SetActive(true);
         yield return Wait.Seconds(2);
         Freecoin.SetActive(false);

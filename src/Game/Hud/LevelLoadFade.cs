@@ -1,12 +1,12 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Hud;
 
 /// <summary>A full-screen colour fade in or out. It loads nothing itself.</summary>
 public class LevelLoadFade : Behaviour
 {
-    public const int FadeLayer = 14;
 
     public SceneObject? LevelLoadFadeobj;
     public Image? fadeImage;
@@ -15,7 +15,7 @@ public class LevelLoadFade : Behaviour
     public void FadeAndLoadLevel(Color color, float fadeLength, bool fadeIn)
     {
         var obj = LevelLoadFadeobj ?? Object;
-        obj.Layer = FadeLayer;
+        obj.Layer = Layers.Fade;
         var image = fadeImage ??= obj.GetComponent<Image>();
         if (image != null)
             image.Color = color;

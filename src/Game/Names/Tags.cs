@@ -5,7 +5,7 @@ namespace GrimQuarter.Game.Names;
 /// <summary>Every tag the game sets or looks for, spelt as scene look-ups expect them.</summary>
 public static class Tags
 {
-    public const string Untagged = "";
+    public const string Untagged = "Untagged";
     public const string Player = "Player";
     public const string MainCamera = Camera.MainCameraTag;
     public const string LevelManager = "levelManager";

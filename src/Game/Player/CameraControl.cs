@@ -56,7 +56,7 @@ public class CameraControl : Behaviour
     public float sphereSizeTpCol = 0.3f, rayTestPadding = -0.5f;
     public float tpModeSwitchZoomDist = 0.65f, fpZoomHeadHeight = 1.27f;
     public bool constantLooking;
-    public LayerMask clipMask = LayerMask.Only(0);
+    public LayerMask clipMask = LayerMask.Only(Layers.World);
     public bool viewUnderwater;
 
     // ---- references ----

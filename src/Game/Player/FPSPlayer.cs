@@ -140,7 +140,7 @@ public class FPSPlayer : Behaviour
     public SceneObject? weaponCameraObj;
 
     /// <summary>Saved progress key of the game mode chosen in the in-game menu (2 is wave survival).</summary>
-    public const string GameTypeKey = "Game Type";
+    public const string GameTypeKey = SaveKeys.GameType;
 
     private const string DeathSequence = "Death";
     private const string BulletTimeSequence = "ActivateBulletTime";
@@ -214,13 +214,13 @@ public class FPSPlayer : Behaviour
         useReleaseTime = -8f;
 
         var physics = Scene.Physics;
-        physics.SetLayerCollision(11, 12, false);
-        physics.SetLayerCollision(12, 12, false);
-        physics.SetLayerCollision(8, 2, false);
-        physics.SetLayerCollision(8, 13, false);
-        physics.SetLayerCollision(8, 12, false);
-        physics.SetLayerCollision(8, 11, false);
-        physics.SetLayerCollision(8, 10, false);
+        physics.SetLayerCollision(Layers.Player, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Debris, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.IgnoreWeapon, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Character, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Debris, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Player, false);
+        physics.SetLayerCollision(Layers.Weapon, Layers.Obstacle, false);
 
         if (levelLoadFadeObj != null)
         {

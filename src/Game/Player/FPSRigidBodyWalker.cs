@@ -33,7 +33,6 @@ public class FPSRigidBodyWalker : Behaviour
     public float proneSpeedPercentage = 0.45f;
     public float strafeSpeedPercentage = 0.8f;
     public float zoomSpeedPercentage = 0.6f;
-    public float diagonalStrafeAmt = 0.7071f;
     public bool allowSprinting = true, allowJumping = true, allowCrouch = true, allowProne = true, allowLeaning = true;
     public SprintMode sprintMode = SprintMode.both;
     public bool limitedSprint = true;
@@ -64,7 +63,7 @@ public class FPSRigidBodyWalker : Behaviour
     public float standingCapsuleheight = 2f, crouchingCapsuleHeight = 1.25f;
     public float eyeHeight = -0.4f;
     public int maxVelocityChange = 5;
-    public LayerMask clipMask = LayerMask.Only(0);
+    public LayerMask clipMask = LayerMask.Only(Layers.World);
     public SoundClip? landfx;
     public SceneObject? mainObj, CameraObj, weaponObj, leanObj;
 
@@ -625,7 +624,9 @@ public class FPSRigidBodyWalker : Behaviour
         SlopeTest(p1, r);
 
         // Drive.
-        limitStrafeSpeed = MathF.Abs(inputX) > 0.5f && MathF.Abs(inputY) > 0.5f ? diagonalStrafeAmt : 1f;
+        // Input beyond the unit circle (two keys at once) is scaled back onto it; a stick already on it keeps its speed.
+        float inputLength = MathF.Sqrt(inputX * inputX + inputY * inputY);
+        limitStrafeSpeed = inputLength > 1f ? 1f / inputLength : 1f;
         if ((grounded || climbing || swimming || leftGroundTime + 0.45f > now) && Alive && !restarting)
         {
             moveDirection = Placement.TransformDirection(new Vector3(inputXSmoothed * limitStrafeSpeed, 0f, inputYSmoothed * limitStrafeSpeed))

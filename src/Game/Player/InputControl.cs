@@ -57,9 +57,13 @@ public class InputControl : Behaviour
         moveXButton = leftHold && !rightHold ? -1f : rightHold && !leftHold ? 1f : 0f;
         moveYButton = forwardHold && !backHold ? 1f : backHold && !forwardHold ? -1f : 0f;
 
-        moveInput = DeadZone(new Vector2(c.GetAxis(ControlNames.MoveX), c.GetAxis(ControlNames.MoveY)), deadzone);
-        float frames = 60f * Clock.SmoothDeltaTime;
-        lookInput = DeadZone(new Vector2(Accelerate(c.GetAxis(ControlNames.LookX), frames), Accelerate(c.GetAxis(ControlNames.LookY), frames)), deadzone);
+        moveInput = DeadZone(OnGate(new Vector2(c.GetAxis(ControlNames.MoveX), c.GetAxis(ControlNames.MoveY))), deadzone);
+        // A held look stick is a turn rate: dead zone first, then the curve on the deflection (the
+        // same in every direction), then this frame's share of a 60-frames-per-second second of
+        // real time, so a second of full stick turns as far at any frame rate. The mouse look
+        // scales it by the time scale as it does the mouse.
+        var look = DeadZone(OnGate(new Vector2(c.GetAxis(ControlNames.LookX), c.GetAxis(ControlNames.LookY))), deadzone);
+        lookInput = look * look.Length() * (60f * Clock.UnscaledDeltaTime);
 
         moveX = Math.Clamp(moveXButton + moveInput.X, -1f, 1f);
         moveY = Math.Clamp(moveYButton + moveInput.Y, -1f, 1f);
@@ -124,8 +128,15 @@ public class InputControl : Behaviour
         return v / m * ((m - deadzone) / (1f - deadzone));
     }
 
-    /// <summary>A sign-keeping square, scaled to the frame's share of a 60-frames-per-second second.</summary>
-    private static float Accelerate(float v, float frames) => v * MathF.Abs(v) * frames;
+    /// <summary>
+    /// A stick brought onto the unit disc: pads with a square gate read up to (1, 1) in the corners,
+    /// which would otherwise walk and turn faster on a diagonal than straight.
+    /// </summary>
+    public static Vector2 OnGate(Vector2 v)
+    {
+        float m = v.Length();
+        return m > 1f ? v / m : v;
+    }
 
     private static void Pad(float value, ref bool posHold, ref bool negHold, ref bool posPress, ref bool negPress, ref bool posState, ref bool negState)
     {

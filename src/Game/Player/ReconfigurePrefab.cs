@@ -2,6 +2,7 @@ using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Player;
@@ -16,7 +17,7 @@ public class ReconfigurePrefab : Behaviour
     public float twoCamWeaponScale = 20f, oneCamWeaponScale = 1f;
     public float twoCamNearPlane = 0.22f, oneCamNearPlane = 0.02f;
     public float weaponCamNearPlane = 0.45f;
-    public int mainTwoCamMask = ~(1 << 8);
+    public int mainTwoCamMask = ~(1 << Layers.Weapon);
     public int mainOneCamMask = ~0;
     public bool shadeWeaponByRaycast = true;
     public SceneObject? WeaponCamera;

@@ -50,8 +50,13 @@ public class SmoothMouseLook : Behaviour
             App.Pointer.Lock();
     }
 
-    /// <summary>The angle brought into (−360, 360), then clamped.</summary>
-    public static float ClampAngle(float angle, float min, float max) => Math.Clamp(angle % 360f, min, max);
+    /// <summary>
+    /// The angle clamped to min…max. Only limits a full turn or more apart (free yaw) bring it into
+    /// (−360, 360) first; narrower ones (the pitch stops) clamp it as it is, so a flick far past a
+    /// stop still ends on the stop instead of wrapping back inside.
+    /// </summary>
+    public static float ClampAngle(float angle, float min, float max) =>
+        Math.Clamp(max - min >= 360f ? angle % 360f : angle, min, max);
 
     protected override void OnFrame()
     {

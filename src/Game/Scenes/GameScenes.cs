@@ -14,5 +14,7 @@ public static class GameScenes
     {
         app.AddScene(new SceneDefinition(MenuName, MenuIndex, MenuScene.Build));
         app.AddScene(new SceneDefinition(GameplayName, GameplayIndex, GameplayScene.Build));
+        // The player's sound choice holds from the first scene on, a mission started directly included.
+        Flow.SoundSetting.Apply(app);
     }
 }

@@ -121,13 +121,13 @@ public static class MenuScene
         var material = new Material("Store item") { Color = Color.White };
         var pedestalMat = new Material("Pedestal") { Color = Color.White };
         var glowMat = new Material("Pedestal glow", MaterialKind.Unlit) { Color = MenuStyle.Accent };
-        var b = new Content.ShapeBuilder { Color = new Color(0.13f, 0.14f, 0.17f) };
+        var b = new MeshBuilder { Color = new Color(0.13f, 0.14f, 0.17f) };
         b.Cylinder(new Vector3(0f, -0.37f, 0f), 0.62f, 0.07f, 40);
         var pedestal = s.CreateObject("Pedestal", guns.Placement);
         var pr = pedestal.AddComponent<MeshRenderer>();
         pr.Mesh = b.ToMesh("Pedestal");
         pr.Material = pedestalMat;
-        var ring = new Content.ShapeBuilder { Color = Color.White };
+        var ring = new MeshBuilder { Color = Color.White };
         ring.Cylinder(new Vector3(0f, -0.355f, 0f), 0.632f, 0.012f, 40);
         var glow = s.CreateObject("Pedestal Ring", guns.Placement);
         var gr = glow.AddComponent<MeshRenderer>();

@@ -9,17 +9,39 @@ namespace GrimQuarter.Game.Weapons;
 public enum ZoomMode { hold, toggle, both }
 
 /// <summary>
-/// One weapon of the inventory. Until firing, ammunition and aiming land it carries only what the
-/// player's vitals, walker and camera read from the current weapon; the defaults are those of
-/// empty hands (no zoom, no block, no reload).
+/// One weapon of the inventory: guns, blades, the grenade and empty hands alike, differing only in
+/// their values (scene data). It is active only while selected. This file holds what the
+/// inventory and the player read; firing, ammunition and the shot are in the other parts.
 /// </summary>
-public class WeaponBehavior : Behaviour
+public partial class WeaponBehavior : Behaviour
 {
+    // ---- inventory ----
+
     /// <summary>The player owns it.</summary>
     public bool haveWeapon;
 
-    /// <summary>Reachable by next/previous and selectable at all.</summary>
+    /// <summary>Reachable by next/previous and selectable at all (offhand throws bypass it).</summary>
     public bool cycleSelect = true;
+
+    /// <summary>May be dropped with the drop input.</summary>
+    public bool droppable = true;
+
+    /// <summary>Counts toward the inventory's total.</summary>
+    public bool addsToTotalWeaps = true;
+
+    /// <summary>Its slot, set by the inventory at start-up.</summary>
+    public int weaponNumber;
+
+    /// <summary>Dropping is refused (the pickup would duplicate it).</summary>
+    public bool dropWillDupe;
+
+    /// <summary>Thrown into the world when dropped.</summary>
+    public Template? weaponDropObj;
+
+    /// <summary>Lowers further during a switch.</summary>
+    public bool verticalWeapon;
+
+    // ---- read by the player's vitals, walker and camera ----
 
     /// <summary>Aiming with this weapon raises a guard instead of the sights.</summary>
     public bool zoomIsBlock;
@@ -38,28 +60,13 @@ public class WeaponBehavior : Behaviour
 
     public SoundClip? blockSound;
 
-    /// <summary>Time of the last attack and the time between attacks (no guard while mid-attack).</summary>
-    public float shootStartTime = -16f;
-    public float fireRate = 0.1f;
-
     /// <summary>The weapon has sights (aiming ends a sprint).</summary>
     public bool canZoom;
 
     public bool canJumpZoom = true;
 
-    /// <summary>Delay of a melee swing; 0 for guns.</summary>
-    public float meleeSwingDelay;
-
     /// <summary>Aiming in third person goes to first person (scopes).</summary>
     public bool fpZoomForTp;
-
-    /// <summary>Time the weapon takes to come up after a switch.</summary>
-    public float readyTimeAmt;
-
-    /// <summary>Time a pulled weapon (bow, grenade) was released.</summary>
-    public float releaseTimer = -16f;
-
-    public bool shooting;
 
     /// <summary>Shading of the view model by a ray cast toward the sun (two-camera set-up only).</summary>
     public bool shadeWeapon;
@@ -68,12 +75,6 @@ public class WeaponBehavior : Behaviour
     public Light? point;
     public float pointRange1Cam = 10f;
     public float pointRange2Cam = 10f;
-
-    /// <summary>Whether a reload would start now; starts it when it can. Empty hands never reload.</summary>
-    public virtual bool CheckForReload() => false;
-
-    /// <summary>Lets go of a pulled bow string or grenade pin.</summary>
-    public virtual void CancelWeaponPull(bool instant = false) => shooting = false;
 }
 
 /// <summary>
@@ -126,8 +127,6 @@ public class WeaponPivot : Behaviour
     public void PlayLandAnim() => AnimatorComponent?.SetTrigger("WeaponLand");
 }
 
-/// <summary>Impact effects of the player's weapons (looked up by the player; nothing here yet).</summary>
-public class WeaponEffects : Behaviour;
 
 /// <summary>
 /// A plain record of the bob clips' output on the camera object: camera and weapon offsets and

@@ -73,4 +73,63 @@ public class MessageTests
         child.Send("Die", 5);
         Assert.Equal(["Die"], ct.Got);
     }
+
+    // grandparent > parent > (child, sibling); the middle object may be switched off.
+    [Theory]
+    [InlineData("send", false, "parent")]
+    [InlineData("upwards", false, "parent grandparent")]
+    [InlineData("broadcast", false, "parent child sibling")]
+    [InlineData("upwards", true, "grandparent")] // a switched-off object's active ancestors still hear it
+    [InlineData("broadcast", true, "")]
+    public void Each_reach_walks_its_part_of_the_hierarchy_with_or_without_an_argument(string how, bool parentOff, string reached)
+    {
+        using var host = new TestHost();
+        var got = new List<string>();
+        SceneObject grandparent = null!, parent = null!;
+        host.Load(s =>
+        {
+            grandparent = s.CreateObject("grandparent");
+            parent = s.CreateObject("parent", grandparent.Placement);
+            s.CreateObject("child", parent.Placement);
+            s.CreateObject("sibling", parent.Placement);
+            foreach (var o in new[] { "grandparent", "parent", "child", "sibling" })
+                s.Find(o)!.AddComponent<Recorder>().Got = got;
+        });
+        var from = parent;
+        if (parentOff)
+            parent.SetActive(false);
+        foreach (var withArg in new[] { false, true })
+        {
+            got.Clear();
+            switch (how, withArg)
+            {
+                case ("send", false): from.Send("Ping"); break;
+                case ("send", true): from.Send("Ping", 7); break;
+                case ("upwards", false): from.SendUpwards("Ping"); break;
+                case ("upwards", true): from.SendUpwards("Ping", 7); break;
+                case ("broadcast", false): from.Broadcast("Ping"); break;
+                case ("broadcast", true): from.Broadcast("Ping", 7); break;
+            }
+            var expected = reached.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(n => withArg ? $"{n} 7" : n);
+            Assert.Equal(expected, got);
+        }
+    }
+
+    [Fact]
+    public void A_message_without_an_argument_never_fills_a_parameter()
+    {
+        var (host, child, _, ct, _) = Make();
+        using var __ = host;
+        child.Send("Hit"); // Hit(object) takes anything, but nothing was sent
+        child.Broadcast("ApplyDamage");
+        Assert.Empty(ct.Got);
+    }
+
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> Got = [];
+        public void Ping() => Got.Add(Object.Name);
+        public void Ping(int n) => Got.Add($"{Object.Name} {n}");
+    }
 }

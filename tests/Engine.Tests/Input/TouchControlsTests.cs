@@ -69,10 +69,11 @@ public class TouchControlsTests
     }
 
     [Fact]
-    public void The_smoothed_axis_follows_the_raw_value_and_snaps_through_zero_on_reversal()
+    public void A_smoothed_axis_follows_the_raw_value_and_snaps_through_zero_on_reversal()
     {
-        using var host = NewHost(); // 60 frames a second; the axis moves 3 units a second
+        using var host = NewHost(); // 60 frames a second; the axis is asked to move 3 units a second
         var c = host.App.Controls;
+        c.AxisSensitivity = c.AxisGravity = 3f;
         host.SetAxis("Joystick Move X", 1f).Step();
         Assert.Equal(1f, c.GetAxisRaw("Joystick Move X"));
         Assert.Equal(0.05f, c.GetAxis("Joystick Move X"), 5);
@@ -84,6 +85,30 @@ public class TouchControlsTests
 
         host.SetAxis("Joystick Move X", 0f).Step(30);
         Assert.Equal(0f, c.GetAxis("Joystick Move X"));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void By_default_an_axis_reads_its_value_at_once_and_zero_once_let_go(int fps)
+    {
+        using var host = new TestHost(frameStep: 1d / fps);
+        host.Load(_ => { });
+        var c = host.App.Controls;
+        host.SetAxis("Joystick Look X", 0.7f).Step();
+        Assert.Equal(0.7f, c.GetAxis("Joystick Look X"));
+        host.SetAxis("Joystick Look X", 0f).Step();
+        Assert.Equal(0f, c.GetAxis("Joystick Look X"));
+
+        // Two taps of a direction with one frame between them are two, not one long one.
+        var seen = new List<float>();
+        foreach (float v in new[] { 1f, 1f, 0f, 1f, 0f })
+        {
+            host.SetAxis("Pad Dpad X", v).Step();
+            seen.Add(c.GetAxis("Pad Dpad X"));
+        }
+        Assert.Equal([1f, 1f, 0f, 1f, 0f], seen);
     }
 
     [Fact]
@@ -166,6 +191,25 @@ public class VirtualControlsTests
     }
 
     private static TouchPoint At(int id, float x, float y) => new(id, new Vector2(x, y));
+
+    [Theory]
+    [InlineData(TouchOverlayMode.HiddenUntilTouched, TouchPoint.MouseId, false, false)]
+    [InlineData(TouchOverlayMode.HiddenUntilTouched, 0, true, true)]
+    [InlineData(TouchOverlayMode.FaintUntilTouched, TouchPoint.MouseId, true, true)]
+    [InlineData(TouchOverlayMode.AlwaysShown, TouchPoint.MouseId, true, true)]
+    public void The_on_screen_controls_stay_hidden_for_the_mouse_until_a_finger_touches_or_the_setting_asks(
+        TouchOverlayMode mode, int id, bool shownAfter, bool pressed)
+    {
+        using var rig = new Rig();
+        rig.Controls.OverlayMode = mode;
+        Assert.Equal(mode != TouchOverlayMode.HiddenUntilTouched, rig.Controls.OverlayShown);
+        Assert.Equal(rig.Controls.OverlayShown, rig.Controls.IsOverVirtualControl(new Vector2(900f, 50f), Screen));
+        rig.Frame(At(id, 900f, 50f));
+        Assert.Equal(shownAfter, rig.Controls.OverlayShown);
+        Assert.Equal(pressed, rig.Controls.GetButton("Fire"));
+        rig.Frame();
+        Assert.False(rig.Controls.GetButton("Fire"));
+    }
 
     [Theory]
     [InlineData(30f, 0f, 0.6f, 0f)]    // 60 % of the radius to the right

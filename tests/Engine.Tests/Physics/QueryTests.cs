@@ -178,6 +178,25 @@ public class QueryTests(QueryRow row) : IClassFixture<QueryRow>
     }
 
     [Fact]
+    public void A_capsule_with_both_ends_together_is_a_ball_and_an_empty_world_finds_nothing()
+    {
+        var found = new List<Collider>();
+        var p = new Vector3(0f, 1f, 5.9f);
+        Assert.Equal(1, row.World.OverlapCapsule(p, p, 0.5f, found, LayerMask.Everything, TriggerQuery.Ignore));
+        Assert.Equal("near", found[0].Name);
+        Assert.True(row.World.CheckCapsule(p, p, 0.5f, LayerMask.Everything));
+
+        using var empty = new TestHost();
+        empty.Load(_ => { });
+        var w = empty.Scene.Physics;
+        Assert.Equal(0, w.OverlapSphere(p, 1f, found, LayerMask.Everything));
+        Assert.Empty(found); // the list is emptied even when nothing could be hit
+        Assert.Equal(0, w.OverlapBox(p, Vector3.One, Quaternion.Identity, found, LayerMask.Everything));
+        Assert.False(w.CheckSphere(p, 1f, LayerMask.Everything));
+        Assert.Throws<ArgumentNullException>(() => w.OverlapCapsule(p, p, 1f, null!, LayerMask.Everything));
+    }
+
+    [Fact]
     public void Line_of_sight_is_blocked_by_solids_on_the_mask_but_not_by_triggers()
     {
         var w = row.World;

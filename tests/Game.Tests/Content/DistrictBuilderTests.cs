@@ -31,7 +31,7 @@ public class DistrictBuilderTests
         Assert.Equal(DistrictCatalog.NameOf(n), root.Name);
         foreach (var site in g.Layout.Missions)
         {
-            var start = host.Scene.Find(DistrictObjectNames.Start(site.Mission));
+            var start = host.Scene.Find(GrimQuarter.Game.Names.ObjectNames.MissionStart(site.Mission));
             Assert.NotNull(start);
             // A ray from head height straight down finds tagged ground under every start point.
             var from = start!.Placement.Position + new Vector3(0, 1.5f, 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Game.Tests.Content;
@@ -71,11 +72,10 @@ public class DistrictTests
                     Assert.DoesNotContain(Geometry(other).Layout.Missions, s => s.Mission == m);
             }
         }
-        int[] enemies = [2, 5, 5, 6, 6, 6, 7, 12, 9, 10, 10, 11, 13, 14, 15, 13, 15, 16, 18, 15];
-        for (int m = 1; m <= 20; m++)
+        foreach (var mission in Missions.All)
         {
-            var site = Geometry(DistrictCatalog.EnvironmentOf(m)).Layout.Missions.Single(s => s.Mission == m);
-            Assert.True(site.EnemySpots.Count == enemies[m - 1], $"mission {m}: {site.EnemySpots.Count} enemy spots for {enemies[m - 1]} enemies");
+            var site = Geometry(mission.District).Layout.Missions.Single(s => s.Mission == mission.Number);
+            Assert.True(site.EnemySpots.Count == mission.Enemies, $"mission {mission.Number}: {site.EnemySpots.Count} enemy spots for {mission.Enemies} enemies");
         }
     }
 

@@ -10,7 +10,7 @@ public class MeshTests
 
     private static Mesh BuildPrimitive(string name)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         switch (name)
         {
             case "box": b.Box(new Vector3(1, 2, 3), new Vector3(2, 1, 0.5f)); break;
@@ -21,7 +21,7 @@ public class MeshTests
             case "wedge": b.Wedge(Vector3.Zero, new Vector3(2, 1, 4)); break;
             case "stairs": b.Stairs(Vector3.Zero, 1.5f, 5, 0.2f, 0.3f); break;
             case "merged":
-                var part = new ShapeBuilder();
+                var part = new MeshBuilder();
                 part.Box(Vector3.Zero, Vector3.One);
                 part.Cylinder(new Vector3(2, 0, 0), 0.3f, 1f, 8);
                 b.Transform = Matrix4x4.CreateScale(2f, 1f, 0.5f) * Matrix4x4.CreateRotationY(0.7f);
@@ -44,7 +44,7 @@ public class MeshTests
     [Fact]
     public void A_box_faces_outward_on_every_side()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Box(Vector3.Zero, new Vector3(2, 2, 2));
         var m = b.ToMesh("box");
         for (int t = 0; t < m.Indices.Length; t += 3)
@@ -59,7 +59,7 @@ public class MeshTests
     [Fact]
     public void Uvs_are_metres_times_the_tiling_so_big_faces_repeat_the_texture()
     {
-        var b = new ShapeBuilder { UvScale = 0.5f };
+        var b = new MeshBuilder { UvScale = 0.5f };
         b.Plane(Vector3.Zero, 8f, 4f);
         var m = b.ToMesh("plane");
         float uSpan = m.UVs.Max(u => u.X) - m.UVs.Min(u => u.X);
@@ -73,7 +73,7 @@ public class MeshTests
     [Fact]
     public void A_mirroring_transform_is_refused()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         Assert.Throws<ArgumentException>(() => b.Transform = Matrix4x4.CreateScale(-1f, 1f, 1f));
     }
 

@@ -11,7 +11,7 @@ public class BriefingAndCompletionTests
     {
         using var f = new MissionFixture(3);
         var b = f.Briefing;
-        string text = objectiveScript.Briefings[2];
+        string text = Missions.Get(3).Briefing;
         int n = text.Length;
         Assert.Equal(n, b.letterCount);
         Assert.True(f.Shows("Typing Sound"));
@@ -41,14 +41,14 @@ public class BriefingAndCompletionTests
     {
         using var host = new GrimQuarter.Engine.Testing.TestHost();
         host.Store.SetInt(SaveKeys.Levels, 15); // a mission whose text comes from the scene
-        objectiveScript b = null!;
+        ObjectiveScript b = null!;
         host.Load(s =>
         {
             var canvas = UiObjects.CreateCanvas(s, "Canvas");
             var label = UiObjects.CreateLabel(s, "Text", canvas.Object, default, default, new(400, 100), text);
             var ok = UiObjects.CreateButton(s, "Ok", canvas.Object, default, default, new(100, 40), "OK", GrimQuarter.Engine.Color.White, GrimQuarter.Engine.Color.Black);
             ok.Interactable = false;
-            b = s.CreateObject("Briefing").AddComponent(new objectiveScript { textComp = label, ok = ok });
+            b = s.CreateObject("Briefing").AddComponent(new ObjectiveScript { textComp = label, ok = ok });
         });
         host.Step();
         Assert.True(b.ok!.Interactable);
@@ -99,12 +99,13 @@ public class BriefingAndCompletionTests
     public void Totals_use_group_separators_and_kill_labels_never_do()
     {
         using var f = new MissionFixture(19, h => h.Store.SetInt(SaveKeys.Mission, 1000));
-        Level_Manager.deathCount = 5;
-        Level_Manager.headSots = 0;
+        var run = RunState.Of(f.Host.App);
+        run.Kills = 5;
+        run.HeadShots = 0;
         f.Completion.mission_completion_coin = 200;
         f.Completion.DisplayTotal();
         Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
-        Level_Manager.deathCount = 150;
+        run.Kills = 150;
         f.Completion.DisplayTotal();
         Assert.Equal("1500", f.Completion.Deathcount!.Text);
     }
@@ -112,7 +113,7 @@ public class BriefingAndCompletionTests
     [Fact]
     public void The_threshold_needs_equality_and_an_unknown_mission_never_completes()
     {
-        using (var f = new MissionFixture(6)) // needs 7 kills, has 6 enemies
+        using (var f = new MissionFixture(6)) // needs 7 kills
         {
             f.Kill(6);
             f.Host.StepSeconds(4);
@@ -121,30 +122,47 @@ public class BriefingAndCompletionTests
         }
         using (var f = new MissionFixture(0))
         {
-            Level_Manager.deathCount = 2;
+            RunState.Of(f.Host.App).Kills = 2;
             f.Host.StepSeconds(4);
             Assert.True(f.Completion.check);
         }
     }
 
     [Fact]
-    public void Failing_within_the_three_seconds_keeps_the_unlock_and_the_coins()
+    public void A_mission_won_in_its_last_seconds_stops_the_countdown_and_shows_the_completion_not_the_failure()
     {
         using var f = new MissionFixture(1);
         f.Host.StepSeconds(58);
         f.Kill(2);
+        float left = f.Controller.time;
         f.Host.StepSeconds(3.5);
-        Assert.True(f.Shows("Fail Panel"));
-        Assert.False(f.Shows("Complete Panel"));
+        Assert.Equal(left, f.Controller.time);
+        Assert.False(f.Shows("Fail Panel"));
+        Assert.True(f.Shows("Complete Panel"));
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Unlock));
         Assert.Equal(20, f.Host.Store.GetInt(SaveKeys.Coin));
+    }
+
+    public static TheoryData<int> AllMissions => [.. Missions.All.Select(m => m.Number)];
+
+    [Theory]
+    [MemberData(nameof(AllMissions))]
+    public void Every_mission_is_won_by_killing_the_enemies_it_puts_on_stage(int mission)
+    {
+        Assert.InRange(Missions.Get(mission).KillThreshold, 1, Missions.Get(mission).Enemies);
+        using var f = new MissionFixture(mission);
+        f.Host.Step(); // the characters register on their first frame
+        Assert.Equal(Missions.Get(mission).Enemies, f.Registry.Npcs.Count);
+        f.Kill(f.Registry.Npcs.Count);
+        Assert.False(f.Completion.check, $"mission {mission} not completed after killing every enemy");
+        Assert.Equal(mission, f.Host.Store.GetInt(SaveKeys.Unlock));
     }
 
     [Fact]
     public void Walking_into_a_goal_twice_adds_400_and_unlocks()
     {
         using var f = new MissionFixture(4);
-        var goal = f.Controller.L4!.Placement.Find("Goal")!.Object;
+        var goal = f.Controller.MissionGroup(4)!.Placement.Find("Goal")!.Object;
         var player = f.Controller.Player!;
         for (int visit = 0; visit < 2; visit++)
         {

@@ -142,7 +142,7 @@ public class GunSelectionTests
         Assert.True(f.Shows(N.Store));
         Assert.False(f.Shows(N.LevelSelection));
         Assert.False(f.Store.HasKey(SaveKeys.EquipeItem));
-        Assert.Equal(0, GunSelection.y);
+        Assert.False(RunState.Of(f.Host.App).GunSelected);
 
         f.Browse(1).Browse(-1);
         Assert.True(f.Shop._buy!.ActiveInHierarchy); // offered again
@@ -166,7 +166,7 @@ public class GunSelectionTests
         Assert.Equal(slot, f.Store.GetInt(SaveKeys.EquipeItem));
         Assert.True(f.Shows(N.LevelSelection));
         Assert.False(f.Shows(N.Store));
-        Assert.Equal(1, GunSelection.y);
+        Assert.True(RunState.Of(f.Host.App).GunSelected);
     }
 
     [Fact]

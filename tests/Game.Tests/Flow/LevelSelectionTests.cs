@@ -96,8 +96,8 @@ public class LevelSelectionTests
     public void The_back_button_returns_to_the_store_with_its_models()
     {
         using var f = new MenuFixture();
-        GunSelection.y = 1;
-        Level_Manager.next1 = 1;
+        RunState.Of(f.Host.App).GunSelected = true;
+        RunState.Of(f.Host.App).NextUsed = true;
         f.Open(); // straight into the level selection: the store was never shown
         Assert.False(f.Shows(N.Guns));
         f.Click(N.LevelSelection, "Back");

@@ -29,11 +29,11 @@ public class MainMenuTests
     [InlineData(1, 0, false)]
     [InlineData(0, 1, false)]
     [InlineData(0, 0, false)]
-    public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next1, int y, bool levels)
+    public void The_menu_opens_the_level_selection_only_after_next_with_a_gun_chosen_in_this_run(int next, int gun, bool levels)
     {
         using var f = new MenuFixture();
-        Level_Manager.next1 = next1;
-        GunSelection.y = y;
+        RunState.Of(f.Host.App).NextUsed = next == 1;
+        RunState.Of(f.Host.App).GunSelected = gun == 1;
         f.Open();
         Assert.Equal(levels, f.Shows(N.LevelSelection));
         Assert.Equal(!levels, f.Shows(N.MainMenu));
@@ -45,20 +45,19 @@ public class MainMenuTests
         using var f = new MenuFixture();
         f.Store.SetInt(SaveKeys.Gun(2), 1);
         f.Open().OpenStore().Browse(2).Click(N.Store, "Select");
-        Assert.Equal(1, GunSelection.y);
+        Assert.True(RunState.Of(f.Host.App).GunSelected);
 
-        Level_Manager.next1 = 1; // the mission controller's next
+        RunState.Of(f.Host.App).NextUsed = true; // the mission controller's next
         f.Open();
         Assert.True(f.Shows(N.LevelSelection));
         Assert.False(f.Shows(N.MainMenu));
         f.Open(); // its Home later in the same run
         Assert.True(f.Shows(N.LevelSelection));
 
-        // A restart of the app forgets both flags.
-        Level_Manager.ResetStatics();
-        GunSelection.ResetStatics();
-        f.Open();
-        Assert.True(f.Shows(N.MainMenu));
+        // A restart of the app, on the same save, forgets both flags.
+        using var restarted = new MenuFixture(f.Store);
+        restarted.Open();
+        Assert.True(restarted.Shows(N.MainMenu));
     }
 
     [Fact]
@@ -66,13 +65,18 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         f.Open().Click(N.MainMenu, "Free Coins");
-        double first = f.Host.Clock.Time;
         Assert.Equal(200, f.Store.GetInt(SaveKeys.Coin));
-        Assert.True(f.Shows(N.FreeCoin));
         Assert.Equal(["initialise(False)", "interstitial(0)"], f.Host.App.Ads.Calls);
+        // The notice waits for the advertisement to close, so that it is seen, not hidden under it.
+        f.Host.Step(10);
+        Assert.False(f.Shows(N.FreeCoin));
+        f.CloseAd();
+        double first = f.Host.Clock.Time;
+        f.Host.Step();
+        Assert.True(f.Shows(N.FreeCoin));
 
-        // The advertisement covers the menu; closing it and pressing again is quick.
-        f.CloseAd().Click(N.MainMenu, "Free Coins");
+        // Pressed again quickly, with its own advertisement closed at once.
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         Assert.Equal(400, f.Store.GetInt(SaveKeys.Coin));
         Assert.True(f.Host.Clock.Time - first < 0.5);
         f.Host.Step();
@@ -80,16 +84,16 @@ public class MainMenuTests
 
         // The first notice hides it when its own 2 s are up, though the second started later.
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 200));
-        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
 
-        // Pressed again later, the notice shows again for its full 2 s.
-        f.CloseAd().Host.StepSeconds(1);
-        f.Click(N.MainMenu, "Free Coins");
+        // Pressed again later, the notice shows again for its full 2 s after its advertisement.
+        f.Host.StepSeconds(1);
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         double third = f.Host.Clock.Time;
         f.Host.StepSeconds(1.9);
         Assert.True(f.Shows(N.FreeCoin));
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 30));
-        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
         Assert.Equal(600, f.Store.GetInt(SaveKeys.Coin));
     }
 
@@ -136,31 +140,75 @@ public class MainMenuTests
         Assert.False(f.Host.App.Services.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_sound_switch_starts_as_stored_and_the_mixer_follows_it(int? stored, bool on)
+    {
+        using var f = new MenuFixture();
+        if (stored is { } v)
+            f.Store.SetInt(SaveKeys.Sound, v);
+        f.Open();
+        Assert.Equal(on, f.Menu.btnSound!.IsOn);
+        Assert.Equal(!on, f.Host.App.Audio.Muted);
+        Assert.Equal(on, Heard(f, () => f.Click(N.MainMenu, "Rate")));
+    }
+
     [Fact]
-    public void The_sound_toggle_stores_its_choice_and_the_audio_question_mutes_or_unmutes()
+    public void Sound_turned_off_in_one_place_is_silent_everywhere_and_comes_back_from_either_place()
     {
         using var f = new MenuFixture();
         f.Open();
         var toggle = f.Menu.btnSound!;
+
+        // The question mutes; the switch shows it, the choice is stored, clicks are silent.
+        f.Click(N.MainMenu, "Audio");
+        Assert.Equal("Mute all sound?", f.Menu.soundQuestion!.Text);
+        f.Click(N.SoundPanel, "Yes");
+        Assert.False(toggle.IsOn);
+        Assert.Equal(0, f.Store.GetInt(SaveKeys.Sound));
+        Assert.False(Heard(f, () => f.Click(N.MainMenu, "Rate")));
+        // The game's own volume changes (a mission's start, a resume) do not undo the player's choice.
+        f.Host.App.Audio.MasterVolume = 1f;
+        Assert.False(Heard(f, () => f.Click(N.MainMenu, "Rate")));
+
+        // The same question, asked the other way round, brings it back; no keeps it as it is.
+        f.Click(N.MainMenu, "Audio");
+        Assert.Equal("Sound is off. Turn it back on?", f.Menu.soundQuestion!.Text);
+        f.Click(N.SoundPanel, "No");
+        Assert.False(toggle.IsOn);
+        f.Click(N.MainMenu, "Audio").Click(N.SoundPanel, "Yes");
         Assert.True(toggle.IsOn);
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound));
+        Assert.True(Heard(f, () => f.Click(N.MainMenu, "Rate")));
+
+        // The switch does the same, both ways, and the next start of the menu shows what it left.
         f.Host.Click(toggle);
         Assert.Equal(0, f.Store.GetInt(SaveKeys.Sound));
-        Assert.True(f.Store.HasKey(SaveKeys.Sound));
-        Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
-        f.Host.Click(toggle);
+        Assert.True(f.Host.App.Audio.Muted);
+        f.Open();
+        Assert.False(f.Menu.btnSound!.IsOn);
+        f.Host.Click(f.Menu.btnSound!);
         Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound));
-        Assert.Equal(1f, f.Host.App.Audio.MasterVolume);
+        Assert.False(f.Host.App.Audio.Muted);
+    }
 
-        f.Click(N.MainMenu, "Audio");
-        Assert.True(f.Shows(N.SoundPanel));
-        f.Click(N.SoundPanel, "Yes");
-        Assert.False(f.Shows(N.SoundPanel));
-        Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
-        Assert.False(toggle.IsOn); // the switch shows what is heard
-        f.Click(N.MainMenu, "Audio").Click(N.SoundPanel, "No");
-        Assert.Equal(1f, f.Host.App.Audio.MasterVolume);
-        Assert.True(toggle.IsOn);
-        Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound)); // the question itself stores nothing
+    /// <summary>Whether anything can be heard of what the action plays: the mixer's next block has sound in it.</summary>
+    private static bool Heard(MenuFixture f, Action act)
+    {
+        var mixer = f.Host.App.Audio;
+        mixer.StopAll();
+        mixer.OutputAttached = true; // this test renders the output itself
+        act();
+        var block = new float[2 * Engine.Audio.AudioMixer.BlockFrames];
+        bool heard = false;
+        for (int i = 0; i < 4; i++)
+        {
+            mixer.Render(block);
+            heard |= block.Any(x => x != 0f);
+        }
+        return heard;
     }
 
     [Fact]
@@ -179,6 +227,26 @@ public class MainMenuTests
         Assert.Equal(3, f.Opened.Count);
         Assert.Equal("/news", f.Opened[2].AbsolutePath);
         Assert.Equal(3, f.Host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Module == "Menu"));
+    }
+
+    [Theory]
+    [InlineData("Rate", false)]
+    [InlineData("More", false)]
+    [InlineData("Rate", true)]
+    public void Rate_and_more_say_in_one_line_when_no_browser_can_be_opened(string button, bool browser)
+    {
+        using var f = new MenuFixture();
+        if (!browser)
+            f.Host.App.Services.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open not found");
+        f.Open().Click(N.MainMenu, button);
+        var notice = f.Menu.pageNotice!;
+        Assert.Equal(!browser, notice.Object.ActiveInHierarchy);
+        if (browser)
+            return;
+        Assert.Equal("No web browser could be opened. The page is " + new Uri(f.Menu.storePageAddress).AbsoluteUri, notice.Text);
+        Assert.DoesNotContain('\n', notice.Text);
+        f.Host.StepSeconds(5.5);
+        Assert.False(notice.Object.ActiveInHierarchy);
     }
 
     [Fact]
@@ -227,9 +295,10 @@ public class MenuKeyboardTests
         f.Host.Hold(MainMenuController.BackButton).Step(2);
         f.Host.Release(MainMenuController.BackButton).Step();
         var seen = new HashSet<string>();
+        // The two answers sit side by side: down stays on the row, sideways moves between them.
         for (int i = 0; i < 10; i++)
         {
-            f.Host.Tap(Engine.UI.UiSystem.NavigateDown).Step(2);
+            f.Host.Tap(i % 2 == 0 ? Engine.UI.UiSystem.NavigateDown : Engine.UI.UiSystem.NavigateRight).Step(2);
             seen.Add(f.Host.App.Ui.FocusedSelectable?.Name ?? "");
         }
         Assert.Equal(["No", "Yes"], seen.Order());

@@ -8,17 +8,15 @@ using GrimQuarter.Game.Scenes;
 namespace GrimQuarter.Game.Tests.Flow;
 
 /// <summary>
-/// The menu scene as the game starts it: the real scene list, a fresh memory store, the run-scoped
-/// statics back at their app-start values. Widgets are found by their object names and clicked as
+/// The menu scene as the game starts it: the real scene list, a fresh memory store (or a given one)
+/// and a fresh app, so the run state starts empty. Widgets are found by their object names and clicked as
 /// a player would.
 /// </summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture()
+    public MenuFixture(IKeyValueStore? store = null)
     {
-        Level_Manager.ResetStatics();
-        GunSelection.ResetStatics();
-        Host = new TestHost();
+        Host = new TestHost(store: store);
         GameScenes.Register(Host.App);
         Opened = [];
         Host.App.Services.UrlOpener = Opened.Add;
@@ -85,7 +83,5 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Level_Manager.ResetStatics();
-        GunSelection.ResetStatics();
     }
 }

@@ -15,24 +15,24 @@ public class MissionControllerTests
     [InlineData(0.2f, "0:0")]
     [InlineData(-0.004f, "0:0")] // the expiry frame can overshoot zero
     public void Countdown_text_is_minutes_colon_rounded_seconds_without_padding(float seconds, string expected) =>
-        Assert.Equal(expected, Level_Manager.CountdownText(seconds));
+        Assert.Equal(expected, LevelManager.CountdownText(seconds));
 
     [Fact]
     public void Mission_1_starts_at_its_point_with_a_60_second_countdown_and_only_its_objects_on()
     {
         using var f = new MissionFixture(1);
         var c = f.Controller;
-        Assert.Equal(1, Level_Manager.LevelNumber);
+        Assert.Equal(1, RunState.Of(f.Host.App).Mission);
         Assert.InRange(c.time, 59.9f, 60f);
-        Assert.True(c.L1!.ActiveSelf);
-        Assert.False(c.L2!.ActiveSelf);
-        Assert.True(c.envirnment1!.ActiveSelf);
-        Assert.False(c.envirnment2!.ActiveSelf);
-        var feet = c.RL1!.Placement.Position;
+        Assert.True(c.MissionGroup(1)!.ActiveSelf);
+        Assert.False(c.MissionGroup(2)!.ActiveSelf);
+        Assert.True(c.Environment(1)!.ActiveSelf);
+        Assert.False(c.Environment(2)!.ActiveSelf);
+        var feet = c.StartPoint(1)!.Placement.Position;
         var at = c.Player!.Placement.Position;
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
-        Assert.Equal(2, Level_Manager.totalEnemy);
+        Assert.Equal(2, c.totalEnemy);
         Assert.StartsWith("0:", c.Timertext!.Text, StringComparison.Ordinal); // first frame already ticked
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
@@ -59,7 +59,7 @@ public class MissionControllerTests
         var c = f.Controller;
         for (int d = 1; d <= 3; d++)
             Assert.Equal(d == district, c.Environment(d)!.ActiveSelf);
-        Assert.Equal(Level_Manager.MissionTable[mission - 1].Countdown, c.time, 0.1f);
+        Assert.Equal(Missions.Get(mission).Countdown, c.time, 0.1f);
         Assert.Equal(mission == 7, !c.GetComponent<GrimQuarter.Engine.Audio.AudioSource>()!.Enabled); // mission 7 silences the controller's source
     }
 
@@ -130,28 +130,31 @@ public class MissionControllerTests
     [Fact]
     public void The_counter_shows_the_table_total_until_the_counter_sequence_then_the_registered_enemies()
     {
-        using var f = new MissionFixture(6); // table: 6 enemies
+        using var f = new MissionFixture(6); // table: 7 enemies
         var label = f.Controller._enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
         Assert.Equal("0/0", label.Text); // the scene's text: the start does not write it
         f.Kill(1);
-        Assert.Equal("1/6", label.Text);
+        Assert.Equal("1/7", label.Text);
         f.ConfirmBriefing(); // ok starts the counter sequence
         f.Host.StepSeconds(0.2);
-        Assert.Equal("1/5", label.Text); // five characters are still registered
+        Assert.Equal("1/6", label.Text); // six characters are still registered
     }
 
     [Fact]
     public void Restart_reloads_the_same_mission_and_next_returns_to_the_menu_remembering_it()
     {
         using var f = new MissionFixture(3);
+        f.Kill(1);
+        Assert.Equal(1, RunState.Of(f.Host.App).Kills);
         f.Controller.restart();
         f.Host.Step();
         Assert.Equal("Game_Play", f.Scene.Name);
-        Assert.Equal(3, Level_Manager.LevelNumber);
+        Assert.Equal(3, RunState.Of(f.Host.App).Mission);
+        Assert.Equal(0, RunState.Of(f.Host.App).Kills); // the reload starts the mission's counters again
         f.Controller.next();
         f.Host.Step();
         Assert.Equal(0, f.Scene.BuildIndex);
-        Assert.Equal(1, Level_Manager.next1);
+        Assert.True(RunState.Of(f.Host.App).NextUsed);
         Assert.Equal("hide banner", f.Host.App.Ads.Calls[^1]);
     }
 
@@ -166,7 +169,7 @@ public class MissionControllerTests
         }
         using (var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.EquipeItem, 99)))
         {
-            Assert.True(f.Controller.L1!.ActiveSelf);
+            Assert.True(f.Controller.MissionGroup(1)!.ActiveSelf);
             Assert.True(f.Host.LogSink.Contains(LogLevel.Warning, "slot 99"));
         }
     }

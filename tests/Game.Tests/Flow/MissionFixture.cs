@@ -6,12 +6,11 @@ using GrimQuarter.Game.Scenes;
 
 namespace GrimQuarter.Game.Tests.Flow;
 
-/// <summary>The gameplay scene as the game builds it, started on a chosen mission with a clean run state.</summary>
+/// <summary>The gameplay scene as the game builds it, started on a chosen mission in a fresh app.</summary>
 internal sealed class MissionFixture : IDisposable
 {
     public MissionFixture(int mission, Action<TestHost>? before = null)
     {
-        Level_Manager.ResetStatics();
         Host = new TestHost();
         Host.App.Services.DeveloperMode = true;
         Host.Store.SetInt(SaveKeys.Levels, mission);
@@ -23,9 +22,9 @@ internal sealed class MissionFixture : IDisposable
 
     public TestHost Host { get; }
     public Scene Scene => Host.Scene;
-    public Level_Manager Controller => Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-    public Complete_Condition Completion => Controller.GetComponent<Complete_Condition>()!;
-    public objectiveScript Briefing => Scene.Find("Briefing")!.GetComponent<objectiveScript>()!;
+    public LevelManager Controller => Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
+    public CompleteCondition Completion => Controller.GetComponent<CompleteCondition>()!;
+    public ObjectiveScript Briefing => Scene.Find("Briefing")!.GetComponent<ObjectiveScript>()!;
     public NPCRegistry Registry => Scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
     public SceneObject Panel(string name) => Scene.Find(name, includeInactive: true)!;
     public bool Shows(string name) => Panel(name).ActiveInHierarchy;
@@ -49,6 +48,5 @@ internal sealed class MissionFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Level_Manager.ResetStatics();
     }
 }

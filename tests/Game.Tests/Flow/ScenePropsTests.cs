@@ -32,7 +32,7 @@ public class ScenePropsTests
             b.Mesh.Material = b.Shared;
             b.Light = o.AddComponent<Light>();
             b.Group = o.AddComponent<CanvasGroup>();
-            o.AddComponent(new flasher { speed = speed });
+            o.AddComponent(new Flasher { speed = speed });
         });
         return (host, b);
     }
@@ -43,9 +43,9 @@ public class ScenePropsTests
         var (host, b) = MakeBlinker(0f);
         using var _ = host;
         host.Step(20);
-        Assert.Equal(flasher.Grey, b.Sprite.Material.Color);
-        Assert.Equal(flasher.Red, b.Mesh.Material!.Color);
-        Assert.Equal(flasher.Red, b.Light.Color);
+        Assert.Equal(Flasher.Grey, b.Sprite.Material.Color);
+        Assert.Equal(Flasher.Red, b.Mesh.Material!.Color);
+        Assert.Equal(Flasher.Red, b.Light.Color);
         Assert.Equal(0.4f, b.Group.Alpha, 5);
     }
 
@@ -55,16 +55,16 @@ public class ScenePropsTests
         var (host, b) = MakeBlinker(1f);
         using var _ = host;
         host.Step(10); // game time 0.5 s: half way up
-        var half = Color.Lerp(flasher.Red, flasher.Yellow, 0.5f);
+        var half = Color.Lerp(Flasher.Red, Flasher.Yellow, 0.5f);
         Assert.Equal(half.G, b.Light.Color.G, 3);
         Assert.Equal(half.G, b.Mesh.Material!.Color.G, 3);
-        Assert.Equal(Color.Lerp(flasher.Grey, flasher.Yellow, 0.5f).B, b.Sprite.Material.Color.B, 3);
+        Assert.Equal(Color.Lerp(Flasher.Grey, Flasher.Yellow, 0.5f).B, b.Sprite.Material.Color.B, 3);
         Assert.Equal(0.7f, b.Group.Alpha, 3);
         host.Step(10); // 1 s: yellow
-        Assert.Equal(flasher.Yellow.G, b.Light.Color.G, 3);
+        Assert.Equal(Flasher.Yellow.G, b.Light.Color.G, 3);
         Assert.Equal(1f, b.Group.Alpha, 3);
         host.Step(20); // 2 s: back to red
-        Assert.Equal(flasher.Red.G, b.Light.Color.G, 3);
+        Assert.Equal(Flasher.Red.G, b.Light.Color.G, 3);
         Assert.Equal(Color.White, b.Shared.Color);
     }
 
@@ -73,7 +73,7 @@ public class ScenePropsTests
     {
         using var host = new TestHost();
         SceneObject o = null!;
-        host.Load(s => { o = s.CreateObject("Bare"); o.AddComponent<flasher>(); });
+        host.Load(s => { o = s.CreateObject("Bare"); o.AddComponent<Flasher>(); });
         host.Step(10);
         Assert.Equal(0, host.Scene.TotalExceptionCount);
         Assert.Single(o.Components);
@@ -89,7 +89,7 @@ public class ScenePropsTests
         {
             var canvas = UiObjects.CreateCanvas(s, "Canvas").Object;
             button = UiObjects.CreateButton(s, "Horn", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 60f), "HONK", Color.Grey, Color.White);
-            button.Object.AddComponent(new hornsound { Sound = clip });
+            button.Object.AddComponent(new HornSound { Sound = clip });
         });
         host.Step();
         var source = button.GetComponent<AudioSource>()!;
@@ -107,9 +107,9 @@ public class ScenePropsTests
     public void Close_demo_quits_the_app()
     {
         using var host = new TestHost();
-        closedemo c = null!;
-        host.Load(s => c = s.CreateObject("Close").AddComponent<closedemo>());
-        c.CloseDemo();
+        CloseDemo c = null!;
+        host.Load(s => c = s.CreateObject("Close").AddComponent<CloseDemo>());
+        c.Close();
         Assert.True(host.App.Services.QuitRequested);
     }
 }

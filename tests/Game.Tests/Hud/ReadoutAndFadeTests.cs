@@ -67,7 +67,7 @@ public sealed class ReadoutAndFadeTests : IDisposable
         var image = hud.LevelFade.GetComponent<Image>()!;
         host.StepSeconds(0.75);
         Assert.Equal(1f, image.Color.A);
-        Assert.Equal(LevelLoadFade.FadeLayer, hud.LevelFade.Layer);
+        Assert.Equal(GrimQuarter.Game.Names.Layers.Fade, hud.LevelFade.Layer);
         host.StepSeconds(0.8);
         Assert.InRange(image.Color.A, 0.4f, 0.7f);
         host.StepSeconds(1.2);

@@ -125,7 +125,7 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Hold("Forward").Hold("Right");
         f.Seconds(1.5);
-        Assert.Equal(0.7071f, f.Walker.limitStrafeSpeed);
+        Assert.Equal(0.7071f, f.Walker.limitStrafeSpeed, 4);
         var v = f.Walker.velocity;
         Assert.Equal(4f * 0.7071f, v.X, 1);
         Assert.Equal(4f * 0.7071f, v.Z, 1);

@@ -15,9 +15,9 @@ namespace GrimQuarter.Game.Tests.Player;
 /// </summary>
 internal sealed class PlayerFixture : IDisposable
 {
-    public PlayerFixture(Action<Scene>? world = null, Vector3? start = null, Action<PlayerRigParts>? setup = null, int seed = 1)
+    public PlayerFixture(Action<Scene>? world = null, Vector3? start = null, Action<PlayerRigParts>? setup = null, int seed = 1, int fps = 60)
     {
-        Host = new TestHost(seed);
+        Host = new TestHost(seed, frameStep: 1d / fps);
         Host.Load(scene =>
         {
             Box(scene, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));

@@ -26,10 +26,10 @@ public sealed class RigTests
         Assert.True(scene.Physics.GetLayerCollision(11, 0));
         Assert.Equal(0f, f.Vitals.otherfx!.SpatialBlend);
         Assert.NotSame(f.Vitals.otherfx, f.Vitals.hitmarkfx);
-        Assert.Equal(1 << PlayerRig.WeaponLayer, f.Rig.WeaponCamera.CullingMask);
+        Assert.Equal(1 << GrimQuarter.Game.Names.Layers.Weapon, f.Rig.WeaponCamera.CullingMask);
         Assert.Equal(GrimQuarter.Engine.Rendering.CameraClearFlags.DepthOnly, f.Rig.WeaponCamera.ClearFlags);
         Assert.True(f.Rig.WeaponCamera.Depth > f.Rig.MainCamera.Depth);
-        Assert.False(f.Rig.MainCamera.DrawsLayer(PlayerRig.WeaponLayer));
+        Assert.False(f.Rig.MainCamera.DrawsLayer(GrimQuarter.Game.Names.Layers.Weapon));
         Assert.Equal(PlayerRig.Slots, f.Rig.Weapons.weaponOrder.Count);
         Assert.Same(f.Vitals.WeaponBehaviorComponent, f.Rig.Weapons.CurrentWeaponBehaviorComponent);
         // The level fades in from black.

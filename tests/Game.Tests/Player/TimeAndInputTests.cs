@@ -133,12 +133,13 @@ public sealed class InputMappingTests
     }
 
     [Fact]
-    public void The_look_stick_is_squared_per_frame_before_the_dead_zone()
+    public void The_look_stick_takes_the_dead_zone_before_the_curve()
     {
         using var f = new PlayerFixture();
         f.Host.SetAxis("Joystick Look X", 0.5f);
         f.Seconds(1);
-        Assert.Equal(0.0625f, f.Rig.Input.lookX, 3);
+        // (0.5 - 0.2) / 0.8 = 0.375 past the dead zone, squared, in a 60-frames-per-second frame.
+        Assert.Equal(0.140625f, f.Rig.Input.lookX, 4);
     }
 
     [Theory]

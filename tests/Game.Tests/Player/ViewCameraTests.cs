@@ -21,6 +21,24 @@ public sealed class ViewCameraTests
         Assert.Equal(-expected, pitch, 0); // looking up tilts forward upward (negative pitch)
     }
 
+    [Theory]
+    [InlineData(0f, 300f, 85f)]
+    [InlineData(0f, 400f, 85f)]    // a remainder would leave it at 40
+    [InlineData(0f, -400f, -85f)]
+    [InlineData(-85f, 445f, 85f)]  // from the bottom stop past the top: 360 would wrap to 0
+    [InlineData(85f, -1000f, -85f)]
+    public void A_pitch_flick_in_one_frame_ends_on_the_stop(float start, float flick, float expected)
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        var look = f.Rig.MouseLook;
+        look.rotationY = start;
+        f.Host.SetAxis("Mouse Y", flick / look.sensitivityAmt).Step();
+        Assert.Equal(expected, look.rotationY, 3);
+        f.Host.SetAxis("Mouse Y", 0f).Step();
+        Assert.Equal(expected, look.rotationY, 3);
+    }
+
     [Fact]
     public void Yaw_wraps_freely_and_turns_the_body()
     {

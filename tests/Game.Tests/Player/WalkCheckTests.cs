@@ -58,7 +58,7 @@ public sealed class WalkCheckTests
             rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity, canvas.Object);
         });
         // As the mission start does: the start point's place and heading onto the player.
-        var startPoint = host.Scene.Find(DistrictObjectNames.Start(mission), includeInactive: true)!.Placement;
+        var startPoint = host.Scene.Find(GrimQuarter.Game.Names.ObjectNames.MissionStart(mission), includeInactive: true)!.Placement;
         rig.Player.Placement.SetPositionAndRotation(startPoint.Position, startPoint.Rotation);
         float ground = startPoint.Position.Y;
         host.Step();

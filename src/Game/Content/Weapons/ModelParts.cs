@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Content;
 /// </summary>
 public sealed class ModelParts
 {
-    private readonly Dictionary<string, ShapeBuilder> parts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MeshBuilder> parts = new(StringComparer.Ordinal);
 
     /// <summary>Texture repeats per metre on every part (small models want a fine grain).</summary>
     public float UvScale { get; init; } = 4f;
@@ -19,11 +19,11 @@ public sealed class ModelParts
     /// <summary>A placement applied before every shape's own (a body part's offset, say).</summary>
     public Matrix4x4 Frame { get; set; } = Matrix4x4.Identity;
 
-    public ShapeBuilder For(string material, Color color, Matrix4x4 local)
+    public MeshBuilder For(string material, Color color, Matrix4x4 local)
     {
         if (!parts.TryGetValue(material, out var b))
         {
-            b = new ShapeBuilder { UvScale = UvScale };
+            b = new MeshBuilder { UvScale = UvScale };
             parts.Add(material, b);
         }
         b.Transform = local * Frame;
@@ -114,7 +114,7 @@ public sealed class ModelParts
     /// <summary>All parts as one mesh (for a single-material model).</summary>
     public Mesh ToMesh(string name)
     {
-        var all = new ShapeBuilder { UvScale = UvScale };
+        var all = new MeshBuilder { UvScale = UvScale };
         foreach (var b in parts.Values)
             all.Append(b, Matrix4x4.Identity);
         return all.ToMesh(name);

@@ -22,8 +22,6 @@ public static class DistrictObjectNames
 
     /// <summary>The object holding mission <paramref name="mission"/>'s enemy spots and props.</summary>
     public static string Site(int mission) => "Site " + mission;
-
-    public static string Start(int mission) => "RL" + mission;
 }
 
 /// <summary>One material per kit texture, shared by every district built into a scene.</summary>
@@ -209,7 +207,7 @@ public static class DistrictBuilder
             Place(scene.CreateObject(m.Name, markers.Placement), m.Position, m.Yaw);
         foreach (var site in g.Layout.Missions)
         {
-            Place(scene.CreateObject(DistrictObjectNames.Start(site.Mission), root.Placement), site.Start.Position, site.Start.Yaw);
+            Place(scene.CreateObject(site.Start.Name, root.Placement), site.Start.Position, site.Start.Yaw);
             var s = scene.CreateObject(DistrictObjectNames.Site(site.Mission), root.Placement);
             int i = 0;
             foreach (var spot in site.EnemySpots)

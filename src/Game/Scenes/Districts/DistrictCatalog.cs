@@ -1,13 +1,12 @@
+using GrimQuarter.Game.Flow;
+
 namespace GrimQuarter.Game.Scenes.Districts;
 
-/// <summary>The three districts and which one each mission plays in.</summary>
+/// <summary>The three districts: 1 downtown, 2 the residential quarter, 3 the harbour.</summary>
 public static class DistrictCatalog
 {
-    /// <summary>The environment of missions 1 to 20 (index 0 is mission 1): 1 downtown, 2 the residential quarter, 3 the harbour.</summary>
-    public static readonly int[] EnvironmentOfMission = [1, 1, 1, 2, 1, 1, 1, 2, 1, 2, 1, 3, 2, 1, 3, 2, 1, 3, 2, 1];
-
-    /// <summary>The environment number of a mission, or 0 for a number outside 1..20.</summary>
-    public static int EnvironmentOf(int mission) => mission is >= 1 and <= 20 ? EnvironmentOfMission[mission - 1] : 0;
+    /// <summary>The environment number of a mission (from the mission table), or 0 for a number outside 1..20.</summary>
+    public static int EnvironmentOf(int mission) => Missions.For(mission)?.District ?? 0;
 
     public static string NameOf(int environment) => environment switch
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Districts;
 
@@ -157,8 +159,9 @@ internal sealed class LayoutWriter(int blocksX, int blocksZ, float block)
     }
 
     /// <summary>A mission site whose enemies stand on the streets near <paramref name="action"/>, topped up with <paramref name="extra"/> spots first.</summary>
-    public MissionSite Site(int mission, Vector3 start, float yaw, Vector3 action, int enemies, IReadOnlyList<MarkerSpec>? props = null, IReadOnlyList<Vector3>? extra = null)
+    public MissionSite Site(int mission, Vector3 start, float yaw, Vector3 action, IReadOnlyList<MarkerSpec>? props = null, IReadOnlyList<Vector3>? extra = null)
     {
+        int enemies = Missions.Get(mission).Enemies;
         var spots = new List<Vector3>();
         if (extra != null)
             spots.AddRange(extra.Take(enemies));
@@ -169,6 +172,6 @@ internal sealed class LayoutWriter(int blocksX, int blocksZ, float block)
             if (Vector3.Distance(p, start) > 14f && spots.TrueForAll(s => Vector3.Distance(s, p) > 4f))
                 spots.Add(p);
         }
-        return new MissionSite(mission, new MarkerSpec("RL" + mission, start, yaw), spots, props ?? []);
+        return new MissionSite(mission, new MarkerSpec(ObjectNames.MissionStart(mission), start, yaw), spots, props ?? []);
     }
 }

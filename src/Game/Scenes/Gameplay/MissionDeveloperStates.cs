@@ -1,5 +1,6 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -10,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -37,8 +38,8 @@ public static class MissionDeveloperStates
         /// <summary>Puts the player a few metres from the mission's first enemy, looking at it (before the view takes its heading).</summary>
         private void FaceTheEnemies()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-            var group = controller.MissionGroup(Level_Manager.LevelNumber);
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
+            var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
             if (enemy == null || controller.Player == null)
                 return;
@@ -52,8 +53,8 @@ public static class MissionDeveloperStates
 
         private IEnumerable<Wait> Steps()
         {
-            var controller = Scene.FindWithTag(GameplayScene.LevelManagerTag)!.GetComponent<Level_Manager>()!;
-            var briefing = Scene.FindComponent<objectiveScript>()!;
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
+            var briefing = Scene.FindComponent<ObjectiveScript>()!;
             if (State == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
@@ -73,6 +74,11 @@ public static class MissionDeveloperStates
                 case "fail":
                     controller.time = 0.01f;
                     break;
+                case "armed":
+                    // Every weapon in hand with full reserves, to try each one.
+                    controller.playerWeapons?.GiveAllWeaponsAndAmmo();
+                    controller.time = 999f;
+                    break;
                 case "complete":
                     var registry = controller.npcCount!;
                     while (registry.Npcs.Count > 0)
@@ -82,7 +88,8 @@ public static class MissionDeveloperStates
                         Scene.Destroy(npc.Object);
                     }
                     // Missions that need more kills than they have enemies are topped up.
-                    Level_Manager.deathCount = Complete_Condition.Threshold(Level_Manager.LevelNumber) ?? Level_Manager.deathCount;
+                    var run = RunState.Of(App);
+                    run.Kills = CompleteCondition.Threshold(run.Mission) ?? run.Kills;
                     break;
             }
             // Keep the panels in view rather than the house advertisement.

@@ -7,6 +7,7 @@ using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -49,7 +50,7 @@ public static class MissionHud
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
 
-    public static MissionHudParts Build(Scene scene, Func<Level_Manager> controller, Func<objectiveScript> briefing)
+    public static MissionHudParts Build(Scene scene, Func<LevelManager> controller, Func<ObjectiveScript> briefing)
     {
         var hud = new MissionHudParts();
         hud.Canvas = UiObjects.CreateCanvas(scene, "Mission HUD", sortOrder: 10);
@@ -74,8 +75,12 @@ public static class MissionHud
             () => controller().Pause(), HudStyle.SecondaryButton, HudStyle.SecondaryHover).Object;
         hud.PauseButton.SetActive(false);
 
-        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-430f, -34f), new Vector2(120f, 52f), "+ KIT",
+        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-448f, -34f), new Vector2(156f, 52f), "+ KIT",
             () => controller().useHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
+        ShowHeld(hud.HealthKitButton, SaveKeys.Health, "+ KIT  ");
+        var kitKey = hud.HealthKitButton.AddComponent<Hud.ButtonShortcut>();
+        kitKey.control = Names.ControlNames.HealthKit;
+        kitKey.button = hud.HealthKitButton.GetComponent<Button>();
 
         // Play readouts that the controller switches on when play begins.
         hud.CrossHair = UiObjects.CreateImage(scene, "Crosshair", root, Centre, Vector2.Zero, new Vector2(36f, 36f), new Color(1f, 1f, 1f, 0.85f),
@@ -89,6 +94,7 @@ public static class MissionHud
         var grenadeChip = Chip(scene, "Grenade Ammo", root, TopRight, new Vector2(-270f, -92f), new Vector2(170f, 40f));
         UiObjects.AddCaption(scene, grenadeChip.Object, "GRENADES 0", 18, HudStyle.Muted);
         hud.GrenadeAmmo = grenadeChip.Object;
+        ShowHeld(hud.GrenadeAmmo, SaveKeys.Grenades, "GRENADES ");
         hud.GrenadeAmmo.SetActive(false);
 
         // Kill markers fade away by themselves.
@@ -100,7 +106,7 @@ public static class MissionHud
         var mapFrame = UiObjects.CreateImage(scene, "Mini Map", root, TopLeft, new Vector2(118f, -142f), new Vector2(204f, 140f), new Color(0f, 0f, 0f, 0.35f));
         mapFrame.RaycastTarget = false;
         // Streets and buildings only: from above the characters are specks, and the held weapon is no map.
-        mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << GameplayScene.CharacterLayer) | (1 << 8));
+        mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << Layers.Character) | (1 << Layers.Weapon));
         // The map turns with the player, who therefore always sits in the middle facing up.
         var marker = UiObjects.CreateImage(scene, "Player Marker", mapFrame.Object, Centre, Vector2.Zero, new Vector2(12f, 12f), HudStyle.Accent);
         marker.CornerRadius = 6f;
@@ -123,7 +129,7 @@ public static class MissionHud
         return hud;
     }
 
-    private static void BuildPanels(Scene scene, SceneObject root, MissionHudParts hud, Func<Level_Manager> controller, Func<objectiveScript> briefing)
+    private static void BuildPanels(Scene scene, SceneObject root, MissionHudParts hud, Func<LevelManager> controller, Func<ObjectiveScript> briefing)
     {
         // Briefing.
         var instruction = Panel(scene, "Instruction Panel", root, new Vector2(760f, 400f));
@@ -193,6 +199,15 @@ public static class MissionHud
         AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().next());
         AddPanelButton(hud, scene, goal.Object, "Home", -120f, () => controller().Home(), secondary: true);
         goal.Object.SetActive(false);
+    }
+
+    /// <summary>The widget's caption shows a count from the saved progress (what the store sold).</summary>
+    private static void ShowHeld(SceneObject widget, string key, string caption)
+    {
+        var count = widget.AddComponent<Hud.HeldCount>();
+        count.key = key;
+        count.caption = caption;
+        count.label = widget.GetComponentInChildren<TextLabel>();
     }
 
     private static TextLabel RewardRow(Scene scene, SceneObject panel, string caption, float y)

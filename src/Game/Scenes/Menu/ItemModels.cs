@@ -23,7 +23,7 @@ public static class ItemModels
     private static readonly Lazy<Mesh[]> Meshes = new(BuildAll);
 
     /// <summary>The longest side each model is scaled to, in metres of the display.</summary>
-    private static readonly float[] DisplaySize = [1.35f, 1.5f, 1.6f, 1.5f, 0.8f, 0.55f];
+    private static readonly float[] DisplaySize = [1.35f, 1.5f, 1.6f, 1.5f, 0.55f, 0.75f];
 
     public static int Count => 6;
 
@@ -55,9 +55,9 @@ public static class ItemModels
         return list;
     }
 
-    private static Mesh[] BuildAll() => [Mp5(), Shotgun(), Sniper(), M4(), Pistol(), Grenade()];
+    private static Mesh[] BuildAll() => [Mp5(), Shotgun(), Sniper(), M4(), Grenade(), FirstAidKit()];
 
-    private static void Box(ShapeBuilder b, Color c, Vector3 centre, Vector3 size, float rollDegrees = 0f)
+    private static void Box(MeshBuilder b, Color c, Vector3 centre, Vector3 size, float rollDegrees = 0f)
     {
         b.Color = c;
         b.Transform = Matrix4x4.CreateRotationZ(rollDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre);
@@ -66,7 +66,7 @@ public static class ItemModels
     }
 
     /// <summary>A round part along +X starting at start.</summary>
-    private static void Tube(ShapeBuilder b, Color c, Vector3 start, float length, float radius, int segments = 14)
+    private static void Tube(MeshBuilder b, Color c, Vector3 start, float length, float radius, int segments = 14)
     {
         b.Color = c;
         b.Transform = Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(start);
@@ -75,7 +75,7 @@ public static class ItemModels
     }
 
     /// <summary>A round part across the gun (along Z), centred.</summary>
-    private static void Pin(ShapeBuilder b, Color c, Vector3 centre, float length, float radius)
+    private static void Pin(MeshBuilder b, Color c, Vector3 centre, float length, float radius)
     {
         b.Color = c;
         b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(centre - new Vector3(0f, 0f, length * 0.5f));
@@ -85,7 +85,7 @@ public static class ItemModels
 
     private static Mesh Mp5()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         Box(b, Gunmetal, new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.075f, 0.05f));
         Box(b, Dark, new Vector3(0.13f, -0.035f, 0f), new Vector3(0.13f, 0.05f, 0.056f));
         Tube(b, Dark, new Vector3(0.17f, 0.012f, 0f), 0.09f, 0.018f);
@@ -103,7 +103,7 @@ public static class ItemModels
 
     private static Mesh Shotgun()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         Box(b, Gunmetal, new Vector3(-0.03f, 0f, 0f), new Vector3(0.22f, 0.07f, 0.048f));
         Tube(b, Gunmetal, new Vector3(0.08f, 0.018f, 0f), 0.52f, 0.014f);
         Tube(b, Dark, new Vector3(0.08f, -0.014f, 0f), 0.4f, 0.013f);
@@ -117,7 +117,7 @@ public static class ItemModels
 
     private static Mesh Sniper()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         Box(b, Olive, new Vector3(0f, 0f, 0f), new Vector3(0.26f, 0.065f, 0.048f));
         Tube(b, Gunmetal, new Vector3(0.13f, 0.008f, 0f), 0.62f, 0.012f);
         Tube(b, Dark, new Vector3(0.68f, 0.008f, 0f), 0.07f, 0.019f);
@@ -141,7 +141,7 @@ public static class ItemModels
 
     private static Mesh M4()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         Box(b, Gunmetal, new Vector3(0f, 0f, 0f), new Vector3(0.27f, 0.075f, 0.05f));
         Box(b, Dark, new Vector3(0.26f, 0f, 0f), new Vector3(0.25f, 0.06f, 0.055f));
         Box(b, Gunmetal, new Vector3(0.26f, 0.036f, 0f), new Vector3(0.25f, 0.012f, 0.03f));
@@ -159,23 +159,29 @@ public static class ItemModels
         return b.ToMesh("M4");
     }
 
-    private static Mesh Pistol()
+    /// <summary>A first-aid case: a white box with a red cross on both faces, a handle on top and a clasp.</summary>
+    private static Mesh FirstAidKit()
     {
-        var b = new ShapeBuilder();
-        Box(b, Steel, new Vector3(0.01f, 0.03f, 0f), new Vector3(0.21f, 0.036f, 0.03f));
-        Box(b, Gunmetal, new Vector3(0f, 0.002f, 0f), new Vector3(0.17f, 0.022f, 0.028f));
-        Box(b, Wood, new Vector3(-0.065f, -0.05f, 0f), new Vector3(0.04f, 0.11f, 0.032f), -14f);
-        Box(b, Gunmetal, new Vector3(0f, -0.022f, 0f), new Vector3(0.05f, 0.008f, 0.012f));
-        Box(b, Gunmetal, new Vector3(0.024f, -0.012f, 0f), new Vector3(0.008f, 0.03f, 0.012f));
-        Tube(b, Dark, new Vector3(0.115f, 0.03f, 0f), 0.006f, 0.006f, 10);
-        Box(b, Dark, new Vector3(-0.095f, 0.05f, 0f), new Vector3(0.012f, 0.012f, 0.01f), 20f);
-        Box(b, Dark, new Vector3(0.1f, 0.052f, 0f), new Vector3(0.006f, 0.008f, 0.006f));
-        return b.ToMesh("M1911");
+        var b = new MeshBuilder();
+        var white = new Color(0.9f, 0.9f, 0.88f);
+        var red = new Color(0.8f, 0.1f, 0.1f);
+        Box(b, white, Vector3.Zero, new Vector3(0.3f, 0.2f, 0.09f));
+        Box(b, Dark, new Vector3(0f, 0f, 0f), new Vector3(0.304f, 0.012f, 0.094f));
+        foreach (float z in new[] { -0.046f, 0.046f })
+        {
+            Box(b, red, new Vector3(0f, 0f, z), new Vector3(0.1f, 0.032f, 0.004f));
+            Box(b, red, new Vector3(0f, 0f, z), new Vector3(0.032f, 0.1f, 0.004f));
+        }
+        Box(b, Dark, new Vector3(-0.05f, 0.115f, 0f), new Vector3(0.012f, 0.03f, 0.016f));
+        Box(b, Dark, new Vector3(0.05f, 0.115f, 0f), new Vector3(0.012f, 0.03f, 0.016f));
+        Box(b, Dark, new Vector3(0f, 0.132f, 0f), new Vector3(0.112f, 0.012f, 0.02f));
+        Box(b, Steel, new Vector3(0f, 0.09f, 0.047f), new Vector3(0.03f, 0.02f, 0.006f));
+        return b.ToMesh("FIRST-AID KIT");
     }
 
     private static Mesh Grenade()
     {
-        var b = new ShapeBuilder { Color = Olive };
+        var b = new MeshBuilder { Color = Olive };
         b.Sphere(Vector3.Zero, 0.032f, 16, 10, stretchY: 0.008f);
         b.Color = Dark;
         b.Transform = Matrix4x4.CreateTranslation(0f, -0.005f, 0f);

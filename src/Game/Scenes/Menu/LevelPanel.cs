@@ -10,10 +10,9 @@ namespace GrimQuarter.Game.Scenes.Menu;
 /// <summary>The level selection: twenty mission buttons in a grid, each under a lock marker until it opens, and a back button.</summary>
 internal static class LevelPanel
 {
-    public const int Missions = 20;
     private const int Columns = 5;
 
-    public sealed record Parts(SceneObject Root, CanvasGroup Group, unlock Unlock, IReadOnlyList<Button> MissionButtons, IReadOnlyList<SceneObject> Locks, Button Back);
+    public sealed record Parts(SceneObject Root, CanvasGroup Group, Unlock Unlock, IReadOnlyList<Button> MissionButtons, IReadOnlyList<SceneObject> Locks, Button Back);
 
     public static Parts Build(Scene s, SceneObject canvas, GunSelection shop, MainMenuController menu, SceneObject guns)
     {
@@ -31,14 +30,14 @@ internal static class LevelPanel
         Label(s, "Subtitle", root, Top, new Vector2(0f, -98f), new Vector2(900f, 28f), "Complete a mission to open the next one.",
             MenuStyle.SmallSize + 2, MenuStyle.Muted);
 
-        var buttons = new List<Button>(Missions);
-        var locks = new List<SceneObject>(Missions);
-        for (int i = 0; i < Missions; i++)
+        var buttons = new List<Button>(Missions.Count);
+        var locks = new List<SceneObject>(Missions.Count);
+        for (int i = 0; i < Missions.Count; i++)
         {
             int mission = i + 1;
             int col = i % Columns, row = i / Columns;
             var pos = new Vector2((col - (Columns - 1) * 0.5f) * 176f, (1.5f - row) * 114f - 24f);
-            var district = Level_Manager.MissionTable[i].Environment;
+            var district = Missions.Get(mission).District;
             var button = Button(s, "Mission " + mission.ToString(CultureInfo.InvariantCulture), root, Centre, pos, new Vector2(156f, 98f),
                 "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, () => shop.Level_Select(mission));
             var caption = button.Object.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
@@ -62,10 +61,11 @@ internal static class LevelPanel
         }
 
         Legend(s, root);
-        var opener = root.AddComponent<unlock>();
+        var opener = root.AddComponent<Unlock>();
         opener.Locks = locks;
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = buttons[0];
+        panel.Back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }
 

@@ -42,7 +42,7 @@ internal static class MainPanel
         var badgeText = Label(s, "Text", badge.Object, Centre, Vector2.Zero, new Vector2(78f, 30f), "+200", MenuStyle.SmallSize, MenuStyle.OnAccent, bold: true);
         badgeText.RaycastTarget = false;
         badge.Object.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        badge.Object.AddComponent<flasher>().speed = 0.9f;
+        badge.Object.AddComponent<Flasher>().speed = 0.9f;
 
         var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.sOUNDpENAL);
@@ -53,16 +53,22 @@ internal static class MainPanel
         var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
             MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.Exit);
 
+        var pageNotice = Label(s, "Page Notice", root, Centre, new Vector2(0f, -286f), new Vector2(1100f, 30f), "",
+            MenuStyle.SmallSize, MenuStyle.Gold);
+        pageNotice.Object.SetActive(false);
+        menu.pageNotice = pageNotice;
+
         var strip = Box(s, "Hint Strip", root, Bottom, new Vector2(0f, 17f), new Vector2(0f, 34f), MenuStyle.Backdrop.WithAlpha(0.85f), 0f);
         strip.RaycastTarget = false;
         var stripRp = strip.Object.GetComponent<RectPlacement>()!;
         stripRp.AnchorMin = Vector2.Zero;
         stripRp.AnchorMax = new Vector2(1f, 0f);
         Label(s, "Hint", root, Bottom, new Vector2(0f, 17f), new Vector2(1200f, 24f),
-            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose  \u00b7  hold Esc to quit", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
+            "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose, Esc to go back", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = play;
+        panel.Back = exit;
         return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
     }
 

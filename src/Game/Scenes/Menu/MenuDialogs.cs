@@ -19,7 +19,9 @@ internal static class MenuDialogs
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundYes);
         var no = Button(s, "No", soundBox, Bottom, new Vector2(110f, 52f), new Vector2(190f, 58f), "NO",
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundNo);
-        Modal(sound, no, panels);
+        Modal(sound, no, no, panels);
+        menu.soundQuestion = soundBox.Placement.Find("Message")?.Object.GetComponent<TextLabel>();
+        menu.soundYesCaption = yes.Object.GetComponentInChildren<TextLabel>();
 
         // The free-coins notice is a card beside the menu, not a dialog: the menu stays usable under it.
         var free = Panel(s, MenuScene.Names.FreeCoin, canvas, Right, new Vector2(-200f, -70f), new Vector2(330f, 150f)).Object;
@@ -35,14 +37,15 @@ internal static class MenuDialogs
             MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.ExitYes);
         var stay = Button(s, "No", exitBox, Bottom, new Vector2(110f, 52f), new Vector2(190f, 58f), "STAY",
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.ExitNo);
-        Modal(exit, stay, panels);
+        Modal(exit, stay, stay, panels);
         return new Parts(sound, yes, no, free, ok, exit, quit, stay);
     }
 
-    private static void Modal(SceneObject dialog, Selectable focus, CanvasGroup[] panels)
+    private static void Modal(SceneObject dialog, Selectable focus, Button back, CanvasGroup[] panels)
     {
         var modal = dialog.AddComponent<MenuPanel>();
         modal.DefaultFocus = focus;
+        modal.Back = back;
         modal.Behind.AddRange(panels);
     }
 }

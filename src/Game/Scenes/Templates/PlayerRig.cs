@@ -1,13 +1,14 @@
 using System.Numerics;
-using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Game.Content;
+using GrimQuarter.Engine;
 using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Hud;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Weapons;
 
@@ -38,19 +39,14 @@ public sealed record PlayerHudParts(
 /// body, vitals, input and walker; the camera object with the bob animator; the camera rig with
 /// the mouse look and the in-game menu; the main camera ("MainCamera") with the view behaviour;
 /// the weapon camera, which clears depth only and draws the weapon layer over the world; the
-/// weapon root with the inventory and, until weapons exist, empty hands in every slot.
+/// weapon root with the inventory and the weapon set (and the scene's object pool).
 /// </summary>
 public static class PlayerRig
 {
     public const string RootName = "Player Rig";
     public const string PlayerName = "Player";
-    public const string PlayerTag = "Player";
-    public const int PlayerLayer = 11;
-    public const int WeaponLayer = 8;
-    public const int LeanLayer = 20;
-    public const int WorldLayer = 0;
-    public const int CharacterLayer = 13;
-    public const int Slots = 8;
+    public const string PlayerTag = Tags.Player;
+    public static int Slots => WeaponSet.Table.Count;
 
     public static readonly Template Template = new(RootName, root => BuildInto(root));
 
@@ -99,12 +95,12 @@ public static class PlayerRig
     private static void BuildInto(SceneObject root)
     {
         var scene = root.Scene;
-        var world = LayerMask.FromLayers(WorldLayer);
+        var world = LayerMask.FromLayers(Layers.World);
 
         // ---- the player object ----
         var player = scene.CreateObject(PlayerName, root.Placement);
         player.Tag = PlayerTag;
-        player.Layer = PlayerLayer;
+        player.Layer = Layers.Player;
         var body = player.AddComponent<PhysicsBody>();
         body.Mass = 70f;
         body.FreezeRotation = true;
@@ -128,7 +124,7 @@ public static class PlayerRig
         input.FPSPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
-        lean.Layer = LeanLayer;
+        lean.Layer = Layers.Lean;
         var leanCol = lean.AddComponent<CapsuleCollider>();
         leanCol.Radius = 0.36f;
         leanCol.Height = 1.5f;
@@ -172,7 +168,7 @@ public static class PlayerRig
         cam.FieldOfView = 65f;
         cam.NearClipPlane = 0.22f;
         cam.FarClipPlane = 400f;
-        cam.CullingMask = ~(1 << WeaponLayer);
+        cam.CullingMask = ~(1 << Layers.Weapon);
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
@@ -185,31 +181,21 @@ public static class PlayerRig
         weaponCam.FieldOfView = 55f;
         weaponCam.NearClipPlane = 0.45f;
         weaponCam.FarClipPlane = 100f;
-        weaponCam.CullingMask = 1 << WeaponLayer;
+        weaponCam.CullingMask = 1 << Layers.Weapon;
         weaponCam.ClearFlags = CameraClearFlags.DepthOnly;
         weaponCam.Depth = 1f;
 
         var weaponRoot = scene.CreateObject("Weapon Root", weaponCamObj.Placement);
-        weaponRoot.Layer = WeaponLayer;
+        weaponRoot.Layer = Layers.Weapon;
         var inventory = weaponRoot.AddComponent<PlayerWeapons>();
         weaponRoot.AddComponent<GunSway>();
         weaponRoot.AddComponent<WeaponEffects>();
         var pivotObj = scene.CreateObject("Weapon Pivot", weaponRoot.Placement);
-        pivotObj.Layer = WeaponLayer;
+        pivotObj.Layer = Layers.Weapon;
         var pivot = pivotObj.AddComponent<WeaponPivot>();
         pivot.AnimatorComponent = pivotObj.AddComponent<Animator>();
         pivot.AnimatorComponent.Controller = AnimationLibrary.Pivot;
-        for (int slot = 0; slot < Slots; slot++)
-        {
-            // Empty hands in every slot until the weapons exist: nothing to fire, aim or block with.
-            var hands = scene.CreateObject("Empty Hands " + slot, pivotObj.Placement);
-            hands.Layer = WeaponLayer;
-            var w = hands.AddComponent<WeaponBehavior>();
-            w.haveWeapon = slot == 0;
-            hands.SetActive(slot == 0);
-            inventory.weaponOrder.Add(hands);
-        }
-        inventory.CurrentWeaponBehaviorComponent = inventory.weaponOrder[0].GetComponent<WeaponBehavior>();
+        WeaponSet.Build(scene, pivotObj, inventory);
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
@@ -220,7 +206,7 @@ public static class PlayerRig
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
         reconfigure.WeaponCamera = weaponCamObj;
-        reconfigure.mainTwoCamMask = ~(1 << WeaponLayer);
+        reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
 

@@ -8,8 +8,7 @@ namespace GrimQuarter.Game.Flow;
 /// Blinks whatever its object shows: a sprite between grey and yellow, a mesh and a light between
 /// red and yellow, a canvas group's alpha between 0.4 and 1, all by the same ping-pong of game time.
 /// </summary>
-#pragma warning disable CS8981 // the scene data knows this behaviour by its all-lower-case name
-public sealed class flasher : Behaviour
+public sealed class Flasher : Behaviour
 {
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
     public static readonly Color Yellow = new(1f, 235f / 255f, 4f / 255f);
@@ -49,4 +48,3 @@ public sealed class flasher : Behaviour
             group.Alpha = 0.4f + 0.6f * p;
     }
 }
-#pragma warning restore CS8981

@@ -7,8 +7,7 @@ namespace GrimQuarter.Game.Flow;
 /// high-water mark "UnlockStatus" to "Unlock" and removes the lock markers of missions 1 to
 /// "UnlockStatus" + 1. Replaying an earlier mission never locks anything again.
 /// </summary>
-#pragma warning disable CS8981 // the scene data knows this behaviour by its all-lower-case name
-public sealed class unlock : Behaviour
+public sealed class Unlock : Behaviour
 {
     /// <summary>Lock markers: entry i covers the button of mission i + 1.</summary>
     public List<SceneObject> Locks = [];
@@ -27,4 +26,3 @@ public sealed class unlock : Behaviour
             Locks[i].SetActive(false);
     }
 }
-#pragma warning restore CS8981

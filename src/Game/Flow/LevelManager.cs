@@ -1,8 +1,9 @@
 using System.Globalization;
-using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -12,63 +13,24 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>
 /// Runs one mission in the gameplay scene: switches on the chosen mission, moves the player to its
 /// start, gives the stored weapon, counts down, and serves the pause, resume, restart, next, home
-/// and health-kit buttons. The mission-wide values are run-scoped statics.
+/// and health-kit buttons. The registry reports each kill; the counters live in the app's
+/// <see cref="RunState"/>.
 /// </summary>
-public sealed class Level_Manager : Behaviour
+public sealed class LevelManager : Behaviour
 {
-    /// <summary>The running mission number, copied from "Levels" at mission start.</summary>
-    public static int LevelNumber;
-
-    /// <summary>Enemies killed in this mission.</summary>
-    public static int deathCount;
-
-    /// <summary>Denominator of the enemy counter.</summary>
-    public static int totalEnemy;
-
-    /// <summary>Head-shot kills in this mission.</summary>
-    public static int headSots;
-
-    /// <summary>The next kill marker is the head-shot image.</summary>
-    public static bool IsHeadshot;
-
-    /// <summary>1 once `next` was used in this run; never reset while the app runs.</summary>
-    public static int next1;
-
-    /// <summary>The controller of the running mission.</summary>
-    public static Level_Manager? levelmanager;
-
-    /// <summary>The enemy counter label.</summary>
-    public static TextLabel? _enemyCountTxt;
-
-    /// <summary>Puts every run-scoped value back to its app-start state (tests only; the game never calls it).</summary>
-    public static void ResetStatics()
-    {
-        LevelNumber = 0;
-        deathCount = 0;
-        totalEnemy = 0;
-        headSots = 0;
-        IsHeadshot = false;
-        next1 = 0;
-        levelmanager = null;
-        _enemyCountTxt = null;
-    }
-
-    /// <summary>One row of the mission table.</summary>
-    public readonly record struct MissionRow(int Environment, float Countdown, int TotalEnemy);
-
-    /// <summary>Environment (1..3), countdown in seconds and initial enemy total of missions 1..20.</summary>
-    public static readonly IReadOnlyList<MissionRow> MissionTable =
-    [
-        new(1, 60, 2), new(1, 100, 5), new(1, 220, 5), new(2, 170, 6), new(1, 140, 6),
-        new(1, 150, 6), new(1, 220, 7), new(2, 150, 12), new(1, 150, 9), new(2, 150, 10),
-        new(1, 220, 10), new(3, 150, 11), new(2, 150, 13), new(1, 160, 14), new(3, 220, 15),
-        new(2, 120, 13), new(1, 120, 15), new(3, 120, 16), new(2, 120, 18), new(1, 130, 15),
-    ];
+    /// <summary>Denominator of the enemy counter: the mission's enemies, then the registered ones.</summary>
+    public int totalEnemy;
 
     public SceneObject? Player;
-    public SceneObject? L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11, L12, L13, L14, L15, L16, L17, L18, L19, L20;
-    public SceneObject? envirnment1, envirnment2, envirnment3;
-    public SceneObject? RL1, RL2, RL3, RL4, RL5, RL6, RL7, RL8, RL9, RL10, RL11, RL12, RL13, RL14, RL15, RL16, RL17, RL18, RL19, RL20;
+
+    /// <summary>The object groups "L1".."L20" of the missions (index 0 is mission 1).</summary>
+    public SceneObject?[] missionGroups = new SceneObject?[Missions.Count];
+
+    /// <summary>The start points "RL1".."RL20" of the missions (index 0 is mission 1).</summary>
+    public SceneObject?[] startPoints = new SceneObject?[Missions.Count];
+
+    /// <summary>The districts 1..3 (index 0 is district 1).</summary>
+    public SceneObject?[] environments = new SceneObject?[3];
     public PlayerWeapons? playerWeapons;
 
     /// <summary>Seconds left on the countdown; set from the mission table at start.</summary>
@@ -87,49 +49,56 @@ public sealed class Level_Manager : Behaviour
     /// <summary>Consent flag passed to the advertising service.</summary>
     public bool True;
 
-    private bool expired;
+    private bool expired, won;
+    private TextLabel? enemyCountText;
+
+    private RunState Run => RunState.Of(App);
     private int shownMinutes = -1, shownSeconds = -1;
 
     /// <summary>The object group of mission 1..20, or null for any other number.</summary>
-    public SceneObject? MissionGroup(int mission) => mission is >= 1 and <= 20
-        ? new[] { L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11, L12, L13, L14, L15, L16, L17, L18, L19, L20 }[mission - 1]
-        : null;
+    public SceneObject? MissionGroup(int mission) => mission is >= 1 and <= Missions.Count ? missionGroups[mission - 1] : null;
 
     /// <summary>The start point of mission 1..20, or null for any other number.</summary>
-    public SceneObject? StartPoint(int mission) => mission is >= 1 and <= 20
-        ? new[] { RL1, RL2, RL3, RL4, RL5, RL6, RL7, RL8, RL9, RL10, RL11, RL12, RL13, RL14, RL15, RL16, RL17, RL18, RL19, RL20 }[mission - 1]
-        : null;
+    public SceneObject? StartPoint(int mission) => mission is >= 1 and <= Missions.Count ? startPoints[mission - 1] : null;
 
-    public SceneObject? Environment(int number) => number switch
+    /// <summary>District 1..3, or null for any other number.</summary>
+    public SceneObject? Environment(int number) => number is >= 1 and <= 3 ? environments[number - 1] : null;
+
+    protected override void OnCreate()
     {
-        1 => envirnment1,
-        2 => envirnment2,
-        3 => envirnment3,
-        _ => null,
-    };
+        if (npcCount != null)
+            npcCount.Killed += CountKill;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (npcCount != null)
+            npcCount.Killed -= CountKill;
+    }
+
+    private void CountKill(AI victim)
+    {
+        Run.Kills++;
+        OnDeath();
+    }
 
     /// <summary>Mission start.</summary>
     protected override void OnFirstFrame()
     {
         App.Ads.HideBanner();
-        levelmanager = this;
         GiveStoredWeapon();
-        deathCount = 0;
-        headSots = 0;
-        _enemyCountTxt = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
+        enemyCountText = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
             ? _enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
             : null;
-        LevelNumber = App.Store.GetInt(SaveKeys.Levels);
-        if (LevelNumber is >= 1 and <= 20)
+        if (Run.Definition is { } mission)
         {
-            var row = MissionTable[LevelNumber - 1];
-            time = row.Countdown;
-            MissionGroup(LevelNumber)!.SetActive(true);
-            Environment(row.Environment)!.SetActive(true);
-            totalEnemy = row.TotalEnemy;
-            var start = StartPoint(LevelNumber)!.Placement;
+            time = mission.Countdown;
+            MissionGroup(mission.Number)!.SetActive(true);
+            Environment(mission.District)!.SetActive(true);
+            totalEnemy = mission.Enemies;
+            var start = StartPoint(mission.Number)!.Placement;
             Player!.Placement.SetPositionAndRotation(start.Position, start.Rotation);
-            if (LevelNumber == 7 && GetComponent<AudioSource>() is { } music)
+            if (mission.SilencesMusic && GetComponent<AudioSource>() is { } music)
                 music.Enabled = false;
         }
     }
@@ -157,7 +126,7 @@ public sealed class Level_Manager : Behaviour
     /// <summary>The countdown.</summary>
     protected override void OnFrame()
     {
-        if (time < 0f || expired)
+        if (time < 0f || expired || won)
             return;
         time -= Clock.DeltaTime;
         if (Timertext != null)
@@ -232,6 +201,9 @@ public sealed class Level_Manager : Behaviour
             o.SetActive(true);
     }
 
+    /// <summary>The kill threshold is reached: the mission is won, so the countdown stops where it is.</summary>
+    public void StopCountdown() => won = true;
+
     public void instruction_Complete()
     {
         Touch_penal?.SetActive(false);
@@ -240,10 +212,10 @@ public sealed class Level_Manager : Behaviour
     }
 
     /// <summary>Refreshes the enemy counter: kills, "/", the enemy total.</summary>
-    public static void OnDeath()
+    public void OnDeath()
     {
-        if (_enemyCountTxt != null)
-            _enemyCountTxt.Text = deathCount.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
+        if (enemyCountText != null)
+            enemyCountText.Text = Run.Kills.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
     }
 
     public void useHealthKit()
@@ -292,7 +264,7 @@ public sealed class Level_Manager : Behaviour
 
     public void next()
     {
-        next1 = 1;
+        Run.NextUsed = true;
         App.LoadScene(GameScenes.MenuIndex);
         App.Ads.HideBanner();
     }
@@ -304,9 +276,9 @@ public sealed class Level_Manager : Behaviour
     private IEnumerable<Wait> SkullMarker()
     {
         yield return Wait.Seconds(0.1);
-        headShotSkullAnimationImage?.SetActive(IsHeadshot);
-        skull?.SetActive(!IsHeadshot);
-        IsHeadshot = false;
+        headShotSkullAnimationImage?.SetActive(Run.NextKillIsHeadShot);
+        skull?.SetActive(!Run.NextKillIsHeadShot);
+        Run.NextKillIsHeadShot = false;
     }
 }
 
@@ -315,7 +287,7 @@ public sealed class DeathAnimation : Behaviour
 {
     public void Skullanimation()
     {
-        var obj = Scene.FindWithTag("levelManager");
-        obj!.GetComponent<Level_Manager>()!.animateSkull();
+        var obj = Scene.FindWithTag(Tags.LevelManager);
+        obj!.GetComponent<LevelManager>()!.animateSkull();
     }
 }

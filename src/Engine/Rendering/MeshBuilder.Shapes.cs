@@ -1,65 +1,12 @@
 using System.Numerics;
-using GrimQuarter.Engine;
-using GrimQuarter.Engine.Rendering;
 
-namespace GrimQuarter.Game.Content;
+namespace GrimQuarter.Engine.Rendering;
 
-/// <summary>
-/// Collects triangles for one mesh. Every shape is added through <see cref="Transform"/> (local to
-/// the mesh) and wound so that (b − a) × (c − a) points out of the front face. UVs are the local
-/// surface position in metres times <see cref="UvScale"/>, so a texture repeats every 1 / UvScale
-/// metres whatever the size of the shape; the texture's up is the surface's up.
-/// </summary>
-public sealed class ShapeBuilder
+// Shapes given by centre and size, wound so that they face out; UVs are the local surface
+// position in metres, so a texture repeats every 1 / UvScale metres whatever the size of the
+// shape, and the texture's up is the surface's up.
+public sealed partial class MeshBuilder
 {
-    private readonly List<Vector3> positions = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<Vector2> uvs = [];
-    private readonly List<Color> colors = [];
-    private readonly List<int> indices = [];
-    private Matrix4x4 transform = Matrix4x4.Identity;
-    private Matrix4x4 normalTransform = Matrix4x4.Identity;
-
-    /// <summary>Applied to every shape added afterwards. Mirroring transforms are refused (they would flip the winding).</summary>
-    public Matrix4x4 Transform
-    {
-        get => transform;
-        set
-        {
-            if (value.GetDeterminant() <= 0f)
-                throw new ArgumentException("A mesh transform must keep handedness (positive determinant).", nameof(value));
-            transform = value;
-            Matrix4x4.Invert(value, out var inv);
-            normalTransform = Matrix4x4.Transpose(inv);
-        }
-    }
-
-    /// <summary>Texture repeats per metre.</summary>
-    public float UvScale { get; set; } = 1f;
-
-    /// <summary>
-    /// UVs start at each rectangle's lower-left corner instead of the local origin, so a facade or a
-    /// road starts on a whole window bay or lane whatever its position.
-    /// </summary>
-    public bool UvFromCorner { get; set; }
-
-    /// <summary>Vertex colour of shapes added afterwards (a tint of the material's texture).</summary>
-    public Color Color { get; set; } = Color.White;
-
-    public int VertexCount => positions.Count;
-    public int TriangleCount => indices.Count / 3;
-
-    private int Vertex(Vector3 p, Vector3 n, Vector2 uv)
-    {
-        positions.Add(Vector3.Transform(p, transform));
-        var tn = Vector3.TransformNormal(n, normalTransform);
-        float len = tn.Length();
-        normals.Add(len > 1e-12f ? tn / len : Vector3.UnitY);
-        uvs.Add(uv * UvScale);
-        colors.Add(Color);
-        return positions.Count - 1;
-    }
-
     /// <summary>A flat triangle; its order is fixed so that it faces <paramref name="outward"/>.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, Vector3 outward)
     {
@@ -74,14 +21,14 @@ public sealed class ShapeBuilder
         }
         n = Vector3.Normalize(n);
         int i0 = Vertex(a, n, ua), i1 = Vertex(b, n, ub), i2 = Vertex(c, n, uc);
-        indices.Add(i0); indices.Add(i1); indices.Add(i2);
+        Face(i0, i1, i2);
     }
 
     /// <summary>A triangle with its own vertex normals (smooth surfaces such as terrain); wound as given.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ua, Vector2 ub, Vector2 uc)
     {
         int i0 = Vertex(a, na, ua), i1 = Vertex(b, nb, ub), i2 = Vertex(c, nc, uc);
-        indices.Add(i0); indices.Add(i1); indices.Add(i2);
+        Face(i0, i1, i2);
     }
 
     /// <summary>
@@ -100,8 +47,8 @@ public sealed class ShapeBuilder
         var origin = UvFromCorner ? a : Vector3.Zero;
         Vector2 Uv(Vector3 p) => new(Vector3.Dot(p - origin, ru), -Vector3.Dot(p - origin, uu));
         int i0 = Vertex(a, n, Uv(a)), i1 = Vertex(b, n, Uv(b)), i2 = Vertex(c, n, Uv(c)), i3 = Vertex(d, n, Uv(d));
-        indices.Add(i0); indices.Add(i1); indices.Add(i2);
-        indices.Add(i0); indices.Add(i2); indices.Add(i3);
+        Face(i0, i1, i2);
+        Face(i0, i2, i3);
     }
 
     /// <summary>Which faces of a box to build (an open box is useful against walls and the ground).</summary>
@@ -193,8 +140,8 @@ public sealed class ShapeBuilder
         {
             int b0 = start + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
             // Angle grows from +Z toward +X: that is to the left seen from outside.
-            indices.Add(b0); indices.Add(b1); indices.Add(t1);
-            indices.Add(b0); indices.Add(t1); indices.Add(t0);
+            Face(b0, b1, t1);
+            Face(b0, t1, t0);
         }
         if (!caps)
             return;
@@ -220,8 +167,8 @@ public sealed class ShapeBuilder
         {
             int a = first + i, b = first + i + 1;
             // Seen from above the angle runs clockwise, the winding the front face needs.
-            if (up) { indices.Add(c); indices.Add(a); indices.Add(b); }
-            else { indices.Add(c); indices.Add(b); indices.Add(a); }
+            if (up) Face(c, a, b);
+            else Face(c, b, a);
         }
     }
 
@@ -255,8 +202,8 @@ public sealed class ShapeBuilder
                 int a = start + r * row + s, b = a + 1, c = a + row, d = c + 1;
                 bool southPole = r == 0 && lat0 <= -MathF.PI / 2f + 1e-4f;
                 bool northPole = r == rings - 1 && lat1 >= MathF.PI / 2f - 1e-4f;
-                if (!southPole) { indices.Add(a); indices.Add(b); indices.Add(d); }
-                if (!northPole) { indices.Add(a); indices.Add(d); indices.Add(c); }
+                if (!southPole) Face(a, b, d);
+                if (!northPole) Face(a, d, c);
             }
         }
     }
@@ -269,43 +216,5 @@ public sealed class ShapeBuilder
         float straight = MathF.Max(0f, height - 2f * radius);
         var mid = baseCentre + new Vector3(0, radius + straight * 0.5f, 0);
         Sphere(mid, radius, segments, capRings * 2 + 1, stretchY: straight * 0.5f);
-    }
-
-    /// <summary>Adds another builder's triangles through <paramref name="placement"/> (then this builder's transform).</summary>
-    public void Append(ShapeBuilder other, Matrix4x4 placement)
-    {
-        var m = placement * transform;
-        if (m.GetDeterminant() <= 0f)
-            throw new ArgumentException("A placement must keep handedness (positive determinant).", nameof(placement));
-        Matrix4x4.Invert(m, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        int start = positions.Count;
-        for (int i = 0; i < other.positions.Count; i++)
-        {
-            positions.Add(Vector3.Transform(other.positions[i], m));
-            normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.normals[i], nm)));
-            uvs.Add(other.uvs[i]);
-            colors.Add(other.colors[i] * Color);
-        }
-        foreach (var i in other.indices)
-            indices.Add(start + i);
-    }
-
-    public Mesh ToMesh(string name)
-    {
-        var mesh = new Mesh(name)
-        {
-            Vertices = [.. positions],
-            Normals = [.. normals],
-            UVs = [.. uvs],
-            Indices = [.. indices],
-        };
-        bool anyTint = false;
-        foreach (var c in colors)
-        {
-            if (c != Color.White) { anyTint = true; break; }
-        }
-        mesh.Colors = anyTint ? [.. colors] : [];
-        return mesh;
     }
 }

@@ -5,10 +5,10 @@ using GrimQuarter.Engine.UI;
 namespace GrimQuarter.Game.Flow;
 
 /// <summary>Completes a mission when its kill count is reached: unlocks, pays, and shows the panel 3 s later.</summary>
-public sealed class Complete_Condition : Behaviour
+public sealed class CompleteCondition : Behaviour
 {
-    /// <summary>Kills that complete missions 1..20.</summary>
-    public static readonly IReadOnlyList<int> Thresholds = [2, 5, 5, 6, 6, 7, 8, 12, 9, 10, 10, 11, 13, 14, 15, 13, 15, 16, 18, 15];
+    /// <summary>The mission controller on the same object; told when the threshold is reached.</summary>
+    public LevelManager? controller;
 
     public SceneObject? Complete_penal;
     public TextLabel? Deathcount;
@@ -24,19 +24,18 @@ public sealed class Complete_Condition : Behaviour
     /// <summary>Consent flag for the advertising service.</summary>
     public bool True;
 
-    public int a;
-
-    public static int? Threshold(int mission) => mission is >= 1 and <= 20 ? Thresholds[mission - 1] : null;
-
-    protected override void OnFirstFrame() => a = App.Store.GetInt(SaveKeys.Levels);
+    /// <summary>Kills that complete mission 1..20; none for any other number.</summary>
+    public static int? Threshold(int mission) => Missions.For(mission)?.KillThreshold;
 
     protected override void OnFrame()
     {
         if (!check)
             return;
-        if (Threshold(Level_Manager.LevelNumber) is not int needed || Level_Manager.deathCount != needed)
+        var run = RunState.Of(App);
+        if (Threshold(run.Mission) is not int needed || run.Kills != needed)
             return;
-        Level_Manager.levelmanager?.instruction_Complete();
+        controller?.StopCountdown();
+        controller?.instruction_Complete();
         complete();
         DisplayTotal();
         check = false;
@@ -44,8 +43,8 @@ public sealed class Complete_Condition : Behaviour
 
     public void complete()
     {
-        if (a is >= 1 and <= 20)
-            App.Store.SetInt(SaveKeys.Unlock, a);
+        if (RunState.Of(App).Definition is { } mission)
+            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
         StartSequence("panel", Panel());
     }
 
@@ -64,8 +63,9 @@ public sealed class Complete_Condition : Behaviour
 
     public void DisplayTotal()
     {
-        int kills = Level_Manager.deathCount;
-        int heads = Level_Manager.headSots;
+        var run = RunState.Of(App);
+        int kills = run.Kills;
+        int heads = run.HeadShots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
         if (Deathcount != null)
             Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
@@ -74,6 +74,7 @@ public sealed class Complete_Condition : Behaviour
         int total = bonus + kills * 10 + heads * 20 + mission_completion_coin;
         if (grand_totaltext != null)
             grand_totaltext.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
+        run.CoinsEarned = total;
         App.Store.SetInt(SaveKeys.Coin, App.Store.GetInt(SaveKeys.Coin) + total);
     }
 }

@@ -5,8 +5,7 @@ using GrimQuarter.Engine.UI;
 namespace GrimQuarter.Game.Flow;
 
 /// <summary>A button that sounds a clip each time it is pressed; presses may overlap.</summary>
-#pragma warning disable CS8981 // the scene data knows this behaviour by its all-lower-case name
-public sealed class hornsound : Behaviour
+public sealed class HornSound : Behaviour
 {
     public SoundClip? Sound;
 
@@ -23,4 +22,3 @@ public sealed class hornsound : Behaviour
 
     public void playSound() => source?.PlayOneShot(Sound);
 }
-#pragma warning restore CS8981

@@ -1,0 +1,70 @@
+using System.Numerics;
+using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.Testing;
+
+namespace GrimQuarter.Engine.Tests.Physics;
+
+public class ColliderTests
+{
+    // A collider at the origin, changed after it has been in the world for a frame.
+    [Theory]
+    [InlineData("box", "size 2 1 1", -1f, -0.5f, 1f, 0.5f)]
+    [InlineData("box", "size -3 1 1", -0.00005f, -0.5f, 0.00005f, 0.5f)] // never thinner than a tenth of a millimetre
+    [InlineData("box", "center 1 0 0", 0.5f, -0.5f, 1.5f, 0.5f)]
+    [InlineData("ball", "radius 1", -1f, -1f, 1f, 1f)]
+    [InlineData("ball", "center 0 2 0", -0.5f, 1.5f, 0.5f, 2.5f)]
+    [InlineData("capsule", "height 4", -0.5f, -2f, 0.5f, 2f)]
+    [InlineData("capsule", "direction x", -1f, -0.5f, 1f, 0.5f)]
+    [InlineData("capsule", "height 0.5", -0.5f, -0.5f, 0.5f, 0.5f)] // shorter than its width: a ball
+    [InlineData("capsule", "radius 0.25", -0.25f, -1f, 0.25f, 1f)]
+    public void A_changed_shape_value_rebuilds_the_collider(string kind, string change, float minX, float minY, float maxX, float maxY)
+    {
+        using var host = new TestHost();
+        Collider c = null!;
+        host.Load(s =>
+        {
+            var o = s.CreateObject(kind);
+            c = kind switch
+            {
+                "box" => o.AddComponent<BoxCollider>(),
+                "ball" => o.AddComponent<SphereCollider>(),
+                _ => o.AddComponent<CapsuleCollider>(),
+            };
+        });
+        host.Step();
+        var words = change.Split(' ');
+        float F(int i) => float.Parse(words[i], System.Globalization.CultureInfo.InvariantCulture);
+        switch (words[0], c)
+        {
+            case ("size", BoxCollider b): b.Size = new Vector3(F(1), F(2), F(3)); break;
+            case ("center", _): c.Center = new Vector3(F(1), F(2), F(3)); break;
+            case ("radius", SphereCollider b): b.Radius = F(1); break;
+            case ("radius", CapsuleCollider b): b.Radius = F(1); break;
+            case ("height", CapsuleCollider b): b.Height = F(1); break;
+            case ("direction", CapsuleCollider b): b.Direction = CapsuleDirection.X; break;
+            default: throw new ArgumentException(change);
+        }
+        host.Step();
+        var (min, max) = c.Bounds;
+        Assert.Equal(minX, min.X, 0.01f);
+        Assert.Equal(minY, min.Y, 0.01f);
+        Assert.Equal(maxX, max.X, 0.01f);
+        Assert.Equal(maxY, max.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Turning_a_collider_into_a_trigger_takes_it_out_of_solid_queries_and_back()
+    {
+        using var host = new TestHost();
+        BoxCollider box = null!;
+        host.Load(s => box = s.CreateObject("crate").AddComponent<BoxCollider>());
+        host.Step();
+        var w = host.Scene.Physics;
+        Assert.True(w.CheckSphere(Vector3.Zero, 0.1f, LayerMask.Everything, TriggerQuery.Ignore));
+        box.IsTrigger = true;
+        Assert.False(w.CheckSphere(Vector3.Zero, 0.1f, LayerMask.Everything, TriggerQuery.Ignore));
+        Assert.True(w.CheckSphere(Vector3.Zero, 0.1f, LayerMask.Everything, TriggerQuery.Include));
+        box.IsTrigger = false;
+        Assert.True(w.CheckSphere(Vector3.Zero, 0.1f, LayerMask.Everything, TriggerQuery.Ignore));
+    }
+}
