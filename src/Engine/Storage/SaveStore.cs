@@ -50,7 +50,7 @@ public static class SaveStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning("Save", $"Cannot keep {fileName} in {folder} ({e.Message}). Values are kept in memory and saved as soon as the folder can be written.");
-            return new SqliteKeyValueStore(path, new(StringComparer.Ordinal), [], log, retryDelay);
+            return new SqliteKeyValueStore(path, new(StringComparer.Ordinal), [], log, retryDelay, startsFailing: true);
         }
         var started = time.GetUtcNow();
         bool toldBusy = false;
@@ -92,7 +92,7 @@ public static class SaveStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             log.Error("Save", $"{path} is damaged ({damaged.Problem}) and could not be replaced ({e.Message}).{kept} Saving is retried.");
-            return new SqliteKeyValueStore(path, new(salvaged, StringComparer.Ordinal), salvaged, log, retryDelay);
+            return new SqliteKeyValueStore(path, new(salvaged, StringComparer.Ordinal), salvaged, log, retryDelay, startsFailing: true);
         }
     }
 

@@ -27,10 +27,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private SqliteCommand? upsert;
     private bool stopping;
     private bool failing;
+    private bool toldFailing;
     private bool disposed;
 
-    internal SqliteKeyValueStore(string path, Dictionary<string, int> loaded, IEnumerable<KeyValuePair<string, int>> unsaved, Log log, TimeSpan? retryDelay = null)
+    /// <param name="startsFailing">No file could be opened at all: the notice shows from the start.</param>
+    internal SqliteKeyValueStore(string path, Dictionary<string, int> loaded, IEnumerable<KeyValuePair<string, int>> unsaved, Log log, TimeSpan? retryDelay = null, bool startsFailing = false)
     {
+        failing = startsFailing;
         Path = path;
         values = loaded;
         this.log = log;
@@ -147,6 +150,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     if (failing)
                         messages.Add((LogLevel.Info, $"Saving progress to {Path} works again; nothing was lost."));
                     failing = false;
+                    toldFailing = false;
                     delay = TimeSpan.Zero;
                     if (pending.Count == 0 && UnsavedFileToRemove is { } done)
                     {
@@ -156,9 +160,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 }
                 else
                 {
-                    if (!failing)
+                    if (!toldFailing)
                         messages.Add((LogLevel.Error, $"Could not save progress to {Path}: {error}. It is kept and saving is retried."));
                     failing = true;
+                    toldFailing = true;
                     delay = delay == TimeSpan.Zero ? retryDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
                 }
                 Monitor.PulseAll(gate);

@@ -108,11 +108,11 @@ public sealed class StoreTests : IDisposable
         File.WriteAllText(blocker, "a file where the folder should be");
 
         var store = SaveStore.Open(Path.Combine(blocker, "inner"), log, retryDelay: TimeSpan.FromMilliseconds(50))!;
+        Assert.Equal(SaveState.NotSaving, store.State); // said from the start, not only at the first write
         store.SetInt("Coin", 9);
         Assert.Equal(9, store.GetInt("Coin"));
         Assert.True(sink.Contains(LogLevel.Warning, "kept in memory"));
-        WaitFor(() => store.State == SaveState.NotSaving);
-        Assert.True(sink.Contains(LogLevel.Error, "Could not save progress"));
+        WaitFor(() => store.State == SaveState.NotSaving && sink.Contains(LogLevel.Error, "Could not save progress"));
         store.Close(TimeSpan.Zero);
     }
 
