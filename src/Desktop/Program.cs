@@ -1,4 +1,5 @@
 using GrimQuarter.Desktop.Audio;
+using GrimQuarter.Desktop.Input;
 using GrimQuarter.Desktop.Rendering;
 using GrimQuarter.Desktop.TestScene;
 using GrimQuarter.Desktop.Ui;
@@ -168,9 +169,10 @@ internal static class Program
         bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            DesktopInput.CollectKeyPresses();
+            if (DesktopInput.KeyWentDown(KeyboardKey.F11))
                 window.ToggleFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (DesktopInput.KeyWentDown(KeyboardKey.F3))
                 devices.Stats.Visible = !devices.Stats.Visible;
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused)

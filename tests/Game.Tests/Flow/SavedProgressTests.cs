@@ -149,9 +149,9 @@ public sealed class SavedProgressTests
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, -3));
         var player = f.Controller.Player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!;
-        player.hitPoints = 50f;
+        player.RestoreHealth(50f);
         f.Controller.useHealthKit();
-        Assert.Equal(50f, player.hitPoints);
+        Assert.Equal(50f, player.HitPoints);
         Assert.Equal(-3, f.Host.Store.GetInt(SaveKeys.Health));
     }
 }
