@@ -225,10 +225,10 @@ public sealed class LevelManager : Behaviour
         var player = Player?.GetComponent<FPSPlayer>();
         if (player == null)
             return;
-        int kits = App.Store.GetInt(SaveKeys.Health);
+        int kits = SavedCounts.Read(App.Store, SaveKeys.Health);
         if (player.HitPoints <= 75f && kits > 0)
         {
-            App.Store.SetInt(SaveKeys.Health, kits - 1);
+            App.Store.SetInt(SaveKeys.Health, SavedCounts.Add(kits, -1));
             player.RestoreHealth(100f);
         }
     }
