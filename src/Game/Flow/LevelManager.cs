@@ -224,10 +224,10 @@ public sealed class LevelManager : Behaviour
         if (player == null)
             return;
         int kits = App.Store.GetInt(SaveKeys.Health);
-        if (player.hitPoints <= 75f && kits > 0)
+        if (player.HitPoints <= 75f && kits > 0)
         {
             App.Store.SetInt(SaveKeys.Health, kits - 1);
-            player.hitPoints = 100f;
+            player.RestoreHealth(100f);
         }
     }
 

@@ -121,9 +121,9 @@ public class MissionControllerTests
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, kits));
         var player = f.Controller.Player!.GetComponent<FPSPlayer>()!;
-        player.hitPoints = health;
+        player.RestoreHealth(health);
         f.Controller.useHealthKit();
-        Assert.Equal(healthAfter, player.hitPoints);
+        Assert.Equal(healthAfter, player.HitPoints);
         Assert.Equal(kitsAfter, f.Host.Store.GetInt(SaveKeys.Health));
     }
 

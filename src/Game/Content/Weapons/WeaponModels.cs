@@ -149,13 +149,17 @@ public sealed class WeaponMaterials(ContentKit kit)
     {
         get
         {
-            if (made.TryGetValue(key, out var m))
+            // Shared by scenes that may be built on several threads at once (the tests do).
+            lock (made)
+            {
+                if (made.TryGetValue(key, out var m))
+                    return m;
+                m = new Material("weapon " + key);
+                if (key != WeaponModels.ArmsMaterial && kit.Textures.TryGetValue(key, out var tex))
+                    m.MainTexture = tex;
+                made.Add(key, m);
                 return m;
-            m = new Material("weapon " + key);
-            if (key != WeaponModels.ArmsMaterial && kit.Textures.TryGetValue(key, out var tex))
-                m.MainTexture = tex;
-            made.Add(key, m);
-            return m;
+            }
         }
     }
 }

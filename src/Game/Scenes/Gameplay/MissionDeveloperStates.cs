@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed", "firing"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -24,9 +24,18 @@ public static class MissionDeveloperStates
         return true;
     }
 
+    // Runs right after the input is read, so a held trigger reaches the weapon in the same frame.
+    [RunOrder(RunOrders.Input + 1)]
     private sealed class Script : Behaviour
     {
         public string State = "briefing";
+        private Player.InputControl? holdFire;
+
+        protected override void OnFrame()
+        {
+            if (holdFire != null)
+                holdFire.fireHold = true;
+        }
 
         protected override void OnFirstFrame()
         {
@@ -75,9 +84,17 @@ public static class MissionDeveloperStates
                     controller.time = 0.01f;
                     break;
                 case "armed":
-                    // Every weapon in hand with full reserves, to try each one.
+                case "firing":
+                    // Every weapon in hand with full reserves, to try each one; "firing" holds the
+                    // trigger of the AK-47 so a fixed-frame screenshot catches flashes and tracers.
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
+                    if (State == "firing" && controller.playerWeapons is { } weapons)
+                    {
+                        weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                        yield return Wait.Seconds(1.2);
+                        holdFire = controller.Player?.GetComponent<Player.InputControl>();
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;
