@@ -13,9 +13,10 @@ using GrimQuarter.Game.World;
 namespace GrimQuarter.Game.Player;
 
 /// <summary>
-/// The player's vitals: health, healing and regeneration, hunger and thirst, the one damage entry
-/// every hurting thing calls (with blocking), pain feedback, death, and game-time control
-/// (slow motion, pause and the in-game menu). It also wires the player's parts at creation.
+/// The player in the scene: the one damage entry every hurting thing calls (with blocking), what a
+/// hit, a bite of hunger or thirst and death look and sound like, the health and meter readouts,
+/// and game-time control (slow motion, pause and the in-game menu). The numbers themselves (health,
+/// meters, pain timing, death) are kept by <see cref="PlayerVitals"/>.
 /// </summary>
 [RunOrder(RunOrders.Vitals)]
 public class FPSPlayer : Behaviour

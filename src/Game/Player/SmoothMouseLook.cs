@@ -52,6 +52,9 @@ public class SmoothMouseLook : Behaviour
             App.Pointer.Lock();
     }
 
+    /// <summary>A look that is switched off (the player died, a tool took over) steers nothing and holds no pointer.</summary>
+    protected override void OnDisable() => App.Pointer.Unlock();
+
     /// <summary>
     /// The angle clamped to min…max. Only limits a full turn or more apart (free yaw) bring it into
     /// (−360, 360) first; narrower ones (the pitch stops) clamp it as it is, so a flick far past a

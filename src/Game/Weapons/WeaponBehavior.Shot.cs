@@ -71,6 +71,9 @@ public partial class WeaponBehavior
 
     private Placement? CameraPlacement => Player?.Camera?.Placement;
 
+    /// <summary>Performs one shot now, past every gate of <see cref="Fire"/> (a bash while one is under way).</summary>
+    public void FireOneShot() => FireOneShot(meleeActive);
+
     /// <summary>Performs one shot (every pellet). A melee swing or a bash strikes after its delay, so it runs as a sequence.</summary>
     private void FireOneShot(bool bash)
     {
