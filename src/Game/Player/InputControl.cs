@@ -37,13 +37,13 @@ public class InputControl : Behaviour
     public float moveX, moveY, lookX, lookY;
     public float mouseWheel;
 
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
 
-    protected override void OnCreate() => FPSPlayerComponent ??= GetComponent<FPSPlayer>();
+    protected override void OnCreate() => fpsPlayerComponent ??= GetComponent<FPSPlayer>();
 
     protected override void OnFrame()
     {
-        if (FPSPlayerComponent == null || FPSPlayerComponent.restarting)
+        if (fpsPlayerComponent == null || fpsPlayerComponent.restarting)
         {
             fireHold = false;
             return;

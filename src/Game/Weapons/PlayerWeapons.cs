@@ -332,7 +332,7 @@ public class PlayerWeapons : Behaviour
             {
                 CurrentWeaponBehaviorComponent = w;
                 if (p.Vitals != null)
-                    p.Vitals.WeaponBehaviorComponent = w;
+                    p.Vitals.weaponBehaviorComponent = w;
                 weaponOrder[i].SetActive(true);
                 if (endOffhandThrow)
                 {
@@ -372,7 +372,7 @@ public class PlayerWeapons : Behaviour
         var p = Player ??= PlayerView.Find(Scene, null);
         w.haveWeapon = false;
         CurrentWeaponBehaviorComponent?.otherfx?.Stop();
-        float health = p.Vitals?.hitPoints ?? p.hitPoints;
+        float health = p.Vitals?.HitPoints ?? p.hitPoints;
         bool deathDrop = health < 1f;
         float strength = deathDrop ? (p.inputY > 0f ? 4f : 2f) : p.inputY > 0f ? 8f : p.inputY == 0f ? 4f : 2f;
         if ((currentWeapon != backupWeapon || deathDrop) && currentWeapon != 0)

@@ -199,7 +199,7 @@ public partial class WeaponBehavior
     {
         // An empty grenade is put away.
         if (!doReload && !nonReloadWeapon && ammo <= 0 && !unarmed && Player?.Walker is { } w)
-            w.hideWeapon = true;
+            w.weaponPutAway = true;
     }
 
     protected override void OnFrame()

@@ -167,7 +167,7 @@ public partial class WeaponBehavior
             return;
         float d = Player!.dzAiming ? 0.5f : projSpawnForward;
         var o = pool.SpawnPooledObj(projectilePoolIndex, cam.Position + cam.Forward * d, cam.Rotation);
-        if (Player.Walker?.capsule is { } capsule)
+        if (Player.Walker?.Capsule is { } capsule)
         {
             foreach (var c in o.GetComponentsInChildren<Collider>())
                 Scene.Physics.IgnoreCollision(c, capsule);

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed", "firing"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -78,10 +78,18 @@ public static class MissionDeveloperStates
             switch (State)
             {
                 case "pause":
-                    controller.Pause();
+                    // Once the level has faded in, so the picture shows the street under the panel.
+                    var fade = Scene.Find("Level Fade");
+                    yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
+                    yield return Wait.Frame;
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, false);
                     break;
                 case "fail":
                     controller.time = 0.01f;
+                    break;
+                case "death":
+                    controller.Player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
                     break;
                 case "armed":
                 case "firing":

@@ -53,7 +53,7 @@ public static class PlayerRig
 
     /// <summary>
     /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
-    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>failPanel</c>, <c>touchCanvas</c>, <c>touchPanel</c>
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
@@ -74,9 +74,9 @@ public static class PlayerRig
     {
         var hud = BuildHud(rig.Player.Scene, hudCanvas);
         LinkHud(rig.Vitals, hud);
-        rig.Vitals.fail_penal = failPanel;
-        rig.Vitals.touch_canvas = touchCanvas;
-        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.failPanel = failPanel;
+        rig.Vitals.touchCanvas = touchCanvas;
+        rig.Vitals.touchPanel = touchPanel;
         rig.Vitals.canvasObj = hudCanvas;
         return hud;
     }
@@ -122,7 +122,7 @@ public static class PlayerRig
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
-        input.FPSPlayerComponent = vitals;
+        input.fpsPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
         lean.Layer = Layers.Lean;
@@ -156,7 +156,8 @@ public static class PlayerRig
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
-        walker.CameraObj = cameraObj;
+        walker.cameraObj = cameraObj;
+        steps.walker = walker;
 
         var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
         var look = rig.AddComponent<SmoothMouseLook>();
@@ -200,13 +201,13 @@ public static class PlayerRig
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
-        vitals.PlayerWeaponsComponent = inventory;
-        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
-        vitals.WeaponPivotComponent = pivot;
+        vitals.playerWeaponsComponent = inventory;
+        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
-        reconfigure.WeaponCamera = weaponCamObj;
+        reconfigure.weaponCamera = weaponCamObj;
         reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
@@ -225,8 +226,8 @@ public static class PlayerRig
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
         health.GetComponent<HealthText>()!.health_bar = bar;
-        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
-        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+        var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
@@ -271,7 +272,9 @@ public static class PlayerRig
         var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
             string.Empty, 22, align, Color.White);
         text.RaycastTarget = false;
-        text.Object.AddComponent<T>();
+        var readout = text.Object.AddComponent<T>();
+        if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
+            meter.caption = shadowMeter.caption = name;
         return (text.Object, shadow.Object);
     }
 
@@ -280,8 +283,7 @@ public static class PlayerRig
         switch (readout)
         {
             case HealthText h: h.textColor = color; break;
-            case HungerText h: h.textColor = color; break;
-            case ThirstText t: t.textColor = color; break;
+            case MeterText m: m.textColor = color; break;
         }
     }
 
