@@ -252,7 +252,7 @@ public static class PlayerRig
         vitals.thirstUiObjShadow = hud.ThirstShadow;
         vitals.painFadeObj = hud.PainFade;
         vitals.levelLoadFadeObj = hud.LevelFade;
-        if (vitals.PlayerWeaponsComponent is { } weapons)
+        if (vitals.playerWeaponsComponent is { } weapons)
         {
             weapons.AmmoText1 = hud.Ammo?.GetComponent<AmmoText>();
             weapons.AmmoText2 = hud.AmmoShadow?.GetComponent<AmmoText>();
