@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -102,6 +102,22 @@ public static class MissionDeveloperStates
                         weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
                         yield return Wait.Seconds(1.2);
                         holdFire = controller.Player?.GetComponent<Player.InputControl>();
+                    }
+                    break;
+                case "range":
+                case "firefight":
+                    // Target panels of every surface ahead; "firefight" sweeps the AK-47 along them for good.
+                    controller.playerWeapons?.GiveAllWeaponsAndAmmo();
+                    controller.time = 999f;
+                    if (controller.Player is { } player)
+                    {
+                        var range = FiringRange.Build(Scene, player);
+                        if (State == "firefight" && controller.playerWeapons is { } guns)
+                        {
+                            guns.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, guns.SelectWeapon(5, false, false));
+                            yield return Wait.Seconds(1.2);
+                            range.StartSweep();
+                        }
                     }
                     break;
                 case "complete":

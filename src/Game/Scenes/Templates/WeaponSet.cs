@@ -158,10 +158,15 @@ public static class WeaponSet
                 break;
             case FireMode.Semi:
                 w.semiAuto = true;
+                w.spawnShell = true;
+                break;
+            case FireMode.Auto:
+                w.spawnShell = true;
                 break;
             case FireMode.Burst:
                 w.burstFire = true;
                 w.burstAndAuto = true;
+                w.spawnShell = true;
                 break;
             case FireMode.Melee:
                 w.meleeSwingDelay = 0.18f;
@@ -256,18 +261,7 @@ public static class WeaponSet
             }
             effects.meleeSounds[TagOf(set)] = [.. clips];
         }
-        var sparksObj = scene.CreateObject("Impact Sparks");
-        sparksObj.Layer = Layers.World;
-        var sparks = sparksObj.AddComponent<ParticleSystem>();
-        sparks.EmissionRate = 0f;
-        sparks.StartSpeed = 2.5f;
-        sparks.StartSize = 0.05f;
-        sparks.StartLifetime = 0.25f;
-        sparks.StartColor = new Color(1f, 0.75f, 0.35f, 1f);
-        sparks.GravityModifier = 1f;
-        sparks.ShapeAngle = 70f;
-        sparks.MaxParticles = 64;
-        effects.sparks = sparks;
+        ImpactSet.Build(scene, effects);
     }
 
     /// <summary>The surface tag an impact set answers to ("default" for untagged and dirt).</summary>
@@ -339,7 +333,7 @@ public static class WeaponSet
         p.hitSound = Assets.Sound(SoundNames.Impact("wood", 1));
     });
 
-    /// <summary>The scene's pool: sounds at index 0, then tracers, grenades and arrows.</summary>
+    /// <summary>The scene's pool: sounds at index 0, then tracers, grenades, arrows and casings.</summary>
     public static ZelObjectPool BuildPool(Scene scene)
     {
         var obj = scene.CreateObject(ZelObjectPool.ObjectName);
@@ -349,6 +343,7 @@ public static class WeaponSet
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = TracerObject, poolSize = TracerPoolSize });
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = GrenadeObject, poolSize = GrenadePoolSize, ignorePlayerCollision = true });
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = ArrowObject, poolSize = ArrowPoolSize, ignorePlayerCollision = true });
+        pool.objRegistry.Add(new MultiDimensionalPool { prefab = ImpactSet.ShellObject, poolSize = ImpactSet.ShellCap, ignorePlayerCollision = true });
         return pool;
     }
 }
