@@ -38,7 +38,7 @@ public class WeaponEffects : Behaviour
     public bool rotateParticle;
 
     private static readonly Particle[] activeParticles = new Particle[256];
-    private readonly List<ParticleSystem> partSys = [];
+    private readonly Dictionary<SceneObject, ParticleSystem[]> partSys = [];
     private PlayerWeapons? PlayerWeaponsComponent;
 
     protected override void OnCreate() => PlayerWeaponsComponent = GetComponent<PlayerWeapons>();
@@ -67,10 +67,9 @@ public class WeaponEffects : Behaviour
             impactObj.Placement.Position = hitPoint;
             var n = rayNormal.LengthSquared() > 1e-6f ? Vector3.Normalize(rayNormal) : -Vector3.UnitZ;
             impactObj.Placement.Rotation = GameMath.LookRotation(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY);
-            partSys.Clear();
-            impactObj.GetComponentsInChildren(partSys);
-            for (int i = 0; i < partSys.Count; i++)
-                EmitRotatedParticle(partSys[i], n);
+            var systems = SystemsOf(impactObj);
+            for (int i = 0; i < systems.Length; i++)
+                EmitRotatedParticle(systems[i], n);
         }
         if (NpcAttack || weapon is { meleeActive: true })
             hitVolumeAmt = 1f;
@@ -102,6 +101,14 @@ public class WeaponEffects : Behaviour
         partSysToRotate.SetParticles(activeParticles, alive);
     }
 
+    // Looked up once per effect object: walking the children each hit would allocate.
+    private ParticleSystem[] SystemsOf(SceneObject effect)
+    {
+        if (!partSys.TryGetValue(effect, out var systems))
+            partSys[effect] = systems = [.. effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)];
+        return systems;
+    }
+
     /// <summary>A bullet hole (or blade mark) where a shot struck, unless the struck thing takes none.</summary>
     public void BulletMarks(RayHit hit, bool meleeAttack)
     {
@@ -126,10 +133,9 @@ public class WeaponEffects : Behaviour
         if (explosion != null)
         {
             explosion.Placement.Position = position;
-            partSys.Clear();
-            explosion.GetComponentsInChildren(partSys, includeInactive: true);
-            for (int i = 0; i < partSys.Count; i++)
-                partSys[i].Emit((int)MathF.Round(partSys[i].EmissionRate, MidpointRounding.ToEven));
+            var systems = SystemsOf(explosion);
+            for (int i = 0; i < systems.Length; i++)
+                systems[i].Emit((int)MathF.Round(systems[i].EmissionRate, MidpointRounding.ToEven));
         }
         MuzzleLights?.Flash(position + Vector3.UnitY * 0.5f, 3f, 14f);
     }

@@ -93,6 +93,7 @@ public sealed class FiringRange : Behaviour
         {
             // The player pulls the climb down; the range does it for them.
             look.rotationY = basePitch - 3f;
+            look.recoilX = look.recoilY = 0f;
             look.rotationX = baseYaw + sweepDegrees * MathF.Sin((float)(Clock.Time - started) * MathF.Tau / sweepSeconds);
         }
         if (weapons?.CurrentWeaponBehaviorComponent is { } w)

@@ -172,7 +172,7 @@ public sealed class FadeOutDecals : Behaviour
             if (age < markDuration + 1)
             {
                 visible++;
-                if (age > markDuration || m.Body is { IsSleeping: false, IsKinematic: false })
+                if (age > markDuration || m.Body is { IsSleeping: false })
                     dirty = true;
             }
         }

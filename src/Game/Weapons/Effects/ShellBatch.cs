@@ -69,7 +69,7 @@ public sealed class ShellBatch : Behaviour
         {
             var shell = shells[s];
             int v = s * per;
-            if (shell.IsDestroyed || !shell.Object.ActiveInHierarchy)
+            if (shell.IsDestroyed || !shell.inFlight || !shell.Object.ActiveInHierarchy)
             {
                 if (vertices[v] != anchor || vertices[v + 1] != anchor)
                     moved = true;

@@ -7,7 +7,7 @@ namespace GrimQuarter.Game.Weapons;
 
 /// <summary>
 /// A spent casing, from the pool: thrown out of the weapon with a spin, one sound on its first
-/// landing, back to the pool after its lifetime. It has no renderer of its own: the scene's
+/// landing, parked back at the pool after its lifetime. It has no renderer of its own: the scene's
 /// <see cref="ShellBatch"/> draws every casing in one draw.
 /// </summary>
 public sealed class ShellEjection : Behaviour
@@ -23,6 +23,31 @@ public sealed class ShellEjection : Behaviour
     public int RBPoolIndex;
 
     public PhysicsBody? RigidbodyComponent;
+
+    /// <summary>After landing, a casing that has come to rest is taken out of the simulation.</summary>
+    public float restAfter = 0.8f, restSpeed = 0.3f;
+
+    private double landedAt = double.MaxValue;
+
+    /// <summary>Thrown and not yet put back; a parked casing waits, still and undrawn, at the pool.</summary>
+    public bool inFlight;
+
+    /// <summary>
+    /// Puts the casing back at the pool without switching it off: taking a body out of the
+    /// simulation and putting it back in allocates, and casings come and go several times a second.
+    /// </summary>
+    public void Park()
+    {
+        inFlight = false;
+        if (RigidbodyComponent is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+        if (ZelObjectPool.For(Scene) is { } pool)
+            Placement.Position = pool.Placement.Position;
+    }
 
     protected override void OnCreate()
     {
@@ -43,8 +68,11 @@ public sealed class ShellEjection : Behaviour
         var rng = App.Random;
         if (rng.Value() < 0.5f)
             shellRotateUp = -shellRotateUp;
+        landedAt = double.MaxValue;
+        inFlight = true;
         if (RigidbodyComponent is { } body)
         {
+            body.IsKinematic = false;
             body.Velocity = carrierVelocity;
             body.AngularVelocity = Vector3.Zero;
             body.MaxAngularVelocity = 1000f;
@@ -56,8 +84,17 @@ public sealed class ShellEjection : Behaviour
 
     protected override void OnFrame()
     {
-        if (Clock.Time > shellRemovalTime && ZelObjectPool.For(Scene) is { } pool)
-            pool.RecyclePooledObj(RBPoolIndex, Object);
+        double now = Clock.Time;
+        if (!inFlight)
+            return;
+        if (now > shellRemovalTime)
+        {
+            Park();
+            return;
+        }
+        // A lying casing that keeps rattling against the ground costs contacts every step for nothing.
+        if (now > landedAt + restAfter && RigidbodyComponent is { IsKinematic: false } body && body.Velocity.LengthSquared() < restSpeed * restSpeed)
+            body.IsKinematic = true;
     }
 
     protected override void OnContactBegin(Contact contact)
@@ -65,6 +102,7 @@ public sealed class ShellEjection : Behaviour
         if (!soundState)
             return;
         soundState = false;
+        landedAt = Clock.Time;
         if (shellSounds.Length > 0)
             PlayAudioAtPos.PlayClipAt(Scene, shellSounds[App.Random.Range(0, shellSounds.Length)], Placement.Position, 0.75f, 1f, 1f, 1f, 500f);
     }
