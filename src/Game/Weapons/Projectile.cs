@@ -26,6 +26,7 @@ public class Projectile : Behaviour
     private float launched = -1f;
     private bool struck;
     private Placement? attacker;
+    private WeaponEffects? effects;
     private readonly List<Collider> caught = [];
 
     /// <summary>Called by the weapon that launched it; hold is the pull fraction (0..1).</summary>
@@ -34,6 +35,7 @@ public class Projectile : Behaviour
         launched = (float)Clock.Time;
         struck = false;
         attacker = weapon.Placement;
+        effects ??= weapon.PlayerWeaponsComponent?.GetComponent<WeaponEffects>();
         if (explodes)
             fuseTimeAmt = weapon.fuseTime * (1f - hold) + 0.2f;
         else
@@ -70,6 +72,7 @@ public class Projectile : Behaviour
     {
         var centre = Placement.Position;
         PlayAudioAtPos.PlayClipAt(Scene, blastSound, centre, 1f, 1f, 1f, 5f, 120f);
+        effects?.ExplosionEffect(centre);
         Scene.Physics.OverlapSphere(centre, blastRadius, caught, blastMask, TriggerQuery.Ignore);
         foreach (var c in caught)
         {

@@ -19,7 +19,7 @@ public sealed class FiringRange : Behaviour
     public static readonly string[] SurfaceRow = [Tags.Stone, Tags.Metal, Tags.Wood, Tags.Dirt, Tags.Glass];
 
     public bool sweep;
-    public float sweepDegrees = 14f, sweepSeconds = 4f;
+    public float sweepDegrees = 28f, sweepSeconds = 5f;
     public InputControl? input;
     public SmoothMouseLook? look;
     public PlayerWeapons? weapons;

@@ -120,6 +120,12 @@ public static class PlayerRig
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
         player.AddComponent<Ironsights>();
+        player.AddComponent<AimState>();
+        var reticle = player.AddComponent<Reticle>();
+        reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);
+        reticle.swapReticle = Assets.Sprite(SpriteNames.SwapReticle);
+        reticle.noPickupReticle = Assets.Sprite(SpriteNames.CrosshairCircle);
+        player.AddComponent<UseAction>();
         walker.clipMask = world;
         walker.mainObj = root;
         input.fpsPlayerComponent = vitals;

@@ -63,7 +63,7 @@ public static class WeaponSet
             Shot: SoundNames.BowRelease, Pool: PoolIndexes.Arrows, ProjectileForce: 5f),
     ];
 
-    public const int GrenadeSlot = 8;
+    public const int GrenadeSlot = 8, BowSlot = 9;
 
     /// <summary>Pool sizes: the budget of sounds, tracers and projectiles alive at once.</summary>
     public const int SoundPoolSize = 24, TracerPoolSize = 16, GrenadePoolSize = 4, ArrowPoolSize = 8;
@@ -305,7 +305,10 @@ public static class WeaponSet
     {
         root.Layer = Layers.Debris;
         WeaponModels.BuildWorld(root.Scene, root.Placement, WeaponModel.Grenade);
-        root.AddComponent<SphereCollider>().Radius = 0.05f;
+        var ball = root.AddComponent<SphereCollider>();
+        ball.Radius = 0.05f;
+        // It bounces off walls and skids along the ground before it goes off.
+        ball.Material = new FrictionMaterial("grenade", 0.5f, 0.4f, 0.45f);
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 0.4f;
         var p = root.AddComponent<Projectile>();
@@ -327,10 +330,16 @@ public static class WeaponSet
         box.Size = new Vector3(0.03f, 0.03f, 0.7f);
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 0.1f;
-        var p = root.AddComponent<Projectile>();
-        p.explodes = false;
-        p.poolIndex = PoolIndexes.Arrows;
-        p.hitSound = Assets.Sound(SoundNames.Impact("wood", 1));
+        var arrow = root.AddComponent<ArrowObject>();
+        arrow.initialColSize = box.Size;
+        arrow.damage = Table[BowSlot].Damage;
+        // Stuck, the arrow is the bow's ammunition again.
+        var ammo = root.AddComponent<GrimQuarter.Game.World.AmmoPickup>();
+        ammo.weaponNumber = BowSlot;
+        ammo.objectPoolIndex = PoolIndexes.Arrows;
+        ammo.pickupSound = Assets.Sound(SoundNames.PickupAmmo);
+        ammo.fullSound = Assets.Sound(SoundNames.PickupFull);
+        ammo.Enabled = false;
     });
 
     /// <summary>The scene's pool: sounds at index 0, then tracers, grenades, arrows and casings.</summary>
