@@ -96,7 +96,7 @@ public static class PickupSet
                 model.Layer = Layers.World;
                 // Lying on its side on the ground.
                 model.Placement.LocalPosition = new Vector3(0f, 0.05f, 0f);
-                model.Placement.LocalRotation = GameMath.Euler(0f, 0f, 90f);
+                model.Placement.LocalRotation = GameMath.Euler(0f, 90f, 90f);
                 WeaponModels.BuildWorld(root.Scene, model.Placement, row.Model);
                 var box = root.AddComponent<BoxCollider>();
                 box.Size = new Vector3(0.3f, 0.2f, 0.9f);
