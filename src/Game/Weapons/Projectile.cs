@@ -23,6 +23,11 @@ public class Projectile : Behaviour
     public float fuseTimeAmt = 2f;
     public float arrowLife = 8f;
 
+    /// <summary>Share of the speed into a surface a grenade keeps when it bounces off it.</summary>
+    public float bounce = 0.45f;
+
+    private Vector3 lastVelocity;
+
     private float launched = -1f;
     private bool struck;
     private Placement? attacker;
@@ -53,8 +58,19 @@ public class Projectile : Behaviour
             PutAway();
     }
 
+    protected override void OnPhysicsStep()
+    {
+        if (explodes && launched >= 0f && GetComponent<PhysicsBody>() is { } body)
+            lastVelocity = body.Velocity;
+    }
+
     protected override void OnContactBegin(Contact contact)
     {
+        if (explodes && launched >= 0f)
+        {
+            Bounce(contact);
+            return;
+        }
         if (explodes || struck || launched < 0f)
             return;
         struck = true;
@@ -66,6 +82,23 @@ public class Projectile : Behaviour
             dir = Vector3.Normalize(dir);
         DamageDelivery.Deliver(other.AttachedBody?.Object ?? other.Object, damage, dir, attacker?.Position ?? Placement.Position, attacker, isPlayer: true);
         PlayAudioAtPos.PlayClipAt(Scene, hitSound, Placement.Position, 0.9f, 1f, 1f, 2f, 40f);
+    }
+
+    // The solver stops a grenade dead against a wall; it should come back off it, slower.
+    private void Bounce(Contact contact)
+    {
+        if (GetComponent<PhysicsBody>() is not { } body || contact.Normal.LengthSquared() < 1e-6f)
+            return;
+        var n = Vector3.Normalize(contact.Normal);
+        float into = Vector3.Dot(lastVelocity, n);
+        if (into > 0f)
+        {
+            n = -n;
+            into = -into;
+        }
+        if (into > -1f)
+            return;
+        body.Velocity = lastVelocity - (1f + bounce) * into * n;
     }
 
     private void Burst()

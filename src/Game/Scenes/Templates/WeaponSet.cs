@@ -308,7 +308,7 @@ public static class WeaponSet
         var ball = root.AddComponent<SphereCollider>();
         ball.Radius = 0.05f;
         // It bounces off walls and skids along the ground before it goes off.
-        ball.Material = new FrictionMaterial("grenade", 0.5f, 0.4f, 0.45f);
+        ball.Material = new FrictionMaterial("grenade", 0.5f, 0.4f, 0.5f, bounceCombine: CombineMode.Maximum);
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 0.4f;
         var p = root.AddComponent<Projectile>();
