@@ -94,16 +94,17 @@ public sealed class ProjectileTests
         var grenade = grenades.Single(o => o.ActiveSelf);
         var projectile = grenade.GetComponent<Projectile>()!;
         float fuse = projectile.fuseTimeAmt;
+        float launchedAt = f.Now;
         bool cameBack = false;
-        for (int i = 0; i < 120 && grenade.ActiveSelf; i++)
+        for (int i = 0; i < 400 && grenade.ActiveSelf; i++)
         {
             f.Frames(1);
             if (grenade.ActiveSelf && grenade.GetComponent<PhysicsBody>()!.Velocity.Z < -0.2f)
                 cameBack = true;
         }
         Assert.True(cameBack, "the grenade came back off the wall");
-        f.Seconds(fuse + 0.2);
         Assert.False(grenade.ActiveSelf);
+        Assert.InRange(f.Now - launchedAt, fuse - 0.05f, fuse + 0.05f);
         Assert.True(fx.explosion!.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 0);
     }
 }
