@@ -10,19 +10,19 @@ public sealed class CompleteCondition : Behaviour
     /// <summary>The mission controller on the same object; told when the threshold is reached.</summary>
     public LevelManager? controller;
 
-    public SceneObject? Complete_penal;
-    public TextLabel? Deathcount;
-    public TextLabel? HeadShot;
-    public TextLabel? grand_totaltext;
+    public SceneObject? completePanel;
+    public TextLabel? deathCountText;
+    public TextLabel? headShotText;
+    public TextLabel? grandTotalText;
 
     /// <summary>Added to the reward; the panel sequence sets it to 200.</summary>
-    public int mission_completion_coin;
+    public int missionCompletionCoin;
 
     /// <summary>Completion not yet detected.</summary>
     public bool check = true;
 
     /// <summary>Consent flag for the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Kills that complete mission 1..20; none for any other number.</summary>
     public static int? Threshold(int mission) => Missions.For(mission)?.KillThreshold;
@@ -35,13 +35,13 @@ public sealed class CompleteCondition : Behaviour
         if (Threshold(run.Mission) is not int needed || run.Kills != needed)
             return;
         controller?.StopCountdown();
-        controller?.instruction_Complete();
-        complete();
+        controller?.InstructionComplete();
+        Complete();
         DisplayTotal();
         check = false;
     }
 
-    public void complete()
+    public void Complete()
     {
         if (RunState.Of(App).Definition is { } mission)
             App.Store.SetInt(SaveKeys.Unlock, mission.Number);
@@ -51,12 +51,12 @@ public sealed class CompleteCondition : Behaviour
     private IEnumerable<Wait> Panel()
     {
         yield return Wait.Seconds(3);
-        Complete_penal?.SetActive(true);
-        mission_completion_coin = 200;
+        completePanel?.SetActive(true);
+        missionCompletionCoin = 200;
         App.Store.SetInt(SaveKeys.Mission, 200);
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 1f;
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
     }
@@ -67,13 +67,13 @@ public sealed class CompleteCondition : Behaviour
         int kills = run.Kills;
         int heads = run.HeadShots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
-        if (Deathcount != null)
-            Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
-        if (HeadShot != null)
-            HeadShot.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
-        int total = bonus + kills * 10 + heads * 20 + mission_completion_coin;
-        if (grand_totaltext != null)
-            grand_totaltext.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
+        if (deathCountText != null)
+            deathCountText.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
+        if (headShotText != null)
+            headShotText.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
+        int total = bonus + kills * 10 + heads * 20 + missionCompletionCoin;
+        if (grandTotalText != null)
+            grandTotalText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
         run.CoinsEarned = total;
         App.Store.SetInt(SaveKeys.Coin, App.Store.GetInt(SaveKeys.Coin) + total);
     }

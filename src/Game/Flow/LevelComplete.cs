@@ -8,16 +8,16 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>A goal volume: the player walking in completes the mission (no coins; +200 score).</summary>
 public sealed class LevelComplete : Behaviour
 {
-    public SceneObject? complete;
-    public SceneObject? particals;
-    public AudioSource? completesound;
+    public SceneObject? completePanel;
+    public SceneObject? particles;
+    public AudioSource? completeSound;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag(Tags.Player))
             return;
-        particals?.SetActive(true);
-        completesound?.Play();
+        particles?.SetActive(true);
+        completeSound?.Play();
         StartSequence("goal", Goal());
         if (RunState.Of(App).Definition is { } mission)
             App.Store.SetInt(SaveKeys.Unlock, mission.Number);
@@ -31,6 +31,6 @@ public sealed class LevelComplete : Behaviour
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Store.SetInt(SaveKeys.Secore, App.Store.GetInt(SaveKeys.Secore) + 200);
         App.Audio.MasterVolume = 0f;
-        complete?.SetActive(true);
+        completePanel?.SetActive(true);
     }
 }

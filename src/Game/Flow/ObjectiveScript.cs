@@ -12,8 +12,8 @@ public sealed class ObjectiveScript : Behaviour
     public string message = string.Empty;
     public TextLabel? textComp;
     public int letterCount;
-    public int i;
-    public bool flag;
+    public int lettersTyped;
+    public bool typing;
     public Button? ok;
     public SceneObject? objectivePanel;
     public SceneObject? typingSound;
@@ -29,8 +29,8 @@ public sealed class ObjectiveScript : Behaviour
     {
         objectivePanel?.SetActive(true);
         typingSound?.SetActive(true);
-        i = 0;
-        flag = true;
+        lettersTyped = 0;
+        typing = true;
         message = textComp!.Text;
         textComp.Text = string.Empty;
         letterCount = message.Length;
@@ -42,7 +42,7 @@ public sealed class ObjectiveScript : Behaviour
         foreach (char c in message)
         {
             textComp!.Text += c;
-            i++;
+            lettersTyped++;
             yield return Wait.Frame;
             yield return Wait.Seconds(0.05);
         }
@@ -54,16 +54,16 @@ public sealed class ObjectiveScript : Behaviour
     /// </summary>
     protected override void OnFrame()
     {
-        if (flag && i >= letterCount - 1)
+        if (typing && lettersTyped >= letterCount - 1)
         {
             typingSound?.SetActive(false);
             if (ok != null)
                 ok.Interactable = true;
-            flag = false;
+            typing = false;
         }
     }
 
-    public void okButton()
+    public void OkButton()
     {
         objectivePanel?.SetActive(false);
         if (GetComponent<AudioSource>() is { } source)

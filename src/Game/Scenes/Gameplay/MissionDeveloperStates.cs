@@ -41,14 +41,14 @@ public static class MissionDeveloperStates
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
-            if (enemy == null || controller.Player == null)
+            if (enemy == null || controller.player == null)
                 return;
             var target = enemy.Placement.Position;
-            var away = controller.Player.Placement.Position - target;
+            var away = controller.player.Placement.Position - target;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
             var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
-            controller.Player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
+            controller.player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
         }
 
         private IEnumerable<Wait> Steps()
@@ -58,13 +58,13 @@ public static class MissionDeveloperStates
             if (State == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
-                yield return Wait.Until(() => briefing.i >= Math.Min(briefing.letterCount, 60));
+                yield return Wait.Until(() => briefing.lettersTyped >= Math.Min(briefing.letterCount, 60));
                 yield break;
             }
             yield return Wait.Frame;
-            briefing.okButton();
-            controller.instruction_ok();
-            controller.hideplayer();
+            briefing.OkButton();
+            controller.InstructionOk();
+            controller.HidePlayer();
             yield return Wait.Seconds(0.3);
             switch (State)
             {
@@ -76,9 +76,9 @@ public static class MissionDeveloperStates
                     break;
                 case "complete":
                     var registry = controller.npcCount!;
-                    while (registry.Npcs.Count > 0)
+                    while (registry.npcs.Count > 0)
                     {
-                        var npc = registry.Npcs[0];
+                        var npc = registry.npcs[0];
                         registry.UnregisterNPC(npc);
                         Scene.Destroy(npc.Object);
                     }

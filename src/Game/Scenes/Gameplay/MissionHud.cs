@@ -76,7 +76,7 @@ public static class MissionHud
         hud.PauseButton.SetActive(false);
 
         hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-430f, -34f), new Vector2(120f, 52f), "+ KIT",
-            () => controller().useHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
+            () => controller().UseHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
 
         // Play readouts that the controller switches on when play begins.
         hud.CrossHair = UiObjects.CreateImage(scene, "Crosshair", root, Centre, Vector2.Zero, new Vector2(36f, 36f), new Color(1f, 1f, 1f, 0.85f),
@@ -135,9 +135,9 @@ public static class MissionHud
         hud.BriefingText.Wrap = true;
         hud.BriefingOk = ActionButton(scene, "Ok", instruction.Object, Centre, new Vector2(0f, -145f), new Vector2(220f, 60f), "OK", () =>
         {
-            briefing().okButton();
-            controller().instruction_ok();
-            controller().hideplayer();
+            briefing().OkButton();
+            controller().InstructionOk();
+            controller().HidePlayer();
         });
         hud.BriefingOk.Interactable = false;
         hud.PanelButtons.Add(hud.BriefingOk);
@@ -154,7 +154,7 @@ public static class MissionHud
         hud.PausePanel = pause.Object;
         Title(scene, pause.Object, "PAUSED", 130f);
         AddPanelButton(hud, scene, pause.Object, "Resume", 40f, () => controller().Resume());
-        AddPanelButton(hud, scene, pause.Object, "Restart", -40f, () => controller().restart(), secondary: true);
+        AddPanelButton(hud, scene, pause.Object, "Restart", -40f, () => controller().Restart(), secondary: true);
         AddPanelButton(hud, scene, pause.Object, "Home", -120f, () => controller().Home(), secondary: true);
         pause.Object.SetActive(false);
 
@@ -165,7 +165,7 @@ public static class MissionHud
         failTitle.Color = HudStyle.Danger;
         UiObjects.CreateLabel(scene, "Reason", fail.Object, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f),
             "The quarter is lost. Try again?", HudStyle.BodySize - 2, TextAnchor.MiddleCenter, HudStyle.Muted);
-        AddPanelButton(hud, scene, fail.Object, "Restart", -40f, () => controller().restart());
+        AddPanelButton(hud, scene, fail.Object, "Restart", -40f, () => controller().Restart());
         AddPanelButton(hud, scene, fail.Object, "Home", -120f, () => controller().Home(), secondary: true);
         fail.Object.SetActive(false);
 
@@ -179,8 +179,8 @@ public static class MissionHud
         hud.TotalCoins = RewardRow(scene, done.Object, "Total coins", 5f);
         hud.TotalCoins.Color = HudStyle.Accent;
         hud.TotalCoins.FontSize = HudStyle.ReadoutSize;
-        AddPanelButton(hud, scene, done.Object, "Next", -70f, () => controller().next());
-        AddPanelButton(hud, scene, done.Object, "Restart", -150f, () => controller().restart(), secondary: true, x: -120f, width: 200f);
+        AddPanelButton(hud, scene, done.Object, "Next", -70f, () => controller().Next());
+        AddPanelButton(hud, scene, done.Object, "Restart", -150f, () => controller().Restart(), secondary: true, x: -120f, width: 200f);
         AddPanelButton(hud, scene, done.Object, "Home", -150f, () => controller().Home(), secondary: true, x: 120f, width: 200f);
         done.Object.SetActive(false);
 
@@ -191,7 +191,7 @@ public static class MissionHud
         goalTitle.Color = HudStyle.Good;
         UiObjects.CreateLabel(scene, "Note", goal.Object, Centre, new Vector2(0f, 40f), new Vector2(480f, 40f),
             "They are safe. The next mission is open.", HudStyle.BodySize - 2, TextAnchor.MiddleCenter, HudStyle.Muted);
-        AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().next());
+        AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().Next());
         AddPanelButton(hud, scene, goal.Object, "Home", -120f, () => controller().Home(), secondary: true);
         goal.Object.SetActive(false);
     }

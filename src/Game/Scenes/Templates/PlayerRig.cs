@@ -223,7 +223,7 @@ public static class PlayerRig
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
-        health.GetComponent<HealthText>()!.health_bar = bar;
+        health.GetComponent<HealthText>()!.healthBar = bar;
         var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
         var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
