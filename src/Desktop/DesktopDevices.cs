@@ -68,7 +68,7 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
         DesktopInput.DrawOverlay(app);
         Overlay?.Invoke(app);
         // Last, over the menus and the immediate-mode interface too.
-        stats.Draw(width);
+        stats.Draw(width, height);
         stats.EndUi();
 
     }

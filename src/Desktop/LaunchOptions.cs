@@ -37,8 +37,11 @@ internal sealed record LaunchOptions
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
-    /// <summary>Screenshots and benchmarks run at a fixed size and step so that runs compare.</summary>
+    /// <summary>Screenshots and benchmarks run at a fixed size (and, unless unpaced, a fixed step) so that runs compare.</summary>
     public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null;
+
+    /// <summary>The render bench runs as fast as it can: no vsync or frame cap, the game stepped by the wall clock.</summary>
+    public bool Unpaced => BenchSeconds != null;
 
     /// <summary>
     /// Parses the arguments. Returns null with an exit code when the program should stop at once:

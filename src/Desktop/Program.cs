@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GrimQuarter.Desktop.Audio;
 using GrimQuarter.Desktop.Rendering;
 using GrimQuarter.Desktop.TestScene;
@@ -63,7 +62,6 @@ internal static class Program
     private static int Run(LaunchOptions options, Log log, string folder)
     {
         bool scripted = options.Scripted;
-        bool bench = options.BenchSeconds != null;
         // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
         var settings = scripted ? DesktopSettings.InMemory() : DesktopSettings.Open(folder, log);
         int width = options.Width ?? (scripted ? 1280 : settings.WindowWidth);
@@ -77,7 +75,7 @@ internal static class Program
         GameWindow window;
         try
         {
-            window = GameWindow.Open(settings, width, height, mode, vsync: !bench && settings.VSync, frameCap: bench ? 0 : settings.FrameCap);
+            window = GameWindow.Open(settings, width, height, mode, vsync: !options.Unpaced && settings.VSync, frameCap: options.Unpaced ? 0 : settings.FrameCap);
         }
         finally
         {
@@ -132,7 +130,10 @@ internal static class Program
             {
                 app.LoadScene(GameScenes.MenuIndex);
             }
-            return Loop(options, app, devices, window, settings, log);
+            var observers = new List<IFrameObserver>();
+            if (options.BenchSeconds is { } benchSeconds)
+                observers.Add(new RenderBench(benchSeconds, window.RenderWidth, window.RenderHeight, Console.Out));
+            return Loop(options, app, devices, window, settings, observers, log);
         }
         finally
         {
@@ -142,18 +143,12 @@ internal static class Program
         }
     }
 
-    private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings, Log log)
+    private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings,
+        IReadOnlyList<IFrameObserver> observers, Log log)
     {
-        bool scripted = options.Scripted;
+        bool fixedStep = options.Scripted && !options.Unpaced;
         int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
-        var clock = Stopwatch.StartNew();
-        long frames = 0, drawCalls = 0, triangles = 0;
-        double collectSeconds = 0;
-        long lightSum = 0;
-        int uploadsAtStart = 0;
-        double benchStart = 0;
-        long benchFrames = 0;
-        const int benchWarmup = 10;
+        long frames = 0;
         bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
@@ -170,54 +165,21 @@ internal static class Program
                 wasFocused = focused;
             }
             SetScreenSize(app);
-            double step = scripted && options.BenchSeconds == null ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            double step = fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
             app.RunFrame(step);
             AudioOutput.Pump(app);
             frames++;
-            if (options.BenchSeconds != null && frames > benchWarmup)
-            {
-                if (benchFrames == 0)
-                {
-                    benchStart = clock.Elapsed.TotalSeconds;
-                    devices.Stats.ResetTotals();
-                    uploadsAtStart = devices.Renderer.UploadCount;
-                }
-                benchFrames++;
-                drawCalls += devices.Renderer.DrawCalls;
-                triangles += devices.Renderer.Triangles;
-                collectSeconds += devices.Renderer.CollectSeconds;
-                lightSum += devices.Renderer.LightsPerDraw;
-            }
             bool last = frameLimit is { } n && frames >= n;
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath, log);
             devices.EndFrame();
+            for (int i = 0; i < observers.Count; i++)
+                last |= !observers[i].FrameEnded(devices);
             if (last)
                 break;
-            if (options.BenchSeconds is { } secs && benchFrames > 0 && clock.Elapsed.TotalSeconds - benchStart >= secs)
-                break;
         }
-        if (options.BenchSeconds != null)
-        {
-            double elapsed = Math.Max(1e-9, clock.Elapsed.TotalSeconds - benchStart);
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Console.WriteLine($"render size: {window.RenderWidth}x{window.RenderHeight}");
-            Console.WriteLine(string.Create(inv, $"render fps: {benchFrames / elapsed:0.0}"));
-            Console.WriteLine($"draw calls: {(benchFrames == 0 ? 0 : drawCalls / benchFrames)}");
-            Console.WriteLine($"triangles: {(benchFrames == 0 ? 0 : triangles / benchFrames)}");
-            Console.WriteLine(string.Create(inv, $"lights per draw: {(drawCalls == 0 ? 0 : lightSum / (double)drawCalls):0.00}"));
-            Console.WriteLine($"frames: {benchFrames}");
-            var st = devices.Stats;
-            if (st.TotalFrames > 0)
-            {
-                // Where a frame's time went: the 3-D pass (collecting and submitting), the interface,
-                // the swap (software OpenGL finishing the pixels) and the rest (the game's own frame).
-                double per = 1000.0 / st.TotalFrames;
-                double rest = st.TotalFrame - st.TotalWorld - st.TotalUi - st.TotalSwap;
-                Console.WriteLine(string.Create(inv, $"frame ms: {st.TotalFrame * per:0.00} (3-D {st.TotalWorld * per:0.00} of which collecting {collectSeconds * 1000.0 / benchFrames:0.00}, interface {st.TotalUi * per:0.00}, swap {st.TotalSwap * per:0.00}, game {rest * per:0.00})"));
-                Console.WriteLine(string.Create(inv, $"mesh uploads per frame: {(devices.Renderer.UploadCount - uploadsAtStart) / (double)benchFrames:0.00}"));
-            }
-        }
+        for (int i = 0; i < observers.Count; i++)
+            observers[i].RunEnded(devices);
         return 0;
     }
 

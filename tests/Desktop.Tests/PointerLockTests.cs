@@ -62,3 +62,20 @@ public class PointerLockTests
         Assert.Equal(Motion, p.FilterDelta(Motion));
     }
 }
+
+public class FrameStatsPlacementTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_readout_sits_bottom_middle_clear_of_the_corner_counters(int width, int height)
+    {
+        var (x, y, w, h) = new GrimQuarter.Desktop.Rendering.FrameStats().Box(width, height);
+        // The mission's timer, kill counter, kit button and minimap sit along the top; health bottom left.
+        Assert.True(y > height * 0.75f, $"top {y} of {height}");
+        Assert.True(y + h <= height);
+        Assert.Equal(width / 2f, x + w / 2f, 1f);
+        Assert.True(x >= width * 0.15f || width < 900, $"left {x} of {width}");
+    }
+}

@@ -10,16 +10,11 @@ namespace GrimQuarter.Desktop.Input;
 /// <summary>Keyboard, mouse, gamepad and touch into the touch controls and the pointer.</summary>
 internal static unsafe class DesktopInput
 {
-    /// <summary>How the on-screen controls look on a machine that has not been touched yet.</summary>
-    private enum OverlayMode { FaintUntilTouched = 0, HiddenUntilTouched = 1, AlwaysShown = 2 }
-
     private const int MaxPads = 4;
     private const int MaxTouchPoints = 10;
 
     private static Binding[]? bindings;
     private static float mouseScale = InputBindings.MouseAxisPerPixel;
-    private static OverlayMode overlayMode;
-    private static bool touched;
     private static int pad = -1;
     private static readonly bool[] triggerSeenAtRest = new bool[InputBindings.PadAxes.Length];
     private static bool mousePressOnOverlay;
@@ -45,13 +40,12 @@ internal static unsafe class DesktopInput
         bool realTouch = reported > 1 || (reported == 1 && !mouseDown);
         if (realTouch)
         {
-            touched = true;
             for (int i = 0; i < reported; i++)
                 touches[count++] = new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
         }
         else if (mouseDown && !pointer.LockRequested)
         {
-            touches[count++] = new TouchPoint(-1, pointer.Position);
+            touches[count++] = new TouchPoint(TouchPoint.MouseId, pointer.Position);
         }
         if (pointer.Pressed)
             mousePressOnOverlay = !pointer.LockRequested && controls.IsOverVirtualControl(pointer.Position, screen);
@@ -135,7 +129,7 @@ internal static unsafe class DesktopInput
         var store = app.Store;
         int percent = store.GetInt(InputBindings.SensitivityKey);
         mouseScale = InputBindings.MouseAxisPerPixel * (percent is >= 10 and <= 1000 ? percent / 100f : 1f);
-        overlayMode = (OverlayMode)Math.Clamp(store.GetInt(InputBindings.OverlayKey), 0, 2);
+        app.Controls.OverlayMode = (TouchOverlayMode)Math.Clamp(store.GetInt(InputBindings.OverlayKey), 0, 2);
         var loaded = InputBindings.Load(store, app.Log);
         foreach (var b in loaded)
             hints[b.Control] = InputBindings.HintFor(loaded, b.Control);
@@ -146,11 +140,9 @@ internal static unsafe class DesktopInput
     public static void DrawOverlay(AppHost app)
     {
         var controls = app.Controls;
-        if (!controls.Visible)
+        if (!controls.OverlayShown)
             return;
-        if (!touched && overlayMode == OverlayMode.HiddenUntilTouched)
-            return;
-        float alpha = touched || overlayMode == OverlayMode.AlwaysShown ? 0.35f : 0.12f;
+        float alpha = controls.Touched || controls.OverlayMode == TouchOverlayMode.AlwaysShown ? 0.35f : 0.12f;
         float height = Raylib.GetScreenHeight();
         var screen = new Vector2(Raylib.GetScreenWidth(), height);
         var layout = controls.Layout;

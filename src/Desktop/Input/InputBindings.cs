@@ -63,6 +63,7 @@ internal static class InputBindings
         B("Main Menu", [KeyboardKey.Tab], pad: [GamepadButton.MiddleLeft]),
         B("Pause", [KeyboardKey.P], pad: [GamepadButton.MiddleRight]),
         B("Help", [KeyboardKey.F1]),
+        B("Health Kit", [KeyboardKey.K]),
         B("Dev Kill", [KeyboardKey.F9]), // acts only in developer mode
         B("UI Up", [KeyboardKey.Up], pad: [GamepadButton.LeftFaceUp]),
         B("UI Down", [KeyboardKey.Down], pad: [GamepadButton.LeftFaceDown]),
@@ -93,6 +94,7 @@ internal static class InputBindings
     public const float StickDeadZone = 0.08f;
 
     public const string SensitivityKey = "Input.MouseSensitivity";
+    /// <summary>The on-screen controls before the first touch: 0 hidden (default), 1 faint, 2 always shown.</summary>
     public const string OverlayKey = "Input.TouchOverlay";
     public const string KeyOverridePrefix = "Input.Key.";
 

@@ -114,18 +114,29 @@ internal sealed class FrameStats
     // A line that did not fit is left empty rather than cut mid-number.
     private void End(int line, int written) => lines[line][written] = 0;
 
-    /// <summary>The readout in the top-right corner, over everything else.</summary>
-    public unsafe void Draw(int width)
+    /// <summary>
+    /// The readout at the bottom of the screen in the middle, over everything else: the corners hold
+    /// the mission's counters (timer, kills, kits) and the health readout, which it must not cover.
+    /// </summary>
+    public unsafe void Draw(int width, int height)
     {
         if (!Visible)
             return;
-        const int size = 18, pad = 8, lineHeight = 22, boxWidth = 400;
-        int x = width - boxWidth - pad;
-        Raylib.DrawRectangle(x - pad, pad, boxWidth + pad, lines.Length * lineHeight + pad, new Raylib_cs.Color(0, 0, 0, 170));
+        var (x, y, w, h) = Box(width, height);
+        Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(0, 0, 0, 170));
         for (int i = 0; i < lines.Length; i++)
         {
             fixed (byte* p = lines[i])
-                Raylib.DrawText((sbyte*)p, x, pad + 4 + i * lineHeight, size, i == 0 ? new Raylib_cs.Color(120, 255, 120, 255) : Raylib_cs.Color.RayWhite);
+                Raylib.DrawText((sbyte*)p, x + Pad, y + Pad / 2 + 4 + i * LineHeight, TextSize, i == 0 ? new Raylib_cs.Color(120, 255, 120, 255) : Raylib_cs.Color.RayWhite);
         }
+    }
+
+    private const int TextSize = 18, Pad = 8, LineHeight = 22, BoxWidth = 400;
+
+    /// <summary>Where the readout's box goes on a screen of that size: bottom middle, a margin above the edge.</summary>
+    public (int X, int Y, int Width, int Height) Box(int width, int height)
+    {
+        int w = BoxWidth + 2 * Pad, h = lines.Length * LineHeight + Pad;
+        return ((width - w) / 2, height - h - Pad, w, h);
     }
 }

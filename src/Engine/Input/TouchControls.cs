@@ -151,9 +151,21 @@ public sealed class TouchControls
         }
     }
 
-    /// <summary>Whether a point in pixels lies on a visible on-screen button or stick area.</summary>
+    /// <summary>The player's setting for the on-screen controls before the first real touch.</summary>
+    public TouchOverlayMode OverlayMode { get; set; }
+
+    /// <summary>A finger (not the mouse standing in for one) has touched the screen in this run.</summary>
+    public bool Touched { get; private set; }
+
+    /// <summary>
+    /// The on-screen controls are drawn and take touches: the game shows them, and a finger has
+    /// touched the screen or the setting asks for them.
+    /// </summary>
+    public bool OverlayShown => visible && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
+
+    /// <summary>Whether a point in pixels lies on a shown on-screen button or stick area.</summary>
     public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>
-        visible && screenSize.X > 0 && screenSize.Y > 0 && TargetAt(pixel / screenSize) >= 0;
+        OverlayShown && screenSize.X > 0 && screenSize.Y > 0 && TargetAt(pixel / screenSize) >= 0;
 
     /// <summary>
     /// Every touch that is down this frame (call each frame, before the frame runs). A touch that
@@ -162,7 +174,9 @@ public sealed class TouchControls
     /// </summary>
     public void FeedTouches(ReadOnlySpan<TouchPoint> touches, Vector2 screenSize)
     {
-        if (!visible || screenSize.X <= 0 || screenSize.Y <= 0)
+        foreach (var t in touches)
+            Touched |= t.Id != TouchPoint.MouseId;
+        if (!OverlayShown || screenSize.X <= 0 || screenSize.Y <= 0)
         {
             ReleaseTouches();
             return;

@@ -11,8 +11,27 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2f, Y + Height / 2f);
 }
 
-/// <summary>One finger (or the mouse) on the screen this frame, in pixels. Ids stay the same while it is down.</summary>
-public readonly record struct TouchPoint(int Id, Vector2 Position);
+/// <summary>
+/// One finger (or the mouse) on the screen this frame, in pixels. Ids stay the same while it is
+/// down; a finger has an id of 0 or more, the mouse standing in for one has <see cref="MouseId"/>.
+/// </summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position)
+{
+    public const int MouseId = -1;
+}
+
+/// <summary>How the on-screen controls show before the first real touch of the run.</summary>
+public enum TouchOverlayMode
+{
+    /// <summary>Hidden until a finger touches the screen: a mouse and keyboard player never sees them.</summary>
+    HiddenUntilTouched = 0,
+
+    /// <summary>Drawn faintly (and usable with the mouse) until touched.</summary>
+    FaintUntilTouched = 1,
+
+    /// <summary>Always drawn.</summary>
+    AlwaysShown = 2,
+}
 
 /// <summary>An on-screen button that holds a named button while a touch that began on it stays down.</summary>
 public sealed class VirtualButton(string name, ScreenRect area, string label)

@@ -151,8 +151,26 @@ public sealed class AdvertisingService(AppHost app)
             return o;
         }
 
+        private Selectable? focusBefore;
+        private bool interstitialShown;
+
         public void Show(bool showInterstitial, bool showBanner, (string Title, string Body) ad, double secondsLeft)
         {
+            // While it shows, the advertisement holds the keys' focus (Enter closes it, nothing under
+            // it can be pressed); afterwards the focus goes back where it was.
+            var close = interstitial.GetComponent<Button>();
+            if (showInterstitial && !interstitialShown)
+            {
+                focusBefore = App.Ui.FocusedSelectable;
+                App.Ui.Focus(close);
+            }
+            else if (!showInterstitial && interstitialShown)
+            {
+                if (App.Ui.FocusedSelectable == null || App.Ui.FocusedSelectable == close)
+                    App.Ui.Focus(focusBefore);
+                focusBefore = null;
+            }
+            interstitialShown = showInterstitial;
             interstitial.SetActive(showInterstitial);
             banner.SetActive(showBanner && !showInterstitial);
             if (showInterstitial)

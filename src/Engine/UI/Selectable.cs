@@ -95,7 +95,8 @@ public abstract class Selectable : Behaviour
             var ui = App.Ui;
             if (ui.PressedSelectable == this && (ui.HoveredSelectable == this || ui.SubmitHeld))
                 return SelectionState.Pressed;
-            if (ui.HoveredSelectable == this || ui.FocusedSelectable == this)
+            // Focused is lit too, except while the pointer drags a press of it away (that press will not count).
+            if (ui.HoveredSelectable == this || (ui.FocusedSelectable == this && ui.PressedSelectable != this))
                 return SelectionState.Highlighted;
             return SelectionState.Normal;
         }

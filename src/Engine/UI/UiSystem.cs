@@ -71,6 +71,12 @@ public sealed class UiSystem
     /// <summary>Gives a selectable the navigation focus (null clears it).</summary>
     public void Focus(Selectable? s) => FocusedSelectable = s;
 
+    /// <summary>The ring drawn around the focused widget, so keyboard and pad players see where they are.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.86f, 0.35f, 1f);
+
+    /// <summary>Thickness of the focus ring in reference pixels (scaled with the canvas).</summary>
+    public float FocusRingWidth { get; set; } = 3f;
+
     /// <summary>Frame step 1: pointer and navigation input for the scene's widgets.</summary>
     internal void Dispatch(Scene scene)
     {
@@ -109,7 +115,9 @@ public sealed class UiSystem
         {
             var target = HoveredSelectable;
             PressedSelectable = target != null && target.IsInteractableInHierarchy ? target : null;
-            FocusedSelectable = null; // the pointer took over: no widget stays lit from the keys
+            // The focus follows a click, so the keys go on from the widget the pointer used.
+            if (PressedSelectable != null)
+                FocusedSelectable = PressedSelectable;
             PressedSelectable?.OnPointerDown(pointer.Position);
         }
         else if (pointer.Held && PressedSelectable != null)
@@ -135,14 +143,11 @@ public sealed class UiSystem
             FocusedSelectable = focused = null;
         bool down = controls.GetButtonDown(NavigateDown), up = controls.GetButtonDown(NavigateUp);
         if (down || up)
-            FocusedSelectable = focused = Step(focused, down ? 1 : -1);
-        if (focused != null)
-        {
-            if (controls.GetButtonDown(NavigateRight) && !focused.OnMove(1))
-                FocusedSelectable = focused = Step(focused, 1);
-            else if (controls.GetButtonDown(NavigateLeft) && !focused.OnMove(-1))
-                FocusedSelectable = focused = Step(focused, -1);
-        }
+            FocusedSelectable = focused = Step(focused, new Vector2(0f, down ? 1f : -1f));
+        else if (controls.GetButtonDown(NavigateRight) && (focused == null || !focused.OnMove(1)))
+            FocusedSelectable = focused = Step(focused, new Vector2(1f, 0f));
+        else if (controls.GetButtonDown(NavigateLeft) && (focused == null || !focused.OnMove(-1)))
+            FocusedSelectable = focused = Step(focused, new Vector2(-1f, 0f));
         SubmitHeld = focused != null && controls.GetButton(Submit);
         if (focused != null && controls.GetButtonDown(Submit))
         {
@@ -151,17 +156,62 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The next interactable selectable in drawing order (wrapping), or the first/last when none is focused.</summary>
-    private Selectable? Step(Selectable? from, int dir)
+    /// <summary>
+    /// The nearest interactable selectable in that direction on screen (y down). When nothing lies
+    /// that way the focus wraps to the farthest one back the other way, in line with it if possible;
+    /// with nothing focused, the first (down, right) or last one.
+    /// </summary>
+    private Selectable? Step(Selectable? from, Vector2 dir)
     {
         int n = navigable.Count;
         if (n == 0)
             return null;
-        int at = from == null ? -1 : navigable.IndexOf(from);
-        if (at < 0)
-            return navigable[dir > 0 ? 0 : n - 1];
-        return navigable[((at + dir) % n + n) % n];
+        if (from == null || navigable.IndexOf(from) < 0)
+            return navigable[dir.X + dir.Y > 0 ? 0 : n - 1];
+        var a = RectOf(from);
+        Selectable? best = null, wrap = null;
+        float bestScore = float.MaxValue, wrapScore = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = navigable[i];
+            if (c == from)
+                continue;
+            var b = RectOf(c);
+            // Distance along the direction, edge to edge; a widget must lie beyond the focused one's middle.
+            var delta = b.Center - a.Center;
+            float along = Vector2.Dot(delta, dir);
+            float gap = dir.X != 0f
+                ? (dir.X > 0f ? b.X - a.XMax : a.X - b.XMax)
+                : (dir.Y > 0f ? b.Y - a.YMax : a.Y - b.YMax);
+            // Sideways: nothing while the two overlap across the direction, else the distance between them.
+            float side = dir.X != 0f
+                ? MathF.Max(0f, MathF.Max(b.Y - a.YMax, a.Y - b.YMax))
+                : MathF.Max(0f, MathF.Max(b.X - a.XMax, a.X - b.XMax));
+            float offCentre = MathF.Abs(dir.X != 0f ? delta.Y : delta.X);
+            if (along < -0.5f)
+            {
+                float back = along + 3f * side + 0.1f * offCentre;
+                if (back < wrapScore)
+                {
+                    wrapScore = back;
+                    wrap = c;
+                }
+                continue;
+            }
+            if (along <= 0.5f)
+                continue;
+            float score = MathF.Max(0f, gap) + 3f * side + 0.1f * offCentre;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best ?? wrap ?? from;
     }
+
+    private static PixelRect RectOf(Selectable s) =>
+        s.TargetGraphic?.ScreenRect ?? s.GetComponent<RectPlacement>()?.ScreenRect ?? default;
 
     private void Forget(Scene scene)
     {
@@ -192,6 +242,13 @@ public sealed class UiSystem
                 clip = e.Clip;
             }
             e.Graphic.Emit(drawList, e.Rect, e.PixelScale, e.Alpha, this);
+            // The ring goes right over the focused widget, so a dialog drawn later still covers it.
+            if (FocusedSelectable is { } f && f.TargetGraphic == e.Graphic && f.IsInteractableInHierarchy)
+            {
+                float w = FocusRingWidth * e.PixelScale, pad = w + 2f * e.PixelScale;
+                var r = e.Rect;
+                drawList.AddOutline(new PixelRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad), FocusRingColor.WithAlpha(FocusRingColor.A * e.Alpha), w);
+            }
         }
         if (clipped)
             drawList.SetClip(null);

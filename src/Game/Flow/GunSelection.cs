@@ -17,17 +17,23 @@ public sealed class GunSelection : Behaviour
     /// <summary>Weapon slot of store items 0..3; items 4 and 5 have none.</summary>
     public List<int> weaponOrder = [4, 3, 6, 7];
 
-    public List<string> gunNames = ["MP5", "SHOTGUN", "SNIPER", "M4", "M1911", "GRENADE"];
+    public List<string> gunNames = ["MP5", "SHOTGUN", "SNIPER", "M4", "GRENADE", "FIRST-AID KIT"];
 
     public List<string> gunsAndPropsDescriptions =
     [
-        "Quick, Fast and Lethal.. Good for close Combats.",
-        "Powerfull, Lethal, High Damge To Opponent Targets.",
+        "Quick, Fast and Lethal. Good for close combat.",
+        "Powerful, Lethal, High Damage To Opponent Targets.",
         "Quick with more Ammo and More Weapon Range.",
         "For Long Distance Targets and High Damage.",
         "Good for Destroying multiple targets.",
-        "Heals You To Maximize Your Strenght.",
+        "Heals You To Maximize Your Strength.",
     ];
+
+    /// <summary>Store item of the grenade: each purchase adds one to "Grenades", which the next missions start with.</summary>
+    public const int GrenadeItem = 4;
+
+    /// <summary>Store item of the first-aid kit: each purchase adds one to "Health", which the mission's kit button spends.</summary>
+    public const int FirstAidKitItem = 5;
 
     public List<int> _pricesGUN = [];
     public List<SceneObject> _guns = [];
@@ -39,6 +45,9 @@ public sealed class GunSelection : Behaviour
     public SceneObject? _leftButton, _rightButton;
     public SceneObject? _notEnoughPanel;
     public TextLabel? _coins;
+
+    /// <summary>Shows how many of the consumable on display the player holds; hidden for guns.</summary>
+    public TextLabel? _held;
     public SceneObject? mainMenu, levelSelectionPanel, Store;
     public LoadingScreen? _loading_Penal;
 
@@ -71,6 +80,7 @@ public sealed class GunSelection : Behaviour
         _priceButton?.Object.SetActive(false);
         _buy?.SetActive(false);
         _select?.SetActive(true);
+        _held?.Object.SetActive(false);
         App.Store.SetInt(SaveKeys.Gun(0), 1);
         started = true;
     }
@@ -153,6 +163,7 @@ public sealed class GunSelection : Behaviour
 
     private void ApplyButtonState()
     {
+        ShowHeld();
         if (IsGun(_current) && Owned(_current))
         {
             _priceButton?.Object.SetActive(false);
@@ -163,6 +174,24 @@ public sealed class GunSelection : Behaviour
         ShowPrice();
         _select?.SetActive(false);
         _buy?.SetActive(true);
+    }
+
+    /// <summary>The save key a consumable adds to, or null for a gun.</summary>
+    public static string? ConsumableKey(int item) => item switch
+    {
+        GrenadeItem => SaveKeys.Grenades,
+        FirstAidKitItem => SaveKeys.Health,
+        _ => null,
+    };
+
+    private void ShowHeld()
+    {
+        if (_held == null)
+            return;
+        var key = ConsumableKey(_current);
+        _held.Object.SetActive(key != null);
+        if (key != null)
+            _held.Text = "YOU HAVE " + App.Store.GetInt(key).ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowPrice()
@@ -193,6 +222,9 @@ public sealed class GunSelection : Behaviour
         App.Store.SetInt(SaveKeys.Coin, _coinsCash);
         if (IsGun(_current))
             App.Store.SetInt(SaveKeys.Gun(_current), 1);
+        else if (ConsumableKey(_current) is { } key)
+            App.Store.SetInt(key, App.Store.GetInt(key) + 1);
+        ShowHeld();
     }
 
     public void exitNotEnough() => _notEnoughPanel!.SetActive(false);

@@ -30,6 +30,9 @@ public sealed class MainMenuController : Behaviour
     /// <summary>The sound question's message and its yes caption, worded for what yes will do.</summary>
     public TextLabel? soundQuestion, soundYesCaption;
 
+    /// <summary>One line that says a page could not be opened (no browser), shown for a few seconds.</summary>
+    public TextLabel? pageNotice;
+
     /// <summary>Consent flag passed to the advertising service.</summary>
     public bool True;
 
@@ -149,7 +152,21 @@ public sealed class MainMenuController : Behaviour
             App.Log.Warning("Menu", $"Not opening '{address}': the menu opens only https addresses.");
             return;
         }
-        App.Services.OpenUrl(uri.AbsoluteUri);
+        if (App.Services.OpenUrl(uri.AbsoluteUri))
+            return;
+        StopSequence("page notice");
+        StartSequence("page notice", PageNotice(uri.AbsoluteUri));
+    }
+
+    /// <summary>Nothing opened: the player is told so, with the address to type in elsewhere.</summary>
+    private IEnumerable<Wait> PageNotice(string address)
+    {
+        if (pageNotice == null)
+            yield break;
+        pageNotice.Text = "No web browser could be opened. The page is " + address;
+        pageNotice.Object.SetActive(true);
+        yield return Wait.UnscaledSeconds(5);
+        pageNotice.Object.SetActive(false);
     }
 
     public void FreeCoin()
@@ -162,9 +179,11 @@ public sealed class MainMenuController : Behaviour
     }
 
     // Each press runs its own notice: a later press shows it again, and the earlier one still
-    // hides it when its own 2 s are up.
+    // hides it when its own 2 s are up. It waits for the advertisement to close, so it is seen.
     private IEnumerable<Wait> Notice()
     {
+        if (App.Ads.InterstitialShowing)
+            yield return Wait.Until(() => !App.Ads.InterstitialShowing);
         Freecoin!.SetActive(true);
         yield return Wait.Seconds(2);
         Freecoin.SetActive(false);

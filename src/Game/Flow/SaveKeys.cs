@@ -21,8 +21,11 @@ public static class SaveKeys
     /// <summary>Weapon slot to start missions with: 3, 4, 6 or 7 (0 before the first choice).</summary>
     public const string EquipeItem = "EquipeItem";
 
-    /// <summary>Health kits held.</summary>
+    /// <summary>Health kits held: the store's first-aid kit adds one, the mission's kit button spends one.</summary>
     public const string Health = "Health";
+
+    /// <summary>Grenades bought in the store, carried into the next missions on top of the standard ones.</summary>
+    public const string Grenades = "Grenades";
 
     /// <summary>The main menu's sound toggle, 1 on and 0 off; written, never read back.</summary>
     public const string Sound = "Sound";
@@ -39,7 +42,7 @@ public static class SaveKeys
     /// <summary>In-game menu mode: 0 story, 1 faction war, 2 wave survival.</summary>
     public const string GameType = "Game Type";
 
-    /// <summary>"Gun" + store item index 0..3: 1 when that gun is owned. Items 4 and 5 have no key.</summary>
+    /// <summary>"Gun" + store item index 0..3: 1 when that gun is owned. Items 4 and 5 add to "Grenades" and "Health".</summary>
     public static string Gun(int storeItem) => storeItem is >= 0 and <= 3
         ? "Gun" + storeItem.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : throw new ArgumentOutOfRangeException(nameof(storeItem), storeItem, "Only store items 0..3 are guns with a key.");

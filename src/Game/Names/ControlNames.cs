@@ -56,6 +56,9 @@ public static class ControlNames
     public static readonly IReadOnlyList<string> SelectWeapon =
         [.. Enumerable.Range(0, 10).Select(d => "Select Weapon " + d.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
+    /// <summary>The mission's health-kit button, from the keys (the pointer is the view's in play).</summary>
+    public const string HealthKit = "Health Kit";
+
     /// <summary>Developer aid: kills one enemy when developer mode is on.</summary>
     public const string DevKill = "Dev Kill";
 
@@ -78,6 +81,6 @@ public static class ControlNames
         SelectNextWeapon, SelectPreviousWeapon, SelectNextGrenade,
         SelectWeapon[0], SelectWeapon[1], SelectWeapon[2], SelectWeapon[3], SelectWeapon[4],
         SelectWeapon[5], SelectWeapon[6], SelectWeapon[7], SelectWeapon[8], SelectWeapon[9],
-        DevKill, UiUp, UiDown, UiLeft, UiRight, UiSubmit, UiBack,
+        HealthKit, DevKill, UiUp, UiDown, UiLeft, UiRight, UiSubmit, UiBack,
     };
 }

@@ -39,9 +39,17 @@ public sealed class PlayerView
             v.Vitals = player.GetComponent<FPSPlayer>();
             v.Walker = player.GetComponent<FPSRigidBodyWalker>();
             v.Sights = player.GetComponent<Ironsights>();
-            var root = player.Placement.Parent?.Object ?? player;
-            v.Camera = root.GetComponentInChildren<CameraControl>(includeInactive: true);
-            v.MouseLook = root.GetComponentInChildren<SmoothMouseLook>(includeInactive: true);
+            // The rig stands its parts at the scene root; the camera names the player it follows.
+            foreach (var cc in scene.ComponentsOfType<CameraControl>())
+            {
+                if (cc.playerObj == player)
+                    v.Camera = cc;
+            }
+            foreach (var look in scene.ComponentsOfType<SmoothMouseLook>())
+            {
+                if (look.playerObj == player)
+                    v.MouseLook = look;
+            }
             v.CameraAnimator = v.Camera?.GetComponent<Animator>();
         }
         return v;

@@ -369,7 +369,8 @@ public class PlayerWeapons : Behaviour
         var p = Player ??= PlayerView.Find(Scene, null);
         w.haveWeapon = false;
         CurrentWeaponBehaviorComponent?.otherfx?.Stop();
-        bool deathDrop = p.hitPoints < 1f;
+        float health = p.Vitals?.hitPoints ?? p.hitPoints;
+        bool deathDrop = health < 1f;
         float strength = deathDrop ? (p.inputY > 0f ? 4f : 2f) : p.inputY > 0f ? 8f : p.inputY == 0f ? 4f : 2f;
         if ((currentWeapon != backupWeapon || deathDrop) && currentWeapon != 0)
             dropWeapon = true;
@@ -393,7 +394,7 @@ public class PlayerWeapons : Behaviour
         }
         if (totalWeapons != 0 || currentWeapon == 0 || currentWeapon == backupWeapon)
             return;
-        StartSelect(Behaviour(backupWeapon) is { haveWeapon: true } && p.hitPoints > 1f ? backupWeapon : 0, false, false);
+        StartSelect(Behaviour(backupWeapon) is { haveWeapon: true } && health > 1f ? backupWeapon : 0, false, false);
     }
 
     /// <summary>Recounts the owned weapons in slots 1 and up that count toward the total.</summary>

@@ -318,7 +318,9 @@ public partial class WeaponBehavior
         }
     }
 
-    private bool AnimationSettled => AnimatorComponent == null || AnimatorComponent.CurrentNormalizedTime() > 0.65f;
+    /// <summary>The weapon's current move is mostly played (a state without a clip counts as settled).</summary>
+    private bool AnimationSettled => AnimatorComponent == null || AnimatorComponent.CurrentStateLength() <= 0f
+        || AnimatorComponent.CurrentNormalizedTime() > 0.65f;
 
     private void DryClick(Player.InputControl input)
     {
@@ -417,10 +419,9 @@ public partial class WeaponBehavior
                 doReleaseFire = true;
             otherfx?.Stop();
             releaseAnimState = false;
-        }
-        else if (!fireOnReleaseState && releaseAnimState && offhandGrenade && !held)
-        {
-            // Offhand grenade: the pin was let go; the throw follows when the release time is up.
+            // The inventory switches back on its next frame, after this frame's throw.
+            if (offhandGrenade)
+                inv!.grenadeThrownState = true;
         }
     }
 

@@ -193,6 +193,25 @@ public class VirtualControlsTests
     private static TouchPoint At(int id, float x, float y) => new(id, new Vector2(x, y));
 
     [Theory]
+    [InlineData(TouchOverlayMode.HiddenUntilTouched, TouchPoint.MouseId, false, false)]
+    [InlineData(TouchOverlayMode.HiddenUntilTouched, 0, true, true)]
+    [InlineData(TouchOverlayMode.FaintUntilTouched, TouchPoint.MouseId, true, true)]
+    [InlineData(TouchOverlayMode.AlwaysShown, TouchPoint.MouseId, true, true)]
+    public void The_on_screen_controls_stay_hidden_for_the_mouse_until_a_finger_touches_or_the_setting_asks(
+        TouchOverlayMode mode, int id, bool shownAfter, bool pressed)
+    {
+        using var rig = new Rig();
+        rig.Controls.OverlayMode = mode;
+        Assert.Equal(mode != TouchOverlayMode.HiddenUntilTouched, rig.Controls.OverlayShown);
+        Assert.Equal(rig.Controls.OverlayShown, rig.Controls.IsOverVirtualControl(new Vector2(900f, 50f), Screen));
+        rig.Frame(At(id, 900f, 50f));
+        Assert.Equal(shownAfter, rig.Controls.OverlayShown);
+        Assert.Equal(pressed, rig.Controls.GetButton("Fire"));
+        rig.Frame();
+        Assert.False(rig.Controls.GetButton("Fire"));
+    }
+
+    [Theory]
     [InlineData(30f, 0f, 0.6f, 0f)]    // 60 % of the radius to the right
     [InlineData(0f, -30f, 0f, 0.6f)]   // dragging up the screen is +Y
     [InlineData(200f, 0f, 1f, 0f)]     // beyond the radius: full, not more

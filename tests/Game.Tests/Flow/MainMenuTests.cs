@@ -65,13 +65,18 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         f.Open().Click(N.MainMenu, "Free Coins");
-        double first = f.Host.Clock.Time;
         Assert.Equal(200, f.Store.GetInt(SaveKeys.Coin));
-        Assert.True(f.Shows(N.FreeCoin));
         Assert.Equal(["initialise(False)", "interstitial(0)"], f.Host.App.Ads.Calls);
+        // The notice waits for the advertisement to close, so that it is seen, not hidden under it.
+        f.Host.Step(10);
+        Assert.False(f.Shows(N.FreeCoin));
+        f.CloseAd();
+        double first = f.Host.Clock.Time;
+        f.Host.Step();
+        Assert.True(f.Shows(N.FreeCoin));
 
-        // The advertisement covers the menu; closing it and pressing again is quick.
-        f.CloseAd().Click(N.MainMenu, "Free Coins");
+        // Pressed again quickly, with its own advertisement closed at once.
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         Assert.Equal(400, f.Store.GetInt(SaveKeys.Coin));
         Assert.True(f.Host.Clock.Time - first < 0.5);
         f.Host.Step();
@@ -79,16 +84,16 @@ public class MainMenuTests
 
         // The first notice hides it when its own 2 s are up, though the second started later.
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 200));
-        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - first, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
 
-        // Pressed again later, the notice shows again for its full 2 s.
-        f.CloseAd().Host.StepSeconds(1);
-        f.Click(N.MainMenu, "Free Coins");
+        // Pressed again later, the notice shows again for its full 2 s after its advertisement.
+        f.Host.StepSeconds(1);
+        f.Click(N.MainMenu, "Free Coins").CloseAd();
         double third = f.Host.Clock.Time;
         f.Host.StepSeconds(1.9);
         Assert.True(f.Shows(N.FreeCoin));
         Assert.True(f.Host.StepUntil(() => !f.Shows(N.FreeCoin), 30));
-        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 1.5 * f.Host.FrameStep);
+        Assert.InRange(f.Host.Clock.Time - third, 2.0, 2.0 + 2.5 * f.Host.FrameStep);
         Assert.Equal(600, f.Store.GetInt(SaveKeys.Coin));
     }
 
@@ -224,6 +229,26 @@ public class MainMenuTests
         Assert.Equal(3, f.Host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Module == "Menu"));
     }
 
+    [Theory]
+    [InlineData("Rate", false)]
+    [InlineData("More", false)]
+    [InlineData("Rate", true)]
+    public void Rate_and_more_say_in_one_line_when_no_browser_can_be_opened(string button, bool browser)
+    {
+        using var f = new MenuFixture();
+        if (!browser)
+            f.Host.App.Services.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open not found");
+        f.Open().Click(N.MainMenu, button);
+        var notice = f.Menu.pageNotice!;
+        Assert.Equal(!browser, notice.Object.ActiveInHierarchy);
+        if (browser)
+            return;
+        Assert.Equal("No web browser could be opened. The page is " + new Uri(f.Menu.storePageAddress).AbsoluteUri, notice.Text);
+        Assert.DoesNotContain('\n', notice.Text);
+        f.Host.StepSeconds(5.5);
+        Assert.False(notice.Object.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Menu_buttons_play_the_click_on_the_menus_own_source()
     {
@@ -270,9 +295,10 @@ public class MenuKeyboardTests
         f.Host.Hold(MainMenuController.BackButton).Step(2);
         f.Host.Release(MainMenuController.BackButton).Step();
         var seen = new HashSet<string>();
+        // The two answers sit side by side: down stays on the row, sideways moves between them.
         for (int i = 0; i < 10; i++)
         {
-            f.Host.Tap(Engine.UI.UiSystem.NavigateDown).Step(2);
+            f.Host.Tap(i % 2 == 0 ? Engine.UI.UiSystem.NavigateDown : Engine.UI.UiSystem.NavigateRight).Step(2);
             seen.Add(f.Host.App.Ui.FocusedSelectable?.Name ?? "");
         }
         Assert.Equal(["No", "Yes"], seen.Order());

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -73,6 +73,11 @@ public static class MissionDeveloperStates
                     break;
                 case "fail":
                     controller.time = 0.01f;
+                    break;
+                case "armed":
+                    // Every weapon in hand with full reserves, to try each one.
+                    controller.playerWeapons?.GiveAllWeaponsAndAmmo();
+                    controller.time = 999f;
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

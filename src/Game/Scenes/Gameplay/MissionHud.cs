@@ -75,8 +75,12 @@ public static class MissionHud
             () => controller().Pause(), HudStyle.SecondaryButton, HudStyle.SecondaryHover).Object;
         hud.PauseButton.SetActive(false);
 
-        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-430f, -34f), new Vector2(120f, 52f), "+ KIT",
+        hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-448f, -34f), new Vector2(156f, 52f), "+ KIT",
             () => controller().UseHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
+        ShowHeld(hud.HealthKitButton, SaveKeys.Health, "+ KIT  ");
+        var kitKey = hud.HealthKitButton.AddComponent<Hud.ButtonShortcut>();
+        kitKey.control = Names.ControlNames.HealthKit;
+        kitKey.button = hud.HealthKitButton.GetComponent<Button>();
 
         // Play readouts that the controller switches on when play begins.
         hud.CrossHair = UiObjects.CreateImage(scene, "Crosshair", root, Centre, Vector2.Zero, new Vector2(36f, 36f), new Color(1f, 1f, 1f, 0.85f),
@@ -90,6 +94,7 @@ public static class MissionHud
         var grenadeChip = Chip(scene, "Grenade Ammo", root, TopRight, new Vector2(-270f, -92f), new Vector2(170f, 40f));
         UiObjects.AddCaption(scene, grenadeChip.Object, "GRENADES 0", 18, HudStyle.Muted);
         hud.GrenadeAmmo = grenadeChip.Object;
+        ShowHeld(hud.GrenadeAmmo, SaveKeys.Grenades, "GRENADES ");
         hud.GrenadeAmmo.SetActive(false);
 
         // Kill markers fade away by themselves.
@@ -194,6 +199,15 @@ public static class MissionHud
         AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().Next());
         AddPanelButton(hud, scene, goal.Object, "Home", -120f, () => controller().Home(), secondary: true);
         goal.Object.SetActive(false);
+    }
+
+    /// <summary>The widget's caption shows a count from the saved progress (what the store sold).</summary>
+    private static void ShowHeld(SceneObject widget, string key, string caption)
+    {
+        var count = widget.AddComponent<Hud.HeldCount>();
+        count.key = key;
+        count.caption = caption;
+        count.label = widget.GetComponentInChildren<TextLabel>();
     }
 
     private static TextLabel RewardRow(Scene scene, SceneObject panel, string caption, float y)

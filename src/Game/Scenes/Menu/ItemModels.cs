@@ -23,7 +23,7 @@ public static class ItemModels
     private static readonly Lazy<Mesh[]> Meshes = new(BuildAll);
 
     /// <summary>The longest side each model is scaled to, in metres of the display.</summary>
-    private static readonly float[] DisplaySize = [1.35f, 1.5f, 1.6f, 1.5f, 0.8f, 0.55f];
+    private static readonly float[] DisplaySize = [1.35f, 1.5f, 1.6f, 1.5f, 0.55f, 0.75f];
 
     public static int Count => 6;
 
@@ -55,7 +55,7 @@ public static class ItemModels
         return list;
     }
 
-    private static Mesh[] BuildAll() => [Mp5(), Shotgun(), Sniper(), M4(), Pistol(), Grenade()];
+    private static Mesh[] BuildAll() => [Mp5(), Shotgun(), Sniper(), M4(), Grenade(), FirstAidKit()];
 
     private static void Box(MeshBuilder b, Color c, Vector3 centre, Vector3 size, float rollDegrees = 0f)
     {
@@ -159,18 +159,24 @@ public static class ItemModels
         return b.ToMesh("M4");
     }
 
-    private static Mesh Pistol()
+    /// <summary>A first-aid case: a white box with a red cross on both faces, a handle on top and a clasp.</summary>
+    private static Mesh FirstAidKit()
     {
         var b = new MeshBuilder();
-        Box(b, Steel, new Vector3(0.01f, 0.03f, 0f), new Vector3(0.21f, 0.036f, 0.03f));
-        Box(b, Gunmetal, new Vector3(0f, 0.002f, 0f), new Vector3(0.17f, 0.022f, 0.028f));
-        Box(b, Wood, new Vector3(-0.065f, -0.05f, 0f), new Vector3(0.04f, 0.11f, 0.032f), -14f);
-        Box(b, Gunmetal, new Vector3(0f, -0.022f, 0f), new Vector3(0.05f, 0.008f, 0.012f));
-        Box(b, Gunmetal, new Vector3(0.024f, -0.012f, 0f), new Vector3(0.008f, 0.03f, 0.012f));
-        Tube(b, Dark, new Vector3(0.115f, 0.03f, 0f), 0.006f, 0.006f, 10);
-        Box(b, Dark, new Vector3(-0.095f, 0.05f, 0f), new Vector3(0.012f, 0.012f, 0.01f), 20f);
-        Box(b, Dark, new Vector3(0.1f, 0.052f, 0f), new Vector3(0.006f, 0.008f, 0.006f));
-        return b.ToMesh("M1911");
+        var white = new Color(0.9f, 0.9f, 0.88f);
+        var red = new Color(0.8f, 0.1f, 0.1f);
+        Box(b, white, Vector3.Zero, new Vector3(0.3f, 0.2f, 0.09f));
+        Box(b, Dark, new Vector3(0f, 0f, 0f), new Vector3(0.304f, 0.012f, 0.094f));
+        foreach (float z in new[] { -0.046f, 0.046f })
+        {
+            Box(b, red, new Vector3(0f, 0f, z), new Vector3(0.1f, 0.032f, 0.004f));
+            Box(b, red, new Vector3(0f, 0f, z), new Vector3(0.032f, 0.1f, 0.004f));
+        }
+        Box(b, Dark, new Vector3(-0.05f, 0.115f, 0f), new Vector3(0.012f, 0.03f, 0.016f));
+        Box(b, Dark, new Vector3(0.05f, 0.115f, 0f), new Vector3(0.012f, 0.03f, 0.016f));
+        Box(b, Dark, new Vector3(0f, 0.132f, 0f), new Vector3(0.112f, 0.012f, 0.02f));
+        Box(b, Steel, new Vector3(0f, 0.09f, 0.047f), new Vector3(0.03f, 0.02f, 0.006f));
+        return b.ToMesh("FIRST-AID KIT");
     }
 
     private static Mesh Grenade()

@@ -53,6 +53,11 @@ internal static class MainPanel
         var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
             MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.Exit);
 
+        var pageNotice = Label(s, "Page Notice", root, Centre, new Vector2(0f, -286f), new Vector2(1100f, 30f), "",
+            MenuStyle.SmallSize, MenuStyle.Gold);
+        pageNotice.Object.SetActive(false);
+        menu.pageNotice = pageNotice;
+
         var strip = Box(s, "Hint Strip", root, Bottom, new Vector2(0f, 17f), new Vector2(0f, 34f), MenuStyle.Backdrop.WithAlpha(0.85f), 0f);
         strip.RaycastTarget = false;
         var stripRp = strip.Object.GetComponent<RectPlacement>()!;

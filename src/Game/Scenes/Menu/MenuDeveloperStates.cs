@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Menu;
 /// </summary>
 public static class MenuDeveloperStates
 {
-    public static readonly string[] Names = ["main", "store0", "store5", "not-enough", "levels5"];
+    public static readonly string[] Names = ["main", "store0", "store4", "store5", "not-enough", "levels5"];
 
     /// <summary>Sets up the state in the menu scene just loaded; false for an unknown name.</summary>
     public static bool Apply(AppHost app, string state)
@@ -40,8 +40,9 @@ public static class MenuDeveloperStates
             menu.Play();
             switch (State)
             {
+                case "store4":
                 case "store5":
-                    for (int i = 0; i < 5; i++)
+                    for (int i = 0; i < (State == "store4" ? 4 : 5); i++)
                         shop.right();
                     break;
                 case "not-enough":

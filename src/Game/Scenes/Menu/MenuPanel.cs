@@ -6,7 +6,8 @@ namespace GrimQuarter.Game.Scenes.Menu;
 /// <summary>
 /// A panel of the menu. While a modal one is shown, the panels behind it take no input (their
 /// canvas groups are locked, so keyboard and pad focus cannot wander under a dialog). When a
-/// panel opens while the keys or a pad are in use, its first button takes the focus.
+/// panel opens, its first button takes the focus; when a dialog closes, the focus goes back to
+/// where it was before it opened.
 /// </summary>
 public sealed class MenuPanel : Behaviour
 {
@@ -38,16 +39,28 @@ public sealed class MenuPanel : Behaviour
         return top?.Back;
     }
 
+    private Selectable? returnFocus;
+
     protected override void OnEnable()
     {
         foreach (var g in Behind)
             g.Interactable = false;
-        // Focus follows the keys: a pointer user never sees a button lit up by itself.
-        if (DefaultFocus != null && App.Ui.FocusedSelectable != null)
+        returnFocus = App.Ui.FocusedSelectable;
+        if (DefaultFocus != null)
             App.Ui.Focus(DefaultFocus);
     }
 
     protected override void OnDisable()
+    {
+        UnlockBehind();
+        // The focus was on this panel (or nowhere): it goes back where it came from, if that is usable again.
+        var focused = App.Ui.FocusedSelectable;
+        if ((focused == null || focused.Placement.IsChildOf(Placement)) && returnFocus is { IsInteractableInHierarchy: true } back)
+            App.Ui.Focus(back);
+        returnFocus = null;
+    }
+
+    private void UnlockBehind()
     {
         var panels = Scene.ComponentsOfType<MenuPanel>();
         foreach (var g in Behind)

@@ -66,6 +66,11 @@ internal static class StorePanel
         Label(s, "Amount", price.Object, Centre, new Vector2(22f, 0f), new Vector2(170f, 54f), "0",
             MenuStyle.ButtonSize + 6, MenuStyle.Gold, bold: true);
 
+        // How many of a consumable the player holds, over the price tag: the purchase shows at once.
+        var held = Label(s, "Held", card, Right, new Vector2(-180f, 96f), new Vector2(240f, 28f), "",
+            MenuStyle.SmallSize, MenuStyle.Text, bold: true);
+        held.Object.SetActive(false);
+
         var buy = Button(s, "Buy", card, Right, new Vector2(-180f, -36f), new Vector2(240f, 70f), "BUY",
             MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.LargeButtonSize - 4, shop.buttonClicked, shop.buy);
         var select = Button(s, "Select", card, Right, new Vector2(-180f, -36f), new Vector2(240f, 70f), "SELECT",
@@ -94,6 +99,7 @@ internal static class StorePanel
         shop._rightButton = right.Object;
         shop._notEnoughPanel = notEnough;
         shop._coins = coins;
+        shop._held = held;
         // The scene shows item 0 as the store opens.
         for (int i = 1; i < stats.Count; i++)
             stats[i].SetActive(false);
@@ -109,10 +115,11 @@ internal static class StorePanel
     {
         var panel = UiObjects.CreateElement(s, "Stats " + item.ToString(CultureInfo.InvariantCulture), card, Centre, new Vector2(40f, -4f), new Vector2(330f, 176f));
         var values = StoreItems.Stats[item];
-        for (int r = 0; r < StoreItems.StatNames.Length; r++)
+        var names = StoreItems.StatNamesOf(item);
+        for (int r = 0; r < names.Length; r++)
         {
             float y = 66f - r * 44f;
-            Label(s, StoreItems.StatNames[r], panel.Object, Left, new Vector2(50f, y), new Vector2(100f, 30f), StoreItems.StatNames[r],
+            Label(s, names[r], panel.Object, Left, new Vector2(50f, y), new Vector2(100f, 30f), names[r],
                 MenuStyle.SmallSize, MenuStyle.Muted, bold: true, align: TextAnchor.MiddleLeft);
             var track = Box(s, "Track", panel.Object, Left, new Vector2(218f, y), new Vector2(210f, 14f), MenuStyle.StatTrack, 7f);
             track.RaycastTarget = false;

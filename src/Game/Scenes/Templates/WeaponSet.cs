@@ -47,7 +47,7 @@ public static class WeaponSet
             Shot: SoundNames.ShotPistol, ReloadSound: SoundNames.ReloadPistol, Owned: true, Zoom: true),
         new(2, "Combat Knife", WeaponModel.Knife, FireMode.Melee, 55, 0.5f, 0f, 0f, 0f, 1, 1, 0, 0.35f, 0f, Range: 1.7f,
             Shot: SoundNames.MeleeSwing, Owned: true),
-        new(3, "Shotgun", WeaponModel.Shotgun, FireMode.Semi, 14, 0.85f, 0.075f, 9f, 3f, 8, 1, 32, 0.55f, 0.55f, Pellets: 9, Range: 60f,
+        new(3, "Shotgun", WeaponModel.Shotgun, FireMode.Semi, 14, 0.85f, 0.075f, 9f, 3f, 8, 1, 32, 0.55f, 0.56f, Pellets: 9, Range: 60f,
             Shot: SoundNames.ShotShotgun, ReloadSound: SoundNames.ReloadShell, ReloadLastSound: SoundNames.ReloadPump, Zoom: true),
         new(4, "MP5", WeaponModel.MP5, FireMode.Auto, 15, 0.075f, 0.032f, 1.2f, 0.6f, 30, 30, 150, 0.5f, 1.9f,
             Shot: SoundNames.ShotMp5, ReloadSound: SoundNames.ReloadRifle, Selectable: true, Zoom: true),

@@ -1,0 +1,31 @@
+using System.Globalization;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.UI;
+
+namespace GrimQuarter.Game.Hud;
+
+/// <summary>
+/// A label that shows a count kept in the saved progress (kits, grenades bought in the store) after
+/// a caption, and follows it when the mission spends one. The text is rebuilt only on a change.
+/// </summary>
+public sealed class HeldCount : Behaviour
+{
+    public string key = string.Empty;
+    public string caption = string.Empty;
+    public TextLabel? label;
+
+    private int shown = int.MinValue;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        int held = App.Store.GetInt(key);
+        if (held == shown || label == null)
+            return;
+        shown = held;
+        label.Text = caption + held.ToString(CultureInfo.InvariantCulture);
+    }
+}

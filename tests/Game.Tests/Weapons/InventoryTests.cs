@@ -1,0 +1,149 @@
+using GrimQuarter.Game.Names;
+
+namespace GrimQuarter.Game.Tests.WeaponSystem;
+
+public sealed class InventoryTests
+{
+    [Fact]
+    public void The_mission_starts_with_the_chosen_weapon_in_hand_and_a_number_key_switches()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        Assert.True(f.Inventory.weaponOrder[4].ActiveSelf);
+        Assert.False(f.Inventory.weaponOrder[0].ActiveSelf);
+        Assert.False(f.Slot(0).haveWeapon); // holding a gun gives up the empty hands
+        f.Select(1);
+        Assert.Equal(1, f.Inventory.currentWeapon);
+        Assert.True(f.Inventory.weaponOrder[1].ActiveSelf);
+        Assert.False(f.Inventory.weaponOrder[4].ActiveSelf);
+    }
+
+    // Owned by default: 1 (sidearm), 2 (knife), 8 (grenade); the fixture adds the starting slot.
+    [Theory]
+    [InlineData(4, "prev", 2)]
+    [InlineData(4, "next", 8)]
+    [InlineData(8, "next", 1)] // past the last owned, round to the lowest (slot 0 is not owned once a gun is held)
+    [InlineData(1, "prev", 8)] // nothing below, so from the last slot down
+    [InlineData(9, "next", 1)] // from the last slot: from 0 up
+    [InlineData(9, "prev", 8)]
+    public void Next_and_previous_scan_the_owned_slots_and_wrap(int start, string way, int expected)
+    {
+        using var f = new WeaponFixture(slot: start);
+        f.Tap(way == "next" ? ControlNames.SelectNextWeapon : ControlNames.SelectPreviousWeapon).Seconds(1.0);
+        Assert.Equal(expected, f.Inventory.currentWeapon);
+    }
+
+    [Fact]
+    public void From_empty_hands_previous_takes_the_highest_owned_slot_and_the_wheel_steps_too()
+    {
+        using var f = new WeaponFixture(slot: 0);
+        Assert.Equal(0, f.Inventory.currentWeapon);
+        f.Tap(ControlNames.SelectPreviousWeapon).Seconds(1.0);
+        Assert.Equal(8, f.Inventory.currentWeapon);
+        f.Host.SetAxis(ControlNames.MouseWheel, 1f).Step();
+        f.Host.SetAxis(ControlNames.MouseWheel, 0f);
+        f.Seconds(1.0);
+        Assert.Equal(1, f.Inventory.currentWeapon);
+    }
+
+    [Fact]
+    public void Only_the_sidearm_owned_next_selects_nothing_new()
+    {
+        using var f = new WeaponFixture(slot: 1, setup: r => { r.Weapons.Behaviour(2)!.haveWeapon = false; r.Weapons.Behaviour(8)!.haveWeapon = false; });
+        f.Tap(ControlNames.SelectNextWeapon).Seconds(1.0);
+        Assert.Equal(1, f.Inventory.currentWeapon);
+        Assert.False(f.Inventory.switching);
+    }
+
+    [Fact]
+    public void The_key_of_the_current_slot_does_nothing_and_blocks_later_keys()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        f.Host.Tap(ControlNames.SelectWeapon[4]).Tap(ControlNames.SelectWeapon[8]).Step();
+        f.Seconds(1.0);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        // An unowned slot is refused quietly.
+        f.Select(6);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        f.Tap(ControlNames.HolsterWeapon).Seconds(1.0);
+        Assert.Equal(0, f.Inventory.currentWeapon);
+    }
+
+    [Fact]
+    public void No_selection_in_the_first_two_seconds_and_the_start_switch_is_silent()
+    {
+        using var f = new WeaponFixture(slot: 4, settle: false);
+        f.Tap(ControlNames.SelectWeapon[1]).Seconds(0.5);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        Assert.Equal(0, f.Scene.Audio.VoicesOf(f.Inventory.changesnd!));
+        f.Seconds(1.8).Select(1);
+        Assert.Equal(1, f.Inventory.currentWeapon);
+    }
+
+    [Fact]
+    public void Dropping_throws_the_gun_out_and_the_next_weapon_is_never_the_sidearm_while_others_remain()
+    {
+        using var f = new WeaponFixture(slot: 4, setup: r => r.Weapons.Behaviour(5)!.haveWeapon = true);
+        int before = f.Scene.Objects.Count;
+        f.Tap(ControlNames.DropWeapon).Seconds(1.0);
+        Assert.False(f.Slot(4).haveWeapon);
+        Assert.Contains(f.Scene.Objects, o => o.Name.StartsWith("Dropped MP5", StringComparison.Ordinal));
+        Assert.Equal(5, f.Inventory.currentWeapon); // up from 4, skipping nothing
+        f.Tap(ControlNames.DropWeapon).Seconds(1.0);
+        Assert.Equal(8, f.Inventory.currentWeapon); // the knife's slot is lower; the scan goes up first
+        Assert.NotEqual(1, f.Inventory.currentWeapon);
+    }
+
+    [Theory]
+    [InlineData(100f, 1)]
+    [InlineData(1f, 0)]
+    public void Dropping_the_last_droppable_weapon_falls_back_to_the_sidearm_or_to_empty_hands(float health, int expected)
+    {
+        using var f = new WeaponFixture(slot: 4, setup: r => { r.Weapons.Behaviour(2)!.haveWeapon = false; r.Weapons.Behaviour(8)!.haveWeapon = false; });
+        f.Player.Vitals.hitPoints = health;
+        f.Inventory.DropWeapon(4);
+        f.Seconds(1.0);
+        Assert.Equal(expected, f.Inventory.currentWeapon);
+    }
+
+    [Fact]
+    public void On_death_the_weapon_in_hand_is_dropped_once_even_the_sidearm_and_hands_stay_empty()
+    {
+        using var f = new WeaponFixture(slot: 1);
+        Assert.False(f.Slot(1).droppable);
+        f.Player.Vitals.hitPoints = 0f;
+        f.Seconds(1.0);
+        Assert.True(f.Inventory.deadDropped);
+        Assert.False(f.Slot(1).haveWeapon);
+        Assert.Equal(0, f.Inventory.currentWeapon);
+        Assert.Single(f.Scene.Objects, o => o.Name.StartsWith("Dropped M1911", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_offhand_grenade_is_pulled_thrown_on_release_and_the_gun_comes_back_sooner()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var grenade = f.Slot(8);
+        f.Host.Hold(ControlNames.ThrowGrenade);
+        f.Seconds(0.6);
+        Assert.Equal(8, f.Inventory.currentWeapon);
+        Assert.True(f.Inventory.offhandThrowActive);
+        f.Host.Release(ControlNames.ThrowGrenade);
+        Assert.True(f.Host.StepUntil(() => grenade.ammo == 1, 200));
+        Assert.True(f.Host.StepUntil(() => f.Inventory.currentWeapon == 4, 200));
+        Assert.False(f.Inventory.offhandThrowActive || f.Inventory.pullGrenadeState || f.Inventory.grenadeThrownState);
+        // The return switch began half a second in the past, and the gun is raised after a shortened wait.
+        Assert.True(f.Slot(4).readyTimeAmt < f.Slot(4).readyTime);
+        var thrown = f.Scene.Objects.Where(o => o.Name.StartsWith("Grenade Projectile", StringComparison.Ordinal) && o.ActiveSelf);
+        Assert.Single(thrown);
+    }
+
+    [Fact]
+    public void The_grenade_type_select_skips_types_without_ammunition()
+    {
+        using var f = new WeaponFixture(slot: 4, setup: r => r.Weapons.Behaviour(8)!.ammo = 0);
+        f.Tap(ControlNames.SelectNextGrenade).Seconds(0.3);
+        Assert.False(f.Inventory.displayingGrenade);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+    }
+}
