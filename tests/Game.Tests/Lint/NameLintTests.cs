@@ -6,6 +6,7 @@ using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Game.Tests.Lint;
 
@@ -109,7 +110,8 @@ public class NameLintTests
         using var host = Build(GameScenes.GameplayName);
         var scene = host.Scene;
         var missing = new List<string>();
-        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing })
+        var districts = Enumerable.Range(1, 3).Select(DistrictCatalog.NameOf);
+        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing }.Concat(districts))
         {
             if (scene.Find(name, includeInactive: true) == null)
                 missing.Add(name);

@@ -20,17 +20,17 @@ public static class MissionDeveloperStates
             return false;
         app.Store.SetInt(SaveKeys.Levels, mission);
         app.LoadScene(GameScenes.GameplayIndex);
-        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { State = state });
+        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { state = state });
         return true;
     }
 
     private sealed class Script : Behaviour
     {
-        public string State = "briefing";
+        public string state = "briefing";
 
         protected override void OnFirstFrame()
         {
-            if (State == "enemies")
+            if (state == "enemies")
                 FaceTheEnemies();
             StartSequence("steps", Steps());
         }
@@ -55,7 +55,7 @@ public static class MissionDeveloperStates
         {
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
-            if (State == "briefing")
+            if (state == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
                 yield return Wait.Until(() => briefing.lettersTyped >= Math.Min(briefing.letterCount, 60));
@@ -66,7 +66,7 @@ public static class MissionDeveloperStates
             controller.InstructionOk();
             controller.HidePlayer();
             yield return Wait.Seconds(0.3);
-            switch (State)
+            switch (state)
             {
                 case "pause":
                     controller.Pause();

@@ -7,6 +7,7 @@ using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
@@ -14,32 +15,32 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// <summary>The widgets of one mission screen, as the mission behaviours reference them.</summary>
 public sealed class MissionHudParts
 {
-    public Canvas Canvas = null!;
-    public TextLabel Timer = null!;
-    public SceneObject EnemyCount = null!;
-    public SceneObject PauseButton = null!;
-    public SceneObject PausePanel = null!;
-    public SceneObject FailPanel = null!;
-    public SceneObject CompletePanel = null!;
-    public SceneObject GoalPanel = null!;
-    public TextLabel KillCoins = null!;
-    public TextLabel HeadShotCoins = null!;
-    public TextLabel TotalCoins = null!;
-    public SceneObject InstructionPanel = null!;
-    public TextLabel BriefingText = null!;
-    public TextLabel BriefingTitle = null!;
-    public Button BriefingOk = null!;
-    public SceneObject TypingSound = null!;
-    public SceneObject HealthKitButton = null!;
-    public SceneObject Skull = null!;
-    public SceneObject HeadShotSkull = null!;
-    public SceneObject CrossHair = null!;
-    public SceneObject HitMark = null!;
-    public SceneObject GrenadeAmmo = null!;
-    public SceneObject MiniMap = null!;
-    public SceneObject TouchCanvas = null!;
-    public SceneObject TouchPanel = null!;
-    public List<Button> PanelButtons = [];
+    public Canvas Canvas { get; set; } = null!;
+    public TextLabel Timer { get; set; } = null!;
+    public SceneObject EnemyCount { get; set; } = null!;
+    public SceneObject PauseButton { get; set; } = null!;
+    public SceneObject PausePanel { get; set; } = null!;
+    public SceneObject FailPanel { get; set; } = null!;
+    public SceneObject CompletePanel { get; set; } = null!;
+    public SceneObject GoalPanel { get; set; } = null!;
+    public TextLabel KillCoins { get; set; } = null!;
+    public TextLabel HeadShotCoins { get; set; } = null!;
+    public TextLabel TotalCoins { get; set; } = null!;
+    public SceneObject InstructionPanel { get; set; } = null!;
+    public TextLabel BriefingText { get; set; } = null!;
+    public TextLabel BriefingTitle { get; set; } = null!;
+    public Button BriefingOk { get; set; } = null!;
+    public SceneObject TypingSound { get; set; } = null!;
+    public SceneObject HealthKitButton { get; set; } = null!;
+    public SceneObject Skull { get; set; } = null!;
+    public SceneObject HeadShotSkull { get; set; } = null!;
+    public SceneObject CrossHair { get; set; } = null!;
+    public SceneObject HitMark { get; set; } = null!;
+    public SceneObject GrenadeAmmo { get; set; } = null!;
+    public SceneObject MiniMap { get; set; } = null!;
+    public SceneObject TouchCanvas { get; set; } = null!;
+    public SceneObject TouchPanel { get; set; } = null!;
+    public List<Button> PanelButtons { get; set; } = [];
 }
 
 /// <summary>Builds the mission screen: readouts, buttons, kill markers, minimap and the four panels.</summary>
@@ -283,33 +284,5 @@ public static class MissionHud
         img.Object.AddComponent<FadeAway>();
         img.Object.SetActive(false);
         return img.Object;
-    }
-}
-
-/// <summary>A kill marker's own animation: it pops, fades over a second and hides itself.</summary>
-public sealed class FadeAway : Behaviour
-{
-    public float Seconds = 1f;
-    private float age;
-    private Image? image;
-    private Color baseColor;
-
-    protected override void OnCreate()
-    {
-        image = GetComponent<Image>();
-        baseColor = image?.Color ?? Color.White;
-    }
-
-    protected override void OnEnable() => age = 0f;
-
-    protected override void OnFrame()
-    {
-        age += Clock.UnscaledDeltaTime;
-        float t = GameMath.Clamp01(age / Seconds);
-        if (image != null)
-            image.Color = baseColor.WithAlpha(baseColor.A * (1f - t * t));
-        Placement.LocalScale = Vector3.One * (1f + 0.25f * (1f - t));
-        if (t >= 1f)
-            Object.SetActive(false);
     }
 }
