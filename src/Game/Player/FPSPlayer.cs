@@ -227,7 +227,7 @@ public class FPSPlayer : Behaviour
             levelLoadFadeRef ??= levelLoadFadeObj.GetComponent<LevelLoadFade>();
             if (levelLoadFadeRef != null)
             {
-                levelLoadFadeRef.LevelLoadFadeobj ??= levelLoadFadeObj;
+                levelLoadFadeRef.levelLoadFadeObj ??= levelLoadFadeObj;
                 levelLoadFadeRef.fadeImage ??= levelLoadFadeObj.GetComponent<Image>();
                 levelLoadFadeRef.FadeAndLoadLevel(Color.Black, 1.5f, fadeIn: true);
             }

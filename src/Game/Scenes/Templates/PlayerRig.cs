@@ -232,7 +232,7 @@ public static class PlayerRig
         pain.SetActive(false);
         var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
         var levelFade = fade.AddComponent<LevelLoadFade>();
-        levelFade.LevelLoadFadeobj = fade;
+        levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
         return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade);
     }
