@@ -152,7 +152,7 @@ public class BriefingAndCompletionTests
         Assert.InRange(Missions.Get(mission).KillThreshold, 1, Missions.Get(mission).Enemies);
         using var f = new MissionFixture(mission);
         f.Host.Step(); // the characters register on their first frame
-        Assert.Equal(Missions.Get(mission).Enemies, f.Registry.npcs.Count);
+        Assert.True(Missions.Get(mission).Enemies == f.Registry.npcs.Count, string.Join("\n", f.Host.LogSink.Entries.Select(e => e.ToString())));
         f.Kill(f.Registry.npcs.Count);
         Assert.False(f.Completion.check, $"mission {mission} not completed after killing every enemy");
         Assert.Equal(mission, f.Host.Store.GetInt(SaveKeys.Unlock));
