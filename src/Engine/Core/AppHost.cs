@@ -97,6 +97,8 @@ public sealed partial class AppHost
         CurrentScene?.Unload();
         Controls.ReleaseAll();
         Clock.ReleaseAllTimeScales();
+        // A pointer lock belongs to the scene that asked for it: every scene starts with it free.
+        Pointer.Unlock();
         var scene = new Scene(this, def.Name, def.BuildIndex);
         CurrentScene = scene;
         Clock.SceneLoadTime = Clock.Time;

@@ -16,6 +16,10 @@ public sealed class TouchControls
     private sealed class ButtonState
     {
         public bool Requested;
+        /// <summary>Went down since the last update, even if it has come up again since.</summary>
+        public bool PressedSinceUpdate;
+        /// <summary>Came up since the last update, even if it has gone down again since.</summary>
+        public bool ReleasedSinceUpdate;
         public bool Pushed;
         public bool Held;
         public bool Down;
@@ -43,11 +47,18 @@ public sealed class TouchControls
     /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second; unlimited by default.</summary>
     public float AxisGravity { get; set; } = float.PositiveInfinity;
 
-    /// <summary>Sets whether a button is down; takes effect at the next <see cref="Update"/>.</summary>
+    /// <summary>
+    /// Sets whether a button is down; takes effect at the next <see cref="Update"/>. A press that is
+    /// let go again before then still counts: the button reads as down for that one frame.
+    /// </summary>
     public void SetButton(string name, bool down)
     {
         if (!buttons.TryGetValue(name, out var b))
             buttons[name] = b = new ButtonState();
+        if (down && !b.Requested)
+            b.PressedSinceUpdate = true;
+        else if (!down && b.Requested)
+            b.ReleasedSinceUpdate = true;
         b.Requested = down;
     }
 
@@ -82,7 +93,7 @@ public sealed class TouchControls
     public void ReleaseAll()
     {
         foreach (var b in buttons.Values)
-            b.Requested = false;
+            b.Requested = b.PressedSinceUpdate = b.ReleasedSinceUpdate = false;
         foreach (var a in axes.Values)
             a.Requested = 0f;
         ReleaseTouches();
@@ -93,8 +104,18 @@ public sealed class TouchControls
     {
         foreach (var b in buttons.Values)
         {
-            bool down = b.Requested || b.Pushed;
+            bool down = b.Requested || b.Pushed || b.PressedSinceUpdate;
             b.Pushed = false;
+            if (b.Held && b.ReleasedSinceUpdate && b.PressedSinceUpdate)
+            {
+                // Let go and pressed again between two frames: the release now, the new press next frame.
+                b.ReleasedSinceUpdate = false;
+                b.PressedSinceUpdate = true;
+                b.Held = b.Down = false;
+                b.Up = true;
+                continue;
+            }
+            b.PressedSinceUpdate = b.ReleasedSinceUpdate = false;
             b.Down = down && !b.Held;
             b.Up = !down && b.Held;
             b.Held = down;

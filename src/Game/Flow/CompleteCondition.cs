@@ -37,14 +37,21 @@ public sealed class CompleteCondition : Behaviour
         controller?.StopCountdown();
         controller?.InstructionComplete();
         Complete();
-        DisplayTotal();
         check = false;
     }
 
+    /// <summary>
+    /// Unlocks, pays the reward and keeps the bonus for the next completion in one save, so that
+    /// a crash keeps the whole result or none of it; the panel follows 3 s later.
+    /// </summary>
     public void Complete()
     {
+        int total = ShowTotal();
+        int coins = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Coin), total);
         if (RunState.Of(App).Definition is { } mission)
-            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+            App.Store.SetInts((SaveKeys.Unlock, mission.Number), (SaveKeys.Coin, coins), (SaveKeys.Mission, 200));
+        else
+            App.Store.SetInts((SaveKeys.Coin, coins), (SaveKeys.Mission, 200));
         StartSequence("panel", Panel());
     }
 
@@ -53,7 +60,6 @@ public sealed class CompleteCondition : Behaviour
         yield return Wait.Seconds(3);
         completePanel?.SetActive(true);
         missionCompletionCoin = 200;
-        App.Store.SetInt(SaveKeys.Mission, 200);
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 1f;
         App.Ads.Initialize(adConsent);
@@ -61,7 +67,15 @@ public sealed class CompleteCondition : Behaviour
         App.Ads.HideBanner();
     }
 
+    /// <summary>Shows the reward and pays it.</summary>
     public void DisplayTotal()
+    {
+        int total = ShowTotal();
+        App.Store.SetInt(SaveKeys.Coin, SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Coin), total));
+    }
+
+    /// <summary>Fills the result labels and returns the reward.</summary>
+    private int ShowTotal()
     {
         var run = RunState.Of(App);
         int kills = run.Kills;
@@ -75,6 +89,6 @@ public sealed class CompleteCondition : Behaviour
         if (grandTotalText != null)
             grandTotalText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
         run.CoinsEarned = total;
-        App.Store.SetInt(SaveKeys.Coin, App.Store.GetInt(SaveKeys.Coin) + total);
+        return total;
     }
 }

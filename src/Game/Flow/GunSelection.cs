@@ -70,7 +70,7 @@ public sealed class GunSelection : Behaviour
         _leftButton?.SetActive(false);
         _rightButton?.SetActive(true);
         _current = 0;
-        _coinsCash = App.Store.GetInt(SaveKeys.Coin);
+        _coinsCash = SavedCounts.Read(App.Store, SaveKeys.Coin);
         if (_coins != null)
             _coins.Text = " " + _coinsCash.ToString(CultureInfo.InvariantCulture);
         foreach (var g in _guns)
@@ -98,7 +98,7 @@ public sealed class GunSelection : Behaviour
     /// </summary>
     private void SyncCoins()
     {
-        int saved = App.Store.GetInt(SaveKeys.Coin);
+        int saved = SavedCounts.Read(App.Store, SaveKeys.Coin);
         if (saved == _coinsCash)
             return;
         _coinsCash = saved;
@@ -191,7 +191,7 @@ public sealed class GunSelection : Behaviour
         var key = ConsumableKey(_current);
         _held.Object.SetActive(key != null);
         if (key != null)
-            _held.Text = "YOU HAVE " + App.Store.GetInt(key).ToString(CultureInfo.InvariantCulture);
+            _held.Text = "YOU HAVE " + SavedCounts.Read(App.Store, key).ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowPrice()
@@ -219,11 +219,13 @@ public sealed class GunSelection : Behaviour
         _coinsCash -= price;
         if (_coins != null)
             _coins.Text = _coinsCash.ToString(CultureInfo.InvariantCulture);
-        App.Store.SetInt(SaveKeys.Coin, _coinsCash);
+        // The price and what it bought are one save: a crash keeps both or neither.
         if (IsGun(_current))
-            App.Store.SetInt(SaveKeys.Gun(_current), 1);
+            App.Store.SetInts((SaveKeys.Coin, _coinsCash), (SaveKeys.Gun(_current), 1));
         else if (ConsumableKey(_current) is { } key)
-            App.Store.SetInt(key, App.Store.GetInt(key) + 1);
+            App.Store.SetInts((SaveKeys.Coin, _coinsCash), (key, SavedCounts.Add(SavedCounts.Read(App.Store, key), 1)));
+        else
+            App.Store.SetInt(SaveKeys.Coin, _coinsCash);
         ShowHeld();
     }
 

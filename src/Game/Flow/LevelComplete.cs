@@ -18,9 +18,21 @@ public sealed class LevelComplete : Behaviour
             return;
         particles?.SetActive(true);
         completeSound?.Play();
-        StartSequence("goal", Goal());
+        // The unlock and the score are one save; the score is kept when the goal ends with its panel.
+        bool scores = App.Store.GetInt(SaveKeys.Chk) == 0;
+        int score = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Secore), 200);
         if (RunState.Of(App).Definition is { } mission)
-            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+        {
+            if (scores)
+                App.Store.SetInts((SaveKeys.Unlock, mission.Number), (SaveKeys.Secore, score));
+            else
+                App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+        }
+        else if (scores)
+        {
+            App.Store.SetInt(SaveKeys.Secore, score);
+        }
+        StartSequence("goal", Goal());
     }
 
     private IEnumerable<Wait> Goal()
@@ -29,7 +41,6 @@ public sealed class LevelComplete : Behaviour
             yield break;
         yield return Wait.Seconds(1);
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
-        App.Store.SetInt(SaveKeys.Secore, App.Store.GetInt(SaveKeys.Secore) + 200);
         App.Audio.MasterVolume = 0f;
         completePanel?.SetActive(true);
     }

@@ -3,6 +3,7 @@ using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -79,6 +80,7 @@ public sealed class LevelManager : Behaviour
     {
         Run.Kills++;
         OnDeath();
+        AnimateSkull(); // each kill that counts shows its marker
     }
 
     /// <summary>Mission start.</summary>
@@ -137,25 +139,26 @@ public sealed class LevelManager : Behaviour
     /// <summary>Writes the label only when the shown value changes, so a running countdown makes no garbage.</summary>
     private void ShowCountdown()
     {
-        float t = MathF.Max(0f, time);
-        int minutes = (int)t / 60;
-        int seconds = (int)GameMath.RoundHalfEven(t % 60f);
+        int whole = WholeSeconds(time);
+        int minutes = whole / 60, seconds = whole % 60;
         if (minutes == shownMinutes && seconds == shownSeconds)
             return;
         (shownMinutes, shownSeconds) = (minutes, seconds);
         timerText!.Text = CountdownText(time);
     }
 
+    /// <summary>The time left rounded to whole seconds (halves to even), never below zero.</summary>
+    private static int WholeSeconds(float seconds) => (int)GameMath.RoundHalfEven(MathF.Max(0f, seconds));
+
     /// <summary>
-    /// Whole minutes, ":" and the seconds rounded, neither zero-padded (so "0:60" can show). The
-    /// last frame can take the time a little below zero; it reads "0:0", not "0:-0".
+    /// A clock's m:ss: the time is rounded to whole seconds first and then split, so it never reads
+    /// 60 seconds ("0:60" becomes "1:00"). The last frame can take the time a little below zero; it
+    /// reads "0:00".
     /// </summary>
     public static string CountdownText(float seconds)
     {
-        seconds = MathF.Max(0f, seconds);
-        int minutes = (int)seconds / 60;
-        float rest = GameMath.RoundHalfEven(seconds % 60f);
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString("0", CultureInfo.InvariantCulture);
+        int whole = WholeSeconds(seconds);
+        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     private void Expire()
@@ -222,16 +225,13 @@ public sealed class LevelManager : Behaviour
         var vitals = player?.GetComponent<FPSPlayer>();
         if (vitals == null)
             return;
-        int kits = App.Store.GetInt(SaveKeys.Health);
-        if (vitals.hitPoints <= 75f && kits > 0)
+        int kits = SavedCounts.Read(App.Store, SaveKeys.Health);
+        if (vitals.HitPoints <= 75f && kits > 0)
         {
-            App.Store.SetInt(SaveKeys.Health, kits - 1);
-            HealToFull(vitals);
+            App.Store.SetInt(SaveKeys.Health, SavedCounts.Add(kits, -1));
+            vitals.RestoreHealth(100f);
         }
     }
-
-    /// <summary>The one place the mission changes the player's health.</summary>
-    private static void HealToFull(FPSPlayer vitals) => vitals.hitPoints = 100f;
 
     public void Pause()
     {

@@ -63,7 +63,7 @@ public sealed class MainMenuController : Behaviour
         if (App.Controls.GetButtonDown(BackButton) || App.Services.BackPressed)
             GoBack();
         // Free coins and purchases change the balance while the menu is up; keep the label true.
-        if (App.Store.GetInt(SaveKeys.Coin) != shownCoins)
+        if (SavedCounts.Read(App.Store, SaveKeys.Coin) != shownCoins)
             RefreshCoins();
     }
 
@@ -86,7 +86,7 @@ public sealed class MainMenuController : Behaviour
 
     private void RefreshCoins()
     {
-        shownCoins = App.Store.GetInt(SaveKeys.Coin);
+        shownCoins = SavedCounts.Read(App.Store, SaveKeys.Coin);
         if (coinsText != null)
             coinsText.Text = shownCoins.ToString(CultureInfo.InvariantCulture);
     }
@@ -173,8 +173,8 @@ public sealed class MainMenuController : Behaviour
     {
         App.Ads.Initialize(True);
         App.Ads.ShowInterstitial(0);
-        int coins = App.Store.GetInt(SaveKeys.Coin);
-        App.Store.SetInt(SaveKeys.Coin, coins + 200);
+        int coins = SavedCounts.Read(App.Store, SaveKeys.Coin);
+        App.Store.SetInt(SaveKeys.Coin, SavedCounts.Add(coins, 200));
         StartSequence("Freecoin", Notice());
     }
 

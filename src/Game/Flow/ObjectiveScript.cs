@@ -4,7 +4,10 @@ using GrimQuarter.Engine.UI;
 
 namespace GrimQuarter.Game.Flow;
 
-/// <summary>The mission briefing: types the objective letter by letter with a typing sound; ok closes it.</summary>
+/// <summary>
+/// The mission briefing: types the objective letter by letter with a typing sound; ok closes it. A
+/// click, Enter or Space while it types shows the whole text at once (the countdown runs meanwhile).
+/// </summary>
 public sealed class ObjectiveScript : Behaviour
 {
     /// <summary>The designed pause between letters; the typing itself uses a fixed 0.05 s.</summary>
@@ -54,13 +57,34 @@ public sealed class ObjectiveScript : Behaviour
     /// </summary>
     protected override void OnFrame()
     {
+        if (typing && lettersTyped < letterCount - 1 && HurryPressed())
+            FinishTyping();
         if (typing && lettersTyped >= letterCount - 1)
         {
             typingSound?.SetActive(false);
             if (ok != null)
+            {
                 ok.Interactable = true;
+                App.Ui.Focus(ok); // Enter then confirms, as the keys expect
+            }
             typing = false;
         }
+    }
+
+    private bool HurryPressed()
+    {
+        if (objectivePanel is { ActiveInHierarchy: false })
+            return false;
+        var c = App.Controls;
+        return App.Pointer.Pressed || c.GetButtonDown(Names.ControlNames.UiSubmit) || c.GetButtonDown(Names.ControlNames.Jump);
+    }
+
+    /// <summary>The rest of the text at once; the typing-end test then stops the sound and opens ok.</summary>
+    private void FinishTyping()
+    {
+        StopSequence("type");
+        textComp!.Text = message;
+        lettersTyped = letterCount;
     }
 
     public void OkButton()

@@ -84,7 +84,19 @@ public static class GameplayScene
 
         controller.player = rig.Player;
         controller.playerWeapons = rig.Weapons;
-        PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
+        var playerHud = PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
+        // The panels draw over the player's fades: a death's fade to black never dims the fail panel.
+        int panels = hud.InstructionPanel.Placement.SiblingIndex;
+        playerHud.PainFade.Placement.SetSiblingIndex(panels);
+        playerHud.LevelFade.Placement.SetSiblingIndex(panels + 1);
+        // On the desktop Escape, the pause control and the menu control open the pause panel; the
+        // player's own pause (time stopped, nothing shown) and the in-game menu (not built yet) stay off.
+        rig.Vitals.pauseHidesCursor = false;
+        if (rig.Player.Scene.FindComponent<Hud.MainMenu>(includeInactive: true) is { } inGameMenu)
+            inGameMenu.useMainMenu = false;
+        controllerObj.AddComponent<PauseKeys>().controller = controller;
+        // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
+        rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
         controller.environments = environments;
         controller.time = 60f;
         controller.timerText = hud.Timer;

@@ -54,6 +54,9 @@ public class PlayerWeapons : Behaviour
     public int prevWepToGrenIndex;
     public bool pullGrenadeState, grenadeThrownState, offhandThrowActive;
 
+    /// <summary>The ammunition readout and its shadow; the weapon in hand writes both.</summary>
+    public Hud.AmmoText? AmmoText1, AmmoText2;
+
     public PlayerView? Player;
     private bool started;
 
@@ -329,7 +332,7 @@ public class PlayerWeapons : Behaviour
             {
                 CurrentWeaponBehaviorComponent = w;
                 if (p.Vitals != null)
-                    p.Vitals.WeaponBehaviorComponent = w;
+                    p.Vitals.weaponBehaviorComponent = w;
                 weaponOrder[i].SetActive(true);
                 if (endOffhandThrow)
                 {
@@ -369,7 +372,7 @@ public class PlayerWeapons : Behaviour
         var p = Player ??= PlayerView.Find(Scene, null);
         w.haveWeapon = false;
         CurrentWeaponBehaviorComponent?.otherfx?.Stop();
-        float health = p.Vitals?.hitPoints ?? p.hitPoints;
+        float health = p.Vitals?.HitPoints ?? p.hitPoints;
         bool deathDrop = health < 1f;
         float strength = deathDrop ? (p.inputY > 0f ? 4f : 2f) : p.inputY > 0f ? 8f : p.inputY == 0f ? 4f : 2f;
         if ((currentWeapon != backupWeapon || deathDrop) && currentWeapon != 0)

@@ -150,6 +150,7 @@ public partial class WeaponBehavior
             autoFireAsource2.Clip = fireSnd;
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull(false);
+        ShowAmmoText();
         HideWhenEmpty();
         var inv = PlayerWeaponsComponent;
         if (!unarmed && (ammo > 0 || doReload || IsMelee) && SinceLoad > 2f && inv is { switching: true })
@@ -198,7 +199,7 @@ public partial class WeaponBehavior
     {
         // An empty grenade is put away.
         if (!doReload && !nonReloadWeapon && ammo <= 0 && !unarmed && Player?.Walker is { } w)
-            w.hideWeapon = true;
+            w.weaponPutAway = true;
     }
 
     protected override void OnFrame()

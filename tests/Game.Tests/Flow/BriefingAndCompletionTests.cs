@@ -35,6 +35,32 @@ public class BriefingAndCompletionTests
     }
 
     [Theory]
+    [InlineData("click")]
+    [InlineData(Names.ControlNames.UiSubmit)] // Enter
+    [InlineData(Names.ControlNames.Jump)]     // Space
+    public void A_click_enter_or_space_finishes_the_typing_at_once_and_ok_opens(string how)
+    {
+        using var f = new MissionFixture(1);
+        var b = f.Briefing;
+        f.Host.Step(10);
+        Assert.True(b.lettersTyped < b.letterCount / 2);
+        float left = f.Controller.time;
+        if (how == "click")
+            f.Host.Click(f.Panel("Instruction Panel").GetComponent<Image>()!);
+        else
+            f.Host.Tap(how).Step(2);
+        Assert.Equal(Missions.Get(1).Briefing, b.textComp!.Text);
+        Assert.True(b.ok!.Interactable);
+        Assert.False(f.Shows("Typing Sound"));
+        Assert.True(left - f.Controller.time < 0.1f); // the countdown lost only those frames
+        Assert.True(f.Shows("Instruction Panel")); // the hurry itself does not close the briefing
+
+        // Then ok takes the keys' Enter too.
+        f.Host.Tap(Names.ControlNames.UiSubmit).Step(2);
+        Assert.False(f.Shows("Instruction Panel"));
+    }
+
+    [Theory]
     [InlineData("X")]
     [InlineData("")]
     public void A_one_letter_or_empty_briefing_opens_ok_on_the_first_frame(string text)

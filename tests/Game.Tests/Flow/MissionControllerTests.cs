@@ -8,13 +8,16 @@ namespace GrimQuarter.Game.Tests.Flow;
 public class MissionControllerTests
 {
     [Theory]
-    [InlineData(60f, "1:0")]
-    [InlineData(59.6f, "0:60")] // seconds round up before the minutes drop
+    [InlineData(60f, "1:00")]
+    [InlineData(59.6f, "1:00")] // rounded before the split: a clock never reads 60 seconds
     [InlineData(59.4f, "0:59")]
-    [InlineData(125.2f, "2:5")]
-    [InlineData(0.2f, "0:0")]
-    [InlineData(-0.004f, "0:0")] // the expiry frame can overshoot zero
-    public void Countdown_text_is_minutes_colon_rounded_seconds_without_padding(float seconds, string expected) =>
+    [InlineData(125.2f, "2:05")]
+    [InlineData(6f, "0:06")]
+    [InlineData(67f, "1:07")]
+    [InlineData(220f, "3:40")]
+    [InlineData(0.2f, "0:00")]
+    [InlineData(-0.004f, "0:00")] // the expiry frame can overshoot zero
+    public void Countdown_text_is_a_clocks_minutes_and_two_digit_seconds(float seconds, string expected) =>
         Assert.Equal(expected, LevelManager.CountdownText(seconds));
 
     [Fact]
@@ -33,7 +36,7 @@ public class MissionControllerTests
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
         Assert.Equal(2, c.totalEnemy);
-        Assert.StartsWith("0:", c.timerText!.Text, StringComparison.Ordinal); // first frame already ticked
+        Assert.Equal("1:00", c.timerText!.Text); // first frame already ticked: 59.98 s reads as a clock would
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
 
@@ -121,9 +124,9 @@ public class MissionControllerTests
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, kits));
         var player = f.Controller.player!.GetComponent<FPSPlayer>()!;
-        player.hitPoints = health;
+        player.RestoreHealth(health);
         f.Controller.UseHealthKit();
-        Assert.Equal(healthAfter, player.hitPoints);
+        Assert.Equal(healthAfter, player.HitPoints);
         Assert.Equal(kitsAfter, f.Host.Store.GetInt(SaveKeys.Health));
     }
 

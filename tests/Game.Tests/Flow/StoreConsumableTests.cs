@@ -64,9 +64,9 @@ public class StoreConsumableTests
         Assert.Equal("GRENADES 3", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text);
 
         var player = f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!;
-        player.hitPoints = 50f;
+        player.RestoreHealth(50f);
         f.Host.Tap(Names.ControlNames.HealthKit).Step(2); // the key: in play the pointer steers the view
-        Assert.Equal(100f, player.hitPoints);
+        Assert.Equal(100f, player.HitPoints);
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Health));
         Assert.Equal("+ KIT  1", kit.GetComponentInChildren<TextLabel>()!.Text);
     }

@@ -115,7 +115,7 @@ public sealed class FiringTests
         Assert.Equal(1, f.Scene.Audio.VoicesOf(click));
         f.HoldFire(3);
         Assert.Equal(2, f.Scene.Audio.VoicesOf(click));
-        Assert.False(f.Player.Rig.Vitals.IronsightsComponent!.reloading);
+        Assert.False(f.Player.Rig.Vitals.ironsightsComponent!.reloading);
     }
 
     [Fact]

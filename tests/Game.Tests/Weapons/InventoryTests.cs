@@ -100,7 +100,7 @@ public sealed class InventoryTests
     public void Dropping_the_last_droppable_weapon_falls_back_to_the_sidearm_or_to_empty_hands(float health, int expected)
     {
         using var f = new WeaponFixture(slot: 4, setup: r => { r.Weapons.Behaviour(2)!.haveWeapon = false; r.Weapons.Behaviour(8)!.haveWeapon = false; });
-        f.Player.Vitals.hitPoints = health;
+        f.Player.Vitals.RestoreHealth(health);
         f.Inventory.DropWeapon(4);
         f.Seconds(1.0);
         Assert.Equal(expected, f.Inventory.currentWeapon);
@@ -111,7 +111,7 @@ public sealed class InventoryTests
     {
         using var f = new WeaponFixture(slot: 1);
         Assert.False(f.Slot(1).droppable);
-        f.Player.Vitals.hitPoints = 0f;
+        f.Player.Vitals.ApplyDamage(100f);
         f.Seconds(1.0);
         Assert.True(f.Inventory.deadDropped);
         Assert.False(f.Slot(1).haveWeapon);

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -24,9 +24,18 @@ public static class MissionDeveloperStates
         return true;
     }
 
+    // Runs right after the input is read, so a held trigger reaches the weapon in the same frame.
+    [RunOrder(RunOrders.Input + 1)]
     private sealed class Script : Behaviour
     {
         public string state = "briefing";
+        private Player.InputControl? holdFire;
+
+        protected override void OnFrame()
+        {
+            if (holdFire != null)
+                holdFire.fireHold = true;
+        }
 
         protected override void OnFirstFrame()
         {
@@ -69,15 +78,31 @@ public static class MissionDeveloperStates
             switch (state)
             {
                 case "pause":
-                    controller.Pause();
+                    // Once the level has faded in, so the picture shows the street under the panel.
+                    var fade = Scene.Find("Level Fade");
+                    yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
+                    yield return Wait.Frame;
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, false);
                     break;
                 case "fail":
                     controller.time = 0.01f;
                     break;
+                case "death":
+                    controller.player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
+                    break;
                 case "armed":
-                    // Every weapon in hand with full reserves, to try each one.
+                case "firing":
+                    // Every weapon in hand with full reserves, to try each one; "firing" holds the
+                    // trigger of the AK-47 so a fixed-frame screenshot catches flashes and tracers.
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
+                    if (state == "firing" && controller.playerWeapons is { } weapons)
+                    {
+                        weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                        yield return Wait.Seconds(1.2);
+                        holdFire = controller.player?.GetComponent<Player.InputControl>();
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

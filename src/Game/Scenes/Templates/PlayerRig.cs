@@ -32,7 +32,8 @@ public sealed record PlayerHudParts(
     SceneObject Health, SceneObject HealthShadow, Image HealthBar,
     SceneObject Hunger, SceneObject HungerShadow,
     SceneObject Thirst, SceneObject ThirstShadow,
-    SceneObject PainFade, SceneObject LevelFade);
+    SceneObject PainFade, SceneObject LevelFade,
+    SceneObject? Ammo = null, SceneObject? AmmoShadow = null);
 
 /// <summary>
 /// The player rig: the player object ("Player", tagged "Player", layer 11) with its capsule and
@@ -52,7 +53,7 @@ public static class PlayerRig
 
     /// <summary>
     /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
-    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>failPanel</c>, <c>touchCanvas</c>, <c>touchPanel</c>
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
@@ -73,9 +74,9 @@ public static class PlayerRig
     {
         var hud = BuildHud(rig.Player.Scene, hudCanvas);
         LinkHud(rig.Vitals, hud);
-        rig.Vitals.fail_penal = failPanel;
-        rig.Vitals.touch_canvas = touchCanvas;
-        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.failPanel = failPanel;
+        rig.Vitals.touchCanvas = touchCanvas;
+        rig.Vitals.touchPanel = touchPanel;
         rig.Vitals.canvasObj = hudCanvas;
         return hud;
     }
@@ -121,7 +122,7 @@ public static class PlayerRig
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
-        input.FPSPlayerComponent = vitals;
+        input.fpsPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
         lean.Layer = Layers.Lean;
@@ -155,7 +156,8 @@ public static class PlayerRig
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
-        walker.CameraObj = cameraObj;
+        walker.cameraObj = cameraObj;
+        steps.walker = walker;
 
         var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
         var look = rig.AddComponent<SmoothMouseLook>();
@@ -199,13 +201,13 @@ public static class PlayerRig
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
-        vitals.PlayerWeaponsComponent = inventory;
-        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
-        vitals.WeaponPivotComponent = pivot;
+        vitals.playerWeaponsComponent = inventory;
+        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
-        reconfigure.WeaponCamera = weaponCamObj;
+        reconfigure.weaponCamera = weaponCamObj;
         reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
@@ -224,8 +226,8 @@ public static class PlayerRig
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
         health.GetComponent<HealthText>()!.healthBar = bar;
-        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
-        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+        var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
@@ -234,7 +236,9 @@ public static class PlayerRig
         var levelFade = fade.AddComponent<LevelLoadFade>();
         levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
-        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade);
+        // The ammunition readout sits bottom right, clear of the health readout.
+        var (ammo, ammoShadow) = Readout<AmmoText>(scene, canvas, "Ammo", new Vector2(-130f, 40f), new Vector2(1f, 0f));
+        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade, ammo, ammoShadow);
     }
 
     /// <summary>Points the player's vitals at its readouts and fades.</summary>
@@ -248,21 +252,29 @@ public static class PlayerRig
         vitals.thirstUiObjShadow = hud.ThirstShadow;
         vitals.painFadeObj = hud.PainFade;
         vitals.levelLoadFadeObj = hud.LevelFade;
+        if (vitals.playerWeaponsComponent is { } weapons)
+        {
+            weapons.AmmoText1 = hud.Ammo?.GetComponent<AmmoText>();
+            weapons.AmmoText2 = hud.AmmoShadow?.GetComponent<AmmoText>();
+        }
     }
 
-    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position) where T : Behaviour, new()
+    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position, Vector2? corner = null) where T : Behaviour, new()
     {
-        var anchor = new Vector2(0f, 0f);
+        var anchor = corner ?? new Vector2(0f, 0f);
+        var align = anchor.X >= 1f ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         // The shadow first, so the text is drawn over it.
         var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, new Color(0f, 0f, 0f, 0.8f));
+            string.Empty, 22, align, new Color(0f, 0f, 0f, 0.8f));
         shadow.RaycastTarget = false;
         var shadowReadout = shadow.Object.AddComponent<T>();
         SetTextColor(shadowReadout, new Color(0f, 0f, 0f, 0.8f));
         var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
+            string.Empty, 22, align, Color.White);
         text.RaycastTarget = false;
-        text.Object.AddComponent<T>();
+        var readout = text.Object.AddComponent<T>();
+        if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
+            meter.caption = shadowMeter.caption = name;
         return (text.Object, shadow.Object);
     }
 
@@ -271,8 +283,7 @@ public static class PlayerRig
         switch (readout)
         {
             case HealthText h: h.textColor = color; break;
-            case HungerText h: h.textColor = color; break;
-            case ThirstText t: t.textColor = color; break;
+            case MeterText m: m.textColor = color; break;
         }
     }
 
