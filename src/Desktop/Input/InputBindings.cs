@@ -73,7 +73,8 @@ internal static class InputBindings
         B("Toggle Deadzone Aiming", [KeyboardKey.Y]),
         B("Bullet Time", [KeyboardKey.LeftControl], shifted: [GamepadButton.RightFaceDown]),
         B("Main Menu", [KeyboardKey.Tab]), // and a tap of the pad's shift button
-        B("Pause", [KeyboardKey.P], pad: [GamepadButton.MiddleRight]),
+        // Escape is the menus' back key and, in a mission, the way to its pause panel (a pad's B is crouch there).
+        B("Pause", [KeyboardKey.P, KeyboardKey.Escape], pad: [GamepadButton.MiddleRight]),
         B("Help", [KeyboardKey.F1]),
         B("Health Kit", [KeyboardKey.K]),
         B("Dev Kill", [KeyboardKey.F9]), // acts only in developer mode

@@ -4,10 +4,11 @@ using GrimQuarter.Game.Names;
 namespace GrimQuarter.Game.Flow;
 
 /// <summary>
-/// The desktop's way into the mission's pause panel: Escape (the back key), the pause control and
-/// the menu control open it in play, with the pointer free for its buttons; pressed again while it
-/// is up, they resume. Over the briefing and the result panels they do nothing: those have buttons of
-/// their own.
+/// The desktop's way into the mission's pause panel: the pause control (P or Escape, a pad's Start)
+/// and the menu control (Tab, a pad's Back) open it in play, with the pointer free for its buttons;
+/// pressed again while it is up, they resume, and so does the back key (Escape, a pad's B). The back
+/// key alone does not pause: on a pad it is also crouch. Over the briefing and the result panels
+/// nothing happens: those have buttons of their own.
 /// </summary>
 public sealed class PauseKeys : Behaviour
 {
@@ -16,16 +17,16 @@ public sealed class PauseKeys : Behaviour
     protected override void OnFrame()
     {
         var c = App.Controls;
-        bool pressed = c.GetButtonDown(ControlNames.UiBack) || App.Services.BackPressed
-            || c.GetButtonDown(ControlNames.Pause) || c.GetButtonDown(ControlNames.MainMenu);
-        if (!pressed || controller?.pause_Penal == null)
+        bool toggle = c.GetButtonDown(ControlNames.Pause) || c.GetButtonDown(ControlNames.MainMenu);
+        bool back = c.GetButtonDown(ControlNames.UiBack) || App.Services.BackPressed;
+        if ((!toggle && !back) || controller?.pause_Penal == null)
             return;
         if (controller.pause_Penal.ActiveInHierarchy)
         {
             App.Ads.CloseInterstitial();
             controller.Resume();
         }
-        else if (!App.Ui.WantsPointer)
+        else if (toggle && !App.Ui.WantsPointer)
         {
             controller.Pause();
         }

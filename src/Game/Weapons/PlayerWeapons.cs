@@ -54,6 +54,9 @@ public class PlayerWeapons : Behaviour
     public int prevWepToGrenIndex;
     public bool pullGrenadeState, grenadeThrownState, offhandThrowActive;
 
+    /// <summary>The ammunition readout and its shadow; the weapon in hand writes both.</summary>
+    public Hud.AmmoText? AmmoText1, AmmoText2;
+
     public PlayerView? Player;
     private bool started;
 

@@ -45,6 +45,23 @@ public partial class WeaponBehavior
         return true;
     }
 
+    private void WriteAmmoText(Hud.AmmoText? text)
+    {
+        if (text == null)
+            return;
+        text.ammoGui = ammoGui;
+        text.ammoGui2 = ammoGui2;
+        text.showMags = showMags;
+    }
+
+    /// <summary>The readout shows for guns (and thrown weapons' supply) when the player shows ammunition; never for hands or blades.</summary>
+    private void ShowAmmoText()
+    {
+        bool show = !unarmed && !IsMelee && (Player?.Vitals?.showAmmo ?? true);
+        PlayerWeaponsComponent?.AmmoText1?.Object.SetActive(show);
+        PlayerWeaponsComponent?.AmmoText2?.Object.SetActive(show);
+    }
+
     private bool CanStartReload() =>
         started && !unarmed && !Reloading && ammo > 0 && doReload && bulletsLeft < bulletsPerClip
         && shootStartTime + fireRate < Now && !(Player?.Input?.fireHold ?? false);
@@ -63,6 +80,8 @@ public partial class WeaponBehavior
         ammoGui = bulletsLeft;
         ammoGui2 = ammo;
         showMags = doReload;
+        WriteAmmoText(PlayerWeaponsComponent?.AmmoText1);
+        WriteAmmoText(PlayerWeaponsComponent?.AmmoText2);
         if (!doReload || meleeActive)
             return;
         bool sprintCancel = p.sprintActive && p.moving && !p.sprintReload && !p.cancelSprint && !input.fireHold;

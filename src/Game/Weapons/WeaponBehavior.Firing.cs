@@ -150,6 +150,7 @@ public partial class WeaponBehavior
             autoFireAsource2.Clip = fireSnd;
         firingPauseMinimumTime = fireRate;
         CancelWeaponPull(false);
+        ShowAmmoText();
         HideWhenEmpty();
         var inv = PlayerWeaponsComponent;
         if (!unarmed && (ammo > 0 || doReload || IsMelee) && SinceLoad > 2f && inv is { switching: true })

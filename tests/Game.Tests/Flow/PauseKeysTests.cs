@@ -8,10 +8,10 @@ namespace GrimQuarter.Game.Tests.Flow;
 public class PauseKeysTests
 {
     [Theory]
-    [InlineData(ControlNames.UiBack)]   // Escape
-    [InlineData(ControlNames.Pause)]    // P, a pad's Start
-    [InlineData(ControlNames.MainMenu)] // Tab, a pad's Back
-    public void In_play_the_key_opens_the_pause_panel_with_the_pointer_free_and_again_resumes(string key)
+    [InlineData(ControlNames.Pause, ControlNames.Pause)]     // Escape or P, a pad's Start
+    [InlineData(ControlNames.MainMenu, ControlNames.MainMenu)] // Tab, a pad's Back
+    [InlineData(ControlNames.Pause, ControlNames.UiBack)]    // opened with Escape, left with the back key (a pad's B)
+    public void In_play_the_key_opens_the_pause_panel_with_the_pointer_free_and_again_resumes(string key, string again)
     {
         using var f = new MissionFixture(1);
         f.ConfirmBriefing();
@@ -23,7 +23,7 @@ public class PauseKeysTests
         Assert.Equal(0f, f.Host.Clock.TimeScale);
         Assert.False(f.Host.App.Pointer.LockRequested);
 
-        f.Host.Tap(key).Step(2);
+        f.Host.Tap(again).Step(2);
         Assert.False(f.Shows("Pause Panel"));
         Assert.Equal(1f, f.Host.Clock.TimeScale);
         Assert.True(f.Host.App.Pointer.LockRequested);
@@ -39,7 +39,7 @@ public class PauseKeysTests
         f.ConfirmBriefing();
         f.Host.Step(5);
         var first = f.Scene;
-        f.Host.Tap(ControlNames.UiBack).Step(2);
+        f.Host.Tap(ControlNames.Pause).Step(2);
         f.Host.App.Ads.CloseInterstitial();
         f.Host.Click(f.Panel("Pause Panel").Placement.FindDeep(button)!.Object.GetComponent<Button>()!).Step(2);
         switch (button)
@@ -59,13 +59,15 @@ public class PauseKeysTests
     }
 
     [Fact]
-    public void Over_the_briefing_and_the_fail_panel_the_keys_open_no_pause()
+    public void Over_the_briefing_and_the_fail_panel_the_keys_open_no_pause_and_the_back_key_alone_never_does()
     {
         using var f = new MissionFixture(1);
         f.Host.Step(3);
-        f.Host.Tap(ControlNames.UiBack).Step(2);
+        f.Host.Tap(ControlNames.Pause).Step(2);
         Assert.False(f.Shows("Pause Panel"));
         f.ConfirmBriefing();
+        f.Host.Tap(ControlNames.UiBack).Step(2); // a pad's B is crouch in play
+        Assert.False(f.Shows("Pause Panel"));
         f.Controller.Player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
         f.Host.StepSeconds(1);
         f.Host.Tap(ControlNames.Pause).Step(2);

@@ -122,3 +122,23 @@ public sealed class AmmoTests
         Assert.True(cam.IsInState(state) || cam.NextStateName() == state, cam.CurrentStateName() + " / " + cam.NextStateName());
     }
 }
+
+public sealed class AmmoReadoutTests
+{
+    [Fact]
+    public void The_readout_shows_magazine_and_reserve_follows_each_shot_and_hides_for_the_knife()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var text = f.Inventory.AmmoText1!;
+        var label = text.GetComponent<GrimQuarter.Engine.UI.TextLabel>()!;
+        f.Frames(1);
+        Assert.Equal("30 / 150", label.Text);
+        f.HoldFire(1).Frames(1);
+        Assert.Equal("29 / 150", label.Text);
+        Assert.Equal(label.Text, f.Inventory.AmmoText2!.GetComponent<GrimQuarter.Engine.UI.TextLabel>()!.Text);
+        f.Seconds(0.3).Select(8).Frames(1); // no switch within 0.2 s of a shot
+        Assert.Equal("2", label.Text); // a grenade has no magazine: its supply alone
+        f.Select(2);
+        Assert.False(text.Object.ActiveSelf);
+    }
+}

@@ -81,9 +81,9 @@ public static class MissionDeveloperStates
                     // Once the level has faded in, so the picture shows the street under the panel.
                     var fade = Scene.Find("Level Fade");
                     yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
-                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.UiBack, true); // Escape, as a player would
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
                     yield return Wait.Frame;
-                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.UiBack, false);
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, false);
                     break;
                 case "fail":
                     controller.time = 0.01f;

@@ -32,7 +32,8 @@ public sealed record PlayerHudParts(
     SceneObject Health, SceneObject HealthShadow, Image HealthBar,
     SceneObject Hunger, SceneObject HungerShadow,
     SceneObject Thirst, SceneObject ThirstShadow,
-    SceneObject PainFade, SceneObject LevelFade);
+    SceneObject PainFade, SceneObject LevelFade,
+    SceneObject? Ammo = null, SceneObject? AmmoShadow = null);
 
 /// <summary>
 /// The player rig: the player object ("Player", tagged "Player", layer 11) with its capsule and
@@ -235,7 +236,9 @@ public static class PlayerRig
         var levelFade = fade.AddComponent<LevelLoadFade>();
         levelFade.LevelLoadFadeobj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
-        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade);
+        // The ammunition readout sits bottom right, clear of the health readout.
+        var (ammo, ammoShadow) = Readout<AmmoText>(scene, canvas, "Ammo", new Vector2(-130f, 40f), new Vector2(1f, 0f));
+        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade, ammo, ammoShadow);
     }
 
     /// <summary>Points the player's vitals at its readouts and fades.</summary>
@@ -249,19 +252,25 @@ public static class PlayerRig
         vitals.thirstUiObjShadow = hud.ThirstShadow;
         vitals.painFadeObj = hud.PainFade;
         vitals.levelLoadFadeObj = hud.LevelFade;
+        if (vitals.playerWeaponsComponent is { } weapons)
+        {
+            weapons.AmmoText1 = hud.Ammo?.GetComponent<AmmoText>();
+            weapons.AmmoText2 = hud.AmmoShadow?.GetComponent<AmmoText>();
+        }
     }
 
-    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position) where T : Behaviour, new()
+    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position, Vector2? corner = null) where T : Behaviour, new()
     {
-        var anchor = new Vector2(0f, 0f);
+        var anchor = corner ?? new Vector2(0f, 0f);
+        var align = anchor.X >= 1f ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         // The shadow first, so the text is drawn over it.
         var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, new Color(0f, 0f, 0f, 0.8f));
+            string.Empty, 22, align, new Color(0f, 0f, 0f, 0.8f));
         shadow.RaycastTarget = false;
         var shadowReadout = shadow.Object.AddComponent<T>();
         SetTextColor(shadowReadout, new Color(0f, 0f, 0f, 0.8f));
         var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
+            string.Empty, 22, align, Color.White);
         text.RaycastTarget = false;
         var readout = text.Object.AddComponent<T>();
         if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)

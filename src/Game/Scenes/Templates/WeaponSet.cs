@@ -222,8 +222,7 @@ public static class WeaponSet
             {
                 root.Layer = Layers.World;
                 WeaponModels.BuildWorld(root.Scene, root.Placement, model);
-                var g = WeaponModels.WorldGeometry(model);
-                var (min, max) = Bounds(g);
+                var (min, max) = WeaponModels.WorldGeometry(model).Bounds;
                 var box = root.AddComponent<BoxCollider>();
                 box.Size = Vector3.Max(max - min, new Vector3(0.05f));
                 box.Center = (min + max) * 0.5f;
@@ -233,21 +232,6 @@ public static class WeaponSet
             DropTemplates.Add(model, t);
             return t;
         }
-    }
-
-    private static (Vector3 Min, Vector3 Max) Bounds(WeaponGeometry g)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var m in g.Meshes.Values)
-        {
-            foreach (var v in m.Vertices)
-            {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
-            }
-        }
-        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
     }
 
     private static void FitEffects(Scene scene, WeaponEffects effects)
