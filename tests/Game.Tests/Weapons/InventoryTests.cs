@@ -1,4 +1,6 @@
+using System.Numerics;
 using GrimQuarter.Game.Names;
+using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Tests.WeaponSystem;
 
@@ -145,5 +147,39 @@ public sealed class InventoryTests
         f.Tap(ControlNames.SelectNextGrenade).Seconds(0.3);
         Assert.False(f.Inventory.displayingGrenade);
         Assert.Equal(4, f.Inventory.currentWeapon);
+    }
+}
+
+public sealed class GrenadeTests
+{
+    [Fact]
+    public void Bought_grenades_come_on_top_and_are_spent_after_the_standard_ones()
+    {
+        var f = new WeaponFixture(slot: 8, setup: r => r.Player.Scene.App.Store.SetInt(Game.Flow.SaveKeys.Grenades, 2), settle: false);
+        using var _ = f;
+        f.Seconds(2.3);
+        var g = f.Slot(8);
+        Assert.Equal(4, g.ammo); // two standard, two bought
+        for (int i = 0; i < 3; i++)
+        {
+            f.HoldFire(30).Seconds(1.2);
+        }
+        Assert.Equal(1, g.ammo);
+        Assert.Equal(1, f.Host.Store.GetInt(Game.Flow.SaveKeys.Grenades)); // the third throw took a bought one
+    }
+
+    [Fact]
+    public void A_grenade_bursts_after_its_fuse_hurting_what_is_near_and_goes_back_to_the_pool()
+    {
+        DummyCharacter? ch = null;
+        using var f = new WeaponFixture(slot: 8, world: s => ch = WeaponFixture.Target(s, 4f, size: new Vector3(3f, 3f, 0.4f)).AddComponent<DummyCharacter>());
+        f.HoldFire(30);
+        Assert.True(f.Host.StepUntil(() => f.Slot(8).ammo == 1, 60)); // thrown once the release has played
+        var pool = ZelObjectPool.For(f.Scene)!;
+        var live = pool.objRegistry[PoolIndexes.Grenades].pooledObjs.Where(o => o.ActiveSelf).ToList();
+        Assert.Single(live);
+        Assert.True(f.Host.StepUntil(() => ch!.hits > 0, 400));
+        Assert.True(ch!.taken > 0f);
+        Assert.False(live[0].ActiveSelf);
     }
 }
