@@ -49,6 +49,24 @@ public sealed class InventoryTests
     }
 
     [Fact]
+    public void The_pad_cross_steps_through_the_weapons_and_down_drops()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        void Pad(string axis, float v)
+        {
+            f.Host.SetAxis(axis, v).Step();
+            f.Host.SetAxis(axis, 0f);
+            f.Seconds(1.0);
+        }
+        Pad(ControlNames.PadDpadX, 1f);
+        Assert.Equal(8, f.Inventory.currentWeapon);
+        Pad(ControlNames.PadDpadX, -1f);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        Pad(ControlNames.PadDpadY, -1f);
+        Assert.False(f.Slot(4).haveWeapon);
+    }
+
+    [Fact]
     public void Only_the_sidearm_owned_next_selects_nothing_new()
     {
         using var f = new WeaponFixture(slot: 1, setup: r => { r.Weapons.Behaviour(2)!.haveWeapon = false; r.Weapons.Behaviour(8)!.haveWeapon = false; });
@@ -119,6 +137,17 @@ public sealed class InventoryTests
         Assert.False(f.Slot(1).haveWeapon);
         Assert.Equal(0, f.Inventory.currentWeapon);
         Assert.Single(f.Scene.Objects, o => o.Name.StartsWith("Dropped M1911", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deadly_hit_drops_the_weapon_in_hand()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        f.Player.Vitals.ApplyDamage(500f);
+        f.Seconds(1.0);
+        Assert.True(f.Inventory.deadDropped);
+        Assert.False(f.Slot(4).haveWeapon);
+        Assert.Equal(0, f.Inventory.currentWeapon);
     }
 
     [Fact]
