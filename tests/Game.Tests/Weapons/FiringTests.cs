@@ -29,6 +29,8 @@ public sealed class FiringTests
         Assert.InRange(Fired(f, 4), expected - 1, expected);
         Assert.True(w.bulletsJustFired > 0);
         Assert.False(w.audioDisabled);
+        // Two sources take turns, so a queued shot never cuts off the one before.
+        Assert.Equal(2, f.Scene.Audio.VoicesOf(w.fireSnd!));
     }
 
     [Fact]
