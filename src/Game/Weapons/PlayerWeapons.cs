@@ -390,6 +390,12 @@ public class PlayerWeapons : Behaviour
             var forward = walker.Placement.Forward;
             var at = cam.Placement.Position + forward * 0.25f - Vector3.UnitY * 0.25f;
             var dropped = Scene.Instantiate(w.weaponDropObj, at, cam.Placement.Rotation);
+            // It starts inside the player's body; it must fly out, not shove the player.
+            if (walker.Capsule is { } capsule)
+            {
+                foreach (var c in dropped.GetComponentsInChildren<Collider>())
+                    Scene.Physics.IgnoreCollision(c, capsule);
+            }
             if (dropped.GetComponent<PhysicsBody>() is { } body)
             {
                 body.ApplyImpulse(forward * strength);

@@ -107,7 +107,9 @@ public sealed class InventoryTests
         int before = f.Scene.Objects.Count;
         f.Tap(ControlNames.DropWeapon).Seconds(1.0);
         Assert.False(f.Slot(4).haveWeapon);
-        Assert.Contains(f.Scene.Objects, o => o.Name.StartsWith("Dropped MP5", StringComparison.Ordinal));
+        var dropped = f.Scene.Objects.Single(o => o.Name.StartsWith("Dropped MP5", StringComparison.Ordinal));
+        Assert.True(dropped.Placement.Position.Z > f.Player.Position.Z + 0.5f, "thrown out ahead of the player");
+        Assert.InRange(f.Player.Position.Z, -0.1f, 0.1f); // and the player was not shoved
         Assert.Equal(5, f.Inventory.currentWeapon); // up from 4, skipping nothing
         f.Tap(ControlNames.DropWeapon).Seconds(1.0);
         Assert.Equal(8, f.Inventory.currentWeapon); // the knife's slot is lower; the scan goes up first
