@@ -102,9 +102,6 @@ public class CameraControl : Behaviour
         animatorComponent ??= GetComponent<Animator>();
     }
 
-    /// <summary>The angle brought into (−360, 360), then clamped.</summary>
-    public static float ClampAngle(float angle, float min, float max) => Math.Clamp(angle % 360f, min, max);
-
     protected override void OnFrame()
     {
         var clock = Clock;
@@ -332,8 +329,8 @@ public class CameraControl : Behaviour
         if (look != null)
         {
             look.thirdPerson = true;
-            horizontal = ClampAngle(look.rotationX, -360f, 360f);
-            vertical = ClampAngle(look.rotationY + look.recoilY, verticalMin, verticalMax);
+            horizontal = SmoothMouseLook.ClampAngle(look.rotationX, -360f, 360f);
+            vertical = SmoothMouseLook.ClampAngle(look.rotationY + look.recoilY, verticalMin, verticalMax);
         }
 
         camPos = tempLerpPos + player.Up * stancePosAmt;
