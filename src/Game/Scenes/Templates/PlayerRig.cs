@@ -226,6 +226,9 @@ public static class PlayerRig
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
         health.GetComponent<HealthText>()!.healthBar = bar;
+        // A killing blow reads "Health : 0", not how far past zero it went.
+        health.GetComponent<HealthText>()!.showNegativeHP = false;
+        healthShadow.GetComponent<HealthText>()!.showNegativeHP = false;
         var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
         var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
