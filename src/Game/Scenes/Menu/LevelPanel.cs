@@ -55,7 +55,7 @@ internal static class LevelPanel
             var lockImage = UiObjects.CreateImage(s, "Icon", marker.Object, Centre, Vector2.Zero, new Vector2(46f, 46f), icon != null ? Color.White : MenuStyle.Muted, icon);
             lockImage.PreserveAspect = true;
             lockImage.RaycastTarget = false;
-            marker.Object.AddComponent<LockMarker>().Mission = button;
+            marker.Object.AddComponent<LockMarker>().mission = button;
             buttons.Add(button);
             locks.Add(marker.Object);
         }
@@ -64,8 +64,8 @@ internal static class LevelPanel
         var opener = root.AddComponent<Unlock>();
         opener.locks = locks;
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = buttons[0];
-        panel.Back = back;
+        panel.defaultFocus = buttons[0];
+        panel.back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }
 

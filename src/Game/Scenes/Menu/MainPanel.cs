@@ -67,8 +67,8 @@ internal static class MainPanel
             "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose, Esc to go back", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = play;
-        panel.Back = exit;
+        panel.defaultFocus = play;
+        panel.back = exit;
         return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
     }
 

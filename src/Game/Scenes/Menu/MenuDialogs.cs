@@ -44,8 +44,8 @@ internal static class MenuDialogs
     private static void Modal(SceneObject dialog, Selectable focus, Button back, CanvasGroup[] panels)
     {
         var modal = dialog.AddComponent<MenuPanel>();
-        modal.DefaultFocus = focus;
-        modal.Back = back;
-        modal.Behind.AddRange(panels);
+        modal.defaultFocus = focus;
+        modal.back = back;
+        modal.behind.AddRange(panels);
     }
 }

@@ -81,9 +81,9 @@ internal static class StorePanel
         var ok = Button(s, "Ok", box, Bottom, new Vector2(0f, 52f), new Vector2(200f, 58f), "OK",
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, shop.ButtonClicked, shop.ExitNotEnough);
         var modal = notEnough.AddComponent<MenuPanel>();
-        modal.DefaultFocus = ok;
-        modal.Back = ok;
-        modal.Behind.Add(contentGroup);
+        modal.defaultFocus = ok;
+        modal.back = ok;
+        modal.behind.Add(contentGroup);
         notEnough.SetActive(false);
 
         shop.gunPrices = [.. StoreItems.Prices];
@@ -105,8 +105,8 @@ internal static class StorePanel
             stats[i].SetActive(false);
 
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = select;
-        panel.Back = back;
+        panel.defaultFocus = select;
+        panel.back = back;
         return new Parts(root, group, shop, back, left, right, buy, select, ok);
     }
 
