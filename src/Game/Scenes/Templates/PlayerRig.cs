@@ -235,7 +235,7 @@ public static class PlayerRig
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
         pain.SetActive(false);
-        var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
+        var fade = FullScreen(scene, canvas, ObjectNames.LevelFade, Color.Black);
         var levelFade = fade.AddComponent<LevelLoadFade>();
         levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
