@@ -12,20 +12,20 @@ public class NPCRegistry : Behaviour
     public const string ObjectName = ObjectNames.NpcManager;
 
     /// <summary>Every living character, in the order they registered.</summary>
-    public List<AI> Npcs = [];
+    public List<AI> npcs = [];
 
     /// <summary>A registered character died (raised once per character).</summary>
     public event Action<AI>? Killed;
 
     /// <summary>Called once by each dying character: removes it and reports the kill.</summary>
-    public void UnregisterNPC(AI NpcAI)
+    public void UnregisterNPC(AI npcAI)
     {
-        for (int i = 0; i < Npcs.Count; i++)
+        for (int i = 0; i < npcs.Count; i++)
         {
-            if (Npcs[i] == NpcAI)
+            if (npcs[i] == npcAI)
             {
-                Npcs.RemoveAt(i);
-                Killed?.Invoke(NpcAI);
+                npcs.RemoveAt(i);
+                Killed?.Invoke(npcAI);
                 i--;
             }
         }

@@ -19,9 +19,9 @@ public sealed class PauseKeys : Behaviour
         var c = App.Controls;
         bool toggle = c.GetButtonDown(ControlNames.Pause) || c.GetButtonDown(ControlNames.MainMenu);
         bool back = c.GetButtonDown(ControlNames.UiBack) || App.Services.BackPressed;
-        if ((!toggle && !back) || controller?.pause_Penal == null)
+        if ((!toggle && !back) || controller?.pausePanel == null)
             return;
-        if (controller.pause_Penal.ActiveInHierarchy)
+        if (controller.pausePanel.ActiveInHierarchy)
         {
             App.Ads.CloseInterstitial();
             controller.Resume();

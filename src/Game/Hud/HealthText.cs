@@ -14,7 +14,7 @@ public class HealthText : Behaviour
     public float oldHealthGui = Unset;
     public Color textColor = Color.White;
     public bool showNegativeHP = true;
-    public Image? health_bar;
+    public Image? healthBar;
     public TextLabel? guiTextComponent;
 
     protected override void OnFirstFrame()
@@ -32,14 +32,14 @@ public class HealthText : Behaviour
         if (healthGui >= 0f || showNegativeHP)
         {
             SetText("Health : " + HudText.Number(healthGui));
-            if (health_bar != null)
-                health_bar.FillAmount += (healthGui - oldHealthGui) / 100f;
+            if (healthBar != null)
+                healthBar.FillAmount += (healthGui - oldHealthGui) / 100f;
         }
         else
         {
             SetText("Health : 0");
-            if (health_bar != null)
-                health_bar.FillAmount = 0f;
+            if (healthBar != null)
+                healthBar.FillAmount = 0f;
         }
         oldHealthGui = healthGui;
     }

@@ -188,6 +188,7 @@ public partial class WeaponBehavior
             }
         }
         fireHoldTimer = fireHoldMult = 0f;
+        PlayerWeaponsComponent?.GrenadeThrown(this);
     }
 
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>

@@ -68,7 +68,7 @@ public class PauseKeysTests
         f.ConfirmBriefing();
         f.Host.Tap(ControlNames.UiBack).Step(2); // a pad's B is crouch in play
         Assert.False(f.Shows("Pause Panel"));
-        f.Controller.Player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
         f.Host.StepSeconds(1);
         f.Host.Tap(ControlNames.Pause).Step(2);
         Assert.False(f.Shows("Pause Panel"));

@@ -62,7 +62,7 @@ internal static class LevelPanel
 
         Legend(s, root);
         var opener = root.AddComponent<Unlock>();
-        opener.Locks = locks;
+        opener.locks = locks;
         var panel = root.AddComponent<MenuPanel>();
         panel.DefaultFocus = buttons[0];
         panel.Back = back;

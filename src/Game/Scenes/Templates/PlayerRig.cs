@@ -225,7 +225,10 @@ public static class PlayerRig
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
-        health.GetComponent<HealthText>()!.health_bar = bar;
+        health.GetComponent<HealthText>()!.healthBar = bar;
+        // A killing blow reads "Health : 0", not how far past zero it went.
+        health.GetComponent<HealthText>()!.showNegativeHP = false;
+        healthShadow.GetComponent<HealthText>()!.showNegativeHP = false;
         var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
         var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
@@ -234,7 +237,7 @@ public static class PlayerRig
         pain.SetActive(false);
         var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
         var levelFade = fade.AddComponent<LevelLoadFade>();
-        levelFade.LevelLoadFadeobj = fade;
+        levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
         // The ammunition readout sits bottom right, clear of the health readout.
         var (ammo, ammoShadow) = Readout<AmmoText>(scene, canvas, "Ammo", new Vector2(-130f, 40f), new Vector2(1f, 0f));
