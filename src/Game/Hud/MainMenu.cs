@@ -154,6 +154,7 @@ public class MainMenu : Behaviour
     protected override void OnInterface()
     {
         var gui = App.Gui;
+        gui.TakeNavigation(); // the arrows and submit are the menu's while it shows
         gui.Color = GuiTint;
         BuildStyles();
         int sw = App.Services.ScreenWidth, sh = App.Services.ScreenHeight;

@@ -131,6 +131,7 @@ public class InGameMenuTests
         Open(f);
         f.Host.Tap(ControlNames.UiRight).Step(2).Tap(ControlNames.UiDown).Step(2).Tap(ControlNames.UiSubmit).Step(2);
         Assert.True(player.vitals.invulnerable);
+        Assert.False(f.Shows("Pause Panel")); // the arrows and submit reached no widget under the menu
         ClickButton(f, "Invulnerable");
         Assert.False(player.vitals.invulnerable);
 

@@ -42,7 +42,7 @@ public static class InGameMenu
         menu.btnActiveTextColor = HudStyle.Accent;
         menu.boxColor = HudStyle.Panel;
         menu.buttonColor = HudStyle.SecondaryButton;
-        menu.buttonHoverColor = HudStyle.ButtonHover;
+        menu.buttonHoverColor = HudStyle.Button; // dark enough for the accent text of a toggle that is on
         menu.title = "GRIM QUARTER";
         menu.buttonClickFx = Assets.Sound(SoundNames.UiClick);
         menu.beepClickFx = Assets.Sound(SoundNames.UiRefuse);
