@@ -93,6 +93,7 @@ public static class GameplayScene
         // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
         rig.Vitals.pauseHidesCursor = false;
         InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        PointsPopups.Wire(scene, hud);
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
         rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
