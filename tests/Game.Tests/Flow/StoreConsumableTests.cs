@@ -70,4 +70,18 @@ public class StoreConsumableTests
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Health));
         Assert.Equal("+ KIT  1", kit.GetComponentInChildren<TextLabel>()!.Text);
     }
+
+    [Fact]
+    public void A_negative_stored_count_shows_as_none_in_the_mission()
+    {
+        using var f = new MissionFixture(1, h =>
+        {
+            h.Store.SetInt(SaveKeys.Health, -4);
+            h.Store.SetInt(SaveKeys.Grenades, -1);
+        });
+        f.ConfirmBriefing();
+        f.Host.Step();
+        Assert.Equal("+ KIT  0", f.Panel("Health Kit Button").GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Equal("GRENADES 0", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text);
+    }
 }
