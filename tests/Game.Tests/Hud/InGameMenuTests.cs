@@ -12,7 +12,7 @@ namespace GrimQuarter.Game.Tests.Hud;
 public class InGameMenuTests
 {
     private static MainMenu MenuOf(MissionFixture f) => f.Scene.FindComponent<MainMenu>(includeInactive: true)!;
-    private static FPSPlayer PlayerOf(MissionFixture f) => f.Controller.Player!.GetComponent<FPSPlayer>()!;
+    private static FPSPlayer PlayerOf(MissionFixture f) => f.Controller.player!.GetComponent<FPSPlayer>()!;
 
     private static MissionFixture InPlay(int gameType = 0)
     {
