@@ -205,4 +205,26 @@ public class WaveManagerTests
         Assert.Equal(0, empty.Manager.waveNumber);
         Assert.True(empty.F.Host.LogSink.Contains(LogLevel.Warning, "no waves"));
     }
+
+    [Fact]
+    public void The_survival_table_grows_in_count_and_mix_and_never_asks_for_more_alive_than_it_spawns()
+    {
+        var rows = Scenes.Gameplay.WaveTable.Build(Zombie, Zombie, Criminal);
+        Assert.Equal(10, rows.Length);
+        int kinds = 0, total = 0;
+        foreach (var row in rows)
+        {
+            int rowKinds = row.NpcCounts.Count(c => c > 0);
+            Assert.True(row.NpcCounts.Sum() > total || rowKinds > kinds, "each wave brings more or a new kind");
+            Assert.True(rowKinds >= kinds);
+            (kinds, total) = (rowKinds, row.NpcCounts.Sum());
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.InRange(row.NpcLoads[i], row.NpcCounts[i] > 0 ? 1 : 0, row.NpcCounts[i]);
+                if (row.NpcCounts[i] > 0)
+                    Assert.True(row.NpcDelay[i] > 0f);
+            }
+        }
+        Assert.Equal(3, kinds); // zombies, fast zombies and armed criminals by the end
+    }
 }
