@@ -78,6 +78,9 @@ public sealed class LevelManager : Behaviour
 
     private void CountKill(AI victim)
     {
+        // Allies stand in the registry so that enemies can target them; their deaths are no kills.
+        if (victim.factionNum == 1)
+            return;
         Run.Kills++;
         OnDeath();
     }
@@ -186,7 +189,12 @@ public sealed class LevelManager : Behaviour
     private IEnumerable<Wait> Counter()
     {
         yield return Wait.Seconds(0.1);
-        totalEnemy = npcCount!.Npcs.Count;
+        totalEnemy = 0;
+        foreach (var npc in npcCount!.Npcs)
+        {
+            if (npc.factionNum != 1)
+                totalEnemy++;
+        }
         OnDeath();
     }
 
