@@ -82,19 +82,19 @@ public static class NpcTemplates
                 ai.factionNum = 2;
                 ai.walkSpeed = fast ? 1.4f : 0.9f;
                 ai.runSpeed = fast ? 5.2f : 2.4f;
-                ai.shootRange = 1.7f;
-                ai.attackRange = 24f;
-                ai.listenRange = 26f;
+                ai.shootRange = 1.9f;
+                ai.attackRange = 35f;
+                ai.listenRange = 40f;
                 ai.shootAngle = 12f;
                 ai.delayShootTime = 0.3f;
-                ai.shotDuration = fast ? 0.2f : 0.45f;
+                ai.shotDuration = fast ? 0.5f : 0.9f;
                 ai.pickNextDestDist = 1.5f;
                 ai.tauntChance = 0.35f;
                 ai.tauntDelay = 3f;
                 ai.tauntSnds = Clips(SoundNames.ZombieGroan, 3);
                 ai.alertSnds = Clips(SoundNames.ZombieAlert, 2);
                 attack.isMeleeAttack = true;
-                attack.damage = fast ? 5f : 7f;
+                attack.damage = fast ? 2.5f : 3f;
                 attack.inaccuracy = 0.1f;
                 attack.fireRate = 0.5f;
                 attack.firesnd = Assets.Sound(SoundNames.Variant(SoundNames.ZombieAttack, 1));
@@ -153,6 +153,9 @@ public static class NpcTemplates
                 break;
         }
         agent.Speed = ai.runSpeed;
+        // Biters stop at arm's length rather than inside the player's view.
+        if (attack.isMeleeAttack)
+            agent.StoppingDistance = 1.1f;
     }
 
     private enum WeaponModelIs { Pistol, Rifle }
