@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Navigation;
 using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Names;
@@ -19,6 +20,8 @@ internal sealed class EnemyFixture : IDisposable
     {
         Weapons = new WeaponFixture(slot, scene =>
         {
+            // A coarse grain is plenty for a flat floor and keeps the bake quick.
+            scene.Navigation.Settings = new NavigationSettings { CellSize = 0.5f };
             var manager = scene.CreateObject(ObjectNames.NpcManager);
             manager.AddComponent<NPCRegistry>();
             world?.Invoke(scene);
