@@ -4,6 +4,7 @@ using BenchmarkDotNet.Running;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Testing;
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Player.Movement;
 using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Bench;
@@ -14,11 +15,13 @@ public static class PlayerSuite
 
     private static IEnumerable<(string, string, string)> Run()
     {
-        var summary = BenchmarkRunner.Run<PlayerBenchmarks>(BenchConfig.Quick());
-        foreach (var (label, report) in BenchConfig.Reports(summary))
+        foreach (var summary in new[] { BenchmarkRunner.Run<PlayerBenchmarks>(BenchConfig.Quick()), BenchmarkRunner.Run<MovementStepBenchmarks>(BenchConfig.Quick()) })
         {
-            yield return ($"{label}", BenchConfig.Ns(report), "ns");
-            yield return ($"{label} alloc", BenchConfig.BytesPerOp(report), "B/frame");
+            foreach (var (label, report) in BenchConfig.Reports(summary))
+            {
+                yield return ($"{label}", BenchConfig.Ns(report), "ns");
+                yield return ($"{label} alloc", BenchConfig.BytesPerOp(report), "B/frame");
+            }
         }
     }
 }
@@ -62,5 +65,66 @@ public class PlayerBenchmarks
         host.Step();
         if (rig.Player.Placement.Position.LengthSquared() > 150f * 150f)
             rig.Player.Placement.Position = new Vector3(0f, 1.05f, 0f);
+    }
+}
+
+/// <summary>The movement step alone (a frame and a physics step) over a flat floor answered without physics.</summary>
+[MemoryDiagnoser]
+public class MovementStepBenchmarks
+{
+    private sealed class Floor : IMovementWorld
+    {
+        public Vector3 Gravity => new(0f, -9.81f, 0f);
+
+        public bool Overlaps(Vector3 a, Vector3 b, float radius) => MathF.Min(a.Y, b.Y) - radius < 0f;
+
+        public bool CapsuleCast(Vector3 a, Vector3 b, float radius, Vector3 direction, float distance, out MovementHit hit)
+        {
+            float gap = MathF.Min(a.Y, b.Y) - radius;
+            hit = new MovementHit(a with { Y = 0f }, Vector3.UnitY, gap, false, "Untagged", false);
+            return direction.Y < -0.5f && gap <= distance;
+        }
+
+        public bool RayCast(Vector3 origin, Vector3 direction, float distance, out MovementHit hit)
+        {
+            hit = new MovementHit(origin with { Y = 0f }, Vector3.UnitY, origin.Y, false, "Untagged", false);
+            return direction.Y < -0.5f && origin.Y <= distance;
+        }
+    }
+
+    private readonly MovementStep step = new(new MovementSettings());
+    private readonly Floor world = new();
+    private MovementState state;
+    private MovementCommand command;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = MovementState.Initial(step.Settings, new Vector3(0f, 1f, 0f));
+        command = new MovementCommand
+        {
+            moveY = 1f,
+            deadzone = 0.2f,
+            now = 2f,
+            timeScale = 1f,
+            timeSinceLevelLoad = 2f,
+            position = new Vector3(0f, 1f, 0f),
+            rotation = Quaternion.Identity,
+            colliderRadius = 0.4f,
+            cameraHeight = 0.6f,
+            alive = true,
+            moveSpeedMult = 1f,
+            weaponCanJumpZoom = true,
+        };
+    }
+
+    [Benchmark(Description = "movement step (frame and physics)")]
+    public float Step()
+    {
+        command.now += 1f / 60f;
+        state = step.Frame(state, command, world).state;
+        var r = step.Physics(state, command, world, 1f / 60f);
+        state = r.state;
+        return r.bodyVelocity.Z;
     }
 }

@@ -67,6 +67,8 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
         DesktopUi.Draw(app, scene);
         DesktopInput.DrawOverlay(app);
         Overlay?.Invoke(app);
+        if (app.SaveNotice.Text is { } notice)
+            DesktopUi.DrawNotice(notice, width, height);
         // Last, over the menus and the immediate-mode interface too.
         stats.Draw(width, height);
         stats.EndUi();

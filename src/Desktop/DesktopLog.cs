@@ -16,10 +16,18 @@ internal sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>The log file in the user's data folder; the previous run's is kept beside it.</summary>
+/// <summary>
+/// The log file in the user's data folder. The last few runs' logs are kept beside it
+/// (grimquarter.1.log the run before, and so on), so a crash's log survives a few restarts.
+/// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string FileName = "grimquarter.log";
+
+    /// <summary>Earlier runs' logs kept: grimquarter.1.log to grimquarter.4.log.</summary>
+    public const int KeptRuns = 4;
+
+    public static string EarlierRun(string folder, int runsAgo) => System.IO.Path.Combine(folder, $"grimquarter.{runsAgo}.log");
     private readonly StreamWriter writer;
     private readonly TimeProvider time;
 
@@ -39,8 +47,13 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(folder);
             var path = System.IO.Path.Combine(folder, FileName);
+            for (int n = KeptRuns - 1; n >= 1; n--)
+            {
+                if (File.Exists(EarlierRun(folder, n)))
+                    File.Move(EarlierRun(folder, n), EarlierRun(folder, n + 1), overwrite: true);
+            }
             if (File.Exists(path))
-                File.Move(path, System.IO.Path.Combine(folder, "grimquarter.previous.log"), overwrite: true);
+                File.Move(path, EarlierRun(folder, 1), overwrite: true);
             var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             return new FileLogSink(w, path, time ?? TimeProvider.System);
         }

@@ -9,7 +9,7 @@ public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
 /// The player's display settings, kept in their own store beside the saved progress so that
 /// progress holds only the game's keys.
 /// </summary>
-internal sealed class DesktopSettings
+internal sealed class DesktopSettings : IDisposable
 {
     public const string FileName = "settings.db";
 
@@ -20,23 +20,22 @@ internal sealed class DesktopSettings
         this.store = store;
     }
 
+    /// <summary>
+    /// Opens the settings beside the progress: a damaged file is set aside like the progress file;
+    /// a file another program holds for more than a few seconds gives the defaults for this run.
+    /// </summary>
     public static DesktopSettings Open(string folder, Log log)
     {
-        IKeyValueStore store;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            store = SqliteKeyValueStore.Open(Path.Combine(folder, FileName), log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or SaveStoreCorruptException)
-        {
-            log.Warning("Settings", $"Cannot keep display settings in {folder} ({e.Message}); defaults are used.");
-            store = new MemoryKeyValueStore();
-        }
-        return new DesktopSettings(store);
+        IKeyValueStore? store = SaveStore.Open(folder, log, fileName: FileName, whileBusy: waited => waited < TimeSpan.FromSeconds(3));
+        if (store == null)
+            log.Warning("Settings", $"The display settings in {folder} are in use by another program; defaults are used.");
+        return new DesktopSettings(store ?? new MemoryKeyValueStore());
     }
 
     public static DesktopSettings InMemory() => new(new MemoryKeyValueStore());
+
+    /// <summary>Lets the last changes reach the disk.</summary>
+    public void Dispose() => (store as IDisposable)?.Dispose();
 
     private int Get(string key, int fallback) => store.HasKey(key) ? store.GetInt(key) : fallback;
 

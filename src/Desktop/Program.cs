@@ -1,4 +1,5 @@
 using GrimQuarter.Desktop.Audio;
+using GrimQuarter.Desktop.Input;
 using GrimQuarter.Desktop.Rendering;
 using GrimQuarter.Desktop.TestScene;
 using GrimQuarter.Desktop.Ui;
@@ -28,6 +29,19 @@ internal static class Program
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         string folder = SaveStore.DataFolder();
+        // Scripted runs (screenshots, benchmarks) touch neither progress nor settings, so they may
+        // run beside the game; a second copy playing on the same save may not.
+        using var folderLock = options.Scripted ? null : SaveFolderLock.TryTake(folder);
+        if (!options.Scripted && folderLock == null)
+        {
+            Console.Error.WriteLine($"Grim Quarter is already running with the saved progress in {folder}; close that copy first.");
+            return 3;
+        }
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
         using var file = FileLogSink.TryOpen(folder);
         if (file != null)
             log.AddSink(file);
@@ -63,7 +77,7 @@ internal static class Program
     {
         bool scripted = options.Scripted;
         // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
-        var settings = scripted ? DesktopSettings.InMemory() : DesktopSettings.Open(folder, log);
+        using var settings = scripted ? DesktopSettings.InMemory() : DesktopSettings.Open(folder, log);
         int width = options.Width ?? (scripted ? 1280 : settings.WindowWidth);
         int height = options.Height ?? (scripted ? 720 : settings.WindowHeight);
         var mode = options.Windowed || scripted ? WindowMode.Windowed : settings.WindowMode;
@@ -84,7 +98,10 @@ internal static class Program
         using var _ = window;
         log.Info("Window", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (render {window.RenderWidth}x{window.RenderHeight}), {window.GlDescription}.");
 
-        var store = scripted ? new MemoryKeyValueStore() : SaveStore.Open(folder, log);
+        using var saved = scripted ? null : OpenProgress(folder, log);
+        if (!scripted && saved == null)
+            return 0; // the window was closed while waiting for the save file
+        IKeyValueStore store = saved != null ? saved : new MemoryKeyValueStore();
         var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log);
         using var devices = new DesktopDevices();
         app.Devices = devices;
@@ -152,9 +169,10 @@ internal static class Program
         bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            DesktopInput.CollectKeyPresses();
+            if (DesktopInput.KeyWentDown(KeyboardKey.F11))
                 window.ToggleFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (DesktopInput.KeyWentDown(KeyboardKey.F3))
                 devices.Stats.Visible = !devices.Stats.Visible;
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused)
@@ -181,6 +199,49 @@ internal static class Program
         for (int i = 0; i < observers.Count; i++)
             observers[i].RunEnded(devices);
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the saved progress; while another program holds the file the window says so and
+    /// waits (never showing an empty balance). Null when the window is closed during the wait.
+    /// </summary>
+    private static SqliteKeyValueStore? OpenProgress(string folder, Log log) =>
+        SaveStore.Open(folder, log, whileBusy: waited =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 18, 22, 255));
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            string line1 = "Waiting for the saved progress...";
+            string line2 = $"Another program is using {Path.Combine(folder, SaveStore.FileName)} ({waited.TotalSeconds:0} s). Close the window to quit.";
+            Raylib.DrawText(line1, (w - Raylib.MeasureText(line1, 30)) / 2, h / 2 - 40, 30, Raylib_cs.Color.RayWhite);
+            Raylib.DrawText(line2, (w - Raylib.MeasureText(line2, 18)) / 2, h / 2 + 10, 18, Raylib_cs.Color.LightGray);
+            Raylib.EndDrawing();
+            return !Raylib.WindowShouldClose();
+        });
+
+    /// <summary>A screenshot that could not be written is refused before any frame is drawn.</summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+                return $"Cannot write the screenshot to {full}: it is a folder.";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Cannot write the screenshot to {path}: {e.Message}";
+        }
     }
 
     private static void SetScreenSize(AppHost app)

@@ -19,8 +19,37 @@ internal static unsafe class DesktopInput
     private static readonly bool[] triggerSeenAtRest = new bool[InputBindings.PadAxes.Length];
     private static bool mousePressOnOverlay;
     private static readonly TouchPoint[] touches = new TouchPoint[MaxTouchPoints];
+    private static readonly PadLayer padLayer = new();
+    private static readonly bool[] padDown = new bool[PadLayer.ButtonCount];
+    private static readonly List<string> padHeld = new(8);
+    private static readonly bool[] keyWentDown = new bool[512];
+    private static readonly List<int> keysWentDown = new(16);
     private static readonly Dictionary<string, nint> labelText = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> hints = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// At the start of each frame, before anything asks about keys: the keys that went down since the
+    /// last frame, from the library's queue of presses. Its up/down state keeps only the latest state,
+    /// so a key tapped and let go between two frames shows only there.
+    /// </summary>
+    public static void CollectKeyPresses()
+    {
+        foreach (int k in keysWentDown)
+            keyWentDown[k] = false;
+        keysWentDown.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < keyWentDown.Length && !keyWentDown[k])
+            {
+                keyWentDown[k] = true;
+                keysWentDown.Add(k);
+            }
+        }
+    }
+
+    /// <summary>The key went down since the last frame, whether or not it is still down.</summary>
+    public static bool KeyWentDown(KeyboardKey key) =>
+        Raylib.IsKeyPressed(key) || ((uint)key < (uint)keyWentDown.Length && keyWentDown[(int)key]);
 
     /// <summary>Frame step 1, after the window polled its events and the desktop fed the pointer.</summary>
     public static void Sample(AppHost app)
@@ -30,7 +59,7 @@ internal static unsafe class DesktopInput
         var pointer = app.Pointer;
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        app.Services.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        app.Services.BackPressed = KeyWentDown(KeyboardKey.Escape);
 
         // On-screen controls: real touches, or the free mouse standing in for a finger.
         int count = 0;
@@ -56,14 +85,9 @@ internal static unsafe class DesktopInput
         {
             bool down = false;
             foreach (var key in b.Keys)
-                down |= Raylib.IsKeyDown(key);
+                down |= Raylib.IsKeyDown(key) || KeyWentDown(key); // a tap between frames holds it for one
             foreach (var button in b.Mouse)
                 down |= Raylib.IsMouseButtonDown(button) && !(button == MouseButton.Left && mousePressOnOverlay);
-            if (pad >= 0)
-            {
-                foreach (var button in b.Pad)
-                    down |= Raylib.IsGamepadButtonDown(pad, button);
-            }
             if (down)
                 controls.PushButton(b.Control);
         }
@@ -76,10 +100,10 @@ internal static unsafe class DesktopInput
         }
         controls.PushAxis("Mouse Scroll Wheel", pointer.Wheel * InputBindings.WheelAxisPerNotch);
 
-        SampleGamepad(app);
+        SampleGamepad(app, binds);
     }
 
-    private static void SampleGamepad(AppHost app)
+    private static void SampleGamepad(AppHost app, Binding[] binds)
     {
         int found = -1;
         for (int i = 0; i < MaxPads && found < 0; i++)
@@ -95,6 +119,7 @@ internal static unsafe class DesktopInput
                 app.Log.Info("Input", "Gamepad disconnected.");
             pad = found;
             Array.Clear(triggerSeenAtRest);
+            padLayer.Reset();
         }
         if (pad < 0)
             return;
@@ -120,7 +145,13 @@ internal static unsafe class DesktopInput
         float dy = (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) ? 1f : 0f);
         controls.PushAxis("Pad Dpad X", dx);
         controls.PushAxis("Pad Dpad Y", dy);
-        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
+        for (int i = 0; i < padDown.Length; i++)
+            padDown[i] = Raylib.IsGamepadButtonDown(pad, (GamepadButton)i);
+        if (padLayer.Sample(binds, padDown, padHeld))
+            controls.PushButton(InputBindings.PadShiftTapControl);
+        foreach (var control in padHeld)
+            controls.PushButton(control);
+        if (!padLayer.Shifted && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             app.Services.BackPressed = true;
     }
 

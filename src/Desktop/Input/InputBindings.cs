@@ -2,8 +2,11 @@ using Raylib_cs;
 
 namespace GrimQuarter.Desktop.Input;
 
-/// <summary>One named control and the keys, mouse buttons and gamepad buttons that hold it.</summary>
-internal sealed record Binding(string Control, KeyboardKey[] Keys, MouseButton[] Mouse, GamepadButton[] Pad);
+/// <summary>
+/// One named control and the keys, mouse buttons and gamepad buttons that hold it; PadShifted are
+/// pad buttons that hold it while the pad's shift button is down (see <see cref="PadLayer"/>).
+/// </summary>
+internal sealed record Binding(string Control, KeyboardKey[] Keys, MouseButton[] Mouse, GamepadButton[] Pad, GamepadButton[] PadShifted);
 
 /// <summary>A gamepad axis feeding a named axis; sign flips it (the pad's up is negative).</summary>
 internal readonly record struct AxisBinding(GamepadAxis Axis, string Control, float Sign, bool IsTrigger = false);
@@ -19,8 +22,17 @@ internal static class InputBindings
     private static readonly MouseButton[] NoMouse = [];
     private static readonly GamepadButton[] NoPad = [];
 
-    private static Binding B(string control, KeyboardKey[]? keys = null, MouseButton[]? mouse = null, GamepadButton[]? pad = null) =>
-        new(control, keys ?? NoKeys, mouse ?? NoMouse, pad ?? NoPad);
+    private static Binding B(string control, KeyboardKey[]? keys = null, MouseButton[]? mouse = null, GamepadButton[]? pad = null, GamepadButton[]? shifted = null) =>
+        new(control, keys ?? NoKeys, mouse ?? NoMouse, pad ?? NoPad, shifted ?? NoPad);
+
+    /// <summary>
+    /// Held, it turns the pad's buttons to their second controls; tapped alone, it is the main menu.
+    /// A pad has too few buttons for every control, and this one is rarely needed mid-fight.
+    /// </summary>
+    public const GamepadButton PadShift = GamepadButton.MiddleLeft;
+
+    /// <summary>The control a tap of <see cref="PadShift"/> alone presses.</summary>
+    public const string PadShiftTapControl = "Main Menu";
 
     public static readonly Binding[] Defaults =
     [
@@ -34,16 +46,16 @@ internal static class InputBindings
         B("Reload", [KeyboardKey.R], pad: [GamepadButton.RightFaceLeft]),
         B("Jump", [KeyboardKey.Space], pad: [GamepadButton.RightFaceDown]),
         B("Crouch", [KeyboardKey.C], pad: [GamepadButton.RightFaceRight]),
-        B("Prone", [KeyboardKey.Z, KeyboardKey.X]),
+        B("Prone", [KeyboardKey.Z, KeyboardKey.X], shifted: [GamepadButton.RightFaceRight]),
         B("Sprint", [KeyboardKey.LeftShift], pad: [GamepadButton.LeftThumb]),
-        B("Lean Left", [KeyboardKey.Q]),
-        B("Lean Right", [KeyboardKey.E]),
+        B("Lean Left", [KeyboardKey.Q], shifted: [GamepadButton.LeftTrigger1]),
+        B("Lean Right", [KeyboardKey.E], shifted: [GamepadButton.RightTrigger1]),
         B("Use", [KeyboardKey.F], pad: [GamepadButton.RightFaceUp]),
         B("Toggle Camera", [KeyboardKey.V], pad: [GamepadButton.RightThumb]),
         B("Throw Grenade", [KeyboardKey.G], pad: [GamepadButton.LeftTrigger1]),
         B("Fire Mode", [KeyboardKey.B]),
-        B("Toggle Flashlight", [KeyboardKey.T]),
-        B("Holster Weapon", [KeyboardKey.H]),
+        B("Toggle Flashlight", [KeyboardKey.T], shifted: [GamepadButton.RightFaceUp]),
+        B("Holster Weapon", [KeyboardKey.H], shifted: [GamepadButton.RightFaceLeft]),
         B("Drop Weapon", [KeyboardKey.Backspace]),
         B("Select Next Weapon", [KeyboardKey.RightBracket]),
         B("Select Previous Weapon", [KeyboardKey.LeftBracket]),
@@ -59,9 +71,10 @@ internal static class InputBindings
         B("Select Weapon 9", [KeyboardKey.Nine]),
         B("Select Weapon 0", [KeyboardKey.Zero]),
         B("Toggle Deadzone Aiming", [KeyboardKey.Y]),
-        B("Bullet Time", [KeyboardKey.LeftControl]),
-        B("Main Menu", [KeyboardKey.Tab], pad: [GamepadButton.MiddleLeft]),
-        B("Pause", [KeyboardKey.P], pad: [GamepadButton.MiddleRight]),
+        B("Bullet Time", [KeyboardKey.LeftControl], shifted: [GamepadButton.RightFaceDown]),
+        B("Main Menu", [KeyboardKey.Tab]), // and a tap of the pad's shift button
+        // Escape is the menus' back key and, in a mission, the way to its pause panel (a pad's B is crouch there).
+        B("Pause", [KeyboardKey.P, KeyboardKey.Escape], pad: [GamepadButton.MiddleRight]),
         B("Help", [KeyboardKey.F1]),
         B("Health Kit", [KeyboardKey.K]),
         B("Dev Kill", [KeyboardKey.F9]), // acts only in developer mode

@@ -1,4 +1,5 @@
 using GrimQuarter.Engine.Platform;
+using GrimQuarter.Engine.Storage;
 
 namespace GrimQuarter.Engine;
 
@@ -9,7 +10,14 @@ public sealed partial class AppHost
 
     partial void InitPlatformComponents() => Ads = new AdvertisingService(this);
 
-    partial void UpdatePlatformComponents() => Ads.Update();
+    /// <summary>Says on screen when progress is not being saved.</summary>
+    public SaveNotice SaveNotice { get; } = new();
+
+    partial void UpdatePlatformComponents()
+    {
+        Ads.Update();
+        SaveNotice.Update(Store.State, Clock.UnscaledTime);
+    }
 
     partial void DisposePlatformComponents() { }
 }

@@ -16,6 +16,10 @@ public sealed class TouchControls
     private sealed class ButtonState
     {
         public bool Requested;
+        /// <summary>Went down since the last update, even if it has come up again since.</summary>
+        public bool PressedSinceUpdate;
+        /// <summary>Came up since the last update, even if it has gone down again since.</summary>
+        public bool ReleasedSinceUpdate;
         public bool Pushed;
         public bool Held;
         public bool Down;
@@ -43,11 +47,18 @@ public sealed class TouchControls
     /// <summary>How fast a smoothed axis falls back to 0 when released, in units per second; unlimited by default.</summary>
     public float AxisGravity { get; set; } = float.PositiveInfinity;
 
-    /// <summary>Sets whether a button is down; takes effect at the next <see cref="Update"/>.</summary>
+    /// <summary>
+    /// Sets whether a button is down; takes effect at the next <see cref="Update"/>. A press that is
+    /// let go again before then still counts: the button reads as down for that one frame.
+    /// </summary>
     public void SetButton(string name, bool down)
     {
         if (!buttons.TryGetValue(name, out var b))
             buttons[name] = b = new ButtonState();
+        if (down && !b.Requested)
+            b.PressedSinceUpdate = true;
+        else if (!down && b.Requested)
+            b.ReleasedSinceUpdate = true;
         b.Requested = down;
     }
 
@@ -82,7 +93,7 @@ public sealed class TouchControls
     public void ReleaseAll()
     {
         foreach (var b in buttons.Values)
-            b.Requested = false;
+            b.Requested = b.PressedSinceUpdate = b.ReleasedSinceUpdate = false;
         foreach (var a in axes.Values)
             a.Requested = 0f;
         ReleaseTouches();
@@ -93,8 +104,18 @@ public sealed class TouchControls
     {
         foreach (var b in buttons.Values)
         {
-            bool down = b.Requested || b.Pushed;
+            bool down = b.Requested || b.Pushed || b.PressedSinceUpdate;
             b.Pushed = false;
+            if (b.Held && b.ReleasedSinceUpdate && b.PressedSinceUpdate)
+            {
+                // Let go and pressed again between two frames: the release now, the new press next frame.
+                b.ReleasedSinceUpdate = false;
+                b.PressedSinceUpdate = true;
+                b.Held = b.Down = false;
+                b.Up = true;
+                continue;
+            }
+            b.PressedSinceUpdate = b.ReleasedSinceUpdate = false;
             b.Down = down && !b.Held;
             b.Up = !down && b.Held;
             b.Held = down;
@@ -108,6 +129,48 @@ public sealed class TouchControls
                 a.Smoothed = 0f; // a reversal snaps through zero, as players expect
             float speed = target == 0f ? AxisGravity : AxisSensitivity;
             a.Smoothed = float.IsPositiveInfinity(speed) ? target : GameMath.MoveTowards(a.Smoothed, target, speed * unscaledDeltaTime);
+        }
+    }
+
+    /// <summary>
+    /// Every button and axis as the game reads it this frame, appended to the list (for recording).
+    /// Buttons come first, then axes, each in the order they were first seen.
+    /// </summary>
+    public void CopyStates(List<ControlState> into)
+    {
+        foreach (var (name, b) in buttons)
+            into.Add(ControlState.Button(name, b.Held, b.Down, b.Up));
+        foreach (var (name, a) in axes)
+            into.Add(ControlState.Axis(name, a.Raw, a.Smoothed));
+    }
+
+    /// <summary>
+    /// Makes the game read exactly these states this frame (a replay), whatever the devices set:
+    /// every control not in the list reads as released and 0. Call after <see cref="Update"/>.
+    /// </summary>
+    public void ReplaceStates(ReadOnlySpan<ControlState> states)
+    {
+        foreach (var b in buttons.Values)
+            b.Held = b.Down = b.Up = false;
+        foreach (var a in axes.Values)
+            a.Raw = a.Smoothed = 0f;
+        foreach (var s in states)
+        {
+            if (s.IsAxis)
+            {
+                if (!axes.TryGetValue(s.Name, out var a))
+                    axes[s.Name] = a = new AxisState();
+                a.Raw = s.Raw;
+                a.Smoothed = s.Smoothed;
+            }
+            else
+            {
+                if (!buttons.TryGetValue(s.Name, out var b))
+                    buttons[s.Name] = b = new ButtonState();
+                b.Held = s.Held;
+                b.Down = s.Down;
+                b.Up = s.Up;
+            }
         }
     }
 
@@ -283,4 +346,15 @@ public sealed class TouchControls
             s.Value = Vector2.Zero;
         }
     }
+}
+
+/// <summary>One named control as the game reads it in a frame: a button's held state and edges, or an axis's raw and smoothed value.</summary>
+public readonly record struct ControlState(string Name, bool IsAxis, bool Held, bool Down, bool Up, float Raw, float Smoothed)
+{
+    public static ControlState Button(string name, bool held, bool down, bool up) => new(name, false, held, down, up, 0f, 0f);
+
+    public static ControlState Axis(string name, float raw, float smoothed) => new(name, true, false, false, false, raw, smoothed);
+
+    /// <summary>Reads as untouched: released with no edges, or 0.</summary>
+    public bool IsIdle => !Held && !Down && !Up && Raw == 0f && Smoothed == 0f;
 }

@@ -80,7 +80,7 @@ public class AI : Behaviour
     public float eyeHeight = 0.4f;
 
     public Placement? target;
-    public AI? TargetAIComponent;
+    public AI? targetAIComponent;
     public bool targetVisible;
     public Vector3 targetPos;
     public float targetEyeHeight;
@@ -103,17 +103,17 @@ public class AI : Behaviour
 
     public SceneObject? playerObj;
     public Placement? playerTransform;
-    public FPSRigidBodyWalker? FPSWalker;
-    public FPSPlayer? FPSPlayerComponent;
-    public PlayerWeapons? PlayerWeaponsComponent;
-    public WeaponBehavior? WeaponBehaviorComponent;
-    public NPCAttack? NPCAttackComponent;
-    public CharacterDamage? CharacterDamageComponent;
-    public NPCSpawner? NPCSpawnerComponent;
-    public NPCRegistry? NPCRegistryComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public PlayerWeapons? playerWeaponsComponent;
+    public WeaponBehavior? weaponBehaviorComponent;
+    public NPCAttack? npcAttackComponent;
+    public CharacterDamage? characterDamageComponent;
+    public NPCSpawner? npcSpawnerComponent;
+    public NPCRegistry? npcRegistry;
     public PathAgent? agent;
     public readonly List<Collider> colliders = [];
-    public Animator? AnimatorComponent;
+    public Animator? animatorComponent;
 
     private bool collisionState;
     private readonly List<RayHit> hits = [];
@@ -122,7 +122,7 @@ public class AI : Behaviour
     private float Now => (float)Clock.Time;
 
     /// <summary>The player's chest: the target height of a standing player above its position.</summary>
-    public float PlayerEyeHeight => FPSWalker?.capsule is { } c ? 0.25f * c.Height : 0.5f;
+    public float PlayerEyeHeight => fpsWalkerComponent?.Capsule is { } c ? 0.25f * c.Height : 0.5f;
 
     protected override void OnEnable()
     {
@@ -134,20 +134,20 @@ public class AI : Behaviour
         footstepsFx ??= MakeSource(footStepVol);
         vocalFx ??= MakeSource(vocalVol);
         searchMask = LayerMask.FromLayers(Layers.World, Layers.Obstacle, Layers.Player, Layers.Character, Layers.Lean);
-        AnimatorComponent ??= (objectWithAnims?.Object ?? Object).GetComponent<Animator>();
+        animatorComponent ??= (objectWithAnims?.Object ?? Object).GetComponent<Animator>();
         var cam = Scene.FindWithTag(Tags.MainCamera)?.GetComponent<CameraControl>();
         playerObj ??= cam?.playerObj ?? Scene.FindWithTag(Tags.Player);
         playerTransform = playerObj?.Placement;
-        FPSWalker ??= playerObj?.GetComponent<FPSRigidBodyWalker>();
-        FPSPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
-        PlayerWeaponsComponent ??= FPSPlayerComponent?.PlayerWeaponsComponent;
-        NPCAttackComponent ??= GetComponent<NPCAttack>();
-        CharacterDamageComponent ??= GetComponent<CharacterDamage>();
+        fpsWalkerComponent ??= playerObj?.GetComponent<FPSRigidBodyWalker>();
+        fpsPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
+        playerWeaponsComponent ??= fpsPlayerComponent?.playerWeaponsComponent;
+        npcAttackComponent ??= GetComponent<NPCAttack>();
+        characterDamageComponent ??= GetComponent<CharacterDamage>();
         agent ??= GetComponent<PathAgent>();
         colliders.Clear();
         Object.GetComponentsInChildren(colliders, includeInactive: true);
         attackRangeAmt = attackRange;
-        AnimatorComponent?.SetInteger(N.AnimState, 0);
+        animatorComponent?.SetInteger(N.AnimState, 0);
         if (!spawned)
         {
             StopAllSequences();
@@ -167,8 +167,8 @@ public class AI : Behaviour
 
     protected override void OnFirstFrame()
     {
-        NPCRegistryComponent ??= Scene.Find(NPCRegistry.ObjectName)?.GetComponent<NPCRegistry>();
-        NPCRegistryComponent?.Npcs.Add(this);
+        npcRegistry ??= Scene.Find(NPCRegistry.ObjectName)?.GetComponent<NPCRegistry>();
+        npcRegistry?.npcs.Add(this);
         agent ??= GetComponent<PathAgent>();
         // A placed character may be left out of this run; it stays in the registry's list, as a
         // gap that target searches skip.
@@ -258,7 +258,7 @@ public class AI : Behaviour
                 attacked = true;
             }
             if (!attacked)
-                NPCRegistryComponent?.FindClosestTarget(Object, this, Placement.Position, attackRangeAmt, factionNum);
+                npcRegistry?.FindClosestTarget(Object, this, Placement.Position, attackRangeAmt, factionNum);
 
             if (Now > attackTime)
             {
@@ -321,7 +321,7 @@ public class AI : Behaviour
                 yield return Wait.Seconds(0.3);
                 continue;
             }
-            NPCRegistryComponent?.FindClosestTarget(Object, this, Placement.Position, attackRangeAmt, factionNum);
+            npcRegistry?.FindClosestTarget(Object, this, Placement.Position, attackRangeAmt, factionNum);
 
             if (Now > attackTime)
             {
@@ -352,7 +352,7 @@ public class AI : Behaviour
     private void LookAround()
     {
         attackRangeAmt = Now < attackedTime + 6f ? 6f * attackRange : attackRange;
-        if (!collisionState && playerObj is { ActiveInHierarchy: true } && FPSWalker?.capsule is { } capsule)
+        if (!collisionState && playerObj is { ActiveInHierarchy: true } && fpsWalkerComponent?.Capsule is { } capsule)
         {
             foreach (var c in colliders)
                 Scene.Physics.IgnoreCollision(c, capsule);
@@ -368,7 +368,7 @@ public class AI : Behaviour
             agent.IsStopped = true;
         SetSpeed(0f);
         if (attackFinished && Now > attackTime)
-            AnimatorComponent?.SetInteger(N.AnimState, 0);
+            animatorComponent?.SetInteger(N.AnimState, 0);
     }
 
     private void Follow(bool toggle)
@@ -424,11 +424,11 @@ public class AI : Behaviour
             yield return Wait.Seconds(1);
         while (true)
         {
-            if (target == null || (TargetAIComponent != null && !TargetAIComponent.IsActiveAndEnabled && !huntPlayer))
+            if (target == null || (targetAIComponent != null && !targetAIComponent.IsActiveAndEnabled && !huntPlayer))
             {
                 timeout = 0f;
                 heardPlayer = heardTarget = damaged = false;
-                TargetAIComponent = null;
+                targetAIComponent = null;
                 yield break;
             }
             Taunt();
@@ -465,7 +465,7 @@ public class AI : Behaviour
             if (target == null)
                 yield break;
 
-            var lean = FPSWalker?.leanObj?.Placement;
+            var lean = fpsWalkerComponent?.leanObj?.Placement;
             lastVisibleTargetPosition = pursueTarget && lean != null ? lean.Position : target.Position + target.Up * targetEyeHeight;
             CanSeeTarget();
             if (target == null)
@@ -572,16 +572,16 @@ public class AI : Behaviour
         SetSpeed(0f);
         if (agent != null)
             agent.IsStopped = true;
-        AnimatorComponent?.SetInteger(N.AnimState, 3);
-        AnimatorComponent?.SetTrigger(N.Attack);
+        animatorComponent?.SetInteger(N.AnimState, 3);
+        animatorComponent?.SetTrigger(N.Attack);
         yield return Wait.Seconds(delayShootTime);
-        NPCAttackComponent?.Fire();
+        npcAttackComponent?.Fire();
         if (cancelAttackTaunt)
             vocalFx?.Stop();
         attackTime = Now + 2f;
         yield return Wait.Seconds(delayShootTime + App.Random.Range(shotDuration, shotDuration + 0.75f));
         attackFinished = true;
-        AnimatorComponent?.SetInteger(N.AnimState, 0);
+        animatorComponent?.SetInteger(N.AnimState, 0);
     }
 
     private IEnumerable<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
@@ -594,7 +594,7 @@ public class AI : Behaviour
         {
             turning = true;
             Vector3 aim;
-            if (attacking && target != null && !pursueTarget && (IsPlayerTarget(target) || TargetAIComponent is { IsActiveAndEnabled: true }))
+            if (attacking && target != null && !pursueTarget && (IsPlayerTarget(target) || targetAIComponent is { IsActiveAndEnabled: true }))
                 aim = lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
             else if (pursueTarget)
                 aim = lastVisibleTargetPosition;
@@ -637,18 +637,18 @@ public class AI : Behaviour
         bool hasPath = agent is { HasPath: true } || agent is { PathPending: true };
         if (speed > walkSpeed && hasPath)
         {
-            AnimatorComponent?.SetInteger(N.AnimState, 2);
+            animatorComponent?.SetInteger(N.AnimState, 2);
             stepInterval = runStepTime;
         }
         else if (speed > 0f && hasPath)
         {
-            AnimatorComponent?.SetInteger(N.AnimState, 1);
+            animatorComponent?.SetInteger(N.AnimState, 1);
             stepInterval = walkStepTime;
         }
         else
         {
             if (attackFinished && Now > attackTime)
-                AnimatorComponent?.SetInteger(N.AnimState, 0);
+                animatorComponent?.SetInteger(N.AnimState, 0);
             stepInterval = -1f;
         }
     }
@@ -694,7 +694,7 @@ public class AI : Behaviour
 
     public Vector3 EyePoint => Placement.Position + Vector3.UnitY * eyeHeight;
 
-    private bool IsPlayerTarget(Placement t) => t == playerTransform || (FPSWalker?.leanObj != null && t == FPSWalker.leanObj.Placement);
+    private bool IsPlayerTarget(Placement t) => t == playerTransform || (fpsWalkerComponent?.leanObj != null && t == fpsWalkerComponent.leanObj.Placement);
 
     /// <summary>Hears, looks for and sees the target; updates the target fields.</summary>
     public void CanSeeTarget()
@@ -702,18 +702,18 @@ public class AI : Behaviour
         float now = Now;
         if (now < spawnTime + 1f)
             return;
-        if ((TargetAIComponent != null && !TargetAIComponent.IsActiveAndEnabled) || (target != null && (target.Object.IsDestroyed || !target.Object.ActiveInHierarchy)))
+        if ((targetAIComponent != null && !targetAIComponent.IsActiveAndEnabled) || (target != null && (target.Object.IsDestroyed || !target.Object.ActiveInHierarchy)))
         {
             target = null;
-            TargetAIComponent = null;
+            targetAIComponent = null;
             targetVisible = heardTarget = false;
             return;
         }
-        var lean = FPSWalker?.leanObj?.Placement;
-        if ((factionNum != 1 || playerAttacked) && FPSWalker?.capsule != null && playerTransform != null && playerObj is { ActiveInHierarchy: true })
+        var lean = fpsWalkerComponent?.leanObj?.Placement;
+        if ((factionNum != 1 || playerAttacked) && fpsWalkerComponent?.Capsule != null && playerTransform != null && playerObj is { ActiveInHierarchy: true })
         {
             float playerDist = Vector3.Distance(EyePoint, playerTransform.Position + Vector3.UnitY * PlayerEyeHeight);
-            var weapon = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+            var weapon = playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
             if (!heardPlayer && !huntPlayer && playerDist < listenRange && (target == null || IsPlayerTarget(target))
                 && weapon != null && weapon.shootStartTime + 2f > now && !weapon.silentShots)
             {
@@ -727,7 +727,7 @@ public class AI : Behaviour
                     target = playerTransform;
                     targetEyeHeight = PlayerEyeHeight;
                 }
-                TargetAIComponent = null;
+                targetAIComponent = null;
                 timeout = now + 6f;
                 heardPlayer = true;
                 return;
@@ -735,12 +735,12 @@ public class AI : Behaviour
             if (huntPlayer)
             {
                 target = playerTransform;
-                TargetAIComponent = null;
+                targetAIComponent = null;
                 targetEyeHeight = PlayerEyeHeight;
             }
             if (playerDist < attackRangeAmt && lean != null)
             {
-                float leanAmt = MathF.Abs(FPSWalker.leanAmt);
+                float leanAmt = MathF.Abs(fpsWalkerComponent.State.leanAmt);
                 if (playerDist > 2f && leanAmt > 0.1f && target == playerTransform && (attackedTime + 6f > now || heardPlayer))
                 {
                     target = lean;
@@ -754,7 +754,7 @@ public class AI : Behaviour
             }
         }
 
-        if (target == null || !(IsPlayerTarget(target) || TargetAIComponent is { IsActiveAndEnabled: true }))
+        if (target == null || !(IsPlayerTarget(target) || targetAIComponent is { IsActiveAndEnabled: true }))
         {
             targetVisible = false;
             return;
@@ -773,7 +773,7 @@ public class AI : Behaviour
         Scene.Physics.RayCastAll(eye, targetDirection, hits, targetDistance, searchMask, TriggerQuery.Ignore);
         sightBlocked = false;
 
-        if (!huntPlayer && timeout < now && attackedTime + 6f < now && target == playerTransform && !heardPlayer && !(FPSWalker?.sprintActive ?? false))
+        if (!huntPlayer && timeout < now && attackedTime + 6f < now && target == playerTransform && !heardPlayer && !(fpsWalkerComponent?.State.sprintActive ?? false))
         {
             var fwd = Placement.Forward;
             if (Vector3.Dot(targetDirection, fwd) < -0.45f)
@@ -806,7 +806,7 @@ public class AI : Behaviour
             pursueTarget = lean != null && target == lean;
             return;
         }
-        if (TargetAIComponent is { } other && other.attackTime > now && !huntPlayer && targetDistance < listenRange)
+        if (targetAIComponent is { } other && other.attackTime > now && !huntPlayer && targetDistance < listenRange)
         {
             timeout = now + 6f;
             heardTarget = true;

@@ -19,8 +19,8 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 {
     /// <summary>Called once, with no arguments, when the character dies.</summary>
     public List<Action> onDie = [];
-    public AI? AIComponent;
-    public RemoveBody? RemoveBodyComponent;
+    public AI? aiComponent;
+    public RemoveBody? removeBodyComponent;
     public float hitPoints = 100f;
     public float initialHitPoints;
     public float attackForce = 2.75f;
@@ -56,10 +56,10 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
     protected override void OnEnable()
     {
-        RemoveBodyComponent ??= GetComponent<RemoveBody>();
-        if (removeBody && RemoveBodyComponent != null)
-            RemoveBodyComponent.Enabled = false;
-        AIComponent ??= GetComponent<AI>();
+        removeBodyComponent ??= GetComponent<RemoveBody>();
+        if (removeBody && removeBodyComponent != null)
+            removeBodyComponent.Enabled = false;
+        aiComponent ??= GetComponent<AI>();
         healthBar ??= GetComponentInChildren<EnemyHealthBar>(includeInactive: true);
         initialHitPoints = hitPoints;
         healthBar?.SetMaximum((int)initialHitPoints);
@@ -72,7 +72,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     {
         if (hitPoints <= 0f)
             return;
-        var ai = AIComponent;
+        var ai = aiComponent;
         if (ai != null && !ai.damaged && !ai.huntPlayer && hitPoints < 0.65f * initialHitPoints && !isExplosion && attacker != null)
         {
             if (!isPlayer)
@@ -80,7 +80,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                 if (attacker.Object.GetComponentInParent<AI>() is { } other && other.factionNum != ai.factionNum)
                 {
                     ai.target = other.Placement;
-                    ai.TargetAIComponent = other;
+                    ai.targetAIComponent = other;
                     ai.targetEyeHeight = other.eyeHeight;
                     ai.damaged = true;
                 }
@@ -90,18 +90,18 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                 ai.target = ai.playerTransform;
                 ai.targetEyeHeight = ai.PlayerEyeHeight;
                 ai.playerAttacked = true;
-                ai.TargetAIComponent = null;
+                ai.targetAIComponent = null;
                 ai.damaged = true;
             }
         }
 
         if (hitPoints - damage <= 0f)
             hitPoints = 0f;
-        else if (ai is { playerIsBehind: true } && ai.PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent is { } w && (w.meleeSwingDelay > 0f || w.meleeActive))
+        else if (ai is { playerIsBehind: true } && ai.playerWeaponsComponent?.CurrentWeaponBehaviorComponent is { } w && (w.meleeSwingDelay > 0f || w.meleeActive))
         {
             hitPoints -= 32f * damage;
             if (sloMoBackstab)
-                ai.FPSPlayerComponent?.ActivateBulletTime(sloMoBackstabTime);
+                ai.fpsPlayerComponent?.ActivateBulletTime(sloMoBackstabTime);
         }
         else
             hitPoints -= damage;
@@ -114,7 +114,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
             ai.attackedTime = Now;
         if (hitPoints > 0f)
         {
-            ai?.AnimatorComponent?.SetTrigger(N.Hit);
+            ai?.animatorComponent?.SetTrigger(N.Hit);
             return;
         }
 
@@ -122,7 +122,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
             callback();
         ai?.vocalFx?.Stop();
         if (isPlayer && App.Random.Value() <= sloMoDeathChance)
-            ai?.FPSPlayerComponent?.ActivateBulletTime(sloMoDeathTime);
+            ai?.fpsPlayerComponent?.ActivateBulletTime(sloMoDeathTime);
         if (bodies.Count <= 1)
             Die();
         else if (!ragdollActive)
@@ -131,12 +131,12 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
     private void Unregister()
     {
-        if (registeredOut || AIComponent == null)
+        if (registeredOut || aiComponent == null)
             return;
         registeredOut = true;
-        AIComponent.NPCRegistryComponent?.UnregisterNPC(AIComponent);
-        if (AIComponent.spawned)
-            AIComponent.NPCSpawnerComponent?.UnregisterSpawnedNPC(AIComponent);
+        aiComponent.npcRegistry?.UnregisterNPC(aiComponent);
+        if (aiComponent.spawned)
+            aiComponent.npcSpawnerComponent?.UnregisterSpawnedNPC(aiComponent);
     }
 
     private void PlayDieSound()
@@ -150,11 +150,11 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     {
         PlayDieSound();
         Unregister();
-        var ai = AIComponent;
-        if (ai?.AnimatorComponent is { } animator)
+        var ai = aiComponent;
+        if (ai?.animatorComponent is { } animator)
             animator.Enabled = false;
         ragdollActive = true;
-        if (ai?.NPCAttackComponent is { } attack)
+        if (ai?.npcAttackComponent is { } attack)
         {
             if (attack.muzzleFlash != null)
                 attack.muzzleFlash.Enabled = false;
@@ -168,10 +168,10 @@ public class CharacterDamage : Behaviour, ICharacterDamage
             ai.Enabled = false;
         }
         StartSequence("ApplyForce", ApplyForce(hitBody, bodyForce));
-        if (RemoveBodyComponent != null)
+        if (removeBodyComponent != null)
         {
-            RemoveBodyComponent.Enabled = removeBody;
-            RemoveBodyComponent.bodyStayTime = bodyStayTime;
+            removeBodyComponent.Enabled = removeBody;
+            removeBodyComponent.bodyStayTime = bodyStayTime;
         }
     }
 
@@ -194,12 +194,12 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     {
         if (bodies.Count <= 1)
             return;
-        var ai = AIComponent;
+        var ai = aiComponent;
         if (!ragdollActive && !ragdollState)
         {
             foreach (var b in bodies)
                 b.IsKinematic = true;
-            if (ai?.AnimatorComponent is { } animator)
+            if (ai?.animatorComponent is { } animator)
                 animator.Enabled = true;
             if (gunObj != null)
                 gunObj.Object.SetActive(true);
@@ -212,9 +212,9 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         }
         else if (ragdollActive && ragdollState)
         {
-            if (ai?.AnimatorComponent is { } animator)
+            if (ai?.animatorComponent is { } animator)
                 animator.Enabled = false;
-            if (ai?.playerObj is { ActiveInHierarchy: true } && ai.FPSWalker?.capsule is { } capsule)
+            if (ai?.playerObj is { ActiveInHierarchy: true } && ai.fpsWalkerComponent?.Capsule is { } capsule)
             {
                 foreach (var c in ai.colliders)
                     Scene.Physics.IgnoreCollision(c, capsule);
@@ -249,7 +249,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     {
         PlayDieSound();
         Unregister();
-        var ai = AIComponent;
+        var ai = aiComponent;
         if (ai != null)
         {
             if (ai.agent != null)
@@ -260,7 +260,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
             ai.StopAllSequences();
             ai.Enabled = false;
         }
-        if (ai?.NPCAttackComponent is { } attack)
+        if (ai?.npcAttackComponent is { } attack)
         {
             if (attack.muzzleFlash != null)
                 attack.muzzleFlash.Enabled = false;
@@ -270,25 +270,25 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         {
             // The body stays and counts as a corpse: it plays its fall, no longer stops shots, and
             // leaves after its stay when removal is on.
-            if (ai?.AnimatorComponent is { } animator)
+            if (ai?.animatorComponent is { } animator)
                 animator.SetBool(N.Dead, true);
             if (ai != null)
             {
                 foreach (var c in ai.colliders)
                     c.Enabled = false;
             }
-            if (RemoveBodyComponent != null)
+            if (removeBodyComponent != null)
             {
-                RemoveBodyComponent.bodyStayTime = bodyStayTime;
-                RemoveBodyComponent.Enabled = removeBody;
+                removeBodyComponent.bodyStayTime = bodyStayTime;
+                removeBodyComponent.Enabled = removeBody;
             }
             return;
         }
         var corpse = Scene.Instantiate(deadReplacement, Placement.Position, Placement.Rotation);
         dead = corpse.Placement;
-        RemoveBodyComponent = corpse.GetComponent<RemoveBody>();
+        removeBodyComponent = corpse.GetComponent<RemoveBody>();
         CopyTransformsRecurse(Placement, dead);
-        if (ai?.FPSWalker?.capsule is { } cap)
+        if (ai?.fpsWalkerComponent?.Capsule is { } cap)
         {
             foreach (var c in corpse.GetComponentsInChildren<Collider>())
                 Scene.Physics.IgnoreCollision(c, cap);
@@ -310,10 +310,10 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                     b.ApplyImpulse(Direction(attackerPos2 - Vector3.UnitY * 2.5f, Placement.Position) * App.Random.Range(4.5f, 7.5f));
             }
         }
-        if (RemoveBodyComponent != null)
+        if (removeBodyComponent != null)
         {
-            RemoveBodyComponent.bodyStayTime = bodyStayTime;
-            RemoveBodyComponent.Enabled = removeBody;
+            removeBodyComponent.bodyStayTime = bodyStayTime;
+            removeBodyComponent.Enabled = removeBody;
         }
         Scene.Destroy(notParent && Placement.Parent != null ? Placement.Parent.Object : Object);
     }

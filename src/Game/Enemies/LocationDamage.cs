@@ -14,7 +14,7 @@ namespace GrimQuarter.Game.Enemies;
 /// </summary>
 public class LocationDamage : Behaviour, ILocationDamage
 {
-    public AI? AIComponent;
+    public AI? aiComponent;
     public float damageMultiplier = 1f;
     public float damageForce = 2.75f;
     /// <summary>Set only on parts that count as a head.</summary>
@@ -26,7 +26,7 @@ public class LocationDamage : Behaviour, ILocationDamage
 
     private bool warned;
 
-    public bool TakesHits => AIComponent?.CharacterDamageComponent is { TakesHits: true } || AIComponent?.GetComponent<CharacterDamage>() is { TakesHits: true };
+    public bool TakesHits => aiComponent?.characterDamageComponent is { TakesHits: true } || aiComponent?.GetComponent<CharacterDamage>() is { TakesHits: true };
 
     protected override void OnEnable()
     {
@@ -36,7 +36,7 @@ public class LocationDamage : Behaviour, ILocationDamage
 
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Placement? attacker, bool isPlayer, bool isExplosion)
     {
-        var owner = AIComponent?.CharacterDamageComponent ?? AIComponent?.GetComponent<CharacterDamage>();
+        var owner = aiComponent?.characterDamageComponent ?? aiComponent?.GetComponent<CharacterDamage>();
         if (owner == null)
         {
             if (!warned)
@@ -54,7 +54,7 @@ public class LocationDamage : Behaviour, ILocationDamage
         {
             PlayAudioAtPos.PlayClipAt(Scene, headShot, Placement.Position, 0.6f, 0f, 1f, 1f, 500f);
             if (App.Random.Value() <= sloMoKillChance)
-                AIComponent?.FPSPlayerComponent?.ActivateBulletTime(sloMoTime);
+                aiComponent?.fpsPlayerComponent?.ActivateBulletTime(sloMoTime);
             headShotState = true;
             // A head-shot kill pays and shows the head-shot marker.
             var run = RunState.Of(App);

@@ -16,9 +16,9 @@ namespace GrimQuarter.Game.Enemies;
 /// </summary>
 public class NPCAttack : Behaviour
 {
-    public AI? AIComponent;
-    public WeaponEffects? WeaponEffectsComponent;
-    public FPSRigidBodyWalker? FPSWalker;
+    public AI? aiComponent;
+    public WeaponEffects? weaponEffectsComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
     public SceneObject? playerObj;
     public Vector3 targetPos;
     public float range = 100f;
@@ -55,11 +55,11 @@ public class NPCAttack : Behaviour
     protected override void OnEnable()
     {
         muzzleFlashTransform = muzzleFlash?.Placement;
-        AIComponent = GetComponent<AI>();
+        aiComponent = GetComponent<AI>();
         var cam = Scene.FindWithTag(Tags.MainCamera)?.GetComponent<CameraControl>();
         playerObj ??= cam?.playerObj ?? Scene.FindWithTag(Tags.Player);
-        FPSWalker ??= playerObj?.GetComponent<FPSRigidBodyWalker>();
-        WeaponEffectsComponent ??= playerObj?.GetComponent<FPSPlayer>()?.weaponObj?.GetComponent<WeaponEffects>()
+        fpsWalkerComponent ??= playerObj?.GetComponent<FPSRigidBodyWalker>();
+        weaponEffectsComponent ??= playerObj?.GetComponent<FPSPlayer>()?.weaponObj?.GetComponent<WeaponEffects>()
             ?? Scene.FindComponent<WeaponEffects>();
         aSource ??= GetComponent<AudioSource>();
         shootStartTime = -2f * fireRate;
@@ -87,10 +87,10 @@ public class NPCAttack : Behaviour
         float now = Now;
         if (now > shootStartTime + fireRate)
             shooting = false;
-        var ai = AIComponent;
+        var ai = aiComponent;
         bool targetAlive = ai?.target != null && (ai.target == ai.playerTransform
-            || (FPSWalker?.leanObj != null && ai.target == FPSWalker.leanObj.Placement)
-            || ai.TargetAIComponent is { IsActiveAndEnabled: true });
+            || (fpsWalkerComponent?.leanObj != null && ai.target == fpsWalkerComponent.leanObj.Placement)
+            || ai.targetAIComponent is { IsActiveAndEnabled: true });
         if (!doneShooting && shotsFired < burstShots + randShotsAmt && targetAlive)
         {
             Fire();
@@ -127,7 +127,7 @@ public class NPCAttack : Behaviour
     /// <summary>The attack itself: aim, ray, push, damage by the struck layer, sound.</summary>
     public void FireOneShot()
     {
-        var ai = AIComponent;
+        var ai = aiComponent;
         if (ai == null)
             return;
         var last = ai.lastVisibleTargetPosition;
@@ -136,9 +136,9 @@ public class NPCAttack : Behaviour
         Vector3 Offset() => new(rnd.Range(-inaccuracy, inaccuracy), rnd.Range(-inaccuracy, inaccuracy), rnd.Range(-inaccuracy, inaccuracy));
         if (d <= 2.5f)
             targetPos = last;
-        else if (ai.TargetAIComponent != null)
+        else if (ai.targetAIComponent != null)
             targetPos = last + Offset();
-        else if (FPSWalker is { crouched: true } or { prone: true })
+        else if (fpsWalkerComponent is { State.crouched: true } or { State.prone: true })
             targetPos = last + Offset();
         else
             targetPos = last + Offset() + (ai.target?.Up ?? Vector3.UnitY) * ai.targetEyeHeight;
@@ -148,7 +148,7 @@ public class NPCAttack : Behaviour
         float dist = toTarget.Length();
         targetDir = dist > 1e-5f ? toTarget / dist : Placement.Forward;
         if (muzzleFlashTransform != null && !isMeleeAttack)
-            WeaponEffectsComponent?.BulletTracers(targetDir, muzzleFlashTransform.Position, -3f, 0f, false);
+            weaponEffectsComponent?.BulletTracers(targetDir, muzzleFlashTransform.Position, -3f, 0f, false);
 
         // A bite reaches a little past the aim point, so a player stepping back is still caught at arm's length.
         float reach = isMeleeAttack ? dist + 0.5f : dist;
@@ -181,7 +181,7 @@ public class NPCAttack : Behaviour
             body.AddForceAtPosition(targetDir * force / (Clock.PhysicsStep * 100f), h.Point);
         int layer = h.Object.Layer;
         if (layer != Layers.Lean && layer != Layers.Player)
-            WeaponEffectsComponent?.ImpactEffects(h.Collider, h.Point, true, isMeleeAttack, h.Normal);
+            weaponEffectsComponent?.ImpactEffects(h.Collider, h.Point, true, isMeleeAttack, h.Normal);
         damageAmt = App.Random.Range(damage, 2f * damage);
         switch (layer)
         {

@@ -14,13 +14,13 @@ public class NPCRegistry : Behaviour
 {
     public const string ObjectName = ObjectNames.NpcManager;
 
-    public FPSRigidBodyWalker? FPSWalker;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
 
     /// <summary>Every registered character, in the order they registered.</summary>
-    public List<AI> Npcs = [];
+    public List<AI> npcs = [];
     public SceneObject? playerObj;
     public Placement? playerTransform;
-    public float nearestNpcDist, NpcDist, playerDist, playerDistMod;
+    public float nearestNpcDist, npcDist, playerDist, playerDistMod;
 
     /// <summary>A registered character died (raised once per character).</summary>
     public event Action<AI>? Killed;
@@ -33,18 +33,18 @@ public class NPCRegistry : Behaviour
             return;
         playerObj = Scene.FindWithTag(Tags.MainCamera)?.GetComponent<CameraControl>()?.playerObj ?? Scene.FindWithTag(Tags.Player);
         playerTransform = playerObj?.Placement;
-        FPSWalker = playerObj?.GetComponent<FPSRigidBodyWalker>();
+        fpsWalkerComponent = playerObj?.GetComponent<FPSRigidBodyWalker>();
     }
 
     /// <summary>Called once by each dying character: removes it and reports the kill.</summary>
-    public void UnregisterNPC(AI NpcAI)
+    public void UnregisterNPC(AI npcAI)
     {
-        for (int i = 0; i < Npcs.Count; i++)
+        for (int i = 0; i < npcs.Count; i++)
         {
-            if (Npcs[i] == NpcAI)
+            if (npcs[i] == npcAI)
             {
-                Npcs.RemoveAt(i);
-                Killed?.Invoke(NpcAI);
+                npcs.RemoveAt(i);
+                Killed?.Invoke(npcAI);
                 i--;
             }
         }
@@ -64,45 +64,45 @@ public class NPCRegistry : Behaviour
     /// nearer still (a crouching or prone player is noticed only within the seeker's sneak range,
     /// unless it has heard him). Allies never pick the player; hunters never pick a character.
     /// </summary>
-    public void FindClosestTarget(SceneObject NPC, AI NpcAIcomponent, Vector3 myPos, float distance, int myFaction)
+    public void FindClosestTarget(SceneObject npc, AI npcAIComponent, Vector3 myPos, float distance, int myFaction)
     {
         BindPlayer();
         nearestNpcDist = distance;
         playerDist = playerTransform != null && playerObj is { ActiveInHierarchy: true } ? Vector3.Distance(myPos, playerTransform.Position) : float.PositiveInfinity;
         playerDistMod = distance;
-        if (!NpcAIcomponent.heardPlayer && FPSWalker != null)
+        if (!npcAIComponent.heardPlayer && fpsWalkerComponent != null)
         {
-            if (FPSWalker.crouched)
-                playerDistMod = distance * NpcAIcomponent.sneakRangeMod;
-            else if (FPSWalker.prone)
-                playerDistMod = distance * NpcAIcomponent.sneakRangeMod * 0.75f;
+            if (fpsWalkerComponent.State.crouched)
+                playerDistMod = distance * npcAIComponent.sneakRangeMod;
+            else if (fpsWalkerComponent.State.prone)
+                playerDistMod = distance * npcAIComponent.sneakRangeMod * 0.75f;
         }
         AI? candidate = null;
-        for (int i = 0; i < Npcs.Count; i++)
+        for (int i = 0; i < npcs.Count; i++)
         {
-            var other = Npcs[i];
-            if (other == NpcAIcomponent || other.IsDestroyed || other.Object.IsDestroyed || !other.Object.ActiveInHierarchy)
+            var other = npcs[i];
+            if (other == npcAIComponent || other.IsDestroyed || other.Object.IsDestroyed || !other.Object.ActiveInHierarchy)
                 continue;
-            NpcDist = Vector3.Distance(myPos, other.Placement.Position);
-            if (NpcDist < distance && NpcDist < nearestNpcDist && Hostile(myFaction, other.factionNum))
+            npcDist = Vector3.Distance(myPos, other.Placement.Position);
+            if (npcDist < distance && npcDist < nearestNpcDist && Hostile(myFaction, other.factionNum))
             {
                 candidate = other;
-                nearestNpcDist = NpcDist;
+                nearestNpcDist = npcDist;
             }
         }
         if (myFaction != 1 && playerDist < playerDistMod && playerDist < nearestNpcDist)
         {
-            NpcAIcomponent.target = playerTransform;
-            NpcAIcomponent.targetEyeHeight = NpcAIcomponent.PlayerEyeHeight;
-            NpcAIcomponent.TargetAIComponent = null;
+            npcAIComponent.target = playerTransform;
+            npcAIComponent.targetEyeHeight = npcAIComponent.PlayerEyeHeight;
+            npcAIComponent.targetAIComponent = null;
             return;
         }
-        if (!NpcAIcomponent.huntPlayer && candidate != null)
+        if (!npcAIComponent.huntPlayer && candidate != null)
         {
-            NpcAIcomponent.TargetAIComponent = candidate;
-            NpcAIcomponent.targetEyeHeight = candidate.eyeHeight;
-            NpcAIcomponent.target = candidate.Placement;
-            NpcAIcomponent.lastVisibleTargetPosition = candidate.Placement.Position + candidate.Placement.Up * candidate.eyeHeight;
+            npcAIComponent.targetAIComponent = candidate;
+            npcAIComponent.targetEyeHeight = candidate.eyeHeight;
+            npcAIComponent.target = candidate.Placement;
+            npcAIComponent.lastVisibleTargetPosition = candidate.Placement.Position + candidate.Placement.Up * candidate.eyeHeight;
         }
     }
 
@@ -110,9 +110,9 @@ public class NPCRegistry : Behaviour
     public void MoveFolowingNpcs(Vector3 position)
     {
         bool spoken = false;
-        for (int i = 0; i < Npcs.Count; i++)
+        for (int i = 0; i < npcs.Count; i++)
         {
-            var npc = Npcs[i];
+            var npc = npcs[i];
             if (npc.IsDestroyed || npc.factionNum != 1 || npc.leadPlayer || !(npc.followPlayer || npc.orderedMove))
                 continue;
             npc.GoToPosition(position, true);

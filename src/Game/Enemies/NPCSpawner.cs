@@ -5,7 +5,7 @@ namespace GrimQuarter.Game.Enemies;
 /// <summary>
 /// Makes characters from a template at its own place over time: at once, then every
 /// <see cref="spawnDelay"/> seconds while fewer than <see cref="maxActiveNpcs"/> of its own live,
-/// up to <see cref="NpcsToSpawn"/> unless spawning is unlimited.
+/// up to <see cref="npcsToSpawn"/> unless spawning is unlimited.
 /// </summary>
 public class NPCSpawner : Behaviour
 {
@@ -15,17 +15,17 @@ public class NPCSpawner : Behaviour
     public float listenRange = 30f;
     public bool walkOnPatrol = true;
     public bool standWatch;
-    public Template? NPCPrefab;
+    public Template? npcPrefab;
     public float spawnDelay = 30f;
     public float spawnTime = -1024f;
-    public SceneObject? NPCInstance;
-    public List<AI> Npcs = [];
+    public SceneObject? npcInstance;
+    public List<AI> npcs = [];
     public WaypointGroup? waypointGroup;
     public int firstWaypoint = 1;
     public bool unlimitedSpawning = true;
     public bool huntPlayer;
     public int maxActiveNpcs = 3;
-    public int NpcsToSpawn = 5;
+    public int npcsToSpawn = 5;
     public int spawnedNpcAmt;
     public bool pauseSpawning;
 
@@ -38,28 +38,28 @@ public class NPCSpawner : Behaviour
 
     protected override void OnFrame()
     {
-        if (pauseSpawning || Npcs.Count >= maxActiveNpcs || (!unlimitedSpawning && spawnedNpcAmt >= NpcsToSpawn) || Now < spawnTime + spawnDelay)
+        if (pauseSpawning || npcs.Count >= maxActiveNpcs || (!unlimitedSpawning && spawnedNpcAmt >= npcsToSpawn) || Now < spawnTime + spawnDelay)
             return;
-        Spawn(NPCPrefab);
+        Spawn(npcPrefab);
     }
 
-    public void Spawn(Template? NpcPrefab)
+    public void Spawn(Template? template)
     {
-        if (NpcPrefab == null)
+        if (template == null)
             return;
-        NPCInstance = Scene.Instantiate(NpcPrefab, Placement.Position, Placement.Rotation, spawnParent);
-        var ai = NPCInstance.GetComponent<AI>();
+        npcInstance = Scene.Instantiate(template, Placement.Position, Placement.Rotation, spawnParent);
+        var ai = npcInstance.GetComponent<AI>();
         if (ai == null)
         {
-            App.Log.Warning("Enemies", $"Spawner '{Name}' made '{NpcPrefab.Name}', which has no mind; it is not counted.");
+            App.Log.Warning("Enemies", $"Spawner '{Name}' made '{template.Name}', which has no mind; it is not counted.");
             spawnTime = Now;
             spawnedNpcAmt++;
             return;
         }
-        Npcs.Add(ai);
-        if ((ai.NPCAttackComponent ?? ai.GetComponent<NPCAttack>()) is { } attack)
+        npcs.Add(ai);
+        if ((ai.npcAttackComponent ?? ai.GetComponent<NPCAttack>()) is { } attack)
             attack.damage = damage;
-        ai.NPCSpawnerComponent = this;
+        ai.npcSpawnerComponent = this;
         if (huntPlayer)
             ai.huntPlayer = true;
         ai.spawned = true;
@@ -84,8 +84,8 @@ public class NPCSpawner : Behaviour
         spawnedNpcAmt++;
     }
 
-    public void UnregisterSpawnedNPC(AI NpcAI)
+    public void UnregisterSpawnedNPC(AI npcAI)
     {
-        Npcs.Remove(NpcAI);
+        npcs.Remove(npcAI);
     }
 }

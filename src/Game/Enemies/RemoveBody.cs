@@ -7,7 +7,7 @@ public class RemoveBody : Behaviour
 {
     public float startTime = -1f;
     public float bodyStayTime = 15f;
-    public SceneObject? GunPickup;
+    public SceneObject? gunPickup;
 
     protected override void OnEnable()
     {
@@ -19,7 +19,7 @@ public class RemoveBody : Behaviour
     {
         if ((float)Clock.Time <= startTime + bodyStayTime)
             return;
-        GunPickup?.Placement.SetParent(null, keepWorld: true);
+        gunPickup?.Placement.SetParent(null, keepWorld: true);
         Scene.Destroy(Object);
     }
 }

@@ -10,19 +10,19 @@ public sealed class CompleteCondition : Behaviour
     /// <summary>The mission controller on the same object; told when the threshold is reached.</summary>
     public LevelManager? controller;
 
-    public SceneObject? Complete_penal;
-    public TextLabel? Deathcount;
-    public TextLabel? HeadShot;
-    public TextLabel? grand_totaltext;
+    public SceneObject? completePanel;
+    public TextLabel? deathCountText;
+    public TextLabel? headShotText;
+    public TextLabel? grandTotalText;
 
     /// <summary>Added to the reward; the panel sequence sets it to 200.</summary>
-    public int mission_completion_coin;
+    public int missionCompletionCoin;
 
     /// <summary>Completion not yet detected.</summary>
     public bool check = true;
 
     /// <summary>Consent flag for the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Kills that complete mission 1..20; none for any other number.</summary>
     public static int? Threshold(int mission) => Missions.For(mission)?.KillThreshold;
@@ -35,46 +35,60 @@ public sealed class CompleteCondition : Behaviour
         if (Threshold(run.Mission) is not int needed || run.Kills != needed)
             return;
         controller?.StopCountdown();
-        controller?.instruction_Complete();
-        complete();
-        DisplayTotal();
+        controller?.InstructionComplete();
+        Complete();
         check = false;
     }
 
-    public void complete()
+    /// <summary>
+    /// Unlocks, pays the reward and keeps the bonus for the next completion in one save, so that
+    /// a crash keeps the whole result or none of it; the panel follows 3 s later.
+    /// </summary>
+    public void Complete()
     {
+        int total = ShowTotal();
+        int coins = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Coin), total);
         if (RunState.Of(App).Definition is { } mission)
-            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+            App.Store.SetInts((SaveKeys.Unlock, mission.Number), (SaveKeys.Coin, coins), (SaveKeys.Mission, 200));
+        else
+            App.Store.SetInts((SaveKeys.Coin, coins), (SaveKeys.Mission, 200));
         StartSequence("panel", Panel());
     }
 
     private IEnumerable<Wait> Panel()
     {
         yield return Wait.Seconds(3);
-        Complete_penal?.SetActive(true);
-        mission_completion_coin = 200;
-        App.Store.SetInt(SaveKeys.Mission, 200);
+        completePanel?.SetActive(true);
+        missionCompletionCoin = 200;
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 1f;
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
     }
 
+    /// <summary>Shows the reward and pays it.</summary>
     public void DisplayTotal()
+    {
+        int total = ShowTotal();
+        App.Store.SetInt(SaveKeys.Coin, SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Coin), total));
+    }
+
+    /// <summary>Fills the result labels and returns the reward.</summary>
+    private int ShowTotal()
     {
         var run = RunState.Of(App);
         int kills = run.Kills;
         int heads = run.HeadShots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
-        if (Deathcount != null)
-            Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
-        if (HeadShot != null)
-            HeadShot.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
-        int total = bonus + kills * 10 + heads * 20 + mission_completion_coin;
-        if (grand_totaltext != null)
-            grand_totaltext.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
+        if (deathCountText != null)
+            deathCountText.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
+        if (headShotText != null)
+            headShotText.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
+        int total = bonus + kills * 10 + heads * 20 + missionCompletionCoin;
+        if (grandTotalText != null)
+            grandTotalText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
         run.CoinsEarned = total;
-        App.Store.SetInt(SaveKeys.Coin, App.Store.GetInt(SaveKeys.Coin) + total);
+        return total;
     }
 }

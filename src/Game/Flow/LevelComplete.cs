@@ -8,19 +8,31 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>A goal volume: the player walking in completes the mission (no coins; +200 score).</summary>
 public sealed class LevelComplete : Behaviour
 {
-    public SceneObject? complete;
-    public SceneObject? particals;
-    public AudioSource? completesound;
+    public SceneObject? completePanel;
+    public SceneObject? particles;
+    public AudioSource? completeSound;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag(Tags.Player))
             return;
-        particals?.SetActive(true);
-        completesound?.Play();
-        StartSequence("goal", Goal());
+        particles?.SetActive(true);
+        completeSound?.Play();
+        // The unlock and the score are one save; the score is kept when the goal ends with its panel.
+        bool scores = App.Store.GetInt(SaveKeys.Chk) == 0;
+        int score = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Secore), 200);
         if (RunState.Of(App).Definition is { } mission)
-            App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+        {
+            if (scores)
+                App.Store.SetInts((SaveKeys.Unlock, mission.Number), (SaveKeys.Secore, score));
+            else
+                App.Store.SetInt(SaveKeys.Unlock, mission.Number);
+        }
+        else if (scores)
+        {
+            App.Store.SetInt(SaveKeys.Secore, score);
+        }
+        StartSequence("goal", Goal());
     }
 
     private IEnumerable<Wait> Goal()
@@ -29,8 +41,7 @@ public sealed class LevelComplete : Behaviour
             yield break;
         yield return Wait.Seconds(1);
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
-        App.Store.SetInt(SaveKeys.Secore, App.Store.GetInt(SaveKeys.Secore) + 200);
         App.Audio.MasterVolume = 0f;
-        complete?.SetActive(true);
+        completePanel?.SetActive(true);
     }
 }

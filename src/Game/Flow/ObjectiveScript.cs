@@ -4,7 +4,10 @@ using GrimQuarter.Engine.UI;
 
 namespace GrimQuarter.Game.Flow;
 
-/// <summary>The mission briefing: types the objective letter by letter with a typing sound; ok closes it.</summary>
+/// <summary>
+/// The mission briefing: types the objective letter by letter with a typing sound; ok closes it. A
+/// click, Enter or Space while it types shows the whole text at once (the countdown runs meanwhile).
+/// </summary>
 public sealed class ObjectiveScript : Behaviour
 {
     /// <summary>The designed pause between letters; the typing itself uses a fixed 0.05 s.</summary>
@@ -12,8 +15,8 @@ public sealed class ObjectiveScript : Behaviour
     public string message = string.Empty;
     public TextLabel? textComp;
     public int letterCount;
-    public int i;
-    public bool flag;
+    public int lettersTyped;
+    public bool typing;
     public Button? ok;
     public SceneObject? objectivePanel;
     public SceneObject? typingSound;
@@ -29,8 +32,8 @@ public sealed class ObjectiveScript : Behaviour
     {
         objectivePanel?.SetActive(true);
         typingSound?.SetActive(true);
-        i = 0;
-        flag = true;
+        lettersTyped = 0;
+        typing = true;
         message = textComp!.Text;
         textComp.Text = string.Empty;
         letterCount = message.Length;
@@ -42,7 +45,7 @@ public sealed class ObjectiveScript : Behaviour
         foreach (char c in message)
         {
             textComp!.Text += c;
-            i++;
+            lettersTyped++;
             yield return Wait.Frame;
             yield return Wait.Seconds(0.05);
         }
@@ -54,16 +57,37 @@ public sealed class ObjectiveScript : Behaviour
     /// </summary>
     protected override void OnFrame()
     {
-        if (flag && i >= letterCount - 1)
+        if (typing && lettersTyped < letterCount - 1 && HurryPressed())
+            FinishTyping();
+        if (typing && lettersTyped >= letterCount - 1)
         {
             typingSound?.SetActive(false);
             if (ok != null)
+            {
                 ok.Interactable = true;
-            flag = false;
+                App.Ui.Focus(ok); // Enter then confirms, as the keys expect
+            }
+            typing = false;
         }
     }
 
-    public void okButton()
+    private bool HurryPressed()
+    {
+        if (objectivePanel is { ActiveInHierarchy: false })
+            return false;
+        var c = App.Controls;
+        return App.Pointer.Pressed || c.GetButtonDown(Names.ControlNames.UiSubmit) || c.GetButtonDown(Names.ControlNames.Jump);
+    }
+
+    /// <summary>The rest of the text at once; the typing-end test then stops the sound and opens ok.</summary>
+    private void FinishTyping()
+    {
+        StopSequence("type");
+        textComp!.Text = message;
+        lettersTyped = letterCount;
+    }
+
+    public void OkButton()
     {
         objectivePanel?.SetActive(false);
         if (GetComponent<AudioSource>() is { } source)

@@ -26,6 +26,7 @@ public class CameraControl : Behaviour
     public float returnSpeedAmt = 4f;
     public float rollAmt, lookRollAmt;
     public float deltaAmt;
+    /// <summary>Written by the camera clips, which bind to this name.</summary>
     public Vector3 CameraAnglesAnim;
     public Vector3 tempCamAngles;
     public bool landState;
@@ -63,16 +64,16 @@ public class CameraControl : Behaviour
     public SceneObject? playerObj;
     public SceneObject? weaponObj;
     public WeaponBehavior? gun;
-    public SmoothMouseLook? MouseLookComponent;
-    public CamAndWeapAnims? CamAndWeapAnimsComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public Ironsights? IronsightsComponent;
-    public InputControl? InputComponent;
-    public FPSPlayer? FPSPlayerComponent;
-    public WorldRecenter? WorldRecenterComponent;
-    public PlayerWeapons? PlayerWeaponsComponent;
-    public GunSway? GunSwayComponent;
-    public Animator? AnimatorComponent;
+    public SmoothMouseLook? mouseLookComponent;
+    public CamAndWeapAnims? camAndWeapAnimsComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public Ironsights? ironsightsComponent;
+    public InputControl? inputComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public WorldRecenter? worldRecenterComponent;
+    public PlayerWeapons? playerWeaponsComponent;
+    public GunSway? gunSwayComponent;
+    public Animator? animatorComponent;
 
     private Vector3 tempLerpVelocity;
     private float dampVelocity;
@@ -82,40 +83,37 @@ public class CameraControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        MouseLookComponent ??= Placement.Parent?.Object.GetComponent<SmoothMouseLook>();
-        CamAndWeapAnimsComponent ??= GetComponentInParent<CamAndWeapAnims>();
+        mouseLookComponent ??= Placement.Parent?.Object.GetComponent<SmoothMouseLook>();
+        camAndWeapAnimsComponent ??= GetComponentInParent<CamAndWeapAnims>();
         if (playerObj != null)
         {
-            FPSWalkerComponent ??= playerObj.GetComponent<FPSRigidBodyWalker>();
-            IronsightsComponent ??= playerObj.GetComponent<Ironsights>();
-            InputComponent ??= playerObj.GetComponent<InputControl>();
-            FPSPlayerComponent ??= playerObj.GetComponent<FPSPlayer>();
-            WorldRecenterComponent ??= playerObj.GetComponent<WorldRecenter>();
+            fpsWalkerComponent ??= playerObj.GetComponent<FPSRigidBodyWalker>();
+            ironsightsComponent ??= playerObj.GetComponent<Ironsights>();
+            inputComponent ??= playerObj.GetComponent<InputControl>();
+            fpsPlayerComponent ??= playerObj.GetComponent<FPSPlayer>();
+            worldRecenterComponent ??= playerObj.GetComponent<WorldRecenter>();
         }
         if (weaponObj != null)
         {
-            PlayerWeaponsComponent ??= weaponObj.GetComponent<PlayerWeapons>();
-            GunSwayComponent ??= weaponObj.GetComponent<GunSway>();
+            playerWeaponsComponent ??= weaponObj.GetComponent<PlayerWeapons>();
+            gunSwayComponent ??= weaponObj.GetComponent<GunSway>();
         }
-        PlayerWeaponsComponent ??= playerObj?.GetComponent<PlayerWeapons>();
-        AnimatorComponent ??= GetComponent<Animator>();
+        playerWeaponsComponent ??= playerObj?.GetComponent<PlayerWeapons>();
+        animatorComponent ??= GetComponent<Animator>();
     }
-
-    /// <summary>The angle brought into (−360, 360), then clamped.</summary>
-    public static float ClampAngle(float angle, float min, float max) => Math.Clamp(angle % 360f, min, max);
 
     protected override void OnFrame()
     {
         var clock = Clock;
         if (!(clock.TimeScale > 0f && clock.FrameDeltaTime > 0f && clock.SmoothDeltaTime > 0f && clock.Time > 0) || playerObj == null)
             return;
-        var walker = FPSWalkerComponent;
+        var walker = fpsWalkerComponent;
         var player = playerObj.Placement;
         var rig = Placement.Parent ?? Placement;
         float now = Now;
         float dt = clock.FrameDeltaTime;
-        gun = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent ?? FPSPlayerComponent?.WeaponBehaviorComponent;
-        bool aiming = FPSPlayerComponent?.zoomed ?? false;
+        gun = playerWeaponsComponent?.CurrentWeaponBehaviorComponent ?? fpsPlayerComponent?.weaponBehaviorComponent;
+        bool aiming = fpsPlayerComponent?.zoomed ?? false;
 
         if (allowThirdPerson)
             ToggleInput(now, dt, aiming);
@@ -123,13 +121,13 @@ public class CameraControl : Behaviour
             thirdPersonActive = false;
         Scope(now, aiming);
 
-        if (AnimatorComponent != null && AnimatorComponent.CurrentNormalizedTime() > 0.99f)
+        if (animatorComponent != null && animatorComponent.CurrentNormalizedTime() > 0.99f)
             CameraAnglesAnim = Vector3.Zero;
 
-        float leanPos = walker?.leanPos ?? 0f;
+        float leanPos = walker?.State.leanPos ?? 0f;
         targetPos = thirdPersonActive ? player.Position : player.Position + player.Right * leanPos;
 
-        if (WorldRecenterComponent != null && WorldRecenterComponent.worldRecenterTime + 0.1f * clock.TimeScale > now)
+        if (worldRecenterComponent != null && worldRecenterComponent.worldRecenterTime + 0.1f * clock.TimeScale > now)
         {
             tempLerpPos = player.Position;
         }
@@ -142,19 +140,21 @@ public class CameraControl : Behaviour
             else
             {
                 var parent = player.Parent;
-                bool normalPlace = parent == null || (FPSPlayerComponent is { removePrefabRoot: false } && parent == walker?.mainObj?.Placement);
-                lerpSpeedAmt = GameMath.MoveTowards(lerpSpeedAmt, normalPlace ? camSmoothSpeed : 0.01f, dt);
+                bool normalPlace = parent == null || (fpsPlayerComponent is { removePrefabRoot: false } && parent == walker?.mainObj?.Placement);
+                // Just after an automatic step the view follows a little slower, so the lift glides.
+                float smooth = walker != null && walker.State.lastStepTime + 0.3f > now ? 0.12f : camSmoothSpeed;
+                lerpSpeedAmt = GameMath.MoveTowards(lerpSpeedAmt, normalPlace ? smooth : 0.01f, dt);
             }
             tempLerpPos = GameMath.SmoothDamp(tempLerpPos, targetPos, ref tempLerpVelocity, lerpSpeedAmt, dt);
         }
 
-        dampOrg = GameMath.SmoothDamp(dampOrg, walker?.midPos ?? 0.9f, ref dampVelocity, walker?.camDampSpeed ?? 0.1f, dt);
+        dampOrg = GameMath.SmoothDamp(dampOrg, walker?.State.midPos ?? 0.9f, ref dampVelocity, walker?.State.camDampSpeed ?? 0.1f, dt);
 
         // Third-person eye offset per stance (kept up in both views).
         if (walker != null)
         {
-            stancePos = walker.crouched && walker.moving ? offsetAmt.Y * 0.5f
-                : walker.prone ? offsetAmt.Y * -0.7f
+            stancePos = walker.State.crouched && walker.State.moving ? offsetAmt.Y * 0.5f
+                : walker.State.prone ? offsetAmt.Y * -0.7f
                 : walker.swimming && aiming ? offsetAmt.Y * -0.3f
                 : 0f;
         }
@@ -172,8 +172,8 @@ public class CameraControl : Behaviour
     {
         if (tpState)
             LeaveThirdPerson(now, rig);
-        var anims = CamAndWeapAnimsComponent;
-        var sights = IronsightsComponent;
+        var anims = camAndWeapAnimsComponent;
+        var sights = ironsightsComponent;
         var posAnim = anims?.camPosAnim ?? Vector3.Zero;
         var angleAnim = anims?.camAngleAnim ?? Vector3.Zero;
         var posBob = sights?.camPositionBobAmt ?? Vector2.One;
@@ -182,15 +182,15 @@ public class CameraControl : Behaviour
         camPos = tempLerpPos + player.Right * (posAnim.X * posBob.X) + Vector3.UnitY * (dampOrg + posAnim.Y * posBob.Y);
         rig.Position = camPos;
         Placement.Position = camPos;
-        if (MouseLookComponent != null)
-            MouseLookComponent.thirdPerson = false;
+        if (mouseLookComponent != null)
+            mouseLookComponent.thirdPerson = false;
 
         bool swimming = walker?.swimming ?? false;
         float ts = Clock.TimeScale;
         returnSpeedAmt = Clock.TimeSinceSceneLoad > 1.0
             ? swimming ? sights?.rollReturnSpeedSwim ?? 2f : sights?.rollReturnSpeed ?? 4f
             : 32f;
-        if (walker is not { sprintActive: true })
+        if (walker is not { State.sprintActive: true })
         {
             rollAmt = sights?.walkStrafeRoll ?? 0f;
             lookRollAmt = swimming ? (sights?.swimLookRoll ?? 0f) * -100f
@@ -214,13 +214,13 @@ public class CameraControl : Behaviour
             e.X - angleAnim.Y * angleBob.Y * d + CameraAnglesAnim.X * d,
             e.Y - angleAnim.X * angleBob.X * d + CameraAnglesAnim.Y * d,
             e.Z - angleAnim.Z * angleBob.Z * d + CameraAnglesAnim.Z * d
-                - 3f * (walker?.leanAmt ?? 0f) * rt - (walker?.inputX ?? 0f) * rollAmt * rt - side * lookRollAmt * rt);
+                - 3f * (walker?.State.leanAmt ?? 0f) * rt - (walker?.State.inputX ?? 0f) * rollAmt * rt - side * lookRollAmt * rt);
         Placement.LocalRotation = GameMath.Euler(tempCamAngles);
     }
 
     private void LandingDip(float now, float dt, FPSRigidBodyWalker? walker, bool aiming)
     {
-        if (walker != null && walker.fallingDistance < 1.25f && !walker.jumping)
+        if (walker != null && walker.State.fallingDistance < 1.25f && !walker.State.jumping)
         {
             if (!landState)
             {
@@ -240,15 +240,15 @@ public class CameraControl : Behaviour
         else
             landValue = 0f;
         gunDown = landValue * (aiming ? 0.1f : 0.3f);
-        if (IronsightsComponent != null)
-            IronsightsComponent.jumpAmt = movingTime + 0.75f > now ? 0f : gunDown;
+        if (ironsightsComponent != null)
+            ironsightsComponent.jumpAmt = movingTime + 0.75f > now ? 0f : gunDown;
     }
 
     // ---- third person ----
 
     private void ToggleInput(float now, float dt, bool aiming)
     {
-        var input = InputComponent;
+        var input = inputComponent;
         if (input == null)
             return;
         if (input.toggleCameraDown)
@@ -289,7 +289,7 @@ public class CameraControl : Behaviour
     {
         if (gun is { fpZoomForTp: true } && aiming && thirdPersonActive && !tpSwitching)
         {
-            float switchTime = PlayerWeaponsComponent?.switchTime ?? -16f;
+            float switchTime = playerWeaponsComponent?.switchTime ?? -16f;
             if (switchTime + gun.readyTimeAmt < now)
             {
                 thirdPersonActive = false;
@@ -305,8 +305,8 @@ public class CameraControl : Behaviour
 
     private void ThirdPersonFrame(float now, Placement rig, Placement player, bool aiming)
     {
-        var look = MouseLookComponent;
-        var walker = FPSWalkerComponent;
+        var look = mouseLookComponent;
+        var walker = fpsWalkerComponent;
         float sdt = Clock.SmoothDeltaTime;
         if (!tpState)
         {
@@ -317,10 +317,10 @@ public class CameraControl : Behaviour
             }
             camRotation = rig.Rotation;
             currentDistance = 0f;
-            smoothedDistance = tpModeSwitchZoomDist - (walker is { sprintActive: true } ? 0.35f : 0.2f);
+            smoothedDistance = tpModeSwitchZoomDist - (walker is { State.sprintActive: true } ? 0.35f : 0.2f);
             zoomDistance = 0.65f * maxZoom;
-            if (GunSwayComponent != null)
-                GunSwayComponent.Enabled = false;
+            if (gunSwayComponent != null)
+                gunSwayComponent.Enabled = false;
             tpState = true;
         }
 
@@ -329,8 +329,8 @@ public class CameraControl : Behaviour
         if (look != null)
         {
             look.thirdPerson = true;
-            horizontal = ClampAngle(look.rotationX, -360f, 360f);
-            vertical = ClampAngle(look.rotationY + look.recoilY, verticalMin, verticalMax);
+            horizontal = SmoothMouseLook.ClampAngle(look.rotationX, -360f, 360f);
+            vertical = SmoothMouseLook.ClampAngle(look.rotationY + look.recoilY, verticalMin, verticalMax);
         }
 
         camPos = tempLerpPos + player.Up * stancePosAmt;
@@ -349,7 +349,7 @@ public class CameraControl : Behaviour
             if (smoothedDistance < tpModeSwitchZoomDist + 0.2f)
             {
                 zoomDistance = smoothedDistance = currentDistance = targetDistance = 0f;
-                targetPos2 = camPos + player.Up * (offsetAmt.Y * (walker?.capsule?.Height ?? 2f) * 0.5f);
+                targetPos2 = camPos + player.Up * (offsetAmt.Y * (walker?.State.colliderHeight ?? 2f) * 0.5f);
                 thirdPersonActive = false;
                 tpSwitching = false;
                 return;
@@ -371,7 +371,7 @@ public class CameraControl : Behaviour
                 previousZoomDist = zoomDistance;
                 zoomState = true;
             }
-            float switchTime = PlayerWeaponsComponent?.switchTime ?? -16f;
+            float switchTime = playerWeaponsComponent?.switchTime ?? -16f;
             if (gun != null && switchTime + gun.readyTimeAmt < now && gun.meleeSwingDelay == 0f)
                 zoomDistance = minZoom;
         }
@@ -383,11 +383,11 @@ public class CameraControl : Behaviour
         if (rotating)
             zoomDistance = Math.Clamp(zoomDistance - 5f * App.Controls.GetAxis("Mouse Scroll Wheel"), minZoom, maxZoom);
 
-        var input = InputComponent;
+        var input = inputComponent;
         var P = camPos + direction * (currentDistance + smoothedDistance) + player.Up * offsetAmt.Y;
         bool moveInput = input != null && (input.moveX != 0f || input.moveY != 0f);
         bool acting = input != null && (moveInput || input.fireHold || input.grenadeHold || input.meleePress
-            || (gun != null && gun.releaseTimer + 0.1f > now) || (PlayerWeaponsComponent?.offhandThrowActive ?? false)
+            || (gun != null && gun.releaseTimer + 0.1f > now) || (playerWeaponsComponent?.offhandThrowActive ?? false)
             || constantLooking || aiming);
         if (!rotating && acting)
         {
@@ -422,16 +422,16 @@ public class CameraControl : Behaviour
             Placement.SetPositionAndRotation(P, camRotation);
         }
 
-        if (walker is { moving: false } && IronsightsComponent != null)
+        if (walker is { State.moving: false } && ironsightsComponent != null)
         {
-            IronsightsComponent.side = 0f;
-            IronsightsComponent.raise = 0f;
+            ironsightsComponent.side = 0f;
+            ironsightsComponent.raise = 0f;
         }
     }
 
     private void LeaveThirdPerson(float now, Placement rig)
     {
-        var look = MouseLookComponent;
+        var look = mouseLookComponent;
         if (look != null)
         {
             look.playerMovedTime = now;
@@ -447,10 +447,10 @@ public class CameraControl : Behaviour
             look.horizontalDelta = look.recoilX = look.recoilY = 0f;
             look.xQuaternion = look.yQuaternion = look.originalRotation = Quaternion.Identity;
         }
-        if (GunSwayComponent != null)
+        if (gunSwayComponent != null)
         {
-            GunSwayComponent.Enabled = true;
-            GunSwayComponent.localSide = GunSwayComponent.localRaise = 0f;
+            gunSwayComponent.Enabled = true;
+            gunSwayComponent.localSide = gunSwayComponent.localRaise = 0f;
         }
         tpState = false;
     }
@@ -461,7 +461,7 @@ public class CameraControl : Behaviour
         if (zoomDistance <= 0f || dir.LengthSquared() < 1e-8f)
             return 0f;
         if (Scene.Physics.SphereCast(target, sphereSizeTpCol, dir, out var hit, zoomDistance, clipMask, TriggerQuery.Ignore)
-            && hit.Object.Tag != "Usable" && hit.Object.Tag != "NoHitMark")
+            && hit.Object.Tag != Tags.Usable && hit.Object.Tag != Tags.NoHitMark)
             return hit.Distance - zoomDistance + rayTestPadding;
         return 0f;
     }

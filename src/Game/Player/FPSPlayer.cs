@@ -13,50 +13,29 @@ using GrimQuarter.Game.World;
 namespace GrimQuarter.Game.Player;
 
 /// <summary>
-/// The player's vitals: health, healing and regeneration, hunger and thirst, the one damage entry
-/// every hurting thing calls (with blocking), pain feedback, death, and game-time control
-/// (slow motion, pause and the in-game menu). It also wires the player's parts at creation.
+/// The player in the scene: the one damage entry every hurting thing calls (with blocking), what a
+/// hit, a bite of hunger or thirst and death look and sound like, the health and meter readouts,
+/// and game-time control (slow motion, pause and the in-game menu). The numbers themselves (health,
+/// meters, pain timing, death) are kept by <see cref="PlayerVitals"/>.
 /// </summary>
 [RunOrder(RunOrders.Vitals)]
 public class FPSPlayer : Behaviour
 {
     // ---- vitals ----
-    public float hitPoints = 100f;
-    public float maximumHitPoints = 200f;
+    /// <summary>Health, its limits and regeneration, hunger, thirst and death; designers set its tunables.</summary>
+    public readonly PlayerVitals vitals = new();
     public bool showHealth = true;
     public bool showAmmo = true;
-    public bool showHpUnderZero = true;
-    public bool invulnerable;
-    public bool regenerateHealth;
-    public float maxRegenHealth = 100f;
-    public float healthRegenDelay = 7f;
-    public float healthRegenRate = 25f;
-    public float timeLastDamaged;
 
-    // ---- hunger and thirst ----
-    public bool usePlayerHunger;
-    public float maxHungerPoints = 100f;
-    public float hungerPoints;
-    public float hungerInterval = 7f;
-    public float lastHungerTime;
-    public float starveInterval = 3f;
-    public float starveDmgAmt = -5f;
-    public float lastStarveTime;
+    /// <summary>Current health; changes go through the damage, healing and health-kit methods.</summary>
+    public float HitPoints => vitals.HitPoints;
 
-    public bool usePlayerThirst;
-    public float maxThirstPoints = 100f;
-    public float thirstPoints;
-    public float thirstInterval = 7f;
-    public float lastThirstTime;
-    public float thirstDmgInterval = 3f;
-    public float thirstDmgAmt = -5f;
-    public float lastThirstDmgTime;
+    /// <summary>Dead (health below 1); final until the scene loads again.</summary>
+    public bool IsDead => vitals.IsDead;
 
     // ---- pain and blocking ----
-    public float gotHitTimer = -1f;
-    public Color PainColor = Color.White;
+    public Color painColor = Color.White;
     public Color painFadeColor;
-    public float painScreenKickAmt = 0.016f;
     public bool blockState;
     public float blockAngle;
     public SceneObject? blockParticles;
@@ -68,7 +47,7 @@ public class FPSPlayer : Behaviour
     public float bulletTimeSpeed = 0.35f;
     public float sloMoMoveSpeed = 2f;
     public bool bulletTimeActive;
-    public bool bullettimefxstate;
+    public bool bulletTimeFxState;
     public float initialFixedTime;
     public bool menuDisplayed;
     public bool paused;
@@ -76,7 +55,7 @@ public class FPSPlayer : Behaviour
     public bool restarting;
     public bool showHelpText = true;
     /// <summary>Consent flag handed to the advertising service with the fail panel.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Detach the player hierarchy from its template root at creation.</summary>
     public bool removePrefabRoot = true;
@@ -99,20 +78,20 @@ public class FPSPlayer : Behaviour
     // ---- references ----
     public Placement? mainCamTransform;
     public Placement? myTransform;
-    public Ironsights? IronsightsComponent;
-    public InputControl? InputComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public WorldRecenter? WorldRecenterComponent;
-    public SmoothMouseLook? MouseLookComponent;
-    public MainMenu? MainMenuComponent;
-    public CameraControl? CameraControlComponent;
+    public Ironsights? ironsightsComponent;
+    public InputControl? inputComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public WorldRecenter? worldRecenterComponent;
+    public SmoothMouseLook? mouseLookComponent;
+    public MainMenu? mainMenuComponent;
+    public CameraControl? cameraControlComponent;
     public SceneObject? weaponObj;
-    public WeaponEffects? WeaponEffectsComponent;
-    public PlayerWeapons? PlayerWeaponsComponent;
-    public WeaponBehavior? WeaponBehaviorComponent;
-    public WeaponPivot? WeaponPivotComponent;
-    public SceneObject? NPCMgrObj;
-    public NPCRegistry? NPCRegistryComponent;
+    public WeaponEffects? weaponEffectsComponent;
+    public PlayerWeapons? playerWeaponsComponent;
+    public WeaponBehavior? weaponBehaviorComponent;
+    public WeaponPivot? weaponPivotComponent;
+    public SceneObject? npcMgrObj;
+    public NPCRegistry? npcRegistryComponent;
 
     // ---- HUD (scene-set objects; the behaviours on them are found at creation) ----
     public SceneObject? painFadeObj;
@@ -127,15 +106,15 @@ public class FPSPlayer : Behaviour
     public SceneObject? waveUiObj, waveUiObjShadow;
     public SceneObject? warmupUiObj, warmupUiObjShadow;
     public SceneObject? crosshairObj, hitmarkerObj;
-    public HealthText? HealthText, HealthText2;
-    public HungerText? HungerText, HungerText2;
-    public ThirstText? ThirstText, ThirstText2;
-    public TextLabel? healthUiText, HungerUIText, ThirstUIText;
+    public HealthText? healthText, healthText2;
+    public MeterText? hungerText, hungerText2;
+    public MeterText? thirstText, thirstText2;
+    public TextLabel? healthUiText, hungerUiText, thirstUiText;
 
     // ---- scene-set panels ----
-    public SceneObject? fail_penal;
-    public SceneObject? touch_canvas;
-    public SceneObject? touch_Penal;
+    public SceneObject? failPanel;
+    public SceneObject? touchCanvas;
+    public SceneObject? touchPanel;
     public SceneObject? canvasObj;
     public SceneObject? weaponCameraObj;
 
@@ -161,27 +140,22 @@ public class FPSPlayer : Behaviour
 
         myTransform = Placement;
         mainCamTransform ??= Scene.FindWithTag(Camera.MainCameraTag)?.Placement;
-        IronsightsComponent ??= GetComponent<Ironsights>();
-        InputComponent ??= GetComponent<InputControl>();
-        FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
-        WorldRecenterComponent ??= GetComponent<WorldRecenter>();
+        ironsightsComponent ??= GetComponent<Ironsights>();
+        inputComponent ??= GetComponent<InputControl>();
+        fpsWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
+        worldRecenterComponent ??= GetComponent<WorldRecenter>();
         if (mainCamTransform != null)
         {
             var camParent = mainCamTransform.Parent;
-            MouseLookComponent ??= camParent?.Object.GetComponent<SmoothMouseLook>();
-            MainMenuComponent ??= camParent?.Object.GetComponent<MainMenu>();
-            CameraControlComponent ??= mainCamTransform.Object.GetComponent<CameraControl>();
+            mouseLookComponent ??= camParent?.Object.GetComponent<SmoothMouseLook>();
+            mainMenuComponent ??= camParent?.Object.GetComponent<MainMenu>();
+            cameraControlComponent ??= mainCamTransform.Object.GetComponent<CameraControl>();
         }
-        weaponObj ??= CameraControlComponent?.weaponObj;
-        if (weaponObj != null)
-        {
-            WeaponEffectsComponent ??= weaponObj.GetComponent<WeaponEffects>();
-            PlayerWeaponsComponent ??= weaponObj.GetComponent<PlayerWeapons>();
-        }
-        PlayerWeaponsComponent ??= GetComponent<PlayerWeapons>();
-        WeaponBehaviorComponent ??= PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
-        NPCMgrObj ??= Scene.Find(NPCRegistry.ObjectName);
-        NPCRegistryComponent ??= NPCMgrObj?.GetComponent<NPCRegistry>();
+        // The rig template hands over the weapon parts, the readouts and the fades; only what lives
+        // elsewhere is looked up here.
+        weaponEffectsComponent ??= weaponObj?.GetComponent<WeaponEffects>();
+        npcMgrObj ??= Scene.Find(NPCRegistry.ObjectName);
+        npcRegistryComponent ??= npcMgrObj?.GetComponent<NPCRegistry>();
 
         if (painFadeObj != null)
         {
@@ -191,7 +165,7 @@ public class FPSPlayer : Behaviour
             {
                 painFadeComponent.painImageComponent ??= painFadeObj.GetComponent<Image>();
                 if (painFadeComponent.painImageComponent != null)
-                    PainColor = painFadeComponent.painImageComponent.Color;
+                    painColor = painFadeComponent.painImageComponent.Color;
             }
             painFadeObj.SetActive(false);
         }
@@ -203,10 +177,6 @@ public class FPSPlayer : Behaviour
         aSources = [.. sources];
         otherfx = aSources.Length > 0 ? aSources[0] : null;
         hitmarkfx = aSources.Length > 1 ? aSources[1] : null;
-        if (otherfx != null)
-            otherfx.SpatialBlend = 0f;
-        if (hitmarkfx != null)
-            hitmarkfx.SpatialBlend = 0f;
 
         // Game time runs again with this scene: the old scene's requests went with it.
         initialFixedTime = Clock.PhysicsStep;
@@ -225,19 +195,14 @@ public class FPSPlayer : Behaviour
         if (levelLoadFadeObj != null)
         {
             levelLoadFadeRef ??= levelLoadFadeObj.GetComponent<LevelLoadFade>();
-            if (levelLoadFadeRef != null)
-            {
-                levelLoadFadeRef.LevelLoadFadeobj ??= levelLoadFadeObj;
-                levelLoadFadeRef.fadeImage ??= levelLoadFadeObj.GetComponent<Image>();
-                levelLoadFadeRef.FadeAndLoadLevel(Color.Black, 1.5f, fadeIn: true);
-            }
+            levelLoadFadeRef?.FadeAndLoadLevel(Color.Black, 1.5f, fadeIn: true);
         }
 
         helpGuiObj?.SetActive(showHelpText);
         helpGuiObjShadow?.SetActive(showHelpText);
 
-        HealthText ??= healthUiObj?.GetComponent<HealthText>();
-        HealthText2 ??= healthUiObjShadow?.GetComponent<HealthText>();
+        healthText ??= healthUiObj?.GetComponent<HealthText>();
+        healthText2 ??= healthUiObjShadow?.GetComponent<HealthText>();
         healthUiText ??= healthUiObj?.GetComponent<TextLabel>();
         UpdateHealthReadout();
         if (healthUiText != null)
@@ -247,16 +212,16 @@ public class FPSPlayer : Behaviour
             healthUiObj?.SetActive(false);
             healthUiObjShadow?.SetActive(false);
         }
-        HungerText ??= hungerUiObj?.GetComponent<HungerText>();
-        HungerText2 ??= hungerUiObjShadow?.GetComponent<HungerText>();
-        HungerUIText ??= hungerUiObj?.GetComponent<TextLabel>();
-        ThirstText ??= thirstUiObj?.GetComponent<ThirstText>();
-        ThirstText2 ??= thirstUiObjShadow?.GetComponent<ThirstText>();
-        ThirstUIText ??= thirstUiObj?.GetComponent<TextLabel>();
-        WriteMeter(hungerPoints, HungerText, HungerText2, HungerUIText, isThirst: false);
-        WriteMeter(thirstPoints, ThirstText, ThirstText2, ThirstUIText, isThirst: true);
-        ShowPair(hungerUiObj, hungerUiObjShadow, usePlayerHunger);
-        ShowPair(thirstUiObj, thirstUiObjShadow, usePlayerThirst);
+        hungerText ??= hungerUiObj?.GetComponent<MeterText>();
+        hungerText2 ??= hungerUiObjShadow?.GetComponent<MeterText>();
+        hungerUiText ??= hungerUiObj?.GetComponent<TextLabel>();
+        thirstText ??= thirstUiObj?.GetComponent<MeterText>();
+        thirstText2 ??= thirstUiObjShadow?.GetComponent<MeterText>();
+        thirstUiText ??= thirstUiObj?.GetComponent<TextLabel>();
+        WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
+        WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
+        ShowPair(hungerUiObj, hungerUiObjShadow, vitals.hunger.enabled);
+        ShowPair(thirstUiObj, thirstUiObjShadow, vitals.thirst.enabled);
 
         bool waves = App.Store.GetInt(GameTypeKey) == 2;
         ShowPair(waveUiObj, waveUiObjShadow, waves);
@@ -271,12 +236,13 @@ public class FPSPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        var input = InputComponent;
+        var input = inputComponent;
         var clock = Clock;
 
         // The menu and the pause each hold their own stop; closing one never restarts time the
         // other (or a panel) stopped.
-        if (input != null && input.menuPress && MainMenuComponent is { useMainMenu: true } menu)
+        // Over another panel (briefing, pause, results) the menu stays shut; it closes from anywhere.
+        if (input != null && input.menuPress && mainMenuComponent is { useMainMenu: true } menu && (menuDisplayed || !App.Ui.WantsPointer))
         {
             menuDisplayed = !menuDisplayed;
             menu.Enabled = menuDisplayed;
@@ -302,60 +268,52 @@ public class FPSPlayer : Behaviour
         if (allowBulletTime)
             BulletTimeFrame(input);
 
-        // Health set from outside (the mission's health kit writes it directly) still shows.
-        if (hitPoints != healthWritten)
-            UpdateHealthReadout();
+        FollowWalker();
 
-        zoomDelay = IronsightsComponent?.zoomMode switch
+        zoomDelay = ironsightsComponent?.zoomMode switch
         {
             ZoomMode.hold => 0f,
             ZoomMode.toggle => 999f,
             _ => 0.4f,
         };
 
-        float now = Now;
-        if (regenerateHealth && hitPoints < maxRegenHealth && timeLastDamaged + healthRegenDelay < now)
-            HealPlayer(healthRegenRate * clock.DeltaTime);
+        var events = vitals.Tick(Now, clock.DeltaTime);
+        if ((events & VitalsEvents.HealthChanged) != 0)
+            UpdateHealthReadout();
+        if ((events & VitalsEvents.HungerChanged) != 0)
+            WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
+        if ((events & VitalsEvents.ThirstChanged) != 0)
+            WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
+        if ((events & (VitalsEvents.Starved | VitalsEvents.Parched)) != 0)
+            FlashPain(painColor);
+        if ((events & VitalsEvents.DiedOfHunger) != 0)
+            Object.Send(MessageNames.Die);
+        if ((events & VitalsEvents.DiedOfThirst) != 0)
+            Die();
+        ShowPair(hungerUiObj, hungerUiObjShadow, vitals.hunger.enabled);
+        ShowPair(thirstUiObj, thirstUiObjShadow, vitals.thirst.enabled);
+    }
 
-        if (usePlayerHunger)
-        {
-            ShowPair(hungerUiObj, hungerUiObjShadow, true);
-            if (lastHungerTime + hungerInterval < now)
-                UpdateHunger(1f);
-            if (hungerPoints == maxHungerPoints && lastStarveTime + starveInterval < now && hitPoints > 0f)
-            {
-                HealPlayer(starveDmgAmt, true);
-                FlashPain(PainColor);
-                if (hitPoints < 1f)
-                    Object.Send("Die");
-                timeLastDamaged = now;
-                lastStarveTime = now;
-            }
-        }
-        else
-        {
-            ShowPair(hungerUiObj, hungerUiObjShadow, false);
-        }
+    private bool weaponLowered;
 
-        if (usePlayerThirst)
+    /// <summary>Running drops the aim; when the walker lowers the weapon, a pulled pin or string is let go.</summary>
+    private void FollowWalker()
+    {
+        if (fpsWalkerComponent == null)
+            return;
+        ref readonly var moving = ref fpsWalkerComponent.State;
+        if (moving.canRun)
+            zoomed = false;
+        if (moving.hideWeapon && !weaponLowered)
         {
-            ShowPair(thirstUiObj, thirstUiObjShadow, true);
-            if (lastThirstTime + thirstInterval < now)
-                UpdateThirst(1f);
-            if (thirstPoints == maxThirstPoints && lastThirstDmgTime + thirstDmgInterval < now && hitPoints > 0f)
+            if (playerWeaponsComponent != null)
             {
-                HealPlayer(thirstDmgAmt, true);
-                FlashPain(PainColor);
-                if (hitPoints < 1f)
-                    Die();
-                timeLastDamaged = now;
-                lastThirstDmgTime = now;
+                playerWeaponsComponent.pullGrenadeState = false;
+                playerWeaponsComponent.offhandThrowActive = false;
             }
+            weaponBehaviorComponent?.CancelWeaponPull(true);
         }
-        else
-        {
-            ShowPair(thirstUiObj, thirstUiObjShadow, false);
-        }
+        weaponLowered = moving.hideWeapon;
     }
 
     private void BulletTimeFrame(InputControl? input)
@@ -385,20 +343,20 @@ public class FPSPlayer : Behaviour
         float current = clock.RequestedTimeScale(TimeRequests.BulletTime) ?? 1f;
         if (bulletTimeActive)
         {
-            if (!bullettimefxstate)
+            if (!bulletTimeFxState)
             {
                 Play(enterBulletTimeFx);
-                bullettimefxstate = true;
+                bulletTimeFxState = true;
             }
             clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, bulletTimeSpeed, 3f * clock.DeltaTime));
         }
         else
         {
-            if (bullettimefxstate)
+            if (bulletTimeFxState)
             {
                 Play(exitBulletTimeFx);
                 SetMoveSpeedMult(1f);
-                bullettimefxstate = false;
+                bulletTimeFxState = false;
             }
             if (1f - MathF.Abs(current) > 0.05f)
                 clock.RequestTimeScale(TimeRequests.BulletTime, GameMath.MoveTowards(current, 1f, 3f * clock.DeltaTime));
@@ -407,11 +365,10 @@ public class FPSPlayer : Behaviour
         }
     }
 
-    private void SetMoveSpeedMult(float value)
-    {
-        if (FPSWalkerComponent != null)
-            FPSWalkerComponent.moveSpeedMult = value;
-    }
+    /// <summary>The walker's speed factor: faster in slow motion, so the player keeps up with it.</summary>
+    public float MoveSpeedMult { get; private set; } = 1f;
+
+    private void SetMoveSpeedMult(float value) => MoveSpeedMult = value;
 
     private void Play(SoundClip? clip)
     {
@@ -436,14 +393,13 @@ public class FPSPlayer : Behaviour
     /// <summary>The one entry every damaging thing calls; attacker may be absent.</summary>
     public void ApplyDamage(float damage, Placement? attacker = null, bool isMeleeAttack = false)
     {
-        if (hitPoints < 1f)
+        float now = Now;
+        if (vitals.IsDead)
         {
-            if (!showHpUnderZero)
-                hitPoints = 0f;
+            vitals.Damage(damage, now); // pins health to 0 when negative health is not shown
             return;
         }
-        float now = Now;
-        var weapon = WeaponBehaviorComponent;
+        var weapon = weaponBehaviorComponent;
         bool blocked = false;
         if (attacker != null && weapon != null && weapon.zoomIsBlock && weapon.blockDefenseAmt > 0f && zoomed
             && (!weapon.onlyBlockMelee || isMeleeAttack)
@@ -464,39 +420,25 @@ public class FPSPlayer : Behaviour
         }
 
         // The pain sound goes by the health the hit found, so a hit of 30 at 60 is a small one.
-        float healthBefore = hitPoints;
-        timeLastDamaged = now;
-        if (!invulnerable)
-            hitPoints -= damage;
+        float healthBefore = vitals.HitPoints;
+        bool killed = vitals.Damage(damage, now) == HealthChange.Killed;
         UpdateHealthReadout();
 
         if (!blocked)
         {
-            painFadeColor = PainColor.WithAlpha(PainColor.A + App.Random.Range(0f, 0.1f));
+            painFadeColor = painColor.WithAlpha(painColor.A + App.Random.Range(0f, 0.1f));
             FlashPain(painFadeColor);
         }
 
-        if (now > gotHitTimer)
+        var pain = vitals.PainFor(damage, healthBefore, blocked, fpsWalkerComponent is { holdingBreath: true },
+            painDrown != null, painBig != null && painLittle != null, now);
+        if (pain != PainSound.None)
         {
-            bool played = false;
-            if (FPSWalkerComponent is { holdingBreath: true })
-            {
-                if (painDrown != null)
-                {
-                    Play(painDrown);
-                    played = true;
-                }
-            }
-            else if (!blocked && painBig != null && painLittle != null)
-            {
-                Play(damage > 30f || healthBefore < 40f ? painBig : painLittle);
-                played = true;
-            }
-            if (played)
-                gotHitTimer = now + App.Random.Range(0.5f, 0.75f);
+            Play(pain switch { PainSound.Drown => painDrown, PainSound.Big => painBig, _ => painLittle });
+            vitals.PainHeard(now + App.Random.Range(0.5f, 0.75f));
         }
 
-        if (CameraControlComponent is not { thirdPersonActive: true } && mainCamTransform != null)
+        if (cameraControlComponent is not { thirdPersonActive: true } && mainCamTransform != null)
             KickView(damage, blocked, weapon);
 
         if (weapon is { zoomIsBlock: true })
@@ -507,8 +449,8 @@ public class FPSPlayer : Behaviour
                 blockState = false;
         }
 
-        if (hitPoints < 1f)
-            Object.Send("Die");
+        if (killed)
+            Object.Send(MessageNames.Die);
     }
 
     private void KickView(float damage, bool blocked, WeaponBehavior? weapon)
@@ -518,12 +460,7 @@ public class FPSPlayer : Behaviour
         int ky = KickValue(App.Random.Range(-99, 101));
         var cam = mainCamTransform!;
         var target = GameMath.Euler(cam.LocalEulerAngles - new Vector3(kx, ky, 0f));
-        float t = damage / (painScreenKickAmt * 10f);
-        if (zoomed && weapon is not { zoomIsBlock: true })
-            t /= 3f;
-        if (blocked)
-            t = 0.025f;
-        t = Math.Clamp(t, 0f, 0.15f);
+        float t = vitals.KickAmount(damage, aimingSights: zoomed && weapon is not { zoomIsBlock: true }, blocked);
         LastKickAmount = t;
         cam.LocalRotation = GameMath.Slerp(cam.LocalRotation, target, t);
     }
@@ -543,7 +480,7 @@ public class FPSPlayer : Behaviour
         if (blockParticles == null || mainCamTransform == null)
             return;
         var cam = mainCamTransform;
-        var cc = CameraControlComponent;
+        var cc = cameraControlComponent;
         if (cc is { thirdPersonActive: true })
             blockParticles.Placement.Position = Placement.Position + cam.Forward * blockParticlesPos + Placement.Up * 0.5f;
         else
@@ -559,68 +496,57 @@ public class FPSPlayer : Behaviour
     /// <summary>Adds health (or, negative, removes it); capped at the maximum. A dead player cannot be healed.</summary>
     public void HealPlayer(float healAmt, bool isHungryThirsty = false)
     {
-        if (hitPoints < 1f)
-            return;
-        if (hitPoints + healAmt > maximumHitPoints)
-            hitPoints = maximumHitPoints;
-        else if (healAmt >= 0f || isHungryThirsty)
-            hitPoints += healAmt;
-        else
+        switch (vitals.Heal(healAmt, isHungryThirsty))
         {
-            ApplyDamage(-healAmt, null, false);
-            return; // the damage path has updated the readout
+            case HealthChange.AsDamage:
+                ApplyDamage(-healAmt, null, false);
+                break;
+            case HealthChange.Changed or HealthChange.Killed:
+                UpdateHealthReadout();
+                break;
         }
-        UpdateHealthReadout();
     }
 
-    private float healthWritten = float.NaN;
+    /// <summary>Sets health to a value (the mission's health kit fills it to 100); a dead player stays dead.</summary>
+    public void RestoreHealth(float value)
+    {
+        if (vitals.Restore(value) == HealthChange.Changed)
+            UpdateHealthReadout();
+    }
 
     private void UpdateHealthReadout()
     {
-        healthWritten = hitPoints;
-        float shown = GameMath.RoundHalfEven(hitPoints);
-        if (HealthText != null)
-            HealthText.healthGui = shown;
-        if (HealthText2 != null)
-            HealthText2.healthGui = shown;
+        float health = vitals.HitPoints;
+        float shown = GameMath.RoundHalfEven(health);
+        if (healthText != null)
+            healthText.healthGui = shown;
+        if (healthText2 != null)
+            healthText2.healthGui = shown;
         if (healthUiText != null)
-            healthUiText.Color = hitPoints <= 25f ? Color.Red : hitPoints <= 40f ? Color.Yellow : HealthText?.textColor ?? Color.White;
+            healthUiText.Color = health <= 25f ? Color.Red : health <= 40f ? Color.Yellow : healthText?.textColor ?? Color.White;
     }
 
     public void UpdateHunger(float hungerAmt)
     {
-        if (hitPoints < 1f)
-            return;
-        hungerPoints = MathF.Max(MathF.Min(hungerPoints + hungerAmt, maxHungerPoints), 0f);
-        WriteMeter(hungerPoints, HungerText, HungerText2, HungerUIText, isThirst: false);
-        lastHungerTime = Now;
+        if (vitals.ChangeMeter(vitals.hunger, hungerAmt, Now))
+            WriteMeter(vitals.hunger, hungerText, hungerText2, hungerUiText);
     }
 
     public void UpdateThirst(float thirstAmt)
     {
-        if (hitPoints < 1f)
-            return;
-        thirstPoints = MathF.Max(MathF.Min(thirstPoints + thirstAmt, maxThirstPoints), 0f);
-        WriteMeter(thirstPoints, ThirstText, ThirstText2, ThirstUIText, isThirst: true);
-        lastThirstTime = Now;
+        if (vitals.ChangeMeter(vitals.thirst, thirstAmt, Now))
+            WriteMeter(vitals.thirst, thirstText, thirstText2, thirstUiText);
     }
 
-    private static void WriteMeter(float value, Behaviour? a, Behaviour? b, TextLabel? label, bool isThirst)
+    private static void WriteMeter(VitalMeter meter, MeterText? text, MeterText? shadow, TextLabel? label)
     {
-        float shown = GameMath.RoundHalfEven(value);
-        Color baseColor = Color.White;
-        if (isThirst)
-        {
-            if (a is ThirstText ta) { ta.thirstGui = shown; baseColor = ta.textColor; }
-            if (b is ThirstText tb) tb.thirstGui = shown;
-        }
-        else
-        {
-            if (a is HungerText ha) { ha.hungerGui = shown; baseColor = ha.textColor; }
-            if (b is HungerText hb) hb.hungerGui = shown;
-        }
+        float shown = GameMath.RoundHalfEven(meter.Points);
+        if (text != null)
+            text.meterGui = shown;
+        if (shadow != null)
+            shadow.meterGui = shown;
         if (label != null)
-            label.Color = shown <= 65f ? baseColor : shown <= 85f ? Color.Yellow : Color.Red;
+            label.Color = shown <= 65f ? text?.textColor ?? Color.White : shown <= 85f ? Color.Yellow : Color.Red;
     }
 
     // ---- death, restart, slow motion ----
@@ -628,17 +554,13 @@ public class FPSPlayer : Behaviour
     /// <summary>Death: sound, fade to black, and half a second later the fail panel with game time stopped.</summary>
     public void Die()
     {
+        // Death is final and begins once: a later bite of hunger or thirst does not replay it.
+        if (!vitals.BeginDeath())
+            return;
         bulletTimeActive = false;
-        Play(FPSWalkerComponent is { drowning: true } ? dieDrown : die);
-        if (FPSWalkerComponent != null)
-        {
-            FPSWalkerComponent.inputX = 0f;
-            FPSWalkerComponent.inputY = 0f;
-            FPSWalkerComponent.cancelSprint = true;
-        }
+        Play(fpsWalkerComponent is { State.drowning: true } ? dieDrown : die);
         FadeOut();
-        if (!IsSequenceRunning(DeathSequence))
-            StartSequence(DeathSequence, DeathSteps());
+        StartSequence(DeathSequence, DeathSteps());
     }
 
     private void FadeOut()
@@ -652,10 +574,10 @@ public class FPSPlayer : Behaviour
     private IEnumerable<Wait> DeathSteps()
     {
         yield return Wait.Seconds(0.5);
-        fail_penal?.SetActive(true);
-        touch_canvas?.SetActive(false);
-        touch_Penal?.SetActive(false);
-        App.Ads.Initialize(True);
+        failPanel?.SetActive(true);
+        touchCanvas?.SetActive(false);
+        touchPanel?.SetActive(false);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
         Clock.RequestTimeScale(TimeRequests.Death, 0f);
@@ -672,14 +594,8 @@ public class FPSPlayer : Behaviour
         Clock.ReleaseTimeScale(TimeRequests.Pause);
         FadeOut();
         restarting = true;
-        if (FPSWalkerComponent != null)
-        {
-            FPSWalkerComponent.inputX = 0f;
-            FPSWalkerComponent.inputY = 0f;
-            FPSWalkerComponent.cancelSprint = true;
-        }
-        if (WeaponBehaviorComponent != null)
-            WeaponBehaviorComponent.shooting = false;
+        if (weaponBehaviorComponent != null)
+            weaponBehaviorComponent.shooting = false;
         if (!IsSequenceRunning(RestartSequence))
             StartSequence(RestartSequence, RestartSteps());
     }

@@ -37,13 +37,13 @@ public class InputControl : Behaviour
     public float moveX, moveY, lookX, lookY;
     public float mouseWheel;
 
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
 
-    protected override void OnCreate() => FPSPlayerComponent ??= GetComponent<FPSPlayer>();
+    protected override void OnCreate() => fpsPlayerComponent ??= GetComponent<FPSPlayer>();
 
     protected override void OnFrame()
     {
-        if (FPSPlayerComponent == null || FPSPlayerComponent.restarting)
+        if (fpsPlayerComponent == null || fpsPlayerComponent.restarting)
         {
             fireHold = false;
             return;
@@ -57,12 +57,12 @@ public class InputControl : Behaviour
         moveXButton = leftHold && !rightHold ? -1f : rightHold && !leftHold ? 1f : 0f;
         moveYButton = forwardHold && !backHold ? 1f : backHold && !forwardHold ? -1f : 0f;
 
-        moveInput = DeadZone(OnGate(new Vector2(c.GetAxis(ControlNames.MoveX), c.GetAxis(ControlNames.MoveY))), deadzone);
+        moveInput = DeadZone(OntoUnitDisc(new Vector2(c.GetAxis(ControlNames.MoveX), c.GetAxis(ControlNames.MoveY))), deadzone);
         // A held look stick is a turn rate: dead zone first, then the curve on the deflection (the
         // same in every direction), then this frame's share of a 60-frames-per-second second of
         // real time, so a second of full stick turns as far at any frame rate. The mouse look
         // scales it by the time scale as it does the mouse.
-        var look = DeadZone(OnGate(new Vector2(c.GetAxis(ControlNames.LookX), c.GetAxis(ControlNames.LookY))), deadzone);
+        var look = DeadZone(OntoUnitDisc(new Vector2(c.GetAxis(ControlNames.LookX), c.GetAxis(ControlNames.LookY))), deadzone);
         lookInput = look * look.Length() * (60f * Clock.UnscaledDeltaTime);
 
         moveX = Math.Clamp(moveXButton + moveInput.X, -1f, 1f);
@@ -132,7 +132,7 @@ public class InputControl : Behaviour
     /// A stick brought onto the unit disc: pads with a square gate read up to (1, 1) in the corners,
     /// which would otherwise walk and turn faster on a diagonal than straight.
     /// </summary>
-    public static Vector2 OnGate(Vector2 v)
+    public static Vector2 OntoUnitDisc(Vector2 v)
     {
         float m = v.Length();
         return m > 1f ? v / m : v;

@@ -13,70 +13,70 @@ namespace GrimQuarter.Game.Player;
 /// </summary>
 public class ReconfigurePrefab : Behaviour
 {
-    public bool TwoCameraSetup = true;
+    public bool twoCameraSetup = true;
     public float twoCamWeaponScale = 20f, oneCamWeaponScale = 1f;
     public float twoCamNearPlane = 0.22f, oneCamNearPlane = 0.02f;
     public float weaponCamNearPlane = 0.45f;
     public int mainTwoCamMask = ~(1 << Layers.Weapon);
     public int mainOneCamMask = ~0;
     public bool shadeWeaponByRaycast = true;
-    public SceneObject? WeaponCamera;
-    public bool TwoCamState, OneCamState;
+    public SceneObject? weaponCamera;
+    public bool twoCamState, oneCamState;
 
-    public CameraControl? CameraControlComponent;
-    public Camera? MainCamera;
-    public SceneObject? WeaponObj;
-    public List<WeaponBehavior> WeaponBehaviorComponents = [];
-    public FPSPlayer? FPSPlayerComponent;
+    public CameraControl? cameraControlComponent;
+    public Camera? mainCamera;
+    public SceneObject? weaponObj;
+    public List<WeaponBehavior> weaponBehaviorComponents = [];
+    public FPSPlayer? fpsPlayerComponent;
 
     protected override void OnFirstFrame()
     {
         var cam = Scene.FindWithTag(Camera.MainCameraTag);
-        MainCamera ??= cam?.GetComponent<Camera>();
-        CameraControlComponent ??= cam?.GetComponent<CameraControl>();
-        WeaponObj ??= CameraControlComponent?.weaponObj;
-        FPSPlayerComponent ??= CameraControlComponent?.playerObj?.GetComponent<FPSPlayer>();
-        WeaponObj?.GetComponentsInChildren(WeaponBehaviorComponents, includeInactive: true);
+        mainCamera ??= cam?.GetComponent<Camera>();
+        cameraControlComponent ??= cam?.GetComponent<CameraControl>();
+        weaponObj ??= cameraControlComponent?.weaponObj;
+        fpsPlayerComponent ??= cameraControlComponent?.playerObj?.GetComponent<FPSPlayer>();
+        weaponObj?.GetComponentsInChildren(weaponBehaviorComponents, includeInactive: true);
     }
 
     protected override void OnFrame()
     {
-        if (TwoCameraSetup && !TwoCamState)
+        if (twoCameraSetup && !twoCamState)
         {
             Apply(mainTwoCamMask, twoCamNearPlane, twoCamWeaponScale, sphere: false, shade: shadeWeaponByRaycast, twoCams: true);
-            TwoCamState = true;
-            OneCamState = false;
+            twoCamState = true;
+            oneCamState = false;
         }
-        else if (!TwoCameraSetup && !OneCamState)
+        else if (!twoCameraSetup && !oneCamState)
         {
             Apply(mainOneCamMask, oneCamNearPlane, oneCamWeaponScale, sphere: true, shade: false, twoCams: false);
-            OneCamState = true;
-            TwoCamState = false;
+            oneCamState = true;
+            twoCamState = false;
         }
     }
 
     private void Apply(int mask, float near, float scale, bool sphere, bool shade, bool twoCams)
     {
-        if (MainCamera != null)
+        if (mainCamera != null)
         {
-            MainCamera.CullingMask = mask;
-            MainCamera.NearClipPlane = near;
+            mainCamera.CullingMask = mask;
+            mainCamera.NearClipPlane = near;
         }
-        if (WeaponObj != null)
-            WeaponObj.Placement.LocalScale = new Vector3(scale);
-        if (FPSPlayerComponent?.GetComponent<SphereCollider>() is { } sphereCol)
+        if (weaponObj != null)
+            weaponObj.Placement.LocalScale = new Vector3(scale);
+        if (fpsPlayerComponent?.GetComponent<SphereCollider>() is { } sphereCol)
             sphereCol.Enabled = sphere;
-        foreach (var w in WeaponBehaviorComponents)
+        foreach (var w in weaponBehaviorComponents)
         {
             w.shadeWeapon = shade;
             if (w.point != null)
                 w.point.Range = twoCams ? w.pointRange2Cam : w.pointRange1Cam;
         }
-        if (WeaponCamera != null)
+        if (weaponCamera != null)
         {
-            if (twoCams && WeaponCamera.GetComponent<Camera>() is { } weaponCam)
+            if (twoCams && weaponCamera.GetComponent<Camera>() is { } weaponCam)
                 weaponCam.NearClipPlane = weaponCamNearPlane;
-            WeaponCamera.SetActive(twoCams);
+            weaponCamera.SetActive(twoCams);
         }
     }
 }

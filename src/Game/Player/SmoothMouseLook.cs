@@ -30,8 +30,9 @@ public class SmoothMouseLook : Behaviour
 
     /// <summary>The player object; found through the main camera's camera behaviour when not set.</summary>
     public SceneObject? playerObj;
-    public InputControl? InputComponent;
-    public FPSPlayer? FPSPlayerComponent;
+    public InputControl? inputComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    private FPSRigidBodyWalker? walker;
 
     private bool baseTaken;
 
@@ -41,14 +42,18 @@ public class SmoothMouseLook : Behaviour
     protected override void OnFirstFrame()
     {
         playerObj ??= GetComponentInChildren<CameraControl>(includeInactive: true)?.playerObj;
-        InputComponent ??= playerObj?.GetComponent<InputControl>();
-        FPSPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
+        inputComponent ??= playerObj?.GetComponent<InputControl>();
+        fpsPlayerComponent ??= playerObj?.GetComponent<FPSPlayer>();
+        walker = playerObj?.GetComponent<FPSRigidBodyWalker>();
         if (GetComponent<PhysicsBody>() is { } body)
             body.FreezeRotation = true;
         sensitivityAmt = sensitivity;
         if (!App.Ui.WantsPointer)
             App.Pointer.Lock();
     }
+
+    /// <summary>A look that is switched off (the player died, a tool took over) steers nothing and holds no pointer.</summary>
+    protected override void OnDisable() => App.Pointer.Unlock();
 
     /// <summary>
     /// The angle clamped to min…max. Only limits a full turn or more apart (free yaw) bring it into
@@ -77,8 +82,11 @@ public class SmoothMouseLook : Behaviour
             App.Pointer.Unlock();
             return;
         }
+        // A dead or restarting player no longer looks around.
+        if (walker is { State.frozen: true })
+            return;
         App.Pointer.Lock();
-        var input = InputComponent;
+        var input = inputComponent;
         float lookX = input?.lookX ?? 0f;
         float lookY = input?.lookY ?? 0f;
         float ts = clock.TimeScale;

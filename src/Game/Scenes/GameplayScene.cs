@@ -83,35 +83,47 @@ public static class GameplayScene
                 AddGoal(scene, group, site.Props.First(p => p.Name == goal).Position, hud.GoalPanel);
         }
 
-        controller.Player = rig.Player;
+        controller.player = rig.Player;
         controller.playerWeapons = rig.Weapons;
-        PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
+        var playerHud = PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
+        // The panels draw over the player's fades: a death's fade to black never dims the fail panel.
+        int panels = hud.InstructionPanel.Placement.SiblingIndex;
+        playerHud.PainFade.Placement.SetSiblingIndex(panels);
+        playerHud.LevelFade.Placement.SetSiblingIndex(panels + 1);
+        // On the desktop Escape and the pause control open the pause panel, the menu control the
+        // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
+        rig.Vitals.pauseHidesCursor = false;
+        InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        PointsPopups.Wire(scene, hud);
+        controllerObj.AddComponent<PauseKeys>().controller = controller;
+        // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
+        rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
         controller.environments = environments;
         controller.time = 60f;
-        controller.Timertext = hud.Timer;
-        controller._enemyCount = hud.EnemyCount;
+        controller.timerText = hud.Timer;
+        controller.enemyCount = hud.EnemyCount;
         controller.npcCount = registry;
-        controller.Fail_Penal = hud.FailPanel;
-        controller.pause_Penal = hud.PausePanel;
+        controller.failPanel = hud.FailPanel;
+        controller.pausePanel = hud.PausePanel;
         controller.instructionPanel = hud.InstructionPanel;
-        controller.instructionfalse = [hud.EnemyCount, hud.HealthKitButton];
-        controller._pauseButton = hud.PauseButton;
-        controller._crossHair = hud.CrossHair;
-        controller._hitMark = hud.HitMark;
-        controller._grenadeAmmo = hud.GrenadeAmmo;
-        controller._miniMap = hud.MiniMap;
-        controller._touchCanvas = hud.TouchCanvas;
-        controller.Touch_penal = hud.TouchPanel;
+        controller.instructionFalse = [hud.EnemyCount, hud.HealthKitButton];
+        controller.pauseButton = hud.PauseButton;
+        controller.crossHair = hud.CrossHair;
+        controller.hitMark = hud.HitMark;
+        controller.grenadeAmmo = hud.GrenadeAmmo;
+        controller.miniMap = hud.MiniMap;
+        controller.touchCanvas = hud.TouchCanvas;
+        controller.touchPanel = hud.TouchPanel;
         controller.skull = hud.Skull;
         controller.headShotSkullAnimationImage = hud.HeadShotSkull;
         hud.EnemyCount.SetActive(false);
         hud.HealthKitButton.SetActive(false);
 
         completion.controller = controller;
-        completion.Complete_penal = hud.CompletePanel;
-        completion.Deathcount = hud.KillCoins;
-        completion.HeadShot = hud.HeadShotCoins;
-        completion.grand_totaltext = hud.TotalCoins;
+        completion.completePanel = hud.CompletePanel;
+        completion.deathCountText = hud.KillCoins;
+        completion.headShotText = hud.HeadShotCoins;
+        completion.grandTotalText = hud.TotalCoins;
 
         briefing.textComp = hud.BriefingText;
         briefing.ok = hud.BriefingOk;
@@ -137,8 +149,8 @@ public static class GameplayScene
         var sound = goal.AddComponent<AudioSource>();
         sound.Clip = Assets.Sound(SoundNames.Coin);
         var complete = goal.AddComponent<LevelComplete>();
-        complete.complete = panel;
-        complete.particals = effect;
-        complete.completesound = sound;
+        complete.completePanel = panel;
+        complete.particles = effect;
+        complete.completeSound = sound;
     }
 }

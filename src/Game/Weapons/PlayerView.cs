@@ -60,31 +60,32 @@ public sealed class PlayerView
     {
         if (Walker is { } w)
         {
-            sprintActive = w.sprintActive;
-            sprintReload = w.sprintReload;
-            cancelSprint = w.cancelSprint;
-            moving = w.moving;
-            crouched = w.crouched;
-            prone = w.prone;
-            proneMove = w.proneMove;
-            grounded = w.grounded;
-            jumping = w.jumping;
-            canRun = w.canRun;
-            forwardSprintOnly = w.forwardSprintOnly;
+            ref readonly var m = ref w.State;
+            sprintActive = m.sprintActive;
+            sprintReload = w.settings.sprintReload;
+            cancelSprint = m.cancelSprint;
+            moving = m.moving;
+            crouched = m.crouched;
+            prone = m.prone;
+            proneMove = m.proneMove;
+            grounded = m.grounded;
+            jumping = m.jumping;
+            canRun = m.canRun;
+            forwardSprintOnly = w.settings.forwardSprintOnly;
             holdingBreath = w.holdingBreath;
-            lowerGunForSwim = w.lowerGunForSwim;
-            lowerGunForClimb = w.lowerGunForClimb;
-            hideWeapon = w.hideWeapon;
+            lowerGunForSwim = w.settings.lowerGunForSwim;
+            lowerGunForClimb = w.settings.lowerGunForClimb;
+            hideWeapon = m.hideWeapon;
             holdingObject = w.holdingObject;
-            inputX = w.inputX;
-            inputY = w.inputY;
-            fallingDistance = w.fallingDistance;
-            playerHeightMod = w.playerHeightMod;
-            capsuleRadius = w.capsule?.Radius ?? 0.4f;
+            inputX = m.inputX;
+            inputY = m.inputY;
+            fallingDistance = m.fallingDistance;
+            playerHeightMod = w.settings.PlayerHeightMod;
+            capsuleRadius = w.Capsule?.Radius ?? 0.4f;
         }
         if (Vitals is { } p)
         {
-            hitPoints = p.hitPoints;
+            hitPoints = p.HitPoints;
             zoomed = p.zoomed;
         }
         rotating = Camera?.rotating ?? false;

@@ -45,6 +45,23 @@ public partial class WeaponBehavior
         return true;
     }
 
+    private void WriteAmmoText(Hud.AmmoText? text)
+    {
+        if (text == null)
+            return;
+        text.ammoGui = ammoGui;
+        text.ammoGui2 = ammoGui2;
+        text.showMags = showMags;
+    }
+
+    /// <summary>The readout shows for guns (and thrown weapons' supply) when the player shows ammunition; never for hands or blades.</summary>
+    private void ShowAmmoText()
+    {
+        bool show = !unarmed && !IsMelee && (Player?.Vitals?.showAmmo ?? true);
+        PlayerWeaponsComponent?.AmmoText1?.Object.SetActive(show);
+        PlayerWeaponsComponent?.AmmoText2?.Object.SetActive(show);
+    }
+
     private bool CanStartReload() =>
         started && !unarmed && !Reloading && ammo > 0 && doReload && bulletsLeft < bulletsPerClip
         && shootStartTime + fireRate < Now && !(Player?.Input?.fireHold ?? false);
@@ -63,17 +80,19 @@ public partial class WeaponBehavior
         ammoGui = bulletsLeft;
         ammoGui2 = ammo;
         showMags = doReload;
+        WriteAmmoText(PlayerWeaponsComponent?.AmmoText1);
+        WriteAmmoText(PlayerWeaponsComponent?.AmmoText2);
         if (!doReload || meleeActive)
             return;
         bool sprintCancel = p.sprintActive && p.moving && !p.sprintReload && !p.cancelSprint && !input.fireHold;
         bool fireCancel = input.fireHold && ShellByShell && bulletsReloaded >= 2 * bulletsToReload && reloadEndTime + reloadTime < now;
-        if (sprintCancel || fireCancel || p.hideWeapon)
+        if (sprintCancel || fireCancel || Hidden)
         {
             CancelReload();
             return;
         }
         if (bulletsLeft < 1 && shootStartTime + fireRate < now && (canShoot || p.sprintReload) && ammo >= 1 && !Reloading
-            && !(PlayerWeaponsComponent?.switching ?? false) && !p.hideWeapon && Raised)
+            && !(PlayerWeaponsComponent?.switching ?? false) && !Hidden && Raised)
             StartReload();
     }
 
@@ -137,7 +156,7 @@ public partial class WeaponBehavior
     public IEnumerable<Wait> Reload()
     {
         var p = Player;
-        if (p == null || meleeActive || p.hideWeapon || SinceLoad <= 2f)
+        if (p == null || meleeActive || Hidden || SinceLoad <= 2f)
             yield break;
         if (p.sprintActive && (MathF.Abs(p.inputX) > 0.75f || MathF.Abs(p.inputY) > 0.75f) && !p.cancelSprint && !p.sprintReload)
             yield break;

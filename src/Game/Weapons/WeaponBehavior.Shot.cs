@@ -51,7 +51,7 @@ public partial class WeaponBehavior
     /// <summary>The flash sprite at the muzzle; its alpha fades by this much per second.</summary>
     public SpriteRenderer? muzzleFlash;
     public float muzzleFlashReduction = 6.5f;
-    public Color muzzleFlashColor = new(1f, 0.85f, 0.55f, 0f);
+    public Color muzzleFlashColor = new(1f, 1f, 1f, 0f);
 
     public bool useTracers = true;
     /// <summary>Tracer origin offset from the camera (right, up, forward along the aim).</summary>
@@ -70,6 +70,9 @@ public partial class WeaponBehavior
     }
 
     private Placement? CameraPlacement => Player?.Camera?.Placement;
+
+    /// <summary>Performs one shot now, past every gate of <see cref="Fire"/> (a bash while one is under way).</summary>
+    public void FireOneShot() => FireOneShot(meleeActive);
 
     /// <summary>Performs one shot (every pellet). A melee swing or a bash strikes after its delay, so it runs as a sequence.</summary>
     private void FireOneShot(bool bash)
@@ -164,7 +167,7 @@ public partial class WeaponBehavior
             return;
         float d = Player!.dzAiming ? 0.5f : projSpawnForward;
         var o = pool.SpawnPooledObj(projectilePoolIndex, cam.Position + cam.Forward * d, cam.Rotation);
-        if (Player.Walker?.capsule is { } capsule)
+        if (Player.Walker?.Capsule is { } capsule)
         {
             foreach (var c in o.GetComponentsInChildren<Collider>())
                 Scene.Physics.IgnoreCollision(c, capsule);
@@ -185,6 +188,7 @@ public partial class WeaponBehavior
             }
         }
         fireHoldTimer = fireHoldMult = 0f;
+        PlayerWeaponsComponent?.GrenadeThrown(this);
     }
 
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>
@@ -291,7 +295,7 @@ public partial class WeaponBehavior
         if (Player is { holdingBreath: true } && PlayerWeaponsComponent != null)
             c = PlayerWeaponsComponent.waterMuzzleFlashColor;
         muzzleFlashColor = new Color(c.R, c.G, c.B, App.Random.Range(0.4f, 0.5f));
-        muzzleFlash.Color = muzzleFlashColor;
+        muzzleFlash.Color = FlashTint(muzzleFlashColor);
         muzzleFlash.Enabled = true;
         muzzleFlash.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, App.Random.Range(0f, MathF.Tau));
     }
@@ -302,11 +306,16 @@ public partial class WeaponBehavior
             return;
         float a = MathF.Max(0f, muzzleFlashColor.A - muzzleFlashReduction * Clock.DeltaTime);
         muzzleFlashColor = muzzleFlashColor with { A = a };
-        // The sprite is drawn additively: the alpha scales how much light it adds.
-        muzzleFlash.Color = muzzleFlashColor;
+        muzzleFlash.Color = FlashTint(muzzleFlashColor);
         if (a <= 0f)
             muzzleFlash.Enabled = false;
     }
+
+    /// <summary>
+    /// The flash is drawn additively, its alpha scaling the light it adds; the tint doubles the
+    /// flash colour's alpha so that a flash at its usual 0.4..0.5 reads in daylight.
+    /// </summary>
+    private static Color FlashTint(Color c) => c with { A = MathF.Min(1f, c.A * 2f) };
 
     /// <summary>Sends a tracer from beside the gun along the shot.</summary>
     public void EmitTracers(Vector3 tracerDirection)

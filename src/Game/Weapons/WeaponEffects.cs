@@ -40,12 +40,24 @@ public class WeaponEffects : Behaviour
         }
     }
 
+    /// <summary>A grenade's burst: a ball of fire and sparks from the shared system, emitted at once.</summary>
+    public void Blast(Vector3 centre)
+    {
+        if (sparks == null)
+            return;
+        var (speed, size, life, colour, angle) = (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle);
+        sparks.Placement.SetPositionAndRotation(centre + Vector3.UnitY * 0.2f, GameMath.LookRotation(Vector3.UnitY, Vector3.UnitZ));
+        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (7f, 0.45f, 0.45f, new Color(1f, 0.55f, 0.2f, 1f), 300f);
+        sparks.Emit(40);
+        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (speed, size, life, colour, angle);
+    }
+
     /// <summary>Bullet holes are left to the decal system; nothing is drawn here yet.</summary>
     public void BulletMarks(RayHit hit, bool meleeAttack)
     {
     }
 
-    /// <summary>Sends one tracer from origin along dir; it starts dist ahead (swimDist under water).</summary>
+    /// <summary>Sends one tracer from origin along dir; it appears dist ahead of the muzzle, clear of the view.</summary>
     public void BulletTracers(Vector3 dir, Vector3 origin, float dist, float swimDist, bool isPlayer)
     {
         if (ZelObjectPool.For(Scene) is not { } pool || tracerPoolIndex >= pool.objRegistry.Count || pool.objRegistry[tracerPoolIndex].poolSize == 0)
@@ -53,7 +65,7 @@ public class WeaponEffects : Behaviour
         if (dir.LengthSquared() < 1e-12f)
             return;
         var d = Vector3.Normalize(dir);
-        var o = pool.SpawnPooledObj(tracerPoolIndex, origin, GameMath.LookRotation(d, MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
+        var o = pool.SpawnPooledObj(tracerPoolIndex, origin + d * MathF.Max(0f, dist), GameMath.LookRotation(d, MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
         o.GetComponent<Tracer>()?.Begin(d);
     }
 }
@@ -61,10 +73,10 @@ public class WeaponEffects : Behaviour
 /// <summary>A streak of light that flies along a shot for a moment and is put away.</summary>
 public class Tracer : Behaviour
 {
-    public float speed = 180f;
-    public float life = 0.12f;
+    public float speed = 120f;
+    public float life = 0.15f;
     public MeshRenderer? streak;
-    public Color color = new(1f, 0.8f, 0.45f, 0.9f);
+    public Color color = new(1f, 0.85f, 0.5f, 1f);
 
     private Vector3 velocity;
     private float age;

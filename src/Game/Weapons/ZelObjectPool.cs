@@ -35,7 +35,17 @@ public class ZelObjectPool : Behaviour
     private bool filled;
 
     /// <summary>The scene's pool (one per scene; scenes never share one).</summary>
-    public static ZelObjectPool? For(Scene scene) => scene.FindComponent<ZelObjectPool>();
+    public static ZelObjectPool? For(Scene scene)
+    {
+        // Indexed, not enumerated: every shot and sound asks, and an enumerator through the interface would allocate.
+        var pools = scene.ComponentsOfType<ZelObjectPool>();
+        for (int i = 0; i < pools.Count; i++)
+        {
+            if (!pools[i].IsDestroyed)
+                return pools[i];
+        }
+        return null;
+    }
 
     protected override void OnFirstFrame() => Fill();
 

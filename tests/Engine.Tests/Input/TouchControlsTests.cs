@@ -36,6 +36,36 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_still_a_press()
+    {
+        using var host = NewHost();
+        var c = host.App.Controls;
+        c.SetButton("Fire", true);
+        c.SetButton("Fire", false);
+        host.Step();
+        Assert.Equal((true, true, false), Read(host, "Fire"));
+        host.Step();
+        Assert.Equal((false, false, true), Read(host, "Fire"));
+        host.Step();
+        Assert.Equal((false, false, false), Read(host, "Fire"));
+
+        // Let go and pressed again between frames: the release shows, then the new press.
+        host.Hold("Jump").Step(2);
+        c.SetButton("Jump", false);
+        c.SetButton("Jump", true);
+        host.Step();
+        Assert.Equal((false, false, true), Read(host, "Jump"));
+        host.Step();
+        Assert.Equal((true, true, false), Read(host, "Jump"));
+
+        // Let go by one device while another still holds it: no edge at all.
+        c.PushButton("Jump");
+        c.SetButton("Jump", false);
+        host.Step();
+        Assert.Equal((true, false, false), Read(host, "Jump"));
+    }
+
+    [Fact]
     public void A_pushed_button_lasts_one_frame_and_combines_with_a_held_one()
     {
         using var host = NewHost();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Scenes.Districts;
@@ -173,5 +174,47 @@ public class DistrictTests
         Assert.True(new WalkGrid(open).Connected(a, b));
         Assert.True(new WalkGrid(open).Connected(a, roof));
         Assert.False(new WalkGrid(walled).Connected(a, b));
+    }
+
+    private static float Luminance(GrimQuarter.Engine.Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void Night_districts_stay_readable_by_moon_fog_and_lamps()
+    {
+        int nights = 0;
+        foreach (int n in new[] { 1, 2, 3 })
+        {
+            var g = Geometry(n);
+            var lit = g.Layout.Lighting;
+            if (Luminance(lit.Sky) >= 0.25f)
+                continue; // a day or dusk sky
+            nights++;
+            // Moon and ambient light alone show a figure; fog and sky stay a shade above black, so
+            // roofs and a figure 30 m off stand out against them, and at 30 m the figure is mostly itself.
+            Assert.True(Luminance(lit.Ambient) + lit.SunIntensity * Luminance(lit.SunColor) >= 0.4f, $"{g.Layout.Name}: moon and ambient too dark");
+            Assert.True(Luminance(lit.FogColor) >= 0.1f, $"{g.Layout.Name}: fog colour {lit.FogColor} is black");
+            Assert.True(Luminance(lit.Sky) >= 0.1f, $"{g.Layout.Name}: sky {lit.Sky} is black");
+            float fogAt30 = lit.FogMode switch
+            {
+                FogMode.Linear => Math.Clamp((30f - lit.FogStart) / (lit.FogEnd - lit.FogStart), 0f, 1f),
+                FogMode.Exponential => 1f - MathF.Exp(-lit.FogDensity * 30f),
+                _ => 1f - MathF.Exp(-MathF.Pow(lit.FogDensity * 30f, 2f)),
+            };
+            Assert.InRange(fogAt30, 0f, 0.2f);
+
+            // Where each mission's enemies stand and its goal waits, a lamp lights the ground (a lamp reaches 16 m).
+            Assert.True(lit.StreetLightsOn);
+            var lamps = g.Lights.Where(l => l.Color == CityKit.LampLight).Select(l => new Vector2(l.Position.X, l.Position.Z)).ToList();
+            foreach (var site in g.Layout.Missions)
+            {
+                var places = site.EnemySpots.Select(p => ("enemy spot", p)).Concat(site.Props.Select(p => (p.Name, p.Position)));
+                foreach (var (what, p) in places)
+                {
+                    float nearest = lamps.Min(l => Vector2.Distance(l, new Vector2(p.X, p.Z)));
+                    Assert.True(nearest <= 12f, $"mission {site.Mission}: {what} at {p} is {nearest:F1} m from the nearest lamp");
+                }
+            }
+        }
+        Assert.True(nights > 0, "no district is at night");
     }
 }

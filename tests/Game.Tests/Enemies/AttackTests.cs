@@ -27,14 +27,14 @@ public sealed class AttackTests
         ai.lastVisibleTargetPosition = f.Player.Position;
         var vitals = f.Player.Vitals;
         var hits = new List<float>();
-        float hp = vitals.hitPoints;
+        float hp = vitals.HitPoints;
         attack.Fire();
         for (int i = 0; i < 60; i++)
         {
-            if (vitals.hitPoints != hp)
+            if (vitals.HitPoints != hp)
             {
-                hits.Add(hp - vitals.hitPoints);
-                hp = vitals.hitPoints;
+                hits.Add(hp - vitals.HitPoints);
+                hp = vitals.HitPoints;
             }
             f.Host.Step();
         }
@@ -93,7 +93,7 @@ public sealed class AttackTests
         attack.inaccuracy = 0f;
         for (int i = 0; i < 10; i++)
             attack.FireOneShot();
-        Assert.Equal(100f, f.Player.Vitals.hitPoints);
+        Assert.Equal(100f, f.Player.Vitals.HitPoints);
         Assert.True(attack.hitObject);
     }
 }

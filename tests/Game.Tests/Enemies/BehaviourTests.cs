@@ -13,8 +13,8 @@ public sealed class BehaviourTests
     {
         using var f = new EnemyFixture();
         var zombie = f.Spawn(NpcKind.Zombie, new Vector3(0f, 0f, 12f));
-        float start = f.Player.Vitals.hitPoints;
-        Assert.True(f.Host.StepUntil(() => f.Player.Vitals.hitPoints < start, 60 * 20), "the zombie never bit");
+        float start = f.Player.Vitals.HitPoints;
+        Assert.True(f.Host.StepUntil(() => f.Player.Vitals.HitPoints < start, 60 * 20), "the zombie never bit");
         var flat = zombie.Placement.Position - f.Player.Position;
         flat.Y = 0f;
         Assert.InRange(flat.Length(), 0.5f, 2.5f);
@@ -129,7 +129,7 @@ public sealed class BehaviourTests
         int gone = list.Count(a => a.Object.IsDestroyed);
         Assert.InRange(gone, 180, 240);
         // They had registered first: the list still holds them and searches skip them.
-        Assert.Equal(300, f.Registry.Npcs.Count);
+        Assert.Equal(300, f.Registry.npcs.Count);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class BehaviourTests
         var zombie = f.Spawn(NpcKind.Zombie, new Vector3(0f, 0f, 6f));
         f.Host.StepSeconds(0.9);
         Assert.False(zombie.targetVisible);
-        Assert.Equal(100f, f.Player.Vitals.hitPoints);
+        Assert.Equal(100f, f.Player.Vitals.HitPoints);
     }
 }
 

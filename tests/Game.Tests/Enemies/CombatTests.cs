@@ -17,14 +17,14 @@ public sealed class CombatTests
         var zombie = f.Spawn(NpcKind.Zombie, new Vector3(0f, 0f, 9f), setup: ai => ai.attackRange = 0.5f);
         f.Host.Step(3);
         var damage = zombie.GetComponent<CharacterDamage>()!;
-        string part = head ? HumanoidRigBuilder.Paths.Head : HumanoidRigBuilder.Paths.Chest;
+        string part = head ? HumanoidRigBuilder.Paths.Head : HumanoidRigBuilder.Paths.Spine;
         for (int shot = 0; shot < 12 && f.Kills.Count == 0; shot++)
         {
-            f.Aim(EnemyFixture.PartOf(zombie, part) + new Vector3(0f, head ? 0.1f : 0.15f, 0f));
+            f.Aim(EnemyFixture.PartOf(zombie, part) + new Vector3(0f, 0.1f, 0f));
             f.Weapons.HoldFire(2).Seconds(0.35);
         }
         Assert.Equal([zombie], f.Kills);
-        Assert.Empty(f.Registry.Npcs);
+        Assert.Empty(f.Registry.npcs);
         Assert.True(damage.hitPoints <= 0f);
         Assert.Equal(head ? 1 : 0, RunState.Of(f.Host.App).HeadShots);
         Assert.Equal(head, RunState.Of(f.Host.App).NextKillIsHeadShot);

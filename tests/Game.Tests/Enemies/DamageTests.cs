@@ -111,6 +111,6 @@ public sealed class DamageTests
         if (ragdoll)
             Assert.All(damage.bodies, b => Assert.False(b.IsKinematic));
         else
-            Assert.True(ai.AnimatorComponent!.GetBool("Dead"));
+            Assert.True(ai.animatorComponent!.GetBool("Dead"));
     }
 }

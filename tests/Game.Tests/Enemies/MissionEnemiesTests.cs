@@ -16,21 +16,21 @@ public sealed class MissionEnemiesTests
     {
         var definition = Missions.Get(mission);
         using var f = new MissionFixture(mission);
-        f.Controller.Player!.GetComponent<FPSPlayer>()!.invulnerable = true;
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
         f.Host.Step();
-        var hostile = f.Registry.Npcs.Where(n => n.factionNum != 1).ToList();
+        var hostile = f.Registry.npcs.Where(n => n.factionNum != 1).ToList();
         Assert.Equal(definition.Enemies, hostile.Count);
         var spawners = f.Controller.MissionGroup(mission)!.GetComponentsInChildren<NPCSpawner>();
-        int reachable = hostile.Count + spawners.Sum(s => s.unlimitedSpawning ? int.MaxValue / 4 : s.NpcsToSpawn);
+        int reachable = hostile.Count + spawners.Sum(s => s.unlimitedSpawning ? int.MaxValue / 4 : s.npcsToSpawn);
         Assert.True(reachable >= definition.KillThreshold, $"mission {mission}: {reachable} enemies for {definition.KillThreshold} kills");
 
-        var camera = f.Controller.Player!.Placement.Position;
+        var camera = f.Controller.player!.Placement.Position;
         for (int round = 0; round < 200 && f.Completion.check; round++)
         {
-            var next = f.Registry.Npcs.FirstOrDefault(n => n.factionNum != 1 && n.CharacterDamageComponent is { TakesHits: true });
+            var next = f.Registry.npcs.FirstOrDefault(n => n.factionNum != 1 && n.characterDamageComponent is { TakesHits: true });
             if (next != null)
             {
-                var damage = next.CharacterDamageComponent!;
+                var damage = next.characterDamageComponent!;
                 var dir = Vector3.Normalize(next.Placement.Position - camera);
                 damage.ApplyDamage(damage.hitPoints + 1f, dir, camera, f.Controller.playerWeapons!.Placement, isPlayer: true, isExplosion: false);
             }
@@ -47,8 +47,8 @@ public sealed class MissionEnemiesTests
     {
         using var f = new MissionFixture(3);
         f.Host.Step();
-        var boss = Assert.Single(f.Registry.Npcs, n => n.Name == "Boss");
-        Assert.True(boss.CharacterDamageComponent!.hitPoints > 100f);
+        var boss = Assert.Single(f.Registry.npcs, n => n.Name == "Boss");
+        Assert.True(boss.characterDamageComponent!.hitPoints > 100f);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class RegistryTests
         var ai = f.Spawn(NpcKind.PistolCriminal, new Vector3(0f, 0f, distance), setup: a => { a.attackRange = 1f; a.listenRange = 1f; });
         f.Host.Hold(ControlNames.Crouch);
         f.Host.StepSeconds(1);
-        Assert.True(f.Player.Walker.crouched);
+        Assert.True(f.Player.Walker.State.crouched);
         ai.heardPlayer = heard;
         ai.target = null;
         f.Registry.FindClosestTarget(ai.Object, ai, ai.Placement.Position, 30f, 2);
@@ -53,7 +53,7 @@ public sealed class RegistryTests
         rogue.target = null;
         f.Registry.FindClosestTarget(rogue.Object, rogue, rogue.Placement.Position, 30f, 3);
         Assert.Same(ally.Placement, rogue.target); // 7 away, the player 10
-        Assert.Same(ally, rogue.TargetAIComponent);
+        Assert.Same(ally, rogue.targetAIComponent);
     }
 
     [Fact]
@@ -78,24 +78,24 @@ public sealed class RegistryTests
         using var f = new EnemyFixture();
         var spawner = f.Scene.CreateObject("Spawner").AddComponent<NPCSpawner>();
         spawner.Placement.Position = new Vector3(0f, 0f, 60f);
-        spawner.NPCPrefab = new Template("Slow Zombie", root =>
+        spawner.npcPrefab = new Template("Slow Zombie", root =>
         {
             NpcTemplates.Build(root, NpcKind.Zombie, 0);
             root.GetComponent<AI>()!.attackRange = 1f;
         });
         f.Host.Step(2);
-        Assert.Single(spawner.Npcs);
+        Assert.Single(spawner.npcs);
         f.Host.StepSeconds(29);
-        Assert.Single(spawner.Npcs);
+        Assert.Single(spawner.npcs);
         f.Host.StepSeconds(62);
-        Assert.Equal(3, spawner.Npcs.Count);
+        Assert.Equal(3, spawner.npcs.Count);
         f.Host.StepSeconds(31);
-        Assert.Equal(3, spawner.Npcs.Count); // at the limit
-        spawner.Npcs[0].GetComponent<CharacterDamage>()!.ApplyDamage(500f, Vector3.Zero, Vector3.Zero, null, true, false);
-        Assert.Equal(2, spawner.Npcs.Count);
+        Assert.Equal(3, spawner.npcs.Count); // at the limit
+        spawner.npcs[0].GetComponent<CharacterDamage>()!.ApplyDamage(500f, Vector3.Zero, Vector3.Zero, null, true, false);
+        Assert.Equal(2, spawner.npcs.Count);
         f.Host.Step(2);
-        Assert.Equal(3, spawner.Npcs.Count);
-        Assert.All(spawner.Npcs, n => Assert.True(n.spawned));
+        Assert.Equal(3, spawner.npcs.Count);
+        Assert.All(spawner.npcs, n => Assert.True(n.spawned));
         Assert.Equal(4, spawner.spawnedNpcAmt);
     }
 
@@ -105,16 +105,16 @@ public sealed class RegistryTests
         using var f = new EnemyFixture();
         var spawner = f.Scene.CreateObject("Spawner").AddComponent<NPCSpawner>();
         spawner.Placement.Position = new Vector3(0f, 0f, 30f);
-        spawner.NPCPrefab = NpcTemplates.Of(NpcKind.FastZombie);
+        spawner.npcPrefab = NpcTemplates.Of(NpcKind.FastZombie);
         spawner.unlimitedSpawning = false;
-        spawner.NpcsToSpawn = 2;
+        spawner.npcsToSpawn = 2;
         spawner.spawnDelay = 1f;
         spawner.huntPlayer = true;
-        f.Player.Vitals.invulnerable = true;
+        f.Player.Vitals.vitals.invulnerable = true;
         f.Host.StepSeconds(5);
         Assert.Equal(2, spawner.spawnedNpcAmt);
-        Assert.All(spawner.Npcs, n => Assert.Equal(2, n.factionNum));
-        Assert.True(f.Host.StepUntil(() => spawner.Npcs.TrueForAll(n => Vector3.Distance(n.Placement.Position, f.Player.Position) < 3f), 60 * 15));
+        Assert.All(spawner.npcs, n => Assert.Equal(2, n.factionNum));
+        Assert.True(f.Host.StepUntil(() => spawner.npcs.TrueForAll(n => Vector3.Distance(n.Placement.Position, f.Player.Position) < 3f), 60 * 15));
     }
 
     [Fact]

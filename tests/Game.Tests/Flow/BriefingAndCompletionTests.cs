@@ -20,7 +20,7 @@ public class BriefingAndCompletionTests
 
         // Each letter: one frame, then 0.05 s. At 60 fps the 0.05 s wait takes 3 more frames.
         int frames = 1; // the first letter came on the first frame
-        while (b.i < n - 1)
+        while (b.lettersTyped < n - 1)
         {
             Assert.False(b.ok.Interactable);
             f.Host.Step();
@@ -33,6 +33,32 @@ public class BriefingAndCompletionTests
         Assert.InRange(frames, (n - 2) * 4, (n - 2) * 4 + 2);
         f.Host.StepSeconds(0.2);
         Assert.Equal(text, b.textComp.Text);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData(Names.ControlNames.UiSubmit)] // Enter
+    [InlineData(Names.ControlNames.Jump)]     // Space
+    public void A_click_enter_or_space_finishes_the_typing_at_once_and_ok_opens(string how)
+    {
+        using var f = new MissionFixture(1);
+        var b = f.Briefing;
+        f.Host.Step(10);
+        Assert.True(b.lettersTyped < b.letterCount / 2);
+        float left = f.Controller.time;
+        if (how == "click")
+            f.Host.Click(f.Panel("Instruction Panel").GetComponent<Image>()!);
+        else
+            f.Host.Tap(how).Step(2);
+        Assert.Equal(Missions.Get(1).Briefing, b.textComp!.Text);
+        Assert.True(b.ok!.Interactable);
+        Assert.False(f.Shows("Typing Sound"));
+        Assert.True(left - f.Controller.time < 0.1f); // the countdown lost only those frames
+        Assert.True(f.Shows("Instruction Panel")); // the hurry itself does not close the briefing
+
+        // Then ok takes the keys' Enter too.
+        f.Host.Tap(Names.ControlNames.UiSubmit).Step(2);
+        Assert.False(f.Shows("Instruction Panel"));
     }
 
     [Theory]
@@ -72,10 +98,10 @@ public class BriefingAndCompletionTests
         f.Kill(2);
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Unlock));
         Assert.Equal(20, f.Host.Store.GetInt(SaveKeys.Coin)); // first ever: 2 kills × 10, scene bonus 0
-        Assert.Equal("20", f.Completion.Deathcount!.Text);
-        Assert.Equal("0", f.Completion.HeadShot!.Text);
-        Assert.Equal("20", f.Completion.grand_totaltext!.Text);
-        Assert.False(f.Controller._touchCanvas!.ActiveSelf);
+        Assert.Equal("20", f.Completion.deathCountText!.Text);
+        Assert.Equal("0", f.Completion.headShotText!.Text);
+        Assert.Equal("20", f.Completion.grandTotalText!.Text);
+        Assert.False(f.Controller.touchCanvas!.ActiveSelf);
         Assert.False(f.Shows("Complete Panel"));
 
         f.Host.StepSeconds(2.9);
@@ -93,7 +119,7 @@ public class BriefingAndCompletionTests
         using var f = new MissionFixture(1, h => { h.Store.SetInt(SaveKeys.Mission, 200); h.Store.SetInt(SaveKeys.Coin, 1000); });
         f.Kill(2);
         Assert.Equal(1220, f.Host.Store.GetInt(SaveKeys.Coin));
-        Assert.Equal("220", f.Completion.grand_totaltext!.Text);
+        Assert.Equal("220", f.Completion.grandTotalText!.Text);
     }
 
     [Fact]
@@ -103,12 +129,12 @@ public class BriefingAndCompletionTests
         var run = RunState.Of(f.Host.App);
         run.Kills = 5;
         run.HeadShots = 0;
-        f.Completion.mission_completion_coin = 200;
+        f.Completion.missionCompletionCoin = 200;
         f.Completion.DisplayTotal();
-        Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
+        Assert.Equal("1,250", f.Completion.grandTotalText!.Text);
         run.Kills = 150;
         f.Completion.DisplayTotal();
-        Assert.Equal("1500", f.Completion.Deathcount!.Text);
+        Assert.Equal("1500", f.Completion.deathCountText!.Text);
     }
 
     [Fact]
@@ -133,7 +159,7 @@ public class BriefingAndCompletionTests
     public void A_mission_won_in_its_last_seconds_stops_the_countdown_and_shows_the_completion_not_the_failure()
     {
         using var f = new MissionFixture(1);
-        f.Controller.Player!.GetComponent<FPSPlayer>()!.invulnerable = true; // the zombies come for the player meanwhile
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(58);
         f.Kill(2);
         float left = f.Controller.time;
@@ -154,7 +180,7 @@ public class BriefingAndCompletionTests
         Assert.InRange(Missions.Get(mission).KillThreshold, 1, Missions.Get(mission).Enemies);
         using var f = new MissionFixture(mission);
         f.Host.Step(); // the characters register on their first frame
-        int hostile = f.Registry.Npcs.Count(n => n.factionNum != 1); // an ally at the start is no enemy
+        int hostile = f.Registry.npcs.Count(n => n.factionNum != 1); // an ally at the start is no enemy
         Assert.Equal(Missions.Get(mission).Enemies, hostile);
         f.Kill(hostile);
         Assert.False(f.Completion.check, $"mission {mission} not completed after killing every enemy");
@@ -166,7 +192,7 @@ public class BriefingAndCompletionTests
     {
         using var f = new MissionFixture(4);
         var goal = f.Controller.MissionGroup(4)!.Placement.Find("Goal")!.Object;
-        var player = f.Controller.Player!;
+        var player = f.Controller.player!;
         for (int visit = 0; visit < 2; visit++)
         {
             f.Host.Clock.ReleaseTimeScale(TimeRequests.Complete); // the goal panel stopped time after the first visit

@@ -8,13 +8,16 @@ namespace GrimQuarter.Game.Tests.Flow;
 public class MissionControllerTests
 {
     [Theory]
-    [InlineData(60f, "1:0")]
-    [InlineData(59.6f, "0:60")] // seconds round up before the minutes drop
+    [InlineData(60f, "1:00")]
+    [InlineData(59.6f, "1:00")] // rounded before the split: a clock never reads 60 seconds
     [InlineData(59.4f, "0:59")]
-    [InlineData(125.2f, "2:5")]
-    [InlineData(0.2f, "0:0")]
-    [InlineData(-0.004f, "0:0")] // the expiry frame can overshoot zero
-    public void Countdown_text_is_minutes_colon_rounded_seconds_without_padding(float seconds, string expected) =>
+    [InlineData(125.2f, "2:05")]
+    [InlineData(6f, "0:06")]
+    [InlineData(67f, "1:07")]
+    [InlineData(220f, "3:40")]
+    [InlineData(0.2f, "0:00")]
+    [InlineData(-0.004f, "0:00")] // the expiry frame can overshoot zero
+    public void Countdown_text_is_a_clocks_minutes_and_two_digit_seconds(float seconds, string expected) =>
         Assert.Equal(expected, LevelManager.CountdownText(seconds));
 
     [Fact]
@@ -29,11 +32,11 @@ public class MissionControllerTests
         Assert.True(c.Environment(1)!.ActiveSelf);
         Assert.False(c.Environment(2)!.ActiveSelf);
         var feet = c.StartPoint(1)!.Placement.Position;
-        var at = c.Player!.Placement.Position;
+        var at = c.player!.Placement.Position;
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
         Assert.Equal(2, c.totalEnemy);
-        Assert.StartsWith("0:", c.Timertext!.Text, StringComparison.Ordinal); // first frame already ticked
+        Assert.Equal("1:00", c.timerText!.Text); // first frame already ticked: 59.98 s reads as a clock would
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
 
@@ -77,12 +80,12 @@ public class MissionControllerTests
     public void The_countdown_expires_once_into_the_fail_panel_with_time_stopped()
     {
         using var f = new MissionFixture(1);
-        f.Controller.Player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.invulnerable = true; // the zombies come for the player meanwhile
+        f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(61);
         Assert.True(f.Shows("Fail Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);
         Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
-        Assert.False(f.Controller._touchCanvas!.ActiveSelf);
+        Assert.False(f.Controller.touchCanvas!.ActiveSelf);
         var calls = f.Host.App.Ads.Calls.Count;
         f.Host.Clock.ReleaseTimeScale(TimeRequests.Expired); // even if time runs again, it never expires again
         f.Host.StepSeconds(2);
@@ -96,7 +99,7 @@ public class MissionControllerTests
         using var f = new MissionFixture(2);
         f.ConfirmBriefing();
         // During play the mouse steers the view, so the pause button is a touch (or code) press.
-        f.Controller._pauseButton!.GetComponent<Button>()!.Click();
+        f.Controller.pauseButton!.GetComponent<Button>()!.Click();
         f.Host.Step();
         Assert.True(f.Shows("Pause Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);
@@ -121,10 +124,10 @@ public class MissionControllerTests
     public void Health_kit_heals_to_full_only_at_75_or_below_with_a_kit(float health, int kits, float healthAfter, int kitsAfter)
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, kits));
-        var player = f.Controller.Player!.GetComponent<FPSPlayer>()!;
-        player.hitPoints = health;
-        f.Controller.useHealthKit();
-        Assert.Equal(healthAfter, player.hitPoints);
+        var player = f.Controller.player!.GetComponent<FPSPlayer>()!;
+        player.RestoreHealth(health);
+        f.Controller.UseHealthKit();
+        Assert.Equal(healthAfter, player.HitPoints);
         Assert.Equal(kitsAfter, f.Host.Store.GetInt(SaveKeys.Health));
     }
 
@@ -132,7 +135,7 @@ public class MissionControllerTests
     public void The_counter_shows_the_table_total_until_the_counter_sequence_then_the_registered_enemies()
     {
         using var f = new MissionFixture(6); // table: 7 enemies
-        var label = f.Controller._enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
+        var label = f.Controller.enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
         Assert.Equal("0/0", label.Text); // the scene's text: the start does not write it
         f.Kill(1);
         Assert.Equal("1/7", label.Text);
@@ -147,12 +150,12 @@ public class MissionControllerTests
         using var f = new MissionFixture(3);
         f.Kill(1);
         Assert.Equal(1, RunState.Of(f.Host.App).Kills);
-        f.Controller.restart();
+        f.Controller.Restart();
         f.Host.Step();
         Assert.Equal("Game_Play", f.Scene.Name);
         Assert.Equal(3, RunState.Of(f.Host.App).Mission);
         Assert.Equal(0, RunState.Of(f.Host.App).Kills); // the reload starts the mission's counters again
-        f.Controller.next();
+        f.Controller.Next();
         f.Host.Step();
         Assert.Equal(0, f.Scene.BuildIndex);
         Assert.True(RunState.Of(f.Host.App).NextUsed);
@@ -179,7 +182,7 @@ public class MissionControllerTests
     public void The_kill_marker_shows_after_a_tenth_of_a_second()
     {
         using var f = new MissionFixture(1);
-        f.Controller.GetComponent<DeathAnimation>()!.Skullanimation();
+        f.Controller.GetComponent<DeathAnimation>()!.SkullAnimation();
         Assert.False(f.Shows("Skull"));
         f.Host.StepSeconds(0.15);
         Assert.True(f.Shows("Skull"));

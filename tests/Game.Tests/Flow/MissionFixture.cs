@@ -9,15 +9,16 @@ namespace GrimQuarter.Game.Tests.Flow;
 /// <summary>The gameplay scene as the game builds it, started on a chosen mission in a fresh app.</summary>
 internal sealed class MissionFixture : IDisposable
 {
-    public MissionFixture(int mission, Action<TestHost>? before = null)
+    public MissionFixture(int mission, Action<TestHost>? before = null, Engine.Storage.IKeyValueStore? store = null)
     {
-        Host = new TestHost();
+        Host = new TestHost(store: store);
         Host.App.Services.DeveloperMode = true;
         Host.Store.SetInt(SaveKeys.Levels, mission);
         before?.Invoke(Host);
         GameScenes.Register(Host.App);
         Host.App.LoadScene(GameScenes.GameplayIndex);
         Host.Step(); // first frame: mission start
+        Player.PlayerFixture.AssertBuilt(Host);
     }
 
     public TestHost Host { get; }

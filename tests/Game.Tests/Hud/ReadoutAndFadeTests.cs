@@ -52,8 +52,8 @@ public sealed class ReadoutAndFadeTests : IDisposable
     public void Hunger_and_thirst_print_their_values()
     {
         host.Step();
-        hud.Hunger.GetComponent<HungerText>()!.hungerGui = 12f;
-        hud.Thirst.GetComponent<ThirstText>()!.thirstGui = 99f;
+        hud.Hunger.GetComponent<MeterText>()!.meterGui = 12f;
+        hud.Thirst.GetComponent<MeterText>()!.meterGui = 99f;
         host.Step();
         Assert.Equal("Hunger : 12", hud.Hunger.GetComponent<TextLabel>()!.Text);
         Assert.Equal("Thirst : 99", hud.Thirst.GetComponent<TextLabel>()!.Text);

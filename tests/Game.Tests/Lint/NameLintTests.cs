@@ -6,16 +6,20 @@ using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Game.Tests.Lint;
 
 /// <summary>
-/// Builds both scenes and every template and checks each tag, layer, looked-up object name,
-/// message and control name against the name tables, so a misspelt name fails here, not in play.
+/// Builds both scenes and every template and checks each tag, layer, run order, looked-up object
+/// name, message and control name against the name tables, so a misspelt name fails here, not in play.
 /// </summary>
 public class NameLintTests
 {
     private static readonly Assembly Game = typeof(GameScenes).Assembly;
+
+    private static readonly HashSet<int> RunOrderValues =
+        [.. typeof(RunOrders).GetFields().Where(f => f.IsLiteral).Select(f => (int)f.GetRawConstantValue()!)];
 
     /// <summary>Every template the game declares (static fields and properties of type Template).</summary>
     private static IEnumerable<Template> Templates() =>
@@ -68,6 +72,8 @@ public class NameLintTests
                 problems.Add($"'{Path(o)}' is on layer {o.Layer}, which is not in Layers");
             foreach (var c in o.Components)
             {
+                if (c.GetType().GetCustomAttribute<RunOrderAttribute>() is { } order && !RunOrderValues.Contains(order.Order))
+                    problems.Add($"{c.GetType().Name} on '{Path(o)}' runs at {order.Order}, which is not in RunOrders");
                 if (c is Camera cam)
                 {
                     var culled = Enumerable.Range(0, cam.LayerCullDistances.Length).Where(l => cam.LayerCullDistances[l] != 0f);
@@ -96,7 +102,7 @@ public class NameLintTests
 
     [Theory]
     [MemberData(nameof(Builds))]
-    public void Every_tag_layer_and_control_name_is_in_the_tables(string what)
+    public void Every_tag_layer_run_order_and_control_name_is_in_the_tables(string what)
     {
         using var host = Build(what);
         var problems = Problems(host.Scene);
@@ -109,7 +115,8 @@ public class NameLintTests
         using var host = Build(GameScenes.GameplayName);
         var scene = host.Scene;
         var missing = new List<string>();
-        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing })
+        var districts = Enumerable.Range(1, 3).Select(DistrictCatalog.NameOf);
+        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing, ObjectNames.LevelFade }.Concat(districts))
         {
             if (scene.Find(name, includeInactive: true) == null)
                 missing.Add(name);

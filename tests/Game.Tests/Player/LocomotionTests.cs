@@ -1,36 +1,28 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Player.Movement;
 
 namespace GrimQuarter.Game.Tests.Player;
 
 public sealed class LocomotionTests
 {
     [Theory]
-    [InlineData(5f, false)]
-    [InlineData(8f, true)]
-    public void Walking_off_a_ledge_hurts_only_beyond_the_threshold(float height, bool hurts)
+    [InlineData(5f, 0f)]
+    [InlineData(5.8f, 11.6f)]
+    [InlineData(8f, 16f)]
+    public void Walking_off_a_ledge_hurts_twice_its_height_beyond_the_threshold(float height, float damage)
     {
         using var f = new PlayerFixture(
             world: s => PlayerFixture.Box(s, "Ledge", new Vector3(0f, height / 2f, 0f), new Vector3(4f, height, 4f)),
             start: new Vector3(0f, height + 1.05f, 0f));
         f.Settle();
-        Assert.Equal(100f, f.Vitals.hitPoints);
+        Assert.Equal(100f, f.Vitals.HitPoints);
         f.Host.Hold("Forward");
-        Assert.True(f.Host.StepUntil(() => f.Walker.falling, 600));
-        float from = f.Walker.fallStartLevel;
-        Assert.True(f.Host.StepUntil(() => !f.Walker.falling, 600));
-        float drop = from - f.Position.Y;
-        if (hurts)
-        {
-            // Twice the drop; the ground test lands the player a little above the floor.
-            Assert.InRange(100f - f.Vitals.hitPoints, 2f * drop - 0.6f, 2f * drop + 0.6f);
-            Assert.InRange(100f - f.Vitals.hitPoints, 14.5f, 16.5f);
-        }
-        else
-        {
-            Assert.Equal(100f, f.Vitals.hitPoints);
-        }
+        Assert.True(f.Host.StepUntil(() => f.Walker.State.falling, 600));
+        Assert.True(f.Host.StepUntil(() => !f.Walker.State.falling, 600));
+        // Ground to ground: neither the late take-off nor the early touch-down shortens the fall.
+        Assert.Equal(damage, 100f - f.Vitals.HitPoints, 1);
     }
 
     [Fact]
@@ -41,11 +33,11 @@ public sealed class LocomotionTests
             start: new Vector3(0f, 9.05f, 0f));
         f.Settle();
         f.Host.Hold("Forward");
-        Assert.True(f.Host.StepUntil(() => f.Walker.falling, 600));
+        Assert.True(f.Host.StepUntil(() => f.Walker.State.falling, 600));
         f.Host.Release("Forward");
         // The water zone keeps saying so while the player is inside it.
-        Assert.True(f.Host.StepUntil(() => { f.Walker.inWater = true; return !f.Walker.falling; }, 600));
-        Assert.Equal(100f, f.Vitals.hitPoints);
+        Assert.True(f.Host.StepUntil(() => { f.Walker.inWater = true; return !f.Walker.State.falling; }, 600));
+        Assert.Equal(100f, f.Vitals.HitPoints);
     }
 
     [Theory]
@@ -56,26 +48,26 @@ public sealed class LocomotionTests
         using var f = new PlayerFixture();
         f.Settle();
         f.Walker.CalculateFallingDamage(distance);
-        Assert.Equal(100f - damage, f.Vitals.hitPoints, 3);
+        Assert.Equal(100f - damage, f.Vitals.HitPoints, 3);
     }
 
     [Theory]
-    [InlineData(SprintMode.both, 0.3, true)]
-    [InlineData(SprintMode.both, 0.5, false)]
-    [InlineData(SprintMode.hold, 0.3, false)]
-    [InlineData(SprintMode.toggle, 1.0, true)]
+    [InlineData(SprintMode.Both, 0.3, true)]
+    [InlineData(SprintMode.Both, 0.5, false)]
+    [InlineData(SprintMode.Hold, 0.3, false)]
+    [InlineData(SprintMode.Toggle, 1.0, true)]
     public void Releasing_sprint_follows_the_mode(SprintMode mode, double held, bool stillSprinting)
     {
-        using var f = new PlayerFixture(setup: r => r.Walker.sprintMode = mode);
+        using var f = new PlayerFixture(setup: r => r.Walker.settings.sprintMode = mode);
         f.Settle();
         f.Host.Hold("Forward");
         f.Seconds(0.2);
         f.Host.Hold("Sprint");
         f.Seconds(held);
-        Assert.True(f.Walker.sprintActive);
+        Assert.True(f.Walker.State.sprintActive);
         f.Host.Release("Sprint");
         f.Seconds(0.2);
-        Assert.Equal(stillSprinting, f.Walker.sprintActive);
+        Assert.Equal(stillSprinting, f.Walker.State.sprintActive);
     }
 
     [Fact]
@@ -86,23 +78,23 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Hold("Forward").Hold("Sprint");
         f.Seconds(1);
-        Assert.True(f.Walker.canRun);
-        Assert.True(f.Walker.speed > 8f, $"speed {f.Walker.speed}");
-        Assert.True(f.Host.StepUntil(() => !f.Walker.sprintActive, 600));
+        Assert.True(f.Walker.State.canRun);
+        Assert.True(f.Walker.State.speed > 8f, $"speed {f.Walker.State.speed}");
+        Assert.True(f.Host.StepUntil(() => !f.Walker.State.sprintActive, 600));
         Assert.InRange(f.Now, 5.9f, 7.3f);
-        Assert.True(f.Walker.staminaDepleted);
+        Assert.True(f.Walker.State.staminaDepleted);
         Assert.Equal(1, f.Scene.Audio.VoicesOf(breath));
         f.Host.Release("Sprint").Step(2).Hold("Sprint");
         f.Seconds(0.2);
-        Assert.False(f.Walker.canRun);
-        Assert.Equal(0f, f.Walker.staminaForSprintAmt);
+        Assert.False(f.Walker.State.canRun);
+        Assert.Equal(0f, f.Walker.State.staminaForSprintAmt);
         f.Host.Release("Sprint");
         f.Seconds(3.1);
-        Assert.Equal(5f, f.Walker.staminaForSprintAmt);
+        Assert.Equal(5f, f.Walker.State.staminaForSprintAmt);
         Assert.Equal(1, f.Scene.Audio.VoicesOf(breath));
         f.Host.Hold("Sprint");
         f.Seconds(0.2);
-        Assert.True(f.Walker.canRun);
+        Assert.True(f.Walker.State.canRun);
     }
 
     [Fact]
@@ -112,10 +104,10 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Hold("Forward").Hold("Sprint");
         f.Seconds(0.5);
-        Assert.True(f.Walker.sprintActive);
+        Assert.True(f.Walker.State.sprintActive);
         f.Host.Hold("Fire").Step(3);
-        Assert.False(f.Walker.sprintActive);
-        Assert.True(f.Walker.cancelSprint);
+        Assert.False(f.Walker.State.sprintActive);
+        Assert.True(f.Walker.State.cancelSprint);
     }
 
     [Fact]
@@ -125,8 +117,8 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Hold("Forward").Hold("Right");
         f.Seconds(1.5);
-        Assert.Equal(0.7071f, f.Walker.limitStrafeSpeed, 4);
-        var v = f.Walker.velocity;
+        Assert.Equal(0.7071f, f.Walker.State.limitStrafeSpeed, 4);
+        var v = f.Walker.State.velocity;
         Assert.Equal(4f * 0.7071f, v.X, 1);
         Assert.Equal(4f * 0.7071f, v.Z, 1);
     }
@@ -137,13 +129,13 @@ public sealed class LocomotionTests
         using var f = new PlayerFixture();
         f.Settle();
         f.Host.Tap("Crouch").Step();
-        Assert.True(f.Walker.crouched);
+        Assert.True(f.Walker.State.crouched);
         f.Seconds(0.3);
         f.Host.Tap("Crouch").Step();
-        Assert.True(f.Walker.crouched);
+        Assert.True(f.Walker.State.crouched);
         f.Seconds(0.5);
         f.Host.Tap("Crouch").Step();
-        Assert.False(f.Walker.crouched);
+        Assert.False(f.Walker.State.crouched);
     }
 
     [Fact]
@@ -153,19 +145,19 @@ public sealed class LocomotionTests
         f.Settle();
         f.Host.Tap("Crouch").Step();
         f.Seconds(1);
-        Assert.True(f.Walker.crouched);
+        Assert.True(f.Walker.State.crouched);
         f.Host.Hold("Forward");
         Assert.True(f.Host.StepUntil(() => f.Position.Z > 6f, 600));
         f.Host.Release("Forward");
         f.Seconds(0.5);
         f.Host.Tap("Crouch").Step();
         f.Seconds(0.3);
-        Assert.True(f.Walker.crouched);
+        Assert.True(f.Walker.State.crouched);
         float y = f.Position.Y;
         f.Host.Tap("Jump").Step();
         f.Seconds(0.5);
-        Assert.True(f.Walker.crouched);
-        Assert.False(f.Walker.jumping);
+        Assert.True(f.Walker.State.crouched);
+        Assert.False(f.Walker.State.jumping);
         Assert.True(f.Position.Y <= y + 0.05f);
     }
 
@@ -175,24 +167,24 @@ public sealed class LocomotionTests
         using var f = new PlayerFixture();
         f.Settle();
         f.Host.Hold("Jump").Step();
-        Assert.True(f.Walker.jumping);
-        Assert.True(f.Host.StepUntil(() => !f.Walker.jumping, 300));
+        Assert.True(f.Walker.State.jumping);
+        Assert.True(f.Host.StepUntil(() => !f.Walker.State.jumping, 300));
         f.Seconds(1); // still holding: no second jump
-        Assert.False(f.Walker.jumping);
-        Assert.True(f.Walker.grounded);
+        Assert.False(f.Walker.State.jumping);
+        Assert.True(f.Walker.State.grounded);
 
         // A fresh jump lands; a press 0.2 s after that landing does nothing.
         f.Host.Release("Jump").Step(2).Tap("Jump").Step();
-        Assert.True(f.Walker.jumping);
-        Assert.True(f.Host.StepUntil(() => f.Walker.landStartTime > 0f && !f.Walker.falling && !f.Walker.jumping && f.Walker.grounded, 300));
-        float landed = f.Walker.landStartTime;
+        Assert.True(f.Walker.State.jumping);
+        Assert.True(f.Host.StepUntil(() => f.Walker.State.landStartTime > 0f && !f.Walker.State.falling && !f.Walker.State.jumping && f.Walker.State.grounded, 300));
+        float landed = f.Walker.State.landStartTime;
         f.Seconds(0.2);
         f.Host.Tap("Jump").Step();
-        Assert.False(f.Walker.jumping);
+        Assert.False(f.Walker.State.jumping);
         Assert.True(f.Now - landed < 0.35f);
         f.Seconds(0.3);
         f.Host.Tap("Jump").Step();
-        Assert.True(f.Walker.jumping);
+        Assert.True(f.Walker.State.jumping);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class RigTests
         Assert.True(f.Rig.WeaponCamera.Depth > f.Rig.MainCamera.Depth);
         Assert.False(f.Rig.MainCamera.DrawsLayer(GrimQuarter.Game.Names.Layers.Weapon));
         Assert.Equal(PlayerRig.Slots, f.Rig.Weapons.weaponOrder.Count);
-        Assert.Same(f.Vitals.WeaponBehaviorComponent, f.Rig.Weapons.CurrentWeaponBehaviorComponent);
+        Assert.Same(f.Vitals.weaponBehaviorComponent, f.Rig.Weapons.CurrentWeaponBehaviorComponent);
         // The level fades in from black.
         Assert.True(f.Vitals.levelLoadFadeObj!.ActiveSelf);
         f.Settle(2.5);
@@ -43,12 +43,12 @@ public sealed class RigTests
     [InlineData(false, false)]
     public void Aiming_while_sprinting_ends_the_sprint_only_with_sights(bool canZoom, bool cancels)
     {
-        using var f = new PlayerFixture(setup: r => r.Vitals.WeaponBehaviorComponent!.canZoom = canZoom);
+        using var f = new PlayerFixture(setup: r => r.Vitals.weaponBehaviorComponent!.canZoom = canZoom);
         f.Settle();
         f.Host.Hold("Forward").Hold("Sprint");
         f.Seconds(0.5);
         f.Host.Hold("Zoom").Step(3);
-        Assert.Equal(!cancels, f.Walker.sprintActive);
+        Assert.Equal(!cancels, f.Walker.State.sprintActive);
     }
 
     [Fact]

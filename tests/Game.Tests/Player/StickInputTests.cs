@@ -5,7 +5,7 @@ namespace GrimQuarter.Game.Tests.Player;
 /// <summary>Pad sticks and the direction pad, measured at the frame rates players run at.</summary>
 public sealed class StickInputTests
 {
-    private static float HorizontalSpeed(PlayerFixture f) => new Vector2(f.Walker.velocity.X, f.Walker.velocity.Z).Length();
+    private static float HorizontalSpeed(PlayerFixture f) => new Vector2(f.Walker.State.velocity.X, f.Walker.State.velocity.Z).Length();
 
     private static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
@@ -77,7 +77,7 @@ public sealed class StickInputTests
         f.Settle();
         f.Host.SetAxis("Joystick Move X", x).SetAxis("Joystick Move Y", y);
         f.Seconds(1.5);
-        Assert.Equal(f.Walker.walkSpeed, HorizontalSpeed(f), 1);
+        Assert.Equal(f.Walker.settings.walkSpeed, HorizontalSpeed(f), 1);
     }
 
     [Theory]

@@ -11,7 +11,7 @@ public sealed class TimeControlTests
         f.Settle();
         f.Host.Tap("Bullet Time").Step();
         Assert.True(f.Vitals.bulletTimeActive);
-        Assert.Equal(2f, f.Walker.moveSpeedMult);
+        Assert.Equal(2f, f.Vitals.MoveSpeedMult);
         f.Host.Step();
         Assert.InRange(f.Clock.TimeScale, 0.9f, 0.999f); // eased, not switched
         f.Seconds(1.5);
@@ -20,7 +20,7 @@ public sealed class TimeControlTests
 
         f.Host.Tap("Bullet Time").Step();
         Assert.False(f.Vitals.bulletTimeActive);
-        Assert.Equal(1f, f.Walker.moveSpeedMult);
+        Assert.Equal(1f, f.Vitals.MoveSpeedMult);
         var seen = new List<float>();
         for (int i = 0; i < 120 && f.Clock.TimeScale < 1f; i++)
         {
@@ -30,6 +30,29 @@ public sealed class TimeControlTests
         Assert.Equal(1f, f.Clock.TimeScale);
         Assert.True(seen.Count > 5, "eases back over several frames");
         Assert.True(seen[^2] >= 0.95f && seen[^2] < 1f, $"snaps from within 0.05, last before was {seen[^2]}");
+    }
+
+    [Theory]
+    [InlineData("jump")]
+    [InlineData("land")]
+    public void The_walker_sounds_keep_their_pitch_in_slow_motion(string which)
+    {
+        var jump = TestClips.Make("jump");
+        var land = TestClips.Make("land");
+        using var f = new PlayerFixture(setup: r => { r.Vitals.jumpfx = jump; r.Walker.landfx = land; r.Walker.cameraObj = null; });
+        f.Settle();
+        f.Host.Tap("Bullet Time").Step();
+        f.Seconds(1.5);
+        Assert.Equal(0.35f, f.Clock.TimeScale, 3);
+        f.Host.Tap("Jump").Step();
+        Assert.True(f.Walker.State.jumping);
+        if (which == "land")
+            Assert.True(f.Host.StepUntil(() => !f.Walker.State.jumping, 600));
+        var clip = which == "jump" ? jump : land;
+        Assert.Equal(1, f.Scene.Audio.VoicesOf(clip));
+        // A four-second clip at pitch 1 is over after four seconds; slowed down it would still sound.
+        f.Scene.Audio.AdvanceSilently(4.2);
+        Assert.Equal(0, f.Scene.Audio.VoicesOf(clip));
     }
 
     [Fact]
@@ -109,7 +132,7 @@ public sealed class TimeControlTests
         Assert.False(f.Rig.Input.fireHold);
         Assert.Equal(0f, f.Rig.Input.moveY);
         Assert.False(f.Rig.Input.jumpHold);
-        Assert.Equal(0f, f.Walker.inputY);
+        Assert.Equal(0f, f.Walker.State.inputY);
         Assert.True(f.Vitals.levelLoadFadeObj!.ActiveSelf);
     }
 }
@@ -165,6 +188,21 @@ public sealed class InputMappingTests
         using var f = new PlayerFixture();
         f.Host.SetAxis(axis, value).Step(2);
         Assert.Equal(fires, f.Rig.Input.fireHold);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_still_presses()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        var c = f.Host.App.Controls;
+        c.SetButton("Jump", true);
+        c.SetButton("Jump", false);
+        f.Host.Step();
+        Assert.True(f.Rig.Input.jumpPress);
+        Assert.True(f.Rig.Input.jumpHold);
+        f.Host.Step();
+        Assert.False(f.Rig.Input.jumpHold);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using GrimQuarter.Engine.Animation;
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Player;
@@ -73,17 +74,31 @@ public sealed class ViewCameraTests
         using var f = new PlayerFixture();
         f.Settle();
         var cc = f.Rig.CameraControl;
-        Assert.Equal(0.89f, cc.dampOrg, 2);
+        float stand = f.Walker.settings.standingCamHeight, crouch = f.Walker.settings.crouchingCamHeight;
+        float Share() => (cc.dampOrg - crouch) / (stand - crouch); // 1 standing, 0 crouched
+        Assert.Equal(stand, cc.dampOrg, 2);
         f.Host.Tap("Crouch").Step(2);
-        Assert.True(cc.dampOrg > 0.75f, $"after two frames {cc.dampOrg}");
+        Assert.True(Share() > 0.68f, $"after two frames {cc.dampOrg}");
         f.Seconds(0.1);
-        Assert.InRange(cc.dampOrg, 0.46f, 0.75f);
+        Assert.InRange(Share(), 0.02f, 0.68f);
         f.Seconds(0.6);
         Assert.Equal(0.45f, cc.dampOrg, 2);
         // The camera rides on the lowered collider at the crouched eye height.
-        float bottom = f.Position.Y - f.Walker.capsule!.Height / 2f;
+        float bottom = f.Position.Y - f.Walker.State.colliderHeight / 2f;
         Assert.Equal(f.Position.Y + 0.45f, f.Rig.MainCamera.Placement.Position.Y, 1);
         Assert.True(f.Rig.MainCamera.Placement.Position.Y - bottom < 1.2f);
+    }
+
+    [Fact]
+    public void Standing_the_eye_is_where_a_grown_up_characters_eyes_are()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        var adult = new HumanoidProportions();
+        float adultEyes = adult.HipHeight + adult.SpineLength + adult.ChestLength + adult.NeckLength + adult.HeadSize * 0.5f;
+        float feet = f.Position.Y - f.Walker.State.colliderHeight / 2f;
+        float eye = f.Rig.MainCamera.Placement.Position.Y - feet;
+        Assert.InRange(eye, adultEyes - 0.1f, adultEyes + 0.1f);
     }
 
     [Theory]
@@ -116,7 +131,7 @@ public sealed class ViewCameraTests
         f.Settle();
         var cc = f.Rig.CameraControl;
         f.Host.Hold("Forward");
-        Assert.True(f.Host.StepUntil(() => f.Walker.fallingDistance > 1.3f, 600));
+        Assert.True(f.Host.StepUntil(() => f.Walker.State.fallingDistance > 1.3f, 600));
         Assert.True(f.Host.StepUntil(() => cc.landState && cc.landStartTime > 1.5f, 600));
         float start = cc.landStartTime;
         float deepest = 0f;
@@ -204,23 +219,23 @@ public sealed class ViewCameraTests
         f.Settle();
         var re = f.Rig.MainCamera.GetComponent<ReconfigurePrefab>()!;
         var weaponCam = f.Rig.WeaponCamera.Object;
-        Assert.True(re.TwoCamState);
+        Assert.True(re.twoCamState);
         Assert.Equal(20f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.Equal(0.22f, f.Rig.MainCamera.NearClipPlane);
         Assert.True(weaponCam.ActiveSelf);
 
-        re.TwoCameraSetup = false;
+        re.twoCameraSetup = false;
         f.Host.Step();
         Assert.Equal(1f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.Equal(0.02f, f.Rig.MainCamera.NearClipPlane);
         Assert.False(weaponCam.ActiveSelf);
-        Assert.True(re.OneCamState && !re.TwoCamState);
+        Assert.True(re.oneCamState && !re.twoCamState);
 
         f.Rig.MainCamera.NearClipPlane = 0.3f; // applied once: not re-applied every frame
         f.Host.Step();
         Assert.Equal(0.3f, f.Rig.MainCamera.NearClipPlane);
 
-        re.TwoCameraSetup = true;
+        re.twoCameraSetup = true;
         f.Host.Step();
         Assert.Equal(20f, f.Rig.WeaponRoot.Placement.LocalScale.X);
         Assert.True(weaponCam.ActiveSelf);

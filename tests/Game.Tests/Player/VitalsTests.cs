@@ -37,12 +37,12 @@ public sealed class VitalsTests
     [InlineData(100f, 99.4f, "Health : 1", "red")]
     public void Damage_updates_both_readouts_and_colours_the_text(float start, float damage, string text, string colour)
     {
-        using var f = Settled(p => p.hitPoints = start);
+        using var f = Settled(p => p.RestoreHealth(start));
         f.Vitals.ApplyDamage(damage);
         f.Host.Step();
         Assert.Equal(text, HealthLabel(f).Text);
         Assert.Equal(text, f.Vitals.healthUiObjShadow!.GetComponent<TextLabel>()!.Text);
-        var expected = colour switch { "yellow" => Color.Yellow, "red" => Color.Red, _ => f.Vitals.HealthText!.textColor };
+        var expected = colour switch { "yellow" => Color.Yellow, "red" => Color.Red, _ => f.Vitals.healthText!.textColor };
         Assert.Equal(expected, HealthLabel(f).Color);
     }
 
@@ -53,7 +53,7 @@ public sealed class VitalsTests
     public void Pain_sound_is_big_for_heavy_hits_or_low_health(float start, float damage, string expected)
     {
         var pain = new Pain();
-        using var f = Settled(p => { p.hitPoints = start; pain.Fit(p); });
+        using var f = Settled(p => { p.RestoreHealth(start); pain.Fit(p); });
         f.Vitals.ApplyDamage(damage);
         var mixer = f.Scene.Audio;
         Assert.Equal(expected == "big" ? 1 : 0, mixer.VoicesOf(pain.Big));
@@ -86,6 +86,16 @@ public sealed class VitalsTests
     }
 
     [Fact]
+    public void A_killing_blow_reads_zero_health_not_how_far_past_zero_it_went()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        f.Vitals.ApplyDamage(1000f);
+        f.Host.Step();
+        Assert.Equal("Health : 0", HealthLabel(f).Text);
+    }
+
+    [Fact]
     public void Health_below_one_dies_even_though_the_readout_rounds_to_one_then_the_fail_panel_stops_time()
     {
         var panel = new List<SceneObject>();
@@ -93,7 +103,7 @@ public sealed class VitalsTests
         {
             var fail = r.Player.Scene.CreateObject("Fail");
             fail.SetActive(false);
-            r.Vitals.fail_penal = fail;
+            r.Vitals.failPanel = fail;
             panel.Add(fail);
         });
         f.Settle();
@@ -112,28 +122,28 @@ public sealed class VitalsTests
         f.Vitals.HealPlayer(50f);
         f.Vitals.ApplyDamage(10f);
         f.Vitals.UpdateHunger(10f);
-        Assert.Equal(0.6f, f.Vitals.hitPoints, 3);
-        Assert.Equal(0f, f.Vitals.hungerPoints);
+        Assert.Equal(0.6f, f.Vitals.HitPoints, 3);
+        Assert.Equal(0f, f.Vitals.vitals.hunger.Points);
     }
 
     [Fact]
     public void Damage_while_dead_pins_health_to_zero_when_negative_health_is_not_shown()
     {
-        using var f = Settled(p => p.showHpUnderZero = false);
+        using var f = Settled(p => p.vitals.showHpUnderZero = false);
         f.Vitals.ApplyDamage(150f);
-        Assert.Equal(-50f, f.Vitals.hitPoints);
+        Assert.Equal(-50f, f.Vitals.HitPoints);
         f.Vitals.ApplyDamage(1f);
-        Assert.Equal(0f, f.Vitals.hitPoints);
+        Assert.Equal(0f, f.Vitals.HitPoints);
     }
 
     [Fact]
     public void Invulnerable_keeps_health_but_still_hurts_tints_and_kicks()
     {
         var pain = new Pain();
-        using var f = Settled(p => { p.invulnerable = true; pain.Fit(p); });
+        using var f = Settled(p => { p.vitals.invulnerable = true; pain.Fit(p); });
         var before = f.Rig.MainCamera.Placement.LocalRotation;
         f.Vitals.ApplyDamage(20f);
-        Assert.Equal(100f, f.Vitals.hitPoints);
+        Assert.Equal(100f, f.Vitals.HitPoints);
         Assert.Equal(1, f.Scene.Audio.VoicesOf(pain.Little));
         Assert.True(f.Vitals.painFadeObj!.ActiveSelf);
         Assert.True(f.Vitals.painFadeComponent!.IsSequenceRunning(PainFade.FadeSequence));
@@ -143,7 +153,7 @@ public sealed class VitalsTests
 
     private static WeaponBehavior Guard(PlayerFixture f)
     {
-        var w = f.Vitals.WeaponBehaviorComponent!;
+        var w = f.Vitals.weaponBehaviorComponent!;
         w.zoomIsBlock = true;
         w.blockDefenseAmt = 0.75f;
         w.blockCoverage = 0.5f;
@@ -167,7 +177,7 @@ public sealed class VitalsTests
         Guard(f);
         var forward = f.Rig.Player.Placement.Forward;
         f.Vitals.ApplyDamage(40f, Attacker(f, forward * 1.5f), isMeleeAttack: true);
-        Assert.Equal(90f, f.Vitals.hitPoints, 3);
+        Assert.Equal(90f, f.Vitals.HitPoints, 3);
         Assert.False(f.Vitals.painFadeObj!.ActiveSelf);
         Assert.Equal(0.025f, f.Vitals.LastKickAmount, 4);
         Assert.Equal(0, f.Scene.Audio.VoicesOf(pain.Little) + f.Scene.Audio.VoicesOf(pain.Big));
@@ -185,7 +195,7 @@ public sealed class VitalsTests
         var p = f.Rig.Player.Placement;
         var offset = p.Right * x + p.Up * y + p.Forward * z;
         f.Vitals.ApplyDamage(40f, Attacker(f, offset), melee);
-        Assert.True(f.Vitals.hitPoints == 60f, why);
+        Assert.True(f.Vitals.HitPoints == 60f, why);
         Assert.True(f.Vitals.painFadeObj!.ActiveSelf, why);
     }
 
@@ -204,43 +214,43 @@ public sealed class VitalsTests
     {
         using var f = Settled();
         f.Vitals.HealPlayer(150f);
-        Assert.Equal(200f, f.Vitals.hitPoints);
+        Assert.Equal(200f, f.Vitals.HitPoints);
         f.Vitals.HealPlayer(-30f);
-        Assert.Equal(170f, f.Vitals.hitPoints);
+        Assert.Equal(170f, f.Vitals.HitPoints);
         Assert.True(f.Vitals.painFadeObj!.ActiveSelf);
     }
 
     [Fact]
     public void Regeneration_waits_for_the_delay_then_heals_up_to_its_limit()
     {
-        using var f = Settled(p => p.regenerateHealth = true);
+        using var f = Settled(p => p.vitals.regenerateHealth = true);
         f.Vitals.ApplyDamage(50f);
         f.Seconds(6.5);
-        Assert.Equal(50f, f.Vitals.hitPoints, 3);
+        Assert.Equal(50f, f.Vitals.HitPoints, 3);
         f.Seconds(4);
-        Assert.InRange(f.Vitals.hitPoints, 100f, 101f);
+        Assert.InRange(f.Vitals.HitPoints, 100f, 101f);
     }
 
     [Fact]
     public void Hunger_fills_in_about_700_seconds_then_starves_five_every_three_seconds_to_death()
     {
-        using var f = new PlayerFixture(setup: r => r.Vitals.usePlayerHunger = true);
+        using var f = new PlayerFixture(setup: r => r.Vitals.vitals.hunger.enabled = true);
         f.Host.FrameStep = 0.05;
         f.Seconds(690);
-        Assert.InRange(f.Vitals.hungerPoints, 96f, 99f);
-        Assert.Equal(100f, f.Vitals.hitPoints);
-        Assert.True(f.Host.StepUntil(() => f.Vitals.hungerPoints == 100f, 600));
+        Assert.InRange(f.Vitals.vitals.hunger.Points, 96f, 99f);
+        Assert.Equal(100f, f.Vitals.HitPoints);
+        Assert.True(f.Host.StepUntil(() => f.Vitals.vitals.hunger.Points == 100f, 600));
         float full = f.Now;
         Assert.InRange(full, 695f, 715f);
         Assert.Equal("Hunger : 100", f.Vitals.hungerUiObj!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal(Color.Red, f.Vitals.HungerUIText!.Color);
-        Assert.Equal(95f, f.Vitals.hitPoints); // the first bite comes with the full meter
+        Assert.Equal(Color.Red, f.Vitals.hungerUiText!.Color);
+        Assert.Equal(95f, f.Vitals.HitPoints); // the first bite comes with the full meter
         Assert.True(f.Vitals.painFadeObj!.ActiveSelf);
         f.Seconds(2.9);
-        Assert.Equal(95f, f.Vitals.hitPoints);
+        Assert.Equal(95f, f.Vitals.HitPoints);
         f.Seconds(0.2);
-        Assert.Equal(90f, f.Vitals.hitPoints);
-        Assert.True(f.Host.StepUntil(() => f.Vitals.hitPoints < 1f, 2000));
+        Assert.Equal(90f, f.Vitals.HitPoints);
+        Assert.True(f.Host.StepUntil(() => f.Vitals.HitPoints < 1f, 2000));
         Assert.True(f.Vitals.IsSequenceRunning("Death"));
     }
 
@@ -251,21 +261,52 @@ public sealed class VitalsTests
     [InlineData(86f, "red")]
     public void Meter_colours_follow_the_value(float value, string colour)
     {
-        using var f = Settled(p => p.usePlayerThirst = true);
+        using var f = Settled(p => p.vitals.thirst.enabled = true);
         f.Vitals.UpdateThirst(value);
-        var expected = colour switch { "yellow" => Color.Yellow, "red" => Color.Red, _ => f.Vitals.ThirstText!.textColor };
-        Assert.Equal(expected, f.Vitals.ThirstUIText!.Color);
+        var expected = colour switch { "yellow" => Color.Yellow, "red" => Color.Red, _ => f.Vitals.thirstText!.textColor };
+        Assert.Equal(expected, f.Vitals.thirstUiText!.Color);
         f.Vitals.UpdateThirst(-500f);
-        Assert.Equal(0f, f.Vitals.thirstPoints);
+        Assert.Equal(0f, f.Vitals.vitals.thirst.Points);
     }
 
     [Fact]
     public void Health_written_directly_by_the_health_kit_reaches_the_readout()
     {
-        using var f = Settled(p => p.hitPoints = 30f);
-        f.Vitals.hitPoints = 100f;
+        using var f = Settled(p => p.RestoreHealth(30f));
+        f.Vitals.RestoreHealth(100f);
         f.Host.Step(2);
         Assert.Equal("Health : 100", HealthLabel(f).Text);
-        Assert.Equal(f.Vitals.HealthText!.textColor, HealthLabel(f).Color);
+        Assert.Equal(f.Vitals.healthText!.textColor, HealthLabel(f).Color);
+    }
+}
+
+public sealed class DeathIsFinalTests
+{
+    [Fact]
+    public void A_hunger_bite_after_a_hit_that_left_less_than_one_does_not_die_again()
+    {
+        var die = TestClips.Make("die");
+        using var f = new PlayerFixture(setup: r => { r.Vitals.vitals.hunger.enabled = true; r.Vitals.die = die; });
+        f.Settle();
+        f.Vitals.UpdateHunger(100f);
+        Assert.True(f.Host.StepUntil(() => f.Vitals.HitPoints == 95f, 600)); // the first bite
+        f.Seconds(2.8);
+        f.Vitals.ApplyDamage(94.4f);
+        Assert.True(f.Vitals.IsDead);
+        Assert.Equal(1, f.Scene.Audio.VoicesOf(die));
+        f.Seconds(0.4); // the next bite falls before time stops
+        Assert.Equal(1, f.Scene.Audio.VoicesOf(die));
+        Assert.Equal(0.6f, f.Vitals.HitPoints, 3);
+    }
+
+    [Fact]
+    public void Starving_does_not_hurt_an_invulnerable_player()
+    {
+        using var f = new PlayerFixture(setup: r => { r.Vitals.vitals.hunger.enabled = true; r.Vitals.vitals.invulnerable = true; });
+        f.Settle();
+        f.Vitals.UpdateHunger(100f);
+        f.Seconds(7);
+        Assert.Equal(100f, f.Vitals.HitPoints);
+        Assert.True(f.Vitals.painFadeObj!.ActiveSelf); // still felt
     }
 }

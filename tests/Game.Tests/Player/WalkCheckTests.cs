@@ -27,8 +27,8 @@ public sealed class WalkCheckTests
             f.Host.Step();
             Assert.InRange(f.Position.Y, 0.5f, 1.6f);
         }
-        Assert.True(Vector3.Distance(start with { Y = 0 }, f.Position with { Y = 0 }) > 20f, $"walked only to {f.Position}, speed {f.Walker.speed}, grounded {f.Walker.grounded}, v {f.Walker.velocity}");
-        Assert.True(f.Walker.grounded);
+        Assert.True(Vector3.Distance(start with { Y = 0 }, f.Position with { Y = 0 }) > 20f, $"walked only to {f.Position}, speed {f.Walker.State.speed}, grounded {f.Walker.State.grounded}, v {f.Walker.State.velocity}");
+        Assert.True(f.Walker.State.grounded);
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class WalkCheckTests
         using var f = new PlayerFixture(start: new Vector3(3f, 0f, 3f));
         f.Settle();
         Assert.Equal(1f, f.Position.Y, 1);
-        Assert.True(f.Walker.grounded);
+        Assert.True(f.Walker.State.grounded);
         Assert.Equal(3f, f.Position.X, 1);
     }
 
@@ -75,8 +75,9 @@ public sealed class WalkCheckTests
         var end = rig.Player.Placement.Position;
         Assert.True(lowest > ground + 0.5f, $"sank to {lowest} (ground {ground})");
         Assert.True(Vector3.Distance(start with { Y = 0 }, end with { Y = 0 }) > 5f, $"stuck at {end} from {start}");
-        Assert.True(rig.Walker.grounded);
+        Assert.True(rig.Walker.State.grounded);
         // The eye stays at standing height above the body.
-        Assert.InRange(rig.MainCamera.Placement.Position.Y - end.Y, 0.7f, 1.1f);
+        float stand = rig.Walker.settings.standingCamHeight;
+        Assert.InRange(rig.MainCamera.Placement.Position.Y - end.Y, stand - 0.2f, stand + 0.2f);
     }
 }

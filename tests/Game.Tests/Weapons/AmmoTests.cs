@@ -13,12 +13,12 @@ public sealed class AmmoTests
         using var f = new WeaponFixture(slot: 4, setup: r => { var w = r.Weapons.Behaviour(4)!; w.bulletsLeft = loaded; w.ammo = reserve; });
         var w = f.Slot(4);
         f.Tap(ControlNames.Reload);
-        Assert.True(f.Player.Vitals.IronsightsComponent!.reloading);
+        Assert.True(f.Player.Vitals.ironsightsComponent!.reloading);
         f.Seconds(w.reloadTime * 0.9);
         Assert.Equal(loaded, w.bulletsLeft);
         f.Seconds(w.reloadTime * 0.2);
         Assert.Equal((expectLoaded, expectReserve), (w.bulletsLeft, w.ammo));
-        Assert.False(f.Player.Vitals.IronsightsComponent!.reloading);
+        Assert.False(f.Player.Vitals.ironsightsComponent!.reloading);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class AmmoTests
         Assert.Equal(1, f.Scene.Audio.VoicesOf(last));
         Assert.True(w.lastReload);
         f.Seconds(w.reloadTime + 0.1);
-        Assert.False(f.Player.Vitals.IronsightsComponent!.reloading);
+        Assert.False(f.Player.Vitals.ironsightsComponent!.reloading);
         Assert.Equal(0, w.bulletsReloaded);
     }
 
@@ -52,7 +52,7 @@ public sealed class AmmoTests
     {
         using var f = new WeaponFixture(slot: 3, setup: r => { var w = r.Weapons.Behaviour(3)!; (w.bulletsLeft, w.ammo) = (0, 20); });
         var w = f.Slot(3);
-        var sights = f.Player.Vitals.IronsightsComponent!;
+        var sights = f.Player.Vitals.ironsightsComponent!;
         f.Frames(2); // the empty gun starts its reload by itself
         Assert.True(sights.reloading);
         Assert.Equal(1, w.bulletsLeft);
@@ -75,15 +75,14 @@ public sealed class AmmoTests
     {
         using var f = new WeaponFixture(slot: 4, setup: r => { var w = r.Weapons.Behaviour(4)!; (w.bulletsLeft, w.ammo) = (10, 120); });
         var w = f.Slot(4);
-        // Started by the empty-magazine rule's cousin: the walker's own request leaves no sprint credit flag.
         f.Tap(ControlNames.Reload);
-        w.sprintReloadState = false;
         f.Seconds(w.reloadTime * share);
-        w.sprintReloadState = false; // the weapon was ready every frame (a ready frame clears it)
-        f.Player.Walker.hideWeapon = true; // the walker lowers the gun: the reload is cut short
-        w.CancelReload();
+        // Breaking into a sprint lowers the gun and cuts the reload short.
+        f.Host.Hold(ControlNames.Forward).Hold(ControlNames.Sprint);
+        Assert.True(f.Host.StepUntil(() => !f.Player.Vitals.ironsightsComponent!.reloading, 30));
+        f.Host.Release(ControlNames.Sprint).Release(ControlNames.Forward);
         Assert.Equal((expectLoaded, expectReserve), (w.bulletsLeft, w.ammo));
-        Assert.False(f.Player.Vitals.IronsightsComponent!.reloading);
+        Assert.False(f.Player.Vitals.ironsightsComponent!.reloading);
     }
 
     [Fact]
@@ -107,7 +106,9 @@ public sealed class AmmoTests
     public void An_empty_grenade_is_put_away()
     {
         using var f = new WeaponFixture(slot: 8, setup: r => r.Weapons.Behaviour(8)!.ammo = 0);
-        Assert.True(f.Player.Walker.hideWeapon || f.Inventory.currentWeapon == 0);
+        f.Frames(1);
+        Assert.True(f.Slot(8).hideAnimState);
+        Assert.False(f.Slot(8).canShoot);
     }
 
     [Theory]
@@ -118,7 +119,27 @@ public sealed class AmmoTests
     {
         using var f = new WeaponFixture(slot: slot, setup: r => r.Weapons.Behaviour(slot)!.bulletsLeft = 1);
         f.Tap(ControlNames.Reload);
-        var cam = f.Player.Rig.CameraControl.AnimatorComponent!;
+        var cam = f.Player.Rig.CameraControl.animatorComponent!;
         Assert.True(cam.IsInState(state) || cam.NextStateName() == state, cam.CurrentStateName() + " / " + cam.NextStateName());
+    }
+}
+
+public sealed class AmmoReadoutTests
+{
+    [Fact]
+    public void The_readout_shows_magazine_and_reserve_follows_each_shot_and_hides_for_the_knife()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var text = f.Inventory.AmmoText1!;
+        var label = text.GetComponent<GrimQuarter.Engine.UI.TextLabel>()!;
+        f.Frames(1);
+        Assert.Equal("30 / 150", label.Text);
+        f.HoldFire(1).Frames(1);
+        Assert.Equal("29 / 150", label.Text);
+        Assert.Equal(label.Text, f.Inventory.AmmoText2!.GetComponent<GrimQuarter.Engine.UI.TextLabel>()!.Text);
+        f.Seconds(0.3).Select(8).Frames(1); // no switch within 0.2 s of a shot
+        Assert.Equal("2", label.Text); // a grenade has no magazine: its supply alone
+        f.Select(2);
+        Assert.False(text.Object.ActiveSelf);
     }
 }

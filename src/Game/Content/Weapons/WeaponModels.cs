@@ -15,6 +15,25 @@ public enum WeaponModel { Hands, M1911, Knife, Shotgun, MP5, AK47, Sniper, M4, G
 /// </summary>
 public sealed record WeaponGeometry(WeaponModel Model, IReadOnlyDictionary<string, Mesh> Meshes, Vector3 Muzzle, Vector3 ShellEject)
 {
+    /// <summary>The box around every vertex of the weapon, in gun space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var m in Meshes.Values)
+            {
+                foreach (var v in m.Vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+            }
+            return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
+        }
+    }
+
     public int TriangleCount
     {
         get

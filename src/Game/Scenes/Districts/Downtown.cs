@@ -6,14 +6,14 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Scenes.Districts;
 
 /// <summary>
-/// "envirnment1", downtown by day: three by three blocks of offices and shops around a park with
+/// "Environment1", downtown by day: three by three blocks of offices and shops around a park with
 /// a swimming pool, the bank facing the park, a low office block with a helicopter pad on its
 /// roof (stairs up the side), a garage roof reached by a ladder, and the road out of the city
 /// closed by a roadblock.
 /// </summary>
 public static class Downtown
 {
-    public const string Name = "envirnment1";
+    public const string Name = "Environment1";
 
     public static DistrictLayout Build()
     {

@@ -6,13 +6,13 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Scenes.Districts;
 
 /// <summary>
-/// "envirnment3", an industrial harbour at dusk in fog: a quay with cranes and a pier over deep
+/// "Environment3", an industrial harbour at dusk in fog: a quay with cranes and a pier over deep
 /// water, stacks of containers, warehouses with a lift up to a loading deck, fuel tanks and
 /// barrels, and a road with offices behind.
 /// </summary>
 public static class Harbour
 {
-    public const string Name = "envirnment3";
+    public const string Name = "Environment3";
 
     public static DistrictLayout Build()
     {

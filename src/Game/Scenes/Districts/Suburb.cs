@@ -6,13 +6,13 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Scenes.Districts;
 
 /// <summary>
-/// "envirnment2", a run-down residential quarter at night under street lights: rows of houses
+/// "Environment2", a run-down residential quarter at night under street lights: rows of houses
 /// with front lawns and board fences, corner shops, and a waste ground where the kidnappers wait
 /// with their van.
 /// </summary>
 public static class Suburb
 {
-    public const string Name = "envirnment2";
+    public const string Name = "Environment2";
 
     public static DistrictLayout Build()
     {
@@ -64,6 +64,9 @@ public static class Suburb
         w.Add(PieceKind.GasTank, lot + new Vector3(14f, 0f, 10f), 30f, dynamic: true);
         w.Add(PieceKind.Tree, lot + new Vector3(-15f, 0f, -15f), 0f, new Vector3(0, 8f, 0));
         w.Add(PieceKind.Bush, lot + new Vector3(-14f, 0f, 14f));
+        // Yard lights: the street lamps stop at the pavement, and the van and the kidnappers stand 18 m in.
+        w.Add(PieceKind.StreetLamp, lot + new Vector3(6.5f, 0f, 1.5f), 0f);
+        w.Add(PieceKind.StreetLamp, lot + new Vector3(-11f, 0f, -4f), 0f);
 
         var girl = van + new Vector3(3f, -0.1f, 2f);
         var kidnap = van + new Vector3(0f, -0.1f, 5f);
@@ -79,9 +82,11 @@ public static class Suburb
             w.Site(19, new Vector3(w.RoadX(1) + 1f, 0f, w.RoadZ(1)), 90f, w.BlockCentre(1, 0)),
         };
         var lighting = new DistrictLighting(
-            SunAngles: new Vector3(35f, 140f, 0f), SunColor: new Color(0.55f, 0.62f, 0.85f), SunIntensity: 0.18f,
-            Ambient: new Color(0.15f, 0.16f, 0.22f), Sky: new Color(0.03f, 0.04f, 0.08f),
-            Fog: true, FogMode: FogMode.ExponentialSquared, FogColor: new Color(0.04f, 0.05f, 0.09f), FogDensity: 0.012f, FogStart: 0f, FogEnd: 200f,
+            // A moonlit night: enough blue light and a fog a shade above the dark street that roofs,
+            // fences and a figure 30 m off stand out against it instead of fading into black.
+            SunAngles: new Vector3(35f, 140f, 0f), SunColor: new Color(0.6f, 0.68f, 0.92f), SunIntensity: 0.36f,
+            Ambient: new Color(0.21f, 0.23f, 0.3f), Sky: new Color(0.1f, 0.13f, 0.22f),
+            Fog: true, FogMode: FogMode.ExponentialSquared, FogColor: new Color(0.11f, 0.13f, 0.21f), FogDensity: 0.011f, FogStart: 0f, FogEnd: 200f,
             StreetLightsOn: true, WindowsLit: false);
         return new DistrictLayout(Name, "Residential quarter", lighting, w.Pieces, missions, w.Min, w.Max);
     }

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "complete", "armed"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing"];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -20,17 +20,26 @@ public static class MissionDeveloperStates
             return false;
         app.Store.SetInt(SaveKeys.Levels, mission);
         app.LoadScene(GameScenes.GameplayIndex);
-        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { State = state });
+        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { state = state });
         return true;
     }
 
+    // Runs right after the input is read, so a held trigger reaches the weapon in the same frame.
+    [RunOrder(RunOrders.Input + 1)]
     private sealed class Script : Behaviour
     {
-        public string State = "briefing";
+        public string state = "briefing";
+        private Player.InputControl? holdFire;
+
+        protected override void OnFrame()
+        {
+            if (holdFire != null)
+                holdFire.fireHold = true;
+        }
 
         protected override void OnFirstFrame()
         {
-            if (State == "enemies")
+            if (state == "enemies")
                 FaceTheEnemies();
             StartSequence("steps", Steps());
         }
@@ -41,49 +50,65 @@ public static class MissionDeveloperStates
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
-            if (enemy == null || controller.Player == null)
+            if (enemy == null || controller.player == null)
                 return;
             var target = enemy.Placement.Position;
-            var away = controller.Player.Placement.Position - target;
+            var away = controller.player.Placement.Position - target;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
             var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
-            controller.Player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
+            controller.player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
         }
 
         private IEnumerable<Wait> Steps()
         {
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
-            if (State == "briefing")
+            if (state == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
-                yield return Wait.Until(() => briefing.i >= Math.Min(briefing.letterCount, 60));
+                yield return Wait.Until(() => briefing.lettersTyped >= Math.Min(briefing.letterCount, 60));
                 yield break;
             }
             yield return Wait.Frame;
-            briefing.okButton();
-            controller.instruction_ok();
-            controller.hideplayer();
+            briefing.OkButton();
+            controller.InstructionOk();
+            controller.HidePlayer();
             yield return Wait.Seconds(0.3);
-            switch (State)
+            switch (state)
             {
                 case "pause":
-                    controller.Pause();
+                    // Once the level has faded in, so the picture shows the street under the panel.
+                    var fade = Scene.Find(GrimQuarter.Game.Names.ObjectNames.LevelFade);
+                    yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
+                    yield return Wait.Frame;
+                    App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, false);
                     break;
                 case "fail":
                     controller.time = 0.01f;
                     break;
+                case "death":
+                    controller.player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
+                    break;
                 case "armed":
-                    // Every weapon in hand with full reserves, to try each one.
+                case "firing":
+                    // Every weapon in hand with full reserves, to try each one; "firing" holds the
+                    // trigger of the AK-47 so a fixed-frame screenshot catches flashes and tracers.
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
+                    if (state == "firing" && controller.playerWeapons is { } weapons)
+                    {
+                        weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                        yield return Wait.Seconds(1.2);
+                        holdFire = controller.player?.GetComponent<Player.InputControl>();
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;
-                    while (registry.Npcs.Count > 0)
+                    while (registry.npcs.Count > 0)
                     {
-                        var npc = registry.Npcs[0];
+                        var npc = registry.npcs[0];
                         registry.UnregisterNPC(npc);
                         Scene.Destroy(npc.Object);
                     }

@@ -60,9 +60,9 @@ public static class MissionStages
             var spawnerObj = scene.CreateObject("Spawner", group.Placement);
             spawnerObj.Placement.Position = site.EnemySpots[^1];
             var spawner = spawnerObj.AddComponent<NPCSpawner>();
-            spawner.NPCPrefab = NpcTemplates.Of(extra.Kind);
+            spawner.npcPrefab = NpcTemplates.Of(extra.Kind);
             spawner.unlimitedSpawning = false;
-            spawner.NpcsToSpawn = extra.Count;
+            spawner.npcsToSpawn = extra.Count;
             spawner.maxActiveNpcs = 2;
             spawner.spawnDelay = 25f;
             spawner.huntPlayer = true;

@@ -2,13 +2,15 @@ using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Content.Weapons;
 using GrimQuarter.Game.Flow;
 
 namespace GrimQuarter.Game.Scenes.Menu;
 
 /// <summary>
-/// The six store item models, built from boxes and cylinders with vertex colours: muzzles point
-/// to +X, so the camera in front (looking along +Z) sees each gun side on. Made once per run.
+/// The six store item models: the four guns are the content kit's weapon models, the grenade and the
+/// first-aid kit are built here from boxes and cylinders with vertex colours. Muzzles point to +X,
+/// so the camera in front (looking along +Z) sees each gun side on. Made once per run.
 /// </summary>
 public static class ItemModels
 {
@@ -38,6 +40,11 @@ public static class ItemModels
         var list = new List<SceneObject>(Count);
         for (int i = 0; i < Count; i++)
         {
+            if (KitModel(i) is { } kit)
+            {
+                list.Add(BuildKitItem(s, parent, i, kit));
+                continue;
+            }
             var mesh = All[i];
             var (min, max) = mesh.Bounds;
             var extent = max - min;
@@ -53,6 +60,33 @@ public static class ItemModels
             list.Add(item);
         }
         return list;
+    }
+
+    /// <summary>The kit's weapon model shown for a store gun; the two consumables keep their own models.</summary>
+    public static WeaponModel? KitModel(int item) => item switch
+    {
+        0 => WeaponModel.MP5,
+        1 => WeaponModel.Shotgun,
+        2 => WeaponModel.Sniper,
+        3 => WeaponModel.M4,
+        _ => null,
+    };
+
+    /// <summary>The kit's world model, turned so its muzzle points to +X, scaled to the display size, centred on the pivot.</summary>
+    private static SceneObject BuildKitItem(Scene s, SceneObject parent, int i, WeaponModel model)
+    {
+        var (min, max) = WeaponModels.WorldGeometry(model).Bounds;
+        var extent = max - min;
+        float scale = DisplaySize[i] / MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        var item = s.CreateObject("Item " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent.Placement);
+        item.AddComponent<GunRotate>();
+        var body = s.CreateObject("Model", item.Placement);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        body.Placement.LocalRotation = turn;
+        body.Placement.LocalScale = new Vector3(scale);
+        body.Placement.LocalPosition = -Vector3.Transform((min + max) * 0.5f * scale, turn);
+        WeaponModels.BuildWorld(s, body.Placement, model);
+        return item;
     }
 
     private static Mesh[] BuildAll() => [Mp5(), Shotgun(), Sniper(), M4(), Grenade(), FirstAidKit()];

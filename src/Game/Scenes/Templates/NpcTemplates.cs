@@ -72,7 +72,7 @@ public static class NpcTemplates
         damage.bodyStayTime = CorpseStay;
         ai.eyeHeight = headTop - 0.15f;
         ai.objectWithAnims = null;
-        ai.AnimatorComponent = animator;
+        ai.animatorComponent = animator;
 
         switch (kind)
         {
@@ -225,7 +225,7 @@ public static class NpcTemplates
                 box.Center = mesh0(part);
             }
             part.Tag = Tags.Flesh;
-            var location = part.AddComponent(new LocationDamage { AIComponent = ai });
+            var location = part.AddComponent(new LocationDamage { aiComponent = ai });
             if (role == BoneRole.Head)
             {
                 location.damageMultiplier = headMultiplier;

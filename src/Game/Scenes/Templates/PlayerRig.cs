@@ -32,7 +32,11 @@ public sealed record PlayerHudParts(
     SceneObject Health, SceneObject HealthShadow, Image HealthBar,
     SceneObject Hunger, SceneObject HungerShadow,
     SceneObject Thirst, SceneObject ThirstShadow,
-    SceneObject PainFade, SceneObject LevelFade);
+    SceneObject PainFade, SceneObject LevelFade,
+    SceneObject? Ammo = null, SceneObject? AmmoShadow = null,
+    SceneObject? Help = null, SceneObject? HelpShadow = null,
+    SceneObject? Wave = null, SceneObject? WaveShadow = null,
+    SceneObject? Warmup = null, SceneObject? WarmupShadow = null);
 
 /// <summary>
 /// The player rig: the player object ("Player", tagged "Player", layer 11) with its capsule and
@@ -52,7 +56,7 @@ public static class PlayerRig
 
     /// <summary>
     /// Makes a player at a place, optionally with its readouts under hudCanvas. After this, set on
-    /// <see cref="PlayerRigParts.Vitals"/>: <c>fail_penal</c>, <c>touch_canvas</c>, <c>touch_Penal</c>
+    /// <see cref="PlayerRigParts.Vitals"/>: <c>failPanel</c>, <c>touchCanvas</c>, <c>touchPanel</c>
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
@@ -73,9 +77,9 @@ public static class PlayerRig
     {
         var hud = BuildHud(rig.Player.Scene, hudCanvas);
         LinkHud(rig.Vitals, hud);
-        rig.Vitals.fail_penal = failPanel;
-        rig.Vitals.touch_canvas = touchCanvas;
-        rig.Vitals.touch_Penal = touchPanel;
+        rig.Vitals.failPanel = failPanel;
+        rig.Vitals.touchCanvas = touchCanvas;
+        rig.Vitals.touchPanel = touchPanel;
         rig.Vitals.canvasObj = hudCanvas;
         return hud;
     }
@@ -121,7 +125,7 @@ public static class PlayerRig
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
-        input.FPSPlayerComponent = vitals;
+        input.fpsPlayerComponent = vitals;
 
         var lean = scene.CreateObject("Lean Collider", player.Placement);
         lean.Layer = Layers.Lean;
@@ -155,7 +159,8 @@ public static class PlayerRig
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
-        walker.CameraObj = cameraObj;
+        walker.cameraObj = cameraObj;
+        steps.walker = walker;
 
         var rig = scene.CreateObject("Camera Rig", cameraObj.Placement);
         var look = rig.AddComponent<SmoothMouseLook>();
@@ -199,13 +204,13 @@ public static class PlayerRig
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
-        vitals.PlayerWeaponsComponent = inventory;
-        vitals.WeaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
-        vitals.WeaponPivotComponent = pivot;
+        vitals.playerWeaponsComponent = inventory;
+        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 
         var reconfigure = camObj.AddComponent<ReconfigurePrefab>();
-        reconfigure.WeaponCamera = weaponCamObj;
+        reconfigure.weaponCamera = weaponCamObj;
         reconfigure.mainTwoCamMask = ~(1 << Layers.Weapon);
         reconfigure.mainOneCamMask = ~0;
     }
@@ -223,18 +228,31 @@ public static class PlayerRig
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
-        health.GetComponent<HealthText>()!.health_bar = bar;
-        var (hunger, hungerShadow) = Readout<HungerText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
-        var (thirst, thirstShadow) = Readout<ThirstText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+        health.GetComponent<HealthText>()!.healthBar = bar;
+        // A killing blow reads "Health : 0", not how far past zero it went.
+        health.GetComponent<HealthText>()!.showNegativeHP = false;
+        healthShadow.GetComponent<HealthText>()!.showNegativeHP = false;
+        var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
+        var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
+
+        // The help text sits on the right, clear of the meters on the left; the wave readout under
+        // the mission timer, the warm-up over the middle of the view.
+        var (help, helpShadow) = Readout<HelpText>(scene, canvas, "Help", new Vector2(-300f, -370f), new Vector2(1f, 1f), new Vector2(560f, 480f), 15, TextAnchor.UpperLeft);
+        var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
+        var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
+        warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
         pain.SetActive(false);
-        var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
+        var fade = FullScreen(scene, canvas, ObjectNames.LevelFade, Color.Black);
         var levelFade = fade.AddComponent<LevelLoadFade>();
-        levelFade.LevelLoadFadeobj = fade;
+        levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
-        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade);
+        // The ammunition readout sits bottom right, clear of the health readout.
+        var (ammo, ammoShadow) = Readout<AmmoText>(scene, canvas, "Ammo", new Vector2(-130f, 40f), new Vector2(1f, 0f));
+        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade, ammo, ammoShadow,
+            help, helpShadow, wave, waveShadow, warmup, warmupShadow);
     }
 
     /// <summary>Points the player's vitals at its readouts and fades.</summary>
@@ -248,21 +266,37 @@ public static class PlayerRig
         vitals.thirstUiObjShadow = hud.ThirstShadow;
         vitals.painFadeObj = hud.PainFade;
         vitals.levelLoadFadeObj = hud.LevelFade;
+        vitals.helpGuiObj = hud.Help;
+        vitals.helpGuiObjShadow = hud.HelpShadow;
+        vitals.waveUiObj = hud.Wave;
+        vitals.waveUiObjShadow = hud.WaveShadow;
+        vitals.warmupUiObj = hud.Warmup;
+        vitals.warmupUiObjShadow = hud.WarmupShadow;
+        if (vitals.playerWeaponsComponent is { } weapons)
+        {
+            weapons.AmmoText1 = hud.Ammo?.GetComponent<AmmoText>();
+            weapons.AmmoText2 = hud.AmmoShadow?.GetComponent<AmmoText>();
+        }
     }
 
-    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position) where T : Behaviour, new()
+    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position, Vector2? corner = null,
+        Vector2? box = null, int fontSize = 22, TextAnchor? alignment = null) where T : Behaviour, new()
     {
-        var anchor = new Vector2(0f, 0f);
+        var anchor = corner ?? new Vector2(0f, 0f);
+        var align = alignment ?? (anchor.X >= 1f ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        var size = box ?? new Vector2(220f, 28f);
         // The shadow first, so the text is drawn over it.
-        var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, new Color(0f, 0f, 0f, 0.8f));
+        var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), size,
+            string.Empty, fontSize, align, new Color(0f, 0f, 0f, 0.8f));
         shadow.RaycastTarget = false;
         var shadowReadout = shadow.Object.AddComponent<T>();
         SetTextColor(shadowReadout, new Color(0f, 0f, 0f, 0.8f));
-        var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
-            string.Empty, 22, TextAnchor.MiddleLeft, Color.White);
+        var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, size,
+            string.Empty, fontSize, align, Color.White);
         text.RaycastTarget = false;
-        text.Object.AddComponent<T>();
+        var readout = text.Object.AddComponent<T>();
+        if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
+            meter.caption = shadowMeter.caption = name;
         return (text.Object, shadow.Object);
     }
 
@@ -271,8 +305,10 @@ public static class PlayerRig
         switch (readout)
         {
             case HealthText h: h.textColor = color; break;
-            case HungerText h: h.textColor = color; break;
-            case ThirstText t: t.textColor = color; break;
+            case MeterText m: m.textColor = color; break;
+            case HelpText h: h.textColor = color; break;
+            case WaveText w: w.textColor = color; break;
+            case WarmupText w: w.textColor = color; break;
         }
     }
 

@@ -136,6 +136,13 @@ public static class WeaponSet
         w.fireModeSelectable = row.Selectable;
         w.useViewClimb = row.Climb;
         w.useRecoilIncrease = row.Climb;
+        if (row.Climb)
+        {
+            // A hard climb that builds over a long burst but stays within a player's pull-down,
+            // and a spray that opens to about four times the first shot's by the end of a magazine.
+            (w.viewClimbUp, w.viewClimbSide, w.viewClimbRight) = (0.5f, 0.3f, 0.05f);
+            (w.viewKickIncrease, w.aimDirRecoilIncrease) = (6f, 12f);
+        }
         w.canZoom = row.Zoom;
         w.PistolSprintAnim = row.Model == WeaponModel.M1911;
         w.recoveryTimeAmt = w.PistolSprintAnim ? 0.2f : 0.4f;
@@ -192,10 +199,10 @@ public static class WeaponSet
         flashObj.Layer = Layers.Weapon;
         flashObj.Placement.LocalPosition = new Vector3(0f, 0f, 0.03f);
         var flash = flashObj.AddComponent<SpriteRenderer>();
-        flash.Sprite = ContentKit.Shared.Textures.GetValueOrDefault(TextureNames.Glow);
-        flash.Size = new Vector2(0.16f, 0.16f);
+        flash.Sprite = FlashTextures.MuzzleFlash;
+        flash.Size = new Vector2(0.2f, 0.2f);
         flash.Material = FlashMaterial.Value;
-        flash.Color = new Color(1f, 0.85f, 0.55f, 0f);
+        flash.Color = new Color(1f, 1f, 1f, 0f);
         flash.Enabled = false;
         return flash;
     }
@@ -215,8 +222,7 @@ public static class WeaponSet
             {
                 root.Layer = Layers.World;
                 WeaponModels.BuildWorld(root.Scene, root.Placement, model);
-                var g = WeaponModels.WorldGeometry(model);
-                var (min, max) = Bounds(g);
+                var (min, max) = WeaponModels.WorldGeometry(model).Bounds;
                 var box = root.AddComponent<BoxCollider>();
                 box.Size = Vector3.Max(max - min, new Vector3(0.05f));
                 box.Center = (min + max) * 0.5f;
@@ -226,21 +232,6 @@ public static class WeaponSet
             DropTemplates.Add(model, t);
             return t;
         }
-    }
-
-    private static (Vector3 Min, Vector3 Max) Bounds(WeaponGeometry g)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var m in g.Meshes.Values)
-        {
-            foreach (var v in m.Vertices)
-            {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
-            }
-        }
-        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
     }
 
     private static void FitEffects(Scene scene, WeaponEffects effects)
@@ -275,7 +266,7 @@ public static class WeaponSet
         sparks.StartColor = new Color(1f, 0.75f, 0.35f, 1f);
         sparks.GravityModifier = 1f;
         sparks.ShapeAngle = 70f;
-        sparks.MaxParticles = 64;
+        sparks.MaxParticles = 160;
         effects.sparks = sparks;
     }
 
@@ -293,7 +284,7 @@ public static class WeaponSet
 
     // ---- the object pool ----
 
-    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box("tracer", new Vector3(0.015f, 0.015f, 1.8f), Color.White));
+    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box("tracer", new Vector3(0.035f, 0.035f, 2.4f), Color.White));
     private static readonly Lazy<Mesh> ArrowMesh = new(() => MeshBuilder.Box("arrow", new Vector3(0.012f, 0.012f, 0.7f), new Color(0.55f, 0.4f, 0.25f)));
 
     public static readonly Template SoundObject = new("One-Shot Sound", root =>
@@ -308,8 +299,8 @@ public static class WeaponSet
         root.Layer = Layers.World;
         var streak = root.Scene.CreateObject("Streak", root.Placement);
         streak.Layer = Layers.World;
-        // A thin bright rod pointing along the flight, a little behind the tracer's head.
-        streak.Placement.LocalPosition = new Vector3(0f, 0f, -0.9f);
+        // A thin bright rod reaching ahead of the tracer's tail along the flight.
+        streak.Placement.LocalPosition = new Vector3(0f, 0f, 1.2f);
         var r = streak.AddComponent<MeshRenderer>();
         r.Mesh = TracerMesh.Value;
         r.Material = new Material("tracer", MaterialKind.Additive) { Color = new Color(1f, 0.8f, 0.45f, 0.9f) };
