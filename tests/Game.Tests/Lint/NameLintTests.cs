@@ -116,7 +116,7 @@ public class NameLintTests
         var scene = host.Scene;
         var missing = new List<string>();
         var districts = Enumerable.Range(1, 3).Select(DistrictCatalog.NameOf);
-        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing }.Concat(districts))
+        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing, ObjectNames.LevelFade }.Concat(districts))
         {
             if (scene.Find(name, includeInactive: true) == null)
                 missing.Add(name);
