@@ -34,6 +34,9 @@ internal sealed record LaunchOptions
     public bool PhysicsOverlay { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>The 3-D view's render scale in percent for this run (the setting otherwise).</summary>
+    public int? RenderScale { get; init; }
+
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
@@ -93,6 +96,7 @@ internal sealed record LaunchOptions
         var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
         var navOverlay = new Option<bool>("--nav-overlay") { Description = "Developer overlay: draw the navigation mesh (cyan) and the agents' paths ahead (yellow)." };
         var physicsOverlay = new Option<bool>("--physics-overlay") { Description = "Developer overlay: draw the collider boxes (green static, orange moving, blue sleeping, white kinematic, magenta triggers)." };
+        var renderScale = new Option<int?>("--render-scale") { Description = "Draw the 3-D view at PERCENT (50..100) of the window's pixels for this run, scaled up.", HelpName = "PERCENT" };
         var stats = new Option<bool>("--stats") { Description = "Show the frame readout (fps, frame time, draw calls, triangles) from the start; F3 toggles it." };
         var record = new Option<string?>("--record") { Description = "Record the run's input (from the main menu, or from --mission) to FILE, to play back with --replay.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back the run recorded in FILE, frame for frame, checking that it stays the same run; the saved progress is left alone.", HelpName = "FILE" };
@@ -100,7 +104,7 @@ internal sealed record LaunchOptions
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
-            navOverlay, physicsOverlay, stats, lineUp, record, replay, timedemo,
+            navOverlay, physicsOverlay, stats, lineUp, renderScale, record, replay, timedemo,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -131,6 +135,7 @@ internal sealed record LaunchOptions
             NavOverlay = result.GetValue(navOverlay),
             PhysicsOverlay = result.GetValue(physicsOverlay),
             Stats = result.GetValue(stats),
+            RenderScale = result.GetValue(renderScale),
             LineUp = result.GetValue(lineUp),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
@@ -148,6 +153,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--bench-render takes 0 to 3600 seconds, not {s}.");
             if (o.ScreenshotPath is { } p && (p.Length == 0 || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
+            if (o.RenderScale is < 50 or > 100)
+                errors.Add($"--render-scale takes 50 to 100 percent, not {o.RenderScale}.");
             if (o.District is < 1 or > 3)
                 errors.Add($"--district is 1, 2 or 3, not {o.District}.");
             if (o.View is not ("street" or "above" or "kit"))

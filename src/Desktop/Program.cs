@@ -122,14 +122,14 @@ internal static class Program
             return 0; // the window was closed while waiting for the save file
         IKeyValueStore store = playback != null ? Replay.StoreFor(playback.Header) : saved != null ? saved : new MemoryKeyValueStore();
         ulong seed = playback?.Header.Seed ?? (scripted ? 1UL : (ulong)Environment.TickCount64);
-        var app = new AppHost(store, new GameRandom(seed), log);
+        var app = new AppHost(store, new GameRandom(seed), log) { Settings = settings.Store };
         using var devices = new DesktopDevices();
         app.Devices = devices;
         devices.Debug.Navigation = options.NavOverlay;
         devices.Debug.Physics = options.PhysicsOverlay;
         devices.Stats.Visible = options.Stats;
         SetScreenSize(app);
-        app.Ui.InterfaceScale = settings.UiScalePercent / 100f;
+        new SettingsLink(app, window, settings, devices.Renderer, options);
         AudioOutput.Start(app);
         try
         {
