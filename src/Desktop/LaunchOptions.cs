@@ -34,6 +34,9 @@ internal sealed record LaunchOptions
     public bool PhysicsOverlay { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>The 3-D view's render scale in percent for this run (the setting otherwise).</summary>
+    public int? RenderScale { get; init; }
+
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
@@ -78,11 +81,12 @@ internal sealed record LaunchOptions
         var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
         var navOverlay = new Option<bool>("--nav-overlay") { Description = "Developer overlay: draw the navigation mesh (cyan) and the agents' paths ahead (yellow)." };
         var physicsOverlay = new Option<bool>("--physics-overlay") { Description = "Developer overlay: draw the collider boxes (green static, orange moving, blue sleeping, white kinematic, magenta triggers)." };
+        var renderScale = new Option<int?>("--render-scale") { Description = "Draw the 3-D view at PERCENT (50..100) of the window's pixels for this run, scaled up.", HelpName = "PERCENT" };
         var stats = new Option<bool>("--stats") { Description = "Show the frame readout (fps, frame time, draw calls, triangles) from the start; F3 toggles it." };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
-            navOverlay, physicsOverlay, stats, lineUp,
+            navOverlay, physicsOverlay, stats, lineUp, renderScale,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -113,6 +117,7 @@ internal sealed record LaunchOptions
             NavOverlay = result.GetValue(navOverlay),
             PhysicsOverlay = result.GetValue(physicsOverlay),
             Stats = result.GetValue(stats),
+            RenderScale = result.GetValue(renderScale),
             LineUp = result.GetValue(lineUp),
         };
         if (o != null)
@@ -127,6 +132,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--bench-render takes 0 to 3600 seconds, not {s}.");
             if (o.ScreenshotPath is { } p && (p.Length == 0 || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
+            if (o.RenderScale is < 50 or > 100)
+                errors.Add($"--render-scale takes 50 to 100 percent, not {o.RenderScale}.");
             if (o.District is < 1 or > 3)
                 errors.Add($"--district is 1, 2 or 3, not {o.District}.");
             if (o.View is not ("street" or "above" or "kit"))

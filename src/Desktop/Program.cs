@@ -102,14 +102,14 @@ internal static class Program
         if (!scripted && saved == null)
             return 0; // the window was closed while waiting for the save file
         IKeyValueStore store = saved != null ? saved : new MemoryKeyValueStore();
-        var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log);
+        var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log) { Settings = settings.Store };
         using var devices = new DesktopDevices();
         app.Devices = devices;
         devices.Debug.Navigation = options.NavOverlay;
         devices.Debug.Physics = options.PhysicsOverlay;
         devices.Stats.Visible = options.Stats;
         SetScreenSize(app);
-        app.Ui.InterfaceScale = settings.UiScalePercent / 100f;
+        new SettingsLink(app, window, settings, devices.Renderer, options);
         AudioOutput.Start(app);
         try
         {

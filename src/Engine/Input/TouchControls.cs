@@ -224,7 +224,7 @@ public sealed class TouchControls
     /// The on-screen controls are drawn and take touches: the game shows them, and a finger has
     /// touched the screen or the setting asks for them.
     /// </summary>
-    public bool OverlayShown => visible && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
+    public bool OverlayShown => visible && OverlayMode != TouchOverlayMode.Never && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
 
     /// <summary>Whether a point in pixels lies on a shown on-screen button or stick area.</summary>
     public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>

@@ -1,12 +1,12 @@
 using System.Numerics;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
-using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
