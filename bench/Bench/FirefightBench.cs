@@ -64,16 +64,16 @@ public static class FirefightBench
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.okButton();
-        controller.instruction_ok();
-        controller.hideplayer();
+        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
+        controller.InstructionOk();
+        controller.HidePlayer();
         controller.time = 100_000f;
         controller.playerWeapons!.GiveAllWeaponsAndAmmo();
         host.Step(150);
         var weapons = controller.playerWeapons;
         weapons.StartSequence(PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
         host.Step(90);
-        range = FiringRange.Build(host.Scene, controller.Player!);
+        range = FiringRange.Build(host.Scene, controller.player!);
         host.Step(30);
         return host;
     }

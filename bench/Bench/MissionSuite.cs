@@ -37,9 +37,9 @@ public static class MissionSuite
         host.Step();
         load.Stop();
         var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.okButton();
-        controller.instruction_ok();
-        controller.hideplayer();
+        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
+        controller.InstructionOk();
+        controller.HidePlayer();
         host.Hold("Forward").SetAxis("Mouse X", 0.5f);
         host.Step(900); // warm up past the briefing's typing: first frames, caches, tiered compilation
 

@@ -54,9 +54,9 @@ public static class WeaponsSuite
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.okButton();
-        controller.instruction_ok();
-        controller.hideplayer();
+        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
+        controller.InstructionOk();
+        controller.HidePlayer();
         controller.time = 100_000f;
         host.SetAxis("Mouse X", 0.4f);
         host.Step(300);

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     // The solver's worker pool is one per process; two scenes stepping it at once would share it.
     private static readonly object PoolGate = new();
-    private static int threadCapSet;
+    private static bool threadCapSet;
 
     private readonly Scene scene;
     private readonly uint[] layerMatrix = new uint[32];
@@ -232,8 +232,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (world != null)
             return world;
-        if (Interlocked.Exchange(ref threadCapSet, 1) == 0)
-            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+        // Under the pool's gate: another scene (a test running beside this one) may be stepping on it.
+        lock (PoolGate)
+        {
+            if (!threadCapSet)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+                threadCapSet = true;
+            }
+        }
         world = new World
         {
             SolveMode = SolveMode.Deterministic,

@@ -10,19 +10,19 @@ public sealed class CompleteCondition : Behaviour
     /// <summary>The mission controller on the same object; told when the threshold is reached.</summary>
     public LevelManager? controller;
 
-    public SceneObject? Complete_penal;
-    public TextLabel? Deathcount;
-    public TextLabel? HeadShot;
-    public TextLabel? grand_totaltext;
+    public SceneObject? completePanel;
+    public TextLabel? deathCountText;
+    public TextLabel? headShotText;
+    public TextLabel? grandTotalText;
 
     /// <summary>Added to the reward; the panel sequence sets it to 200.</summary>
-    public int mission_completion_coin;
+    public int missionCompletionCoin;
 
     /// <summary>Completion not yet detected.</summary>
     public bool check = true;
 
     /// <summary>Consent flag for the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Kills that complete mission 1..20; none for any other number.</summary>
     public static int? Threshold(int mission) => Missions.For(mission)?.KillThreshold;
@@ -35,8 +35,8 @@ public sealed class CompleteCondition : Behaviour
         if (Threshold(run.Mission) is not int needed || run.Kills != needed)
             return;
         controller?.StopCountdown();
-        controller?.instruction_Complete();
-        complete();
+        controller?.InstructionComplete();
+        Complete();
         check = false;
     }
 
@@ -44,7 +44,7 @@ public sealed class CompleteCondition : Behaviour
     /// Unlocks, pays the reward and keeps the bonus for the next completion in one save, so that
     /// a crash keeps the whole result or none of it; the panel follows 3 s later.
     /// </summary>
-    public void complete()
+    public void Complete()
     {
         int total = ShowTotal();
         int coins = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Coin), total);
@@ -58,11 +58,11 @@ public sealed class CompleteCondition : Behaviour
     private IEnumerable<Wait> Panel()
     {
         yield return Wait.Seconds(3);
-        Complete_penal?.SetActive(true);
-        mission_completion_coin = 200;
+        completePanel?.SetActive(true);
+        missionCompletionCoin = 200;
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 1f;
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
     }
@@ -81,13 +81,13 @@ public sealed class CompleteCondition : Behaviour
         int kills = run.Kills;
         int heads = run.HeadShots;
         int bonus = App.Store.GetInt(SaveKeys.Mission);
-        if (Deathcount != null)
-            Deathcount.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
-        if (HeadShot != null)
-            HeadShot.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
-        int total = bonus + kills * 10 + heads * 20 + mission_completion_coin;
-        if (grand_totaltext != null)
-            grand_totaltext.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
+        if (deathCountText != null)
+            deathCountText.Text = (kills * 10).ToString(CultureInfo.InvariantCulture);
+        if (headShotText != null)
+            headShotText.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
+        int total = bonus + kills * 10 + heads * 20 + missionCompletionCoin;
+        if (grandTotalText != null)
+            grandTotalText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
         run.CoinsEarned = total;
         return total;
     }

@@ -7,7 +7,7 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>A button that sounds a clip each time it is pressed; presses may overlap.</summary>
 public sealed class HornSound : Behaviour
 {
-    public SoundClip? Sound;
+    public SoundClip? sound;
 
     private AudioSource? source;
 
@@ -15,10 +15,10 @@ public sealed class HornSound : Behaviour
     {
         Object.AddComponent<AudioSource>();
         source = GetComponent<AudioSource>()!;
-        source.Clip = Sound;
+        source.Clip = sound;
         source.PlayOnCreate = false;
-        GetComponent<Button>()?.OnClick.Add(playSound);
+        GetComponent<Button>()?.OnClick.Add(PlaySound);
     }
 
-    public void playSound() => source?.PlayOneShot(Sound);
+    public void PlaySound() => source?.PlayOneShot(sound);
 }

@@ -8,16 +8,16 @@ namespace GrimQuarter.Game.Flow;
 /// <summary>A goal volume: the player walking in completes the mission (no coins; +200 score).</summary>
 public sealed class LevelComplete : Behaviour
 {
-    public SceneObject? complete;
-    public SceneObject? particals;
-    public AudioSource? completesound;
+    public SceneObject? completePanel;
+    public SceneObject? particles;
+    public AudioSource? completeSound;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag(Tags.Player))
             return;
-        particals?.SetActive(true);
-        completesound?.Play();
+        particles?.SetActive(true);
+        completeSound?.Play();
         // The unlock and the score are one save; the score is kept when the goal ends with its panel.
         bool scores = App.Store.GetInt(SaveKeys.Chk) == 0;
         int score = SavedCounts.Add(SavedCounts.Read(App.Store, SaveKeys.Secore), 200);
@@ -42,6 +42,6 @@ public sealed class LevelComplete : Behaviour
         yield return Wait.Seconds(1);
         Clock.RequestTimeScale(TimeRequests.Complete, 0f);
         App.Audio.MasterVolume = 0f;
-        complete?.SetActive(true);
+        completePanel?.SetActive(true);
     }
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
-using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -21,7 +20,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>Denominator of the enemy counter: the mission's enemies, then the registered ones.</summary>
     public int totalEnemy;
 
-    public SceneObject? Player;
+    public SceneObject? player;
 
     /// <summary>The object groups "L1".."L20" of the missions (index 0 is mission 1).</summary>
     public SceneObject?[] missionGroups = new SceneObject?[Missions.Count];
@@ -36,18 +35,18 @@ public sealed class LevelManager : Behaviour
     /// <summary>Seconds left on the countdown; set from the mission table at start.</summary>
     public float time;
 
-    public TextLabel? Timertext;
-    public SceneObject? _enemyCount;
+    public TextLabel? timerText;
+    public SceneObject? enemyCount;
     public NPCRegistry? npcCount;
-    public SceneObject? Fail_Penal, pause_Penal;
+    public SceneObject? failPanel, pausePanel;
     public SceneObject? instructionPanel;
-    public List<SceneObject> instructionfalse = [];
-    public SceneObject? _pauseButton, _crossHair, _hitMark, _grenadeAmmo, _miniMap;
-    public SceneObject? _touchCanvas, Touch_penal;
+    public List<SceneObject> instructionFalse = [];
+    public SceneObject? pauseButton, crossHair, hitMark, grenadeAmmo, miniMap;
+    public SceneObject? touchCanvas, touchPanel;
     public SceneObject? skull, headShotSkullAnimationImage;
 
     /// <summary>Consent flag passed to the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     private bool expired, won;
     private TextLabel? enemyCountText;
@@ -78,9 +77,12 @@ public sealed class LevelManager : Behaviour
 
     private void CountKill(AI victim)
     {
+        // Allies stand in the registry so that enemies can target them; their deaths are no kills.
+        if (victim.factionNum == 1)
+            return;
         Run.Kills++;
         OnDeath();
-        animateSkull(); // each kill that counts shows its marker
+        AnimateSkull(); // each kill that counts shows its marker
     }
 
     /// <summary>Mission start.</summary>
@@ -88,8 +90,8 @@ public sealed class LevelManager : Behaviour
     {
         App.Ads.HideBanner();
         GiveStoredWeapon();
-        enemyCountText = _enemyCount != null && _enemyCount.Placement.ChildCount > 0
-            ? _enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
+        enemyCountText = enemyCount != null && enemyCount.Placement.ChildCount > 0
+            ? enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
             : null;
         if (Run.Definition is { } mission)
         {
@@ -98,7 +100,7 @@ public sealed class LevelManager : Behaviour
             Environment(mission.District)!.SetActive(true);
             totalEnemy = mission.Enemies;
             var start = StartPoint(mission.Number)!.Placement;
-            Player!.Placement.SetPositionAndRotation(start.Position, start.Rotation);
+            player!.Placement.SetPositionAndRotation(start.Position, start.Rotation);
             if (mission.SilencesMusic && GetComponent<AudioSource>() is { } music)
                 music.Enabled = false;
         }
@@ -130,7 +132,7 @@ public sealed class LevelManager : Behaviour
         if (time < 0f || expired || won)
             return;
         time -= Clock.DeltaTime;
-        if (Timertext != null)
+        if (timerText != null)
             ShowCountdown();
         if (time <= 0f)
             Expire();
@@ -144,7 +146,7 @@ public sealed class LevelManager : Behaviour
         if (minutes == shownMinutes && seconds == shownSeconds)
             return;
         (shownMinutes, shownSeconds) = (minutes, seconds);
-        Timertext!.Text = CountdownText(time);
+        timerText!.Text = CountdownText(time);
     }
 
     /// <summary>The time left rounded to whole seconds (halves to even), never below zero.</summary>
@@ -165,52 +167,57 @@ public sealed class LevelManager : Behaviour
     {
         expired = true;
         App.Audio.MasterVolume = 0f;
-        _touchCanvas?.SetActive(false);
-        Touch_penal?.SetActive(false);
-        Fail_Penal?.SetActive(true);
+        touchCanvas?.SetActive(false);
+        touchPanel?.SetActive(false);
+        failPanel?.SetActive(true);
         Clock.RequestTimeScale(TimeRequests.Expired, 0f);
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
     }
 
-    public void hideplayer()
+    public void HidePlayer()
     {
-        Touch_penal?.SetActive(true);
-        _miniMap?.SetActive(true);
-        _crossHair?.SetActive(true);
-        _hitMark?.SetActive(true);
-        _grenadeAmmo?.SetActive(true);
-        _pauseButton?.SetActive(true);
+        touchPanel?.SetActive(true);
+        miniMap?.SetActive(true);
+        crossHair?.SetActive(true);
+        hitMark?.SetActive(true);
+        grenadeAmmo?.SetActive(true);
+        pauseButton?.SetActive(true);
         StartSequence("counter", Counter());
     }
 
     private IEnumerable<Wait> Counter()
     {
         yield return Wait.Seconds(0.1);
-        totalEnemy = npcCount!.Npcs.Count;
+        totalEnemy = 0;
+        foreach (var npc in npcCount!.npcs)
+        {
+            if (npc.factionNum != 1)
+                totalEnemy++;
+        }
         OnDeath();
     }
 
-    public void instruction_ok()
+    public void InstructionOk()
     {
-        Touch_penal?.SetActive(true);
-        _touchCanvas?.SetActive(true);
-        _miniMap?.SetActive(true);
+        touchPanel?.SetActive(true);
+        touchCanvas?.SetActive(true);
+        miniMap?.SetActive(true);
         instructionPanel?.SetActive(false);
         App.Audio.MasterVolume = 1f;
-        foreach (var o in instructionfalse)
+        foreach (var o in instructionFalse)
             o.SetActive(true);
     }
 
     /// <summary>The kill threshold is reached: the mission is won, so the countdown stops where it is.</summary>
     public void StopCountdown() => won = true;
 
-    public void instruction_Complete()
+    public void InstructionComplete()
     {
-        Touch_penal?.SetActive(false);
-        _touchCanvas?.SetActive(false);
-        _miniMap?.SetActive(false);
+        touchPanel?.SetActive(false);
+        touchCanvas?.SetActive(false);
+        miniMap?.SetActive(false);
     }
 
     /// <summary>Refreshes the enemy counter: kills, "/", the enemy total.</summary>
@@ -220,51 +227,51 @@ public sealed class LevelManager : Behaviour
             enemyCountText.Text = Run.Kills.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void useHealthKit()
+    public void UseHealthKit()
     {
-        var player = Player?.GetComponent<FPSPlayer>();
-        if (player == null)
+        var vitals = player?.GetComponent<FPSPlayer>();
+        if (vitals == null)
             return;
         int kits = SavedCounts.Read(App.Store, SaveKeys.Health);
-        if (player.HitPoints <= 75f && kits > 0)
+        if (vitals.HitPoints <= 75f && kits > 0)
         {
             App.Store.SetInt(SaveKeys.Health, SavedCounts.Add(kits, -1));
-            player.RestoreHealth(100f);
+            vitals.RestoreHealth(100f);
         }
     }
 
     public void Pause()
     {
-        pause_Penal?.SetActive(true);
+        pausePanel?.SetActive(true);
         Clock.RequestTimeScale(TimeRequests.PausePanel, 0f);
-        _touchCanvas?.SetActive(false);
-        Touch_penal?.SetActive(false);
+        touchCanvas?.SetActive(false);
+        touchPanel?.SetActive(false);
         App.Audio.MasterVolume = 0f;
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
     }
 
     public void Resume()
     {
-        _touchCanvas?.SetActive(true);
-        Touch_penal?.SetActive(true);
-        pause_Penal?.SetActive(false);
+        touchCanvas?.SetActive(true);
+        touchPanel?.SetActive(true);
+        pausePanel?.SetActive(false);
         Clock.ReleaseTimeScale(TimeRequests.PausePanel);
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowBanner(1);
         App.Audio.MasterVolume = 1f;
     }
 
-    public void restart()
+    public void Restart()
     {
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(1);
         App.Ads.HideBanner();
         App.LoadScene(GameScenes.GameplayIndex);
     }
 
-    public void next()
+    public void Next()
     {
         Run.NextUsed = true;
         App.LoadScene(GameScenes.MenuIndex);
@@ -273,7 +280,7 @@ public sealed class LevelManager : Behaviour
 
     public void Home() => App.LoadScene(GameScenes.MenuIndex);
 
-    public void animateSkull() => StartSequence("skull", SkullMarker());
+    public void AnimateSkull() => StartSequence("skull", SkullMarker());
 
     private IEnumerable<Wait> SkullMarker()
     {
@@ -281,15 +288,5 @@ public sealed class LevelManager : Behaviour
         headShotSkullAnimationImage?.SetActive(Run.NextKillIsHeadShot);
         skull?.SetActive(!Run.NextKillIsHeadShot);
         Run.NextKillIsHeadShot = false;
-    }
-}
-
-/// <summary>Asks the mission controller for a kill marker.</summary>
-public sealed class DeathAnimation : Behaviour
-{
-    public void Skullanimation()
-    {
-        var obj = Scene.FindWithTag(Tags.LevelManager);
-        obj!.GetComponent<LevelManager>()!.animateSkull();
     }
 }

@@ -15,9 +15,9 @@ public sealed class MissionCheats : Behaviour
 
     protected override void OnFrame()
     {
-        if (!App.Services.DeveloperMode || !App.Controls.GetButtonDown(KillControl) || registry == null || registry.Npcs.Count == 0)
+        if (!App.Services.DeveloperMode || !App.Controls.GetButtonDown(KillControl) || registry == null || registry.npcs.Count == 0)
             return;
-        var victim = registry.Npcs[0];
+        var victim = registry.npcs[0];
         registry.UnregisterNPC(victim);
         Scene.Destroy(victim.Object);
     }

@@ -15,8 +15,8 @@ public sealed class ObjectiveScript : Behaviour
     public string message = string.Empty;
     public TextLabel? textComp;
     public int letterCount;
-    public int i;
-    public bool flag;
+    public int lettersTyped;
+    public bool typing;
     public Button? ok;
     public SceneObject? objectivePanel;
     public SceneObject? typingSound;
@@ -32,8 +32,8 @@ public sealed class ObjectiveScript : Behaviour
     {
         objectivePanel?.SetActive(true);
         typingSound?.SetActive(true);
-        i = 0;
-        flag = true;
+        lettersTyped = 0;
+        typing = true;
         message = textComp!.Text;
         textComp.Text = string.Empty;
         letterCount = message.Length;
@@ -45,7 +45,7 @@ public sealed class ObjectiveScript : Behaviour
         foreach (char c in message)
         {
             textComp!.Text += c;
-            i++;
+            lettersTyped++;
             yield return Wait.Frame;
             yield return Wait.Seconds(0.05);
         }
@@ -57,9 +57,9 @@ public sealed class ObjectiveScript : Behaviour
     /// </summary>
     protected override void OnFrame()
     {
-        if (flag && i < letterCount - 1 && HurryPressed())
+        if (typing && lettersTyped < letterCount - 1 && HurryPressed())
             FinishTyping();
-        if (flag && i >= letterCount - 1)
+        if (typing && lettersTyped >= letterCount - 1)
         {
             typingSound?.SetActive(false);
             if (ok != null)
@@ -67,7 +67,7 @@ public sealed class ObjectiveScript : Behaviour
                 ok.Interactable = true;
                 App.Ui.Focus(ok); // Enter then confirms, as the keys expect
             }
-            flag = false;
+            typing = false;
         }
     }
 
@@ -84,10 +84,10 @@ public sealed class ObjectiveScript : Behaviour
     {
         StopSequence("type");
         textComp!.Text = message;
-        i = letterCount;
+        lettersTyped = letterCount;
     }
 
-    public void okButton()
+    public void OkButton()
     {
         objectivePanel?.SetActive(false);
         if (GetComponent<AudioSource>() is { } source)

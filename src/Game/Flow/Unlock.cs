@@ -10,7 +10,7 @@ namespace GrimQuarter.Game.Flow;
 public sealed class Unlock : Behaviour
 {
     /// <summary>Lock markers: entry i covers the button of mission i + 1.</summary>
-    public List<SceneObject> Locks = [];
+    public List<SceneObject> locks = [];
 
     protected override void OnCreate()
     {
@@ -22,7 +22,7 @@ public sealed class Unlock : Behaviour
             status = latest;
             store.SetInt(SaveKeys.UnlockStatus, status);
         }
-        for (int i = 0; i <= status && i < Locks.Count; i++)
-            Locks[i].SetActive(false);
+        for (int i = 0; i <= status && i < locks.Count; i++)
+            locks[i].SetActive(false);
     }
 }

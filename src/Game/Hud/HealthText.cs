@@ -10,11 +10,14 @@ public class HealthText : Behaviour
     /// <summary>Drawn first from this, so the first real value always draws.</summary>
     public const float Unset = -512f;
 
+    /// <summary>The same start for readouts of whole numbers.</summary>
+    public const int UnsetInt = -512;
+
     public float healthGui;
     public float oldHealthGui = Unset;
     public Color textColor = Color.White;
     public bool showNegativeHP = true;
-    public Image? health_bar;
+    public Image? healthBar;
     public TextLabel? guiTextComponent;
 
     protected override void OnFirstFrame()
@@ -32,14 +35,14 @@ public class HealthText : Behaviour
         if (healthGui >= 0f || showNegativeHP)
         {
             SetText("Health : " + HudText.Number(healthGui));
-            if (health_bar != null)
-                health_bar.FillAmount += (healthGui - oldHealthGui) / 100f;
+            if (healthBar != null)
+                healthBar.FillAmount += (healthGui - oldHealthGui) / 100f;
         }
         else
         {
             SetText("Health : 0");
-            if (health_bar != null)
-                health_bar.FillAmount = 0f;
+            if (healthBar != null)
+                healthBar.FillAmount = 0f;
         }
         oldHealthGui = healthGui;
     }

@@ -8,13 +8,13 @@ namespace GrimQuarter.Game.Hud;
 public class LevelLoadFade : Behaviour
 {
 
-    public SceneObject? LevelLoadFadeobj;
+    public SceneObject? levelLoadFadeObj;
     public Image? fadeImage;
 
     /// <summary>Shows the fade object in the colour and starts fading in (from the colour) or out (to it).</summary>
     public void FadeAndLoadLevel(Color color, float fadeLength, bool fadeIn)
     {
-        var obj = LevelLoadFadeobj ?? Object;
+        var obj = levelLoadFadeObj ?? Object;
         obj.Layer = Layers.Fade;
         var image = fadeImage ??= obj.GetComponent<Image>();
         if (image != null)
@@ -36,7 +36,7 @@ public class LevelLoadFade : Behaviour
             }
             yield return Wait.Frame;
         }
-        (LevelLoadFadeobj ?? Object).SetActive(false);
+        (levelLoadFadeObj ?? Object).SetActive(false);
     }
 
     private IEnumerable<Wait> FadeOutSteps(float length)
@@ -50,7 +50,7 @@ public class LevelLoadFade : Behaviour
             yield return Wait.Frame;
         }
         yield return Wait.Seconds(1);
-        (LevelLoadFadeobj ?? Object).SetActive(false);
+        (levelLoadFadeObj ?? Object).SetActive(false);
     }
 
     private void SetAlpha(float alpha)

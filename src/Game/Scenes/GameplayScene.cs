@@ -48,6 +48,7 @@ public static class GameplayScene
 
         var registryObj = scene.CreateObject(NPCRegistry.ObjectName);
         var registry = registryObj.AddComponent<NPCRegistry>();
+        registryObj.AddComponent<AllyOrders>();
 
         var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
         // Characters further than this are a few pixels tall or lost in the fog: not worth their draws.
@@ -82,18 +83,18 @@ public static class GameplayScene
                 AddGoal(scene, group, site.Props.First(p => p.Name == goal).Position, hud.GoalPanel);
         }
 
-        controller.Player = rig.Player;
+        controller.player = rig.Player;
         controller.playerWeapons = rig.Weapons;
         var playerHud = PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
         // The panels draw over the player's fades: a death's fade to black never dims the fail panel.
         int panels = hud.InstructionPanel.Placement.SiblingIndex;
         playerHud.PainFade.Placement.SetSiblingIndex(panels);
         playerHud.LevelFade.Placement.SetSiblingIndex(panels + 1);
-        // On the desktop Escape, the pause control and the menu control open the pause panel; the
-        // player's own pause (time stopped, nothing shown) and the in-game menu (not built yet) stay off.
+        // On the desktop Escape and the pause control open the pause panel, the menu control the
+        // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
         rig.Vitals.pauseHidesCursor = false;
-        if (rig.Player.Scene.FindComponent<Hud.MainMenu>(includeInactive: true) is { } inGameMenu)
-            inGameMenu.useMainMenu = false;
+        InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        PointsPopups.Wire(scene, hud);
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
         rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
@@ -104,30 +105,30 @@ public static class GameplayScene
         }
         controller.environments = environments;
         controller.time = 60f;
-        controller.Timertext = hud.Timer;
-        controller._enemyCount = hud.EnemyCount;
+        controller.timerText = hud.Timer;
+        controller.enemyCount = hud.EnemyCount;
         controller.npcCount = registry;
-        controller.Fail_Penal = hud.FailPanel;
-        controller.pause_Penal = hud.PausePanel;
+        controller.failPanel = hud.FailPanel;
+        controller.pausePanel = hud.PausePanel;
         controller.instructionPanel = hud.InstructionPanel;
-        controller.instructionfalse = [hud.EnemyCount, hud.HealthKitButton];
-        controller._pauseButton = hud.PauseButton;
-        controller._crossHair = hud.CrossHair;
-        controller._hitMark = hud.HitMark;
-        controller._grenadeAmmo = hud.GrenadeAmmo;
-        controller._miniMap = hud.MiniMap;
-        controller._touchCanvas = hud.TouchCanvas;
-        controller.Touch_penal = hud.TouchPanel;
+        controller.instructionFalse = [hud.EnemyCount, hud.HealthKitButton];
+        controller.pauseButton = hud.PauseButton;
+        controller.crossHair = hud.CrossHair;
+        controller.hitMark = hud.HitMark;
+        controller.grenadeAmmo = hud.GrenadeAmmo;
+        controller.miniMap = hud.MiniMap;
+        controller.touchCanvas = hud.TouchCanvas;
+        controller.touchPanel = hud.TouchPanel;
         controller.skull = hud.Skull;
         controller.headShotSkullAnimationImage = hud.HeadShotSkull;
         hud.EnemyCount.SetActive(false);
         hud.HealthKitButton.SetActive(false);
 
         completion.controller = controller;
-        completion.Complete_penal = hud.CompletePanel;
-        completion.Deathcount = hud.KillCoins;
-        completion.HeadShot = hud.HeadShotCoins;
-        completion.grand_totaltext = hud.TotalCoins;
+        completion.completePanel = hud.CompletePanel;
+        completion.deathCountText = hud.KillCoins;
+        completion.headShotText = hud.HeadShotCoins;
+        completion.grandTotalText = hud.TotalCoins;
 
         briefing.textComp = hud.BriefingText;
         briefing.ok = hud.BriefingOk;
@@ -153,8 +154,8 @@ public static class GameplayScene
         var sound = goal.AddComponent<AudioSource>();
         sound.Clip = Assets.Sound(SoundNames.Coin);
         var complete = goal.AddComponent<LevelComplete>();
-        complete.complete = panel;
-        complete.particals = effect;
-        complete.completesound = sound;
+        complete.completePanel = panel;
+        complete.particles = effect;
+        complete.completeSound = sound;
     }
 }

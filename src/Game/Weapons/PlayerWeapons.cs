@@ -83,6 +83,13 @@ public class PlayerWeapons : Behaviour
             var w = Behaviour(i)!;
             w.weaponNumber = i;
         }
+        // Grenades bought in the store come on top of the standard ones.
+        if (grenadeOrder.Count > 0 && grenadeOrder[0].GetComponent<WeaponBehavior>() is { } standard)
+        {
+            int bought = Math.Max(0, App.Store.GetInt(Flow.SaveKeys.Grenades));
+            standard.ammo += bought;
+            standard.maxAmmo = Math.Max(standard.maxAmmo, standard.ammo);
+        }
         foreach (var w in weaponBehaviors)
             w.StartUp(this, Player);
         currentGrenade = 0;
@@ -291,7 +298,9 @@ public class PlayerWeapons : Behaviour
         var outgoing = Behaviour(currentWeapon);
         dropWeapon = false;
         var target = Behaviour(index);
-        if (target == null || (!target.haveWeapon && index != 0) || (!target.cycleSelect && !isOffhandThrow) || p.hideWeapon
+        // An empty grenade in hand lowers the weapon too, but must not keep the player from choosing another.
+        bool lowered = p.hideWeapon && outgoing is not { PutAwayEmpty: true };
+        if (target == null || (!target.haveWeapon && index != 0) || (!target.cycleSelect && !isOffhandThrow) || lowered
             || pullGrenadeState)
             yield break;
         if (index != 0 && Behaviour(0) is { } hands)
@@ -383,6 +392,12 @@ public class PlayerWeapons : Behaviour
             var forward = walker.Placement.Forward;
             var at = cam.Placement.Position + forward * 0.25f - Vector3.UnitY * 0.25f;
             var dropped = Scene.Instantiate(w.weaponDropObj, at, cam.Placement.Rotation);
+            // It starts inside the player's body; it must fly out, not shove the player.
+            if (walker.Capsule is { } capsule)
+            {
+                foreach (var c in dropped.GetComponentsInChildren<Collider>())
+                    Scene.Physics.IgnoreCollision(c, capsule);
+            }
             if (dropped.GetComponent<PhysicsBody>() is { } body)
             {
                 body.ApplyImpulse(forward * strength);
@@ -398,6 +413,19 @@ public class PlayerWeapons : Behaviour
         if (totalWeapons != 0 || currentWeapon == 0 || currentWeapon == backupWeapon)
             return;
         StartSelect(Behaviour(backupWeapon) is { haveWeapon: true } && health > 1f ? backupWeapon : 0, false, false);
+    }
+
+    /// <summary>
+    /// After a grenade of the first type is thrown: the standard grenades go first, so the store's
+    /// bought ones are spent only once fewer remain than were bought.
+    /// </summary>
+    public void GrenadeThrown(WeaponBehavior grenade)
+    {
+        if (grenadeOrder.Count == 0 || grenadeOrder[0] != grenade.Object)
+            return;
+        int bought = App.Store.GetInt(Flow.SaveKeys.Grenades);
+        if (grenade.ammo < bought)
+            App.Store.SetInt(Flow.SaveKeys.Grenades, Math.Max(0, grenade.ammo));
     }
 
     /// <summary>Recounts the owned weapons in slots 1 and up that count toward the total.</summary>

@@ -105,7 +105,8 @@ public class Projectile : Behaviour
     {
         var centre = Placement.Position;
         PlayAudioAtPos.PlayClipAt(Scene, blastSound, centre, 1f, 1f, 1f, 5f, 120f);
-        effects?.ExplosionEffect(centre);
+        var fx = effects ?? (Scene.ComponentsOfType<WeaponEffects>() is { Count: > 0 } all ? all[0] : null);
+        fx?.ExplosionEffect(centre);
         Scene.Physics.OverlapSphere(centre, blastRadius, caught, blastMask, TriggerQuery.Ignore);
         foreach (var c in caught)
         {

@@ -59,7 +59,7 @@ public partial class WeaponBehavior
         if (CameraPlacement is not { } cam || ZelObjectPool.For(Scene) is not { } pool
             || shellRBPoolIndex >= pool.objRegistry.Count || pool.objRegistry[shellRBPoolIndex].poolSize == 0)
             return;
-        var rng = App.Random;
+        var rng = effects?.effectRandom ?? App.Random;
         var offset = Player is { zoomed: true, dzAiming: false } ? shellEjectOffsetZoom : shellEjectOffset;
         var rot = cam.Rotation;
         var at = cam.Position + Vector3.Transform(offset, rot);
@@ -72,6 +72,6 @@ public partial class WeaponBehavior
         // The casing leaves with the player's motion only while walking; at a run it falls behind.
         playerBody ??= Player?.Walker?.GetComponent<PhysicsBody>();
         var carry = Player is { sprintActive: false, canRun: false, moving: true } && playerBody != null ? playerBody.Velocity : Vector3.Zero;
-        shell.GetComponent<ShellEjection>()?.InitializeShell(this, impulse, carry);
+        shell.GetComponent<ShellEjection>()?.InitializeShell(this, impulse, carry, effects?.effectRandom);
     }
 }

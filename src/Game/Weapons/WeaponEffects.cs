@@ -32,6 +32,12 @@ public class WeaponEffects : Behaviour
 
     public int tracerPoolIndex = Names.PoolIndexes.Tracers;
 
+    /// <summary>
+    /// The random numbers of looks and sounds (particles, holes, casings): a stream of their own, so
+    /// that how many effects play never changes the spread of the next shot.
+    /// </summary>
+    public GameRandom effectRandom = new(0x5EEDu);
+
     /// <summary>Volume of the last hit's sound.</summary>
     public float hitVolumeAmt = 1f;
     public SoundClip? hitSound;
@@ -58,7 +64,7 @@ public class WeaponEffects : Behaviour
         if (!table.TryGetValue(soundKey, out var set) && !impactSounds.TryGetValue(soundKey, out set) && !table.TryGetValue("default", out set))
             set = null;
         if (set is { Length: > 0 })
-            hitSound = set[App.Random.Range(0, set.Length)];
+            hitSound = set[effectRandom.Range(0, set.Length)];
         if (!impactObjects.TryGetValue(surface ? tag : Names.Tags.Metal, out var impactObj))
             impactObjects.TryGetValue(Names.Tags.Metal, out impactObj);
         if (impactObj != null)
@@ -90,7 +96,7 @@ public class WeaponEffects : Behaviour
             return;
         int alive = partSysToRotate.GetParticles(activeParticles);
         float s = partSysToRotate.StartSpeed;
-        var rng = App.Random;
+        var rng = effectRandom;
         for (int i = alive - 1; i > alive - 1 - rate && i >= 0; i--)
         {
             float r = rng.Value(), r2 = rng.Value();
@@ -105,7 +111,11 @@ public class WeaponEffects : Behaviour
     private ParticleSystem[] SystemsOf(SceneObject effect)
     {
         if (!partSys.TryGetValue(effect, out var systems))
+        {
             partSys[effect] = systems = [.. effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)];
+            foreach (var p in systems)
+                p.Random = effectRandom;
+        }
         return systems;
     }
 
@@ -124,8 +134,11 @@ public class WeaponEffects : Behaviour
             key = Names.Tags.Dirt;
         if (!markTints.TryGetValue(key, out var tint))
             tint = Color.White;
-        decals.Place(hit, meleeAttack, tint);
+        decals.Place(hit, meleeAttack, tint, effectRandom);
     }
+
+    /// <summary>A grenade's burst: the blast effect.</summary>
+    public void Blast(Vector3 centre) => ExplosionEffect(centre);
 
     /// <summary>The blast's particles at a point, with a moment of light.</summary>
     public void ExplosionEffect(Vector3 position)

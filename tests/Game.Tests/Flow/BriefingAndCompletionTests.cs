@@ -1,3 +1,4 @@
+using GrimQuarter.Game.Player;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Flow;
@@ -19,7 +20,7 @@ public class BriefingAndCompletionTests
 
         // Each letter: one frame, then 0.05 s. At 60 fps the 0.05 s wait takes 3 more frames.
         int frames = 1; // the first letter came on the first frame
-        while (b.i < n - 1)
+        while (b.lettersTyped < n - 1)
         {
             Assert.False(b.ok.Interactable);
             f.Host.Step();
@@ -43,7 +44,7 @@ public class BriefingAndCompletionTests
         using var f = new MissionFixture(1);
         var b = f.Briefing;
         f.Host.Step(10);
-        Assert.True(b.i < b.letterCount / 2);
+        Assert.True(b.lettersTyped < b.letterCount / 2);
         float left = f.Controller.time;
         if (how == "click")
             f.Host.Click(f.Panel("Instruction Panel").GetComponent<Image>()!);
@@ -97,10 +98,10 @@ public class BriefingAndCompletionTests
         f.Kill(2);
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Unlock));
         Assert.Equal(20, f.Host.Store.GetInt(SaveKeys.Coin)); // first ever: 2 kills × 10, scene bonus 0
-        Assert.Equal("20", f.Completion.Deathcount!.Text);
-        Assert.Equal("0", f.Completion.HeadShot!.Text);
-        Assert.Equal("20", f.Completion.grand_totaltext!.Text);
-        Assert.False(f.Controller._touchCanvas!.ActiveSelf);
+        Assert.Equal("20", f.Completion.deathCountText!.Text);
+        Assert.Equal("0", f.Completion.headShotText!.Text);
+        Assert.Equal("20", f.Completion.grandTotalText!.Text);
+        Assert.False(f.Controller.touchCanvas!.ActiveSelf);
         Assert.False(f.Shows("Complete Panel"));
 
         f.Host.StepSeconds(2.9);
@@ -118,7 +119,7 @@ public class BriefingAndCompletionTests
         using var f = new MissionFixture(1, h => { h.Store.SetInt(SaveKeys.Mission, 200); h.Store.SetInt(SaveKeys.Coin, 1000); });
         f.Kill(2);
         Assert.Equal(1220, f.Host.Store.GetInt(SaveKeys.Coin));
-        Assert.Equal("220", f.Completion.grand_totaltext!.Text);
+        Assert.Equal("220", f.Completion.grandTotalText!.Text);
     }
 
     [Fact]
@@ -128,12 +129,12 @@ public class BriefingAndCompletionTests
         var run = RunState.Of(f.Host.App);
         run.Kills = 5;
         run.HeadShots = 0;
-        f.Completion.mission_completion_coin = 200;
+        f.Completion.missionCompletionCoin = 200;
         f.Completion.DisplayTotal();
-        Assert.Equal("1,250", f.Completion.grand_totaltext!.Text);
+        Assert.Equal("1,250", f.Completion.grandTotalText!.Text);
         run.Kills = 150;
         f.Completion.DisplayTotal();
-        Assert.Equal("1500", f.Completion.Deathcount!.Text);
+        Assert.Equal("1500", f.Completion.deathCountText!.Text);
     }
 
     [Fact]
@@ -158,6 +159,7 @@ public class BriefingAndCompletionTests
     public void A_mission_won_in_its_last_seconds_stops_the_countdown_and_shows_the_completion_not_the_failure()
     {
         using var f = new MissionFixture(1);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(58);
         f.Kill(2);
         float left = f.Controller.time;
@@ -178,8 +180,9 @@ public class BriefingAndCompletionTests
         Assert.InRange(Missions.Get(mission).KillThreshold, 1, Missions.Get(mission).Enemies);
         using var f = new MissionFixture(mission);
         f.Host.Step(); // the characters register on their first frame
-        Assert.Equal(Missions.Get(mission).Enemies, f.Registry.Npcs.Count);
-        f.Kill(f.Registry.Npcs.Count);
+        int hostile = f.Registry.npcs.Count(n => n.factionNum != 1); // an ally at the start is no enemy
+        Assert.Equal(Missions.Get(mission).Enemies, hostile);
+        f.Kill(hostile);
         Assert.False(f.Completion.check, $"mission {mission} not completed after killing every enemy");
         Assert.Equal(mission, f.Host.Store.GetInt(SaveKeys.Unlock));
     }
@@ -189,7 +192,7 @@ public class BriefingAndCompletionTests
     {
         using var f = new MissionFixture(4);
         var goal = f.Controller.MissionGroup(4)!.Placement.Find("Goal")!.Object;
-        var player = f.Controller.Player!;
+        var player = f.Controller.player!;
         for (int visit = 0; visit < 2; visit++)
         {
             f.Host.Clock.ReleaseTimeScale(TimeRequests.Complete); // the goal panel stopped time after the first visit

@@ -32,11 +32,11 @@ public class MissionControllerTests
         Assert.True(c.Environment(1)!.ActiveSelf);
         Assert.False(c.Environment(2)!.ActiveSelf);
         var feet = c.StartPoint(1)!.Placement.Position;
-        var at = c.Player!.Placement.Position;
+        var at = c.player!.Placement.Position;
         Assert.Equal(new System.Numerics.Vector2(feet.X, feet.Z), new System.Numerics.Vector2(at.X, at.Z));
         Assert.InRange(at.Y - feet.Y, 0f, 1.2f); // the body's middle stands above the feet
         Assert.Equal(2, c.totalEnemy);
-        Assert.Equal("1:00", c.Timertext!.Text); // first frame already ticked: 59.98 s reads as a clock would
+        Assert.Equal("1:00", c.timerText!.Text); // first frame already ticked: 59.98 s reads as a clock would
         Assert.Equal(["hide banner"], f.Host.App.Ads.Calls);
     }
 
@@ -80,11 +80,12 @@ public class MissionControllerTests
     public void The_countdown_expires_once_into_the_fail_panel_with_time_stopped()
     {
         using var f = new MissionFixture(1);
+        f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(61);
         Assert.True(f.Shows("Fail Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);
         Assert.Equal(0f, f.Host.App.Audio.MasterVolume);
-        Assert.False(f.Controller._touchCanvas!.ActiveSelf);
+        Assert.False(f.Controller.touchCanvas!.ActiveSelf);
         var calls = f.Host.App.Ads.Calls.Count;
         f.Host.Clock.ReleaseTimeScale(TimeRequests.Expired); // even if time runs again, it never expires again
         f.Host.StepSeconds(2);
@@ -98,7 +99,7 @@ public class MissionControllerTests
         using var f = new MissionFixture(2);
         f.ConfirmBriefing();
         // During play the mouse steers the view, so the pause button is a touch (or code) press.
-        f.Controller._pauseButton!.GetComponent<Button>()!.Click();
+        f.Controller.pauseButton!.GetComponent<Button>()!.Click();
         f.Host.Step();
         Assert.True(f.Shows("Pause Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);
@@ -123,9 +124,9 @@ public class MissionControllerTests
     public void Health_kit_heals_to_full_only_at_75_or_below_with_a_kit(float health, int kits, float healthAfter, int kitsAfter)
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, kits));
-        var player = f.Controller.Player!.GetComponent<FPSPlayer>()!;
+        var player = f.Controller.player!.GetComponent<FPSPlayer>()!;
         player.RestoreHealth(health);
-        f.Controller.useHealthKit();
+        f.Controller.UseHealthKit();
         Assert.Equal(healthAfter, player.HitPoints);
         Assert.Equal(kitsAfter, f.Host.Store.GetInt(SaveKeys.Health));
     }
@@ -134,7 +135,7 @@ public class MissionControllerTests
     public void The_counter_shows_the_table_total_until_the_counter_sequence_then_the_registered_enemies()
     {
         using var f = new MissionFixture(6); // table: 7 enemies
-        var label = f.Controller._enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
+        var label = f.Controller.enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
         Assert.Equal("0/0", label.Text); // the scene's text: the start does not write it
         f.Kill(1);
         Assert.Equal("1/7", label.Text);
@@ -149,12 +150,12 @@ public class MissionControllerTests
         using var f = new MissionFixture(3);
         f.Kill(1);
         Assert.Equal(1, RunState.Of(f.Host.App).Kills);
-        f.Controller.restart();
+        f.Controller.Restart();
         f.Host.Step();
         Assert.Equal("Game_Play", f.Scene.Name);
         Assert.Equal(3, RunState.Of(f.Host.App).Mission);
         Assert.Equal(0, RunState.Of(f.Host.App).Kills); // the reload starts the mission's counters again
-        f.Controller.next();
+        f.Controller.Next();
         f.Host.Step();
         Assert.Equal(0, f.Scene.BuildIndex);
         Assert.True(RunState.Of(f.Host.App).NextUsed);
@@ -181,7 +182,7 @@ public class MissionControllerTests
     public void The_kill_marker_shows_after_a_tenth_of_a_second()
     {
         using var f = new MissionFixture(1);
-        f.Controller.GetComponent<DeathAnimation>()!.Skullanimation();
+        f.Controller.GetComponent<DeathAnimation>()!.SkullAnimation();
         Assert.False(f.Shows("Skull"));
         f.Host.StepSeconds(0.15);
         Assert.True(f.Shows("Skull"));

@@ -18,6 +18,7 @@ internal sealed class MissionFixture : IDisposable
         GameScenes.Register(Host.App);
         Host.App.LoadScene(GameScenes.GameplayIndex);
         Host.Step(); // first frame: mission start
+        Player.PlayerFixture.AssertBuilt(Host);
     }
 
     public TestHost Host { get; }

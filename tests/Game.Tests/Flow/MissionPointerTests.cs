@@ -21,7 +21,7 @@ public class MissionPointerTests
         var first = f.Scene;
         if (how == "death")
         {
-            f.Controller.Player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
+            f.Controller.player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
             f.Host.StepSeconds(1);
         }
         else

@@ -33,7 +33,7 @@ public class MissionTimeTests
         }
     }
 
-    private static FPSPlayer Player(MissionFixture f) => f.Controller.Player!.GetComponent<FPSPlayer>()!;
+    private static FPSPlayer Player(MissionFixture f) => f.Controller.player!.GetComponent<FPSPlayer>()!;
 
     [Fact]
     public void A_death_while_the_pause_panel_is_up_keeps_time_stopped_after_resume()

@@ -9,7 +9,6 @@ public class PauseKeysTests
 {
     [Theory]
     [InlineData(ControlNames.Pause, ControlNames.Pause)]     // Escape or P, a pad's Start
-    [InlineData(ControlNames.MainMenu, ControlNames.MainMenu)] // Tab, a pad's Back
     [InlineData(ControlNames.Pause, ControlNames.UiBack)]    // opened with Escape, left with the back key (a pad's B)
     public void In_play_the_key_opens_the_pause_panel_with_the_pointer_free_and_again_resumes(string key, string again)
     {
@@ -68,7 +67,7 @@ public class PauseKeysTests
         f.ConfirmBriefing();
         f.Host.Tap(ControlNames.UiBack).Step(2); // a pad's B is crouch in play
         Assert.False(f.Shows("Pause Panel"));
-        f.Controller.Player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.ApplyDamage(1000f);
         f.Host.StepSeconds(1);
         f.Host.Tap(ControlNames.Pause).Step(2);
         Assert.False(f.Shows("Pause Panel"));

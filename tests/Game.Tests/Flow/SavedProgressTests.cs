@@ -101,7 +101,7 @@ public sealed class SavedProgressTests
         using var f = new MissionFixture(4, store: store);
         int mark = store.Writes.Count;
         var goal = f.Controller.MissionGroup(4)!.Placement.Find("Goal")!.Object;
-        f.Controller.Player!.Placement.Position = goal.Placement.Position;
+        f.Controller.player!.Placement.Position = goal.Placement.Position;
         f.Host.Step(3);
         f.Host.StepSeconds(1.5);
         Assert.Equal([SaveKeys.Unlock, SaveKeys.Secore], store.WriteOf(SaveKeys.Secore, mark));
@@ -131,7 +131,7 @@ public sealed class SavedProgressTests
         using var f = new MenuFixture();
         f.Store.SetInt(SaveKeys.Coin, -2_147_483_496);
         f.Open().OpenStore().Browse(1).Click(N.Store, "Buy");
-        Assert.Equal(" 0", f.Shop._coins!.Text);
+        Assert.Equal(" 0", f.Shop.coinsText!.Text);
         Assert.Equal(0, f.Store.GetInt("Gun1"));
         Assert.True(f.Shows(N.NotEnough));
     }
@@ -148,9 +148,9 @@ public sealed class SavedProgressTests
     public void A_health_kit_count_below_0_spends_nothing()
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.Health, -3));
-        var player = f.Controller.Player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!;
+        var player = f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!;
         player.RestoreHealth(50f);
-        f.Controller.useHealthKit();
+        f.Controller.UseHealthKit();
         Assert.Equal(50f, player.HitPoints);
         Assert.Equal(-3, f.Host.Store.GetInt(SaveKeys.Health));
     }

@@ -89,7 +89,7 @@ public class ScenePropsTests
         {
             var canvas = UiObjects.CreateCanvas(s, "Canvas").Object;
             button = UiObjects.CreateButton(s, "Horn", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 60f), "HONK", Color.Grey, Color.White);
-            button.Object.AddComponent(new HornSound { Sound = clip });
+            button.Object.AddComponent(new HornSound { sound = clip });
         });
         host.Step();
         var source = button.GetComponent<AudioSource>()!;

@@ -17,7 +17,7 @@ public class HitAndKillMarkerTests
         Assert.False(HitMarkShows(f)); // a clean crosshair at the start of play
         Assert.True(f.Shows("Crosshair"));
 
-        var player = f.Controller.Player!;
+        var player = f.Controller.player!;
         player.Send("UpdateHitTime"); // what a shot that lands reports
         f.Host.Step();
         Assert.True(HitMarkShows(f));

@@ -6,16 +6,20 @@ using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Scenes.Districts;
 
 namespace GrimQuarter.Game.Tests.Lint;
 
 /// <summary>
-/// Builds both scenes and every template and checks each tag, layer, looked-up object name,
-/// message and control name against the name tables, so a misspelt name fails here, not in play.
+/// Builds both scenes and every template and checks each tag, layer, run order, looked-up object
+/// name, message and control name against the name tables, so a misspelt name fails here, not in play.
 /// </summary>
 public class NameLintTests
 {
     private static readonly Assembly Game = typeof(GameScenes).Assembly;
+
+    private static readonly HashSet<int> RunOrderValues =
+        [.. typeof(RunOrders).GetFields().Where(f => f.IsLiteral).Select(f => (int)f.GetRawConstantValue()!)];
 
     /// <summary>Every template the game declares (static fields and properties of type Template).</summary>
     private static IEnumerable<Template> Templates() =>
@@ -68,6 +72,8 @@ public class NameLintTests
                 problems.Add($"'{Path(o)}' is on layer {o.Layer}, which is not in Layers");
             foreach (var c in o.Components)
             {
+                if (c.GetType().GetCustomAttribute<RunOrderAttribute>() is { } order && !RunOrderValues.Contains(order.Order))
+                    problems.Add($"{c.GetType().Name} on '{Path(o)}' runs at {order.Order}, which is not in RunOrders");
                 if (c is Camera cam)
                 {
                     var culled = Enumerable.Range(0, cam.LayerCullDistances.Length).Where(l => cam.LayerCullDistances[l] != 0f);
@@ -96,7 +102,7 @@ public class NameLintTests
 
     [Theory]
     [MemberData(nameof(Builds))]
-    public void Every_tag_layer_and_control_name_is_in_the_tables(string what)
+    public void Every_tag_layer_run_order_and_control_name_is_in_the_tables(string what)
     {
         using var host = Build(what);
         var problems = Problems(host.Scene);
@@ -109,7 +115,8 @@ public class NameLintTests
         using var host = Build(GameScenes.GameplayName);
         var scene = host.Scene;
         var missing = new List<string>();
-        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing })
+        var districts = Enumerable.Range(1, 3).Select(DistrictCatalog.NameOf);
+        foreach (var name in new[] { ObjectNames.NpcManager, ObjectNames.LevelManager, ObjectNames.Briefing, ObjectNames.LevelFade }.Concat(districts))
         {
             if (scene.Find(name, includeInactive: true) == null)
                 missing.Add(name);
@@ -149,5 +156,30 @@ public class NameLintTests
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var deaf = MessageNames.All.Where(m => !types.Any(t => t.GetMethods(flags).Any(x => x.Name == m && x.GetParameters().Length <= 1))).ToList();
         Assert.True(deaf.Count == 0, "no behaviour receives: " + string.Join(", ", deaf));
+    }
+
+    [Fact]
+    public void Every_control_name_the_game_asks_for_in_play_is_in_the_table()
+    {
+        var asked = new HashSet<string>(StringComparer.Ordinal);
+        using (var host = Build(GameScenes.MenuName))
+        {
+            host.App.Controls.NamesAsked = asked;
+            host.Step(10).Tap(ControlNames.UiDown).Step(2).Tap(ControlNames.UiBack).Step(2);
+        }
+        using (var host = Build(GameScenes.GameplayName))
+        {
+            host.App.Controls.NamesAsked = asked;
+            var briefing = host.Scene.FindComponent<ObjectiveScript>()!;
+            Assert.True(host.StepUntil(() => briefing.ok!.Interactable, 20_000));
+            host.Click(briefing.ok!);
+            host.Hold(ControlNames.Forward).Step(30).Release(ControlNames.Forward);
+            foreach (var control in new[] { ControlNames.Fire, ControlNames.Jump, ControlNames.Reload, ControlNames.Crouch, ControlNames.Zoom })
+                host.Tap(control).Step(5);
+            host.Step(60);
+        }
+        Assert.NotEmpty(asked);
+        var unknown = asked.Where(n => !ControlNames.All.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(unknown.Count == 0, "asked for but not in ControlNames: " + string.Join(", ", unknown.Select(n => $"\"{n}\"")));
     }
 }

@@ -27,6 +27,14 @@ internal sealed class PlayerFixture : IDisposable
             setup?.Invoke(Rig);
         });
         Host.Step();
+        AssertBuilt(Host);
+    }
+
+    /// <summary>A scene whose build threw is logged, not thrown; a fixture on it fails here with the cause.</summary>
+    public static void AssertBuilt(TestHost host)
+    {
+        var failed = host.LogSink.Entries.FirstOrDefault(e => e.Level == LogLevel.Error);
+        Assert.True(failed.Message == null, failed.Message);
     }
 
     public TestHost Host { get; }

@@ -86,6 +86,16 @@ public sealed class VitalsTests
     }
 
     [Fact]
+    public void A_killing_blow_reads_zero_health_not_how_far_past_zero_it_went()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        f.Vitals.ApplyDamage(1000f);
+        f.Host.Step();
+        Assert.Equal("Health : 0", HealthLabel(f).Text);
+    }
+
+    [Fact]
     public void Health_below_one_dies_even_though_the_readout_rounds_to_one_then_the_fail_panel_stops_time()
     {
         var panel = new List<SceneObject>();

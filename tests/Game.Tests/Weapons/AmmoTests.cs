@@ -75,13 +75,12 @@ public sealed class AmmoTests
     {
         using var f = new WeaponFixture(slot: 4, setup: r => { var w = r.Weapons.Behaviour(4)!; (w.bulletsLeft, w.ammo) = (10, 120); });
         var w = f.Slot(4);
-        // Started by the empty-magazine rule's cousin: the walker's own request leaves no sprint credit flag.
         f.Tap(ControlNames.Reload);
-        w.sprintReloadState = false;
         f.Seconds(w.reloadTime * share);
-        w.sprintReloadState = false; // the weapon was ready every frame (a ready frame clears it)
-        f.Player.Walker.weaponPutAway = true; // the walker lowers the gun: the reload is cut short
-        w.CancelReload();
+        // Breaking into a sprint lowers the gun and cuts the reload short.
+        f.Host.Hold(ControlNames.Forward).Hold(ControlNames.Sprint);
+        Assert.True(f.Host.StepUntil(() => !f.Player.Vitals.ironsightsComponent!.reloading, 30));
+        f.Host.Release(ControlNames.Sprint).Release(ControlNames.Forward);
         Assert.Equal((expectLoaded, expectReserve), (w.bulletsLeft, w.ammo));
         Assert.False(f.Player.Vitals.ironsightsComponent!.reloading);
     }
@@ -107,7 +106,9 @@ public sealed class AmmoTests
     public void An_empty_grenade_is_put_away()
     {
         using var f = new WeaponFixture(slot: 8, setup: r => r.Weapons.Behaviour(8)!.ammo = 0);
-        Assert.True(f.Player.Walker.State.hideWeapon || f.Inventory.currentWeapon == 0);
+        f.Frames(1);
+        Assert.True(f.Slot(8).hideAnimState);
+        Assert.False(f.Slot(8).canShoot);
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed class FiringTests
         Assert.InRange(Fired(f, 4), expected - 1, expected);
         Assert.True(w.bulletsJustFired > 0);
         Assert.False(w.audioDisabled);
+        // Two sources take turns, so a queued shot never cuts off the one before.
+        Assert.Equal(2, f.Scene.Audio.VoicesOf(w.fireSnd!));
     }
 
     [Fact]
@@ -127,5 +129,22 @@ public sealed class FiringTests
         Assert.Equal(0, Fired(f, 5));
         f.Seconds(1.2).HoldFire(1);
         Assert.Equal(1, Fired(f, 5));
+    }
+}
+
+public sealed class SlowMotionFiringTests
+{
+    [Fact]
+    public void In_slow_motion_shots_need_their_rate_of_game_time_and_sound_at_once()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var w = f.Slot(4);
+        f.Host.Clock.RequestTimeScale("test", 0.5f);
+        f.Host.Hold(ControlNames.Fire).Step();
+        Assert.Equal(29, w.bulletsLeft);
+        Assert.Equal(1, f.Scene.Audio.VoicesOf(w.fireSnd!)); // played now, not queued on the pair
+        f.HoldFire(59); // one second of real time is half a second of game time
+        int shots = 30 - w.bulletsLeft;
+        Assert.InRange(shots, (int)(0.5f / w.fireRate) - 1, (int)(0.5f / w.fireRate) + 2);
     }
 }

@@ -188,3 +188,18 @@ public sealed class ShotDrawingTests
         Assert.Contains(world.Blended, d => d.Material.Name == "tracer");
     }
 }
+
+public sealed class ArrowTests
+{
+    [Fact]
+    public void A_drawn_arrow_flies_and_strikes_the_first_thing_it_touches()
+    {
+        DummyCharacter? ch = null;
+        using var f = new WeaponFixture(slot: 9, world: s => ch = WeaponFixture.Target(s, 8f, size: new Vector3(3f, 3f, 0.4f)).AddComponent<DummyCharacter>());
+        var bow = f.Slot(9);
+        f.HoldFire(90);
+        Assert.True(f.Host.StepUntil(() => ch!.hits > 0, 120), "the arrow reached the target");
+        Assert.Equal(1, ch!.hits);
+        Assert.True(ch.taken > bow.damage); // a long draw adds to the damage
+    }
+}

@@ -10,7 +10,7 @@ namespace GrimQuarter.Game.Player;
 /// It runs right after the vitals and writes the player's <c>zoomed</c>, which the weapons,
 /// camera and walker read; sprinting and a broken guard clear it there too.
 /// </summary>
-[RunOrder(RunOrders.Vitals + 1)]
+[RunOrder(RunOrders.AimState)]
 public sealed class AimState : Behaviour
 {
     public float zoomStart = -2f, zoomEnd;

@@ -9,7 +9,7 @@ namespace GrimQuarter.Game.Player;
 /// rests on something usable; hidden while aiming down sights (unless the weapon shows a
 /// crosshair when aimed) and during a reload, shown again a moment after.
 /// </summary>
-[RunOrder(Names.RunOrders.Vitals + 3)]
+[RunOrder(Names.RunOrders.Reticle)]
 public sealed class Reticle : Behaviour
 {
     public bool crosshairEnabled = true;

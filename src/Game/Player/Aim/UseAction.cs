@@ -12,7 +12,7 @@ namespace GrimQuarter.Game.Player;
 /// "ActivateObject"; a longer hold is left to dragging. While the ray rests on something usable
 /// the reticle shows what taking it would do.
 /// </summary>
-[RunOrder(Names.RunOrders.Vitals + 2)]
+[RunOrder(Names.RunOrders.UseAction)]
 public sealed class UseAction : Behaviour
 {
     public float reachDistance = 2.1f;

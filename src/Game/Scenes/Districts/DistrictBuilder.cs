@@ -52,33 +52,9 @@ public sealed class KitMaterials(ContentKit kit)
     }
 }
 
-/// <summary>Sets a district's sun, fog and ambient light on the scene while its root is switched on.</summary>
-public sealed class DistrictAtmosphere : Behaviour
-{
-    public DistrictLighting? Lighting;
-    public Light? Sun;
-
-    protected override void OnEnable()
-    {
-        if (Lighting == null)
-            return;
-        var rs = Scene.RenderSettings;
-        rs.Fog = Lighting.Fog;
-        rs.FogMode = Lighting.FogMode;
-        rs.FogColor = Lighting.FogColor;
-        rs.FogDensity = Lighting.FogDensity;
-        rs.FogStartDistance = Lighting.FogStart;
-        rs.FogEndDistance = Lighting.FogEnd;
-        rs.AmbientLight = Lighting.Ambient;
-        rs.SkyColor = Lighting.Sky;
-        if (Sun != null)
-            rs.Sun = Sun;
-    }
-}
-
 /// <summary>
 /// Turns a district's geometry into scene objects under one root named after the district
-/// ("envirnment1" …): merged static renderers per cell and material, colliders grouped by tag and
+/// ("Environment1" …): merged static renderers per cell and material, colliders grouped by tag and
 /// turn (each group one object carrying the tag), trigger volumes for ladders and water, lights,
 /// the sun and fog, markers, the mission start points and sites, and the dynamic props.
 /// </summary>
@@ -94,8 +70,8 @@ public static class DistrictBuilder
             BuildColliders(scene, root, g);
             var sun = BuildLights(scene, root, g);
             var atmosphere = root.AddComponent<DistrictAtmosphere>();
-            atmosphere.Lighting = g.Layout.Lighting;
-            atmosphere.Sun = sun;
+            atmosphere.lighting = g.Layout.Lighting;
+            atmosphere.sun = sun;
             BuildMarkers(scene, root, g);
             BuildProps(scene, root, g, materials);
         }
@@ -253,6 +229,7 @@ public static class DistrictBuilder
                 b.Size = c.Size;
                 b.Center = c.Centre;
             }
+            WorldProps.Dress(o, p.Kind);
         }
     }
 }

@@ -6,14 +6,14 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Scenes.Districts;
 
 /// <summary>
-/// "envirnment1", downtown by day: three by three blocks of offices and shops around a park with
+/// "Environment1", downtown by day: three by three blocks of offices and shops around a park with
 /// a swimming pool, the bank facing the park, a low office block with a helicopter pad on its
 /// roof (stairs up the side), a garage roof reached by a ladder, and the road out of the city
 /// closed by a roadblock.
 /// </summary>
 public static class Downtown
 {
-    public const string Name = "envirnment1";
+    public const string Name = "Environment1";
 
     public static DistrictLayout Build()
     {
@@ -60,6 +60,9 @@ public static class Downtown
         var getaway = new Vector3(6f, 0f, w.RoadZ(1) - 2f);
         w.Add(PieceKind.Van, getaway, 90f, tint: new Color(0.12f, 0.12f, 0.14f), name: "GetawayCar");
         w.Add(PieceKind.Car, new Vector3(-10f, 0f, w.RoadZ(1) - 2f), 90f, tint: tints[0]);
+        // Fuel barrels stacked by the bank's corners, close enough that one sets off the next.
+        foreach (var (bx, bz) in new[] { (8.6f, 11.2f), (9.3f, 12f), (-9f, 11.2f), (-11.6f, 11.4f) })
+            w.Add(PieceKind.Barrel, bankAt + new Vector3(bx, 0.15f, bz), tint: new Color(0.7f, 0.15f, 0.1f), dynamic: true);
 
         // The helipad building: two storeys, a flat open roof, stairs up its west side.
         var heliBlock = w.BlockCentre(2, 1);

@@ -6,13 +6,13 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Scenes.Districts;
 
 /// <summary>
-/// "envirnment2", a run-down residential quarter at night under street lights: rows of houses
+/// "Environment2", a run-down residential quarter at night under street lights: rows of houses
 /// with front lawns and board fences, corner shops, and a waste ground where the kidnappers wait
 /// with their van.
 /// </summary>
 public static class Suburb
 {
-    public const string Name = "envirnment2";
+    public const string Name = "Environment2";
 
     public static DistrictLayout Build()
     {

@@ -20,7 +20,7 @@ public static class MissionDeveloperStates
             return false;
         app.Store.SetInt(SaveKeys.Levels, mission);
         app.LoadScene(GameScenes.GameplayIndex);
-        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { State = state });
+        app.CurrentScene?.CreateObject("Developer State").AddComponent(new Script { state = state });
         return true;
     }
 
@@ -28,7 +28,7 @@ public static class MissionDeveloperStates
     [RunOrder(RunOrders.Input + 1)]
     private sealed class Script : Behaviour
     {
-        public string State = "briefing";
+        public string state = "briefing";
         private Player.InputControl? holdFire;
 
         protected override void OnFrame()
@@ -39,7 +39,7 @@ public static class MissionDeveloperStates
 
         protected override void OnFirstFrame()
         {
-            if (State == "enemies")
+            if (state == "enemies")
                 FaceTheEnemies();
             StartSequence("steps", Steps());
         }
@@ -50,36 +50,36 @@ public static class MissionDeveloperStates
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var group = controller.MissionGroup(RunState.Of(App).Mission);
             var enemy = group?.GetComponentInChildren<Enemies.AI>();
-            if (enemy == null || controller.Player == null)
+            if (enemy == null || controller.player == null)
                 return;
             var target = enemy.Placement.Position;
-            var away = controller.Player.Placement.Position - target;
+            var away = controller.player.Placement.Position - target;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
             var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
-            controller.Player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
+            controller.player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
         }
 
         private IEnumerable<Wait> Steps()
         {
             var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
             var briefing = Scene.FindComponent<ObjectiveScript>()!;
-            if (State == "briefing")
+            if (state == "briefing")
             {
                 // Let most of the text type out so the picture shows it.
-                yield return Wait.Until(() => briefing.i >= Math.Min(briefing.letterCount, 60));
+                yield return Wait.Until(() => briefing.lettersTyped >= Math.Min(briefing.letterCount, 60));
                 yield break;
             }
             yield return Wait.Frame;
-            briefing.okButton();
-            controller.instruction_ok();
-            controller.hideplayer();
+            briefing.OkButton();
+            controller.InstructionOk();
+            controller.HidePlayer();
             yield return Wait.Seconds(0.3);
-            switch (State)
+            switch (state)
             {
                 case "pause":
                     // Once the level has faded in, so the picture shows the street under the panel.
-                    var fade = Scene.Find("Level Fade");
+                    var fade = Scene.Find(GrimQuarter.Game.Names.ObjectNames.LevelFade);
                     yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
                     App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
                     yield return Wait.Frame;
@@ -89,7 +89,7 @@ public static class MissionDeveloperStates
                     controller.time = 0.01f;
                     break;
                 case "death":
-                    controller.Player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
+                    controller.player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(1000f);
                     break;
                 case "armed":
                 case "firing":
@@ -97,11 +97,11 @@ public static class MissionDeveloperStates
                     // trigger of the AK-47 so a fixed-frame screenshot catches flashes and tracers.
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
-                    if (State == "firing" && controller.playerWeapons is { } weapons)
+                    if (state == "firing" && controller.playerWeapons is { } weapons)
                     {
                         weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
                         yield return Wait.Seconds(1.2);
-                        holdFire = controller.Player?.GetComponent<Player.InputControl>();
+                        holdFire = controller.player?.GetComponent<Player.InputControl>();
                     }
                     break;
                 case "range":
@@ -109,10 +109,10 @@ public static class MissionDeveloperStates
                     // Target panels of every surface ahead; "firefight" sweeps the AK-47 along them for good.
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
-                    if (controller.Player is { } player)
+                    if (controller.player is { } player)
                     {
                         var range = FiringRange.Build(Scene, player);
-                        if (State == "firefight" && controller.playerWeapons is { } guns)
+                        if (state == "firefight" && controller.playerWeapons is { } guns)
                         {
                             guns.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, guns.SelectWeapon(5, false, false));
                             yield return Wait.Seconds(1.2);
@@ -130,17 +130,17 @@ public static class MissionDeveloperStates
                         inv.UpdateTotalWeapons();
                         inv.maxWeapons = inv.totalWeapons;
                     }
-                    controller.Player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(30f);
-                    if (controller.Player is { } body)
+                    controller.player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(30f);
+                    if (controller.player is { } body)
                         body.Placement.Position += body.Placement.Forward * 3.2f;
                     if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
-                        (look.rotationX, look.rotationY) = State == "pickups" ? (-31f, -52f) : (89f, -48f);
+                        (look.rotationX, look.rotationY) = state == "pickups" ? (-31f, -52f) : (89f, -48f);
                     break;
                 case "complete":
                     var registry = controller.npcCount!;
-                    while (registry.Npcs.Count > 0)
+                    while (registry.npcs.Count > 0)
                     {
-                        var npc = registry.Npcs[0];
+                        var npc = registry.npcs[0];
                         registry.UnregisterNPC(npc);
                         Scene.Destroy(npc.Object);
                     }

@@ -7,6 +7,7 @@ using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
@@ -14,32 +15,32 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// <summary>The widgets of one mission screen, as the mission behaviours reference them.</summary>
 public sealed class MissionHudParts
 {
-    public Canvas Canvas = null!;
-    public TextLabel Timer = null!;
-    public SceneObject EnemyCount = null!;
-    public SceneObject PauseButton = null!;
-    public SceneObject PausePanel = null!;
-    public SceneObject FailPanel = null!;
-    public SceneObject CompletePanel = null!;
-    public SceneObject GoalPanel = null!;
-    public TextLabel KillCoins = null!;
-    public TextLabel HeadShotCoins = null!;
-    public TextLabel TotalCoins = null!;
-    public SceneObject InstructionPanel = null!;
-    public TextLabel BriefingText = null!;
-    public TextLabel BriefingTitle = null!;
-    public Button BriefingOk = null!;
-    public SceneObject TypingSound = null!;
-    public SceneObject HealthKitButton = null!;
-    public SceneObject Skull = null!;
-    public SceneObject HeadShotSkull = null!;
-    public SceneObject CrossHair = null!;
-    public SceneObject HitMark = null!;
-    public SceneObject GrenadeAmmo = null!;
-    public SceneObject MiniMap = null!;
-    public SceneObject TouchCanvas = null!;
-    public SceneObject TouchPanel = null!;
-    public List<Button> PanelButtons = [];
+    public Canvas Canvas { get; set; } = null!;
+    public TextLabel Timer { get; set; } = null!;
+    public SceneObject EnemyCount { get; set; } = null!;
+    public SceneObject PauseButton { get; set; } = null!;
+    public SceneObject PausePanel { get; set; } = null!;
+    public SceneObject FailPanel { get; set; } = null!;
+    public SceneObject CompletePanel { get; set; } = null!;
+    public SceneObject GoalPanel { get; set; } = null!;
+    public TextLabel KillCoins { get; set; } = null!;
+    public TextLabel HeadShotCoins { get; set; } = null!;
+    public TextLabel TotalCoins { get; set; } = null!;
+    public SceneObject InstructionPanel { get; set; } = null!;
+    public TextLabel BriefingText { get; set; } = null!;
+    public TextLabel BriefingTitle { get; set; } = null!;
+    public Button BriefingOk { get; set; } = null!;
+    public SceneObject TypingSound { get; set; } = null!;
+    public SceneObject HealthKitButton { get; set; } = null!;
+    public SceneObject Skull { get; set; } = null!;
+    public SceneObject HeadShotSkull { get; set; } = null!;
+    public SceneObject CrossHair { get; set; } = null!;
+    public SceneObject HitMark { get; set; } = null!;
+    public SceneObject GrenadeAmmo { get; set; } = null!;
+    public SceneObject MiniMap { get; set; } = null!;
+    public SceneObject TouchCanvas { get; set; } = null!;
+    public SceneObject TouchPanel { get; set; } = null!;
+    public List<Button> PanelButtons { get; set; } = [];
 }
 
 /// <summary>Builds the mission screen: readouts, buttons, kill markers, minimap and the four panels.</summary>
@@ -76,7 +77,7 @@ public static class MissionHud
         hud.PauseButton.SetActive(false);
 
         hud.HealthKitButton = ActionButton(scene, "Health Kit Button", root, TopRight, new Vector2(-448f, -34f), new Vector2(156f, 52f), "+ KIT",
-            () => controller().useHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
+            () => controller().UseHealthKit(), new Color(0.15f, 0.45f, 0.2f), new Color(0.25f, 0.65f, 0.3f)).Object;
         ShowHeld(hud.HealthKitButton, SaveKeys.Health, "+ KIT  ");
         var kitKey = hud.HealthKitButton.AddComponent<Hud.ButtonShortcut>();
         kitKey.control = Names.ControlNames.HealthKit;
@@ -140,9 +141,9 @@ public static class MissionHud
         hud.BriefingText.Wrap = true;
         hud.BriefingOk = ActionButton(scene, "Ok", instruction.Object, Centre, new Vector2(0f, -145f), new Vector2(220f, 60f), "OK", () =>
         {
-            briefing().okButton();
-            controller().instruction_ok();
-            controller().hideplayer();
+            briefing().OkButton();
+            controller().InstructionOk();
+            controller().HidePlayer();
         });
         hud.BriefingOk.Interactable = false;
         hud.PanelButtons.Add(hud.BriefingOk);
@@ -159,7 +160,7 @@ public static class MissionHud
         hud.PausePanel = pause.Object;
         Title(scene, pause.Object, "PAUSED", 130f);
         AddPanelButton(hud, scene, pause.Object, "Resume", 40f, () => controller().Resume());
-        AddPanelButton(hud, scene, pause.Object, "Restart", -40f, () => controller().restart(), secondary: true);
+        AddPanelButton(hud, scene, pause.Object, "Restart", -40f, () => controller().Restart(), secondary: true);
         AddPanelButton(hud, scene, pause.Object, "Home", -120f, () => controller().Home(), secondary: true);
         pause.Object.SetActive(false);
 
@@ -170,7 +171,7 @@ public static class MissionHud
         failTitle.Color = HudStyle.Danger;
         UiObjects.CreateLabel(scene, "Reason", fail.Object, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f),
             "The quarter is lost. Try again?", HudStyle.BodySize - 2, TextAnchor.MiddleCenter, HudStyle.Muted);
-        AddPanelButton(hud, scene, fail.Object, "Restart", -40f, () => controller().restart());
+        AddPanelButton(hud, scene, fail.Object, "Restart", -40f, () => controller().Restart());
         AddPanelButton(hud, scene, fail.Object, "Home", -120f, () => controller().Home(), secondary: true);
         fail.Object.SetActive(false);
 
@@ -184,8 +185,8 @@ public static class MissionHud
         hud.TotalCoins = RewardRow(scene, done.Object, "Total coins", 5f);
         hud.TotalCoins.Color = HudStyle.Accent;
         hud.TotalCoins.FontSize = HudStyle.ReadoutSize;
-        AddPanelButton(hud, scene, done.Object, "Next", -70f, () => controller().next());
-        AddPanelButton(hud, scene, done.Object, "Restart", -150f, () => controller().restart(), secondary: true, x: -120f, width: 200f);
+        AddPanelButton(hud, scene, done.Object, "Next", -70f, () => controller().Next());
+        AddPanelButton(hud, scene, done.Object, "Restart", -150f, () => controller().Restart(), secondary: true, x: -120f, width: 200f);
         AddPanelButton(hud, scene, done.Object, "Home", -150f, () => controller().Home(), secondary: true, x: 120f, width: 200f);
         done.Object.SetActive(false);
 
@@ -196,7 +197,7 @@ public static class MissionHud
         goalTitle.Color = HudStyle.Good;
         UiObjects.CreateLabel(scene, "Note", goal.Object, Centre, new Vector2(0f, 40f), new Vector2(480f, 40f),
             "They are safe. The next mission is open.", HudStyle.BodySize - 2, TextAnchor.MiddleCenter, HudStyle.Muted);
-        AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().next());
+        AddPanelButton(hud, scene, goal.Object, "Next", -40f, () => controller().Next());
         AddPanelButton(hud, scene, goal.Object, "Home", -120f, () => controller().Home(), secondary: true);
         goal.Object.SetActive(false);
     }
@@ -283,33 +284,5 @@ public static class MissionHud
         img.Object.AddComponent<FadeAway>();
         img.Object.SetActive(false);
         return img.Object;
-    }
-}
-
-/// <summary>A kill marker's own animation: it pops, fades over a second and hides itself.</summary>
-public sealed class FadeAway : Behaviour
-{
-    public float Seconds = 1f;
-    private float age;
-    private Image? image;
-    private Color baseColor;
-
-    protected override void OnCreate()
-    {
-        image = GetComponent<Image>();
-        baseColor = image?.Color ?? Color.White;
-    }
-
-    protected override void OnEnable() => age = 0f;
-
-    protected override void OnFrame()
-    {
-        age += Clock.UnscaledDeltaTime;
-        float t = GameMath.Clamp01(age / Seconds);
-        if (image != null)
-            image.Color = baseColor.WithAlpha(baseColor.A * (1f - t * t));
-        Placement.LocalScale = Vector3.One * (1f + 0.25f * (1f - t));
-        if (t >= 1f)
-            Object.SetActive(false);
     }
 }

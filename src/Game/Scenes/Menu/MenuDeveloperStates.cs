@@ -22,38 +22,38 @@ public static class MenuDeveloperStates
         store.SetInt(SaveKeys.Coin, state == "not-enough" ? 120 : 740);
         if (state == "levels5")
             store.SetInt(SaveKeys.Unlock, 5);
-        scene.CreateObject("Developer State").AddComponent(new Script { State = state });
+        scene.CreateObject("Developer State").AddComponent(new Script { state = state });
         return true;
     }
 
     /// <summary>Runs after the menu's own first frame (it is made after it), pressing what a player would press.</summary>
     private sealed class Script : Behaviour
     {
-        public string State = "main";
+        public string state = "main";
 
         protected override void OnFirstFrame()
         {
             var menu = Scene.FindComponent<MainMenuController>(includeInactive: true)!;
             var shop = Scene.FindComponent<GunSelection>(includeInactive: true)!;
-            if (State == "main")
+            if (state == "main")
                 return;
             menu.Play();
-            switch (State)
+            switch (state)
             {
                 case "store4":
                 case "store5":
-                    for (int i = 0; i < (State == "store4" ? 4 : 5); i++)
-                        shop.right();
+                    for (int i = 0; i < (state == "store4" ? 4 : 5); i++)
+                        shop.Right();
                     break;
                 case "not-enough":
-                    shop.right();
-                    shop.buy();
+                    shop.Right();
+                    shop.Buy();
                     break;
                 case "levels5":
-                    shop.select();
+                    shop.Select();
                     break;
             }
-            shop._gunsAndPropsDescription?.GetComponent<TypewriterText>()?.Complete();
+            shop.gunsAndPropsDescriptionText?.GetComponent<TypewriterText>()?.Complete();
         }
     }
 }

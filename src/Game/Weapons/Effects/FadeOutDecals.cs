@@ -97,10 +97,10 @@ public sealed class FadeOutDecals : Behaviour
     /// Places a mark at a hit: turned about the normal by a random angle (wider for blades), a
     /// bullet hole a little wider or narrower at random. The oldest mark makes room when all are in use.
     /// </summary>
-    public void Place(in RayHit hit, bool meleeAttack, Color tint)
+    public void Place(in RayHit hit, bool meleeAttack, Color tint, GameRandom? random = null)
     {
         Allocate();
-        var rng = App.Random;
+        var rng = random ?? App.Random;
         var n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
         var side = MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
         var t = Vector3.Normalize(Vector3.Cross(side, n));

@@ -28,6 +28,7 @@ public sealed class ShellEjection : Behaviour
     public float restAfter = 0.8f, restSpeed = 0.3f;
 
     private double landedAt = double.MaxValue;
+    private GameRandom? rng;
 
     /// <summary>Thrown and not yet put back; a parked casing waits, still and undrawn, at the pool.</summary>
     public bool inFlight;
@@ -56,7 +57,7 @@ public sealed class ShellEjection : Behaviour
     }
 
     /// <summary>Starts a flight: the weapon has placed the casing and given it its push.</summary>
-    public void InitializeShell(WeaponBehavior weapon, Vector3 impulse, Vector3 carrierVelocity)
+    public void InitializeShell(WeaponBehavior weapon, Vector3 impulse, Vector3 carrierVelocity, GameRandom? random = null)
     {
         soundState = true;
         shellRotateUp = weapon.shellRotateUp;
@@ -65,7 +66,7 @@ public sealed class ShellEjection : Behaviour
         RBPoolIndex = weapon.shellRBPoolIndex;
         startTime = Clock.Time;
         shellRemovalTime = startTime + shellDuration;
-        var rng = App.Random;
+        rng = random ?? App.Random;
         if (rng.Value() < 0.5f)
             shellRotateUp = -shellRotateUp;
         landedAt = double.MaxValue;
@@ -104,6 +105,6 @@ public sealed class ShellEjection : Behaviour
         soundState = false;
         landedAt = Clock.Time;
         if (shellSounds.Length > 0)
-            PlayAudioAtPos.PlayClipAt(Scene, shellSounds[App.Random.Range(0, shellSounds.Length)], Placement.Position, 0.75f, 1f, 1f, 1f, 500f);
+            PlayAudioAtPos.PlayClipAt(Scene, shellSounds[(rng ?? App.Random).Range(0, shellSounds.Length)], Placement.Position, 0.75f, 1f, 1f, 1f, 500f);
     }
 }
