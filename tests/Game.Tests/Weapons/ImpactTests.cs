@@ -92,6 +92,7 @@ public sealed class ImpactTests
         using var f = new WeaponFixture(slot: 4, world: s => WeaponFixture.Target(s, 6f, Layers.World, Tags.Stone, size: new Vector3(8f, 8f, 0.4f)));
         var decals = Effects(f).decals!;
         var w = f.Slot(4);
+        w.useWeaponKick = false; // a hundred kicks in one frame would lift the aim over the wall
         for (int i = 0; i < decals.capacity + 20; i++)
         {
             w.bulletsLeft = w.bulletsPerClip;
