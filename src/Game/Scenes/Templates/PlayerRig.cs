@@ -129,6 +129,7 @@ public static class PlayerRig
         reticle.swapReticle = Assets.Sprite(SpriteNames.SwapReticle);
         reticle.noPickupReticle = Assets.Sprite(SpriteNames.CrosshairCircle);
         player.AddComponent<UseAction>();
+        player.AddComponent<DragRigidbody>().layersToDrag = LayerMask.FromLayers(Layers.World, Layers.Breakable, Layers.Debris);
         walker.clipMask = world;
         walker.mainObj = root;
         input.fpsPlayerComponent = vitals;
