@@ -29,6 +29,7 @@ public sealed class SettingsScreen : Behaviour
     internal SceneObject? keyPrompt, conflictPrompt;
     internal TextLabel? keyPromptText, conflictText;
     internal Action? testSound;
+    internal TextLabel? defaultsCaption;
 
     private SettingsPage page;
     private string? capturing;
@@ -79,6 +80,8 @@ public sealed class SettingsScreen : Behaviour
             root.SetActive(p == at);
         foreach (var (p, tab) in tabs)
             (tab.TargetGraphic as Image)!.Color = p == at ? MenuStyle.Accent : MenuStyle.Neutral;
+        if (defaultsCaption != null)
+            defaultsCaption.Text = at == SettingsPage.Keys ? "RESET ALL" : "DEFAULTS";
         Refresh();
         App.Ui.Focus(tabs[at]);
     }
@@ -224,7 +227,7 @@ public sealed class SettingsScreen : Behaviour
 public static class SettingsScreenBuilder
 {
     private const float RowHeight = 42f;
-    private const float RowTop = 190f;
+    private const float RowTop = 180f;
 
     private static readonly (SettingsPage Page, string Caption)[] Tabs =
     [
@@ -265,8 +268,9 @@ public static class SettingsScreenBuilder
         }
         BuildKeys(s, screen, screen.pages[SettingsPage.Keys], tap);
 
-        Button(s, "Defaults", box, Bottom, new Vector2(-150f, 42f), new Vector2(240f, 52f), "DEFAULTS",
+        var defaults = Button(s, "Defaults", box, Bottom, new Vector2(-150f, 42f), new Vector2(240f, 52f), "DEFAULTS",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, tap, screen.Defaults);
+        screen.defaultsCaption = defaults.Object.GetComponentInChildren<TextLabel>();
         var back = Button(s, "Back", box, Bottom, new Vector2(150f, 42f), new Vector2(240f, 52f), "BACK",
             MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, tap, screen.Close);
         Label(s, "Hint", box, Bottom, new Vector2(0f, 86f), new Vector2(980f, 22f),
@@ -314,6 +318,8 @@ public static class SettingsScreenBuilder
                 option.Min, option.Max, option.Default, MenuStyle.StatTrack, MenuStyle.StatFill, MenuStyle.Text);
             slider.WholeNumbers = true;
             slider.KeyStep = option.Step;
+            // Focus and arrows go by the whole track, not the handle wherever it stands.
+            slider.TargetGraphic = slider.GetComponent<Image>();
             var value = Label(s, "Value", page, Centre, new Vector2(360f, y), new Vector2(100f, 36f), option.Describe(option.Default),
                 MenuStyle.BodySize - 2, MenuStyle.Gold, align: TextAnchor.MiddleLeft);
             // Keys and pad move a slider by the option's step, the pointer by whole units.
@@ -347,7 +353,7 @@ public static class SettingsScreenBuilder
         {
             string control = controls[i].Control;
             int col = i / perColumn, row = i % perColumn;
-            var b = Button(s, control, page, Centre, new Vector2(-330f + col * 330f, 205f - row * 33f), new Vector2(318f, 30f), "",
+            var b = Button(s, control, page, Centre, new Vector2(-330f + col * 330f, 196f - row * 33f), new Vector2(318f, 30f), "",
                 MenuStyle.Bar, MenuStyle.Text, MenuStyle.SmallSize, tap, () => screen.StartCapture(control));
             var caption = b.Object.GetComponentInChildren<TextLabel>()!;
             caption.Font = MenuStyle.Body;
