@@ -331,6 +331,17 @@ public static class CityKit
         k.BoxOn(Vector3.Zero, V(0.6f, 0.9f, 0.6f), SurfaceTags.Metal);
     }
 
+    /// <summary>A land mine: a flat olive disc with a pressure cap, flush with the ground.</summary>
+    public static void Mine(KitOutput k)
+    {
+        var m = k.Batch.For(TextureNames.Metal);
+        m.Color = new Color(0.32f, 0.36f, 0.22f);
+        m.Cylinder(Vector3.Zero, 0.24f, 0.07f, 10);
+        m.Color = new Color(0.2f, 0.2f, 0.18f);
+        m.Cylinder(V(0, 0.07f, 0), 0.07f, 0.03f, 8);
+        k.BoxOn(Vector3.Zero, V(0.48f, 0.1f, 0.48f), SurfaceTags.Metal);
+    }
+
     /// <summary>A lying gas tank on two saddles.</summary>
     public static void GasTank(KitOutput k)
     {
@@ -738,6 +749,7 @@ public static class KitSamples
         ("crate", k => CityKit.Crate(k, 1f, 4), true),
         ("barrel", k => CityKit.Barrel(k, new Engine.Color(0.7f, 0.15f, 0.1f)), true),
         ("gas_tank", CityKit.GasTank, true),
+        ("mine", CityKit.Mine, true),
         ("car", k => CityKit.Car(k, new Engine.Color(0.2f, 0.3f, 0.6f)), false),
         ("van", k => CityKit.Van(k, new Engine.Color(0.15f, 0.15f, 0.17f)), false),
         ("helipad", k => CityKit.HeliPad(k, 12f), false),

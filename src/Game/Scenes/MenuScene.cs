@@ -78,7 +78,7 @@ public static class MenuScene
         var store = StorePanel.Build(s, canvas, menu, models);
         var levels = LevelPanel.Build(s, canvas, store.Selection, menu, guns);
         // Before the dialogs, so that the sound question (asked from its audio page) is the one on top.
-        menu.settings = SettingsScreenBuilder.Build(s, canvas, [main.Group, store.Group, levels.Group], menu.buttonClick, menu.sOUNDpENAL, handlesBack: false);
+        menu.settings = SettingsScreenBuilder.Build(s, canvas, [main.Group, store.Group, levels.Group], menu.ButtonClick, menu.SoundPanel, handlesBack: false);
         var settingsGroup = menu.settings.Object.GetComponent<CanvasGroup>()!;
         var dialogsBuilt = MenuDialogs.Build(s, dialogs, menu, [main.Group, store.Group, levels.Group, settingsGroup]);
 
@@ -86,18 +86,17 @@ public static class MenuScene
         menu.levelSelectionPanel = levels.Root;
         menu.store = store.Root;
         menu.btnSound = main.SoundToggle;
-        menu.Sound_Penal = dialogsBuilt.Sound;
-        menu.Main_Menu = main.Root;
-        menu.ExitPanel = dialogsBuilt.Exit;
+        menu.soundPanel = dialogsBuilt.Sound;
+        menu.exitPanel = dialogsBuilt.Exit;
         menu.mainMenu = main.Root;
         menu.coinsText = main.Coins;
-        menu.Freecoin = dialogsBuilt.FreeCoin;
+        menu.freeCoin = dialogsBuilt.FreeCoin;
 
         var shop = store.Selection;
         shop.mainMenu = main.Root;
         shop.levelSelectionPanel = levels.Root;
-        shop.Store = store.Root;
-        shop._loading_Penal = loading;
+        shop.store = store.Root;
+        shop.loadingPanel = loading;
 
         // Only the main panel shows at the start; the rest wait for their buttons.
         guns.SetActive(false);

@@ -229,6 +229,7 @@ public static class DistrictBuilder
                 b.Size = c.Size;
                 b.Center = c.Centre;
             }
+            WorldProps.Dress(o, p.Kind);
         }
     }
 }

@@ -80,6 +80,9 @@ public static class Harbour
         foreach (var (x, z) in new[] { (-5f, 44f), (-4f, 45.2f), (-5.5f, 46.5f), (60f, 46f) })
             w.Add(PieceKind.Crate, new Vector3(x, 0f, roadN + z), rng.Range(0f, 90f), new Vector3(1.2f, 0, 0), dynamic: true);
         w.Add(PieceKind.Van, new Vector3(-30f, 0f, roadN + 12f), 90f, tint: new Color(0.85f, 0.85f, 0.8f));
+        // The gang mined the docks: along the quay and at the foot of the pier.
+        foreach (var (x, dz) in new[] { (16f, -4f), (24f, -5f), (-8f, -9f), (-44f, -10f), (4f, -12f) })
+            w.Add(PieceKind.Mine, new Vector3(x, 0.4f, quayZ + dz), dynamic: true);
         for (int n = 0; n < 6; n++)
             w.Add(PieceKind.StreetLamp, new Vector3(-75f + n * 30f, 0f, quayZ - 3f), 180f);
 

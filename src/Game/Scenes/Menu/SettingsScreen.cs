@@ -277,9 +277,9 @@ public static class SettingsScreenBuilder
             "Arrows or pad move; left and right change a value; Enter chooses; Esc goes back. Changes apply at once.", MenuStyle.SmallSize - 2, MenuStyle.Muted);
 
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = screen.tabs[SettingsPage.Video];
-        panel.Back = back;
-        panel.Behind.AddRange(behind);
+        panel.defaultFocus = screen.tabs[SettingsPage.Video];
+        panel.back = back;
+        panel.behind.AddRange(behind);
 
         // Beside the screen, not in it: the screen's group is locked while a prompt asks.
         BuildPrompts(s, screen, canvas, group, tap);
@@ -371,8 +371,8 @@ public static class SettingsScreenBuilder
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, tap, screen.CancelPrompt);
         // No focus on the prompt: Enter and the arrows are keys to bind there, not presses.
         var modal = prompt.AddComponent<MenuPanel>();
-        modal.Back = cancel;
-        modal.Behind.Add(group);
+        modal.back = cancel;
+        modal.behind.Add(group);
         prompt.SetActive(false);
 
         var (conflict, cbox) = Dialog(s, "Key Conflict", root, "KEY IN USE", "", 260f);
@@ -383,9 +383,9 @@ public static class SettingsScreenBuilder
         var keep = Button(s, "Cancel", cbox, Bottom, new Vector2(110f, 48f), new Vector2(190f, 54f), "CANCEL",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, tap, screen.CancelPrompt);
         var cmodal = conflict.AddComponent<MenuPanel>();
-        cmodal.DefaultFocus = keep;
-        cmodal.Back = keep;
-        cmodal.Behind.Add(group);
+        cmodal.defaultFocus = keep;
+        cmodal.back = keep;
+        cmodal.behind.Add(group);
         conflict.SetActive(false);
     }
 }
