@@ -3,6 +3,10 @@ using GrimQuarter.Bot;
 
 // Plays missions with the bot and prints a table; exits with 1 when an expert loses one.
 //   dotnet run -c Release --project tests/Bot -- [--missions 1-20] [--skill expert|newcomer|both] [--seed N]
+// Or plays a recording headless and says whether it stayed the recorded run (exit 1 when it diverged):
+//   dotnet run -c Release --project tests/Bot -- --replay FILE
+if (args is ["--replay", var file])
+    return HeadlessReplay.Run(file, Console.Out, Console.Error);
 var missions = (From: 1, To: 20);
 var skills = new List<BotSkill> { BotSkill.Expert, BotSkill.Newcomer };
 int seed = 1;
@@ -54,6 +58,6 @@ return expertLost ? 1 : 0;
 static int Usage(string problem)
 {
     Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N]");
+    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] | --replay FILE");
     return 2;
 }
