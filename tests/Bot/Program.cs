@@ -47,7 +47,8 @@ foreach (var skill in skills)
     Console.WriteLine("|---|---|---|---|---|---|");
     for (int m = missions.From; m <= missions.To; m++)
     {
-        var r = MissionBot.Play(m, skill, seed);
+        // From mission 2 on, as a player who spent mission 1's coins in the store: the MP5.
+        var r = MissionBot.Play(m, skill, seed, storeGun: m >= 2 ? 0 : null);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {r.HealthLeft:0} | {r.Kills} | {r.ShotsFired} |"));
         expertLost |= skill == BotSkill.Expert && !r.Won;
     }
