@@ -64,7 +64,10 @@ public sealed class MissionBot
     private int lastRounds = -1;
     private int frame;
     private float travelled;
-    private bool wantForward, wantBack, wantLeft, wantRight, wantFire;
+    private float heading;
+    private int cornerIndex;
+    private float pathAge;
+    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint;
     private bool headedOut;
     private float strafeTime;
     private int strafeSide = 1;
@@ -78,6 +81,9 @@ public sealed class MissionBot
     }
 
     public int ShotsFired { get; private set; }
+
+    /// <summary>When set, a line a second: where the bot is, where it heads, what it sees.</summary>
+    public static TextWriter? Trace { get; set; }
 
     /// <summary>Plays a mission from the menu's choice to the completion panel, the fail panel, death or the frame limit.</summary>
     /// <summary>The store's guns (store item 0..3) and the weapon slots they fill.</summary>
@@ -135,6 +141,8 @@ public sealed class MissionBot
                 break;
             }
             Think((float)host.FrameStep);
+            if (Trace != null && frame % 60 == 0)
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -161,7 +169,7 @@ public sealed class MissionBot
 
     private void Think(float dt)
     {
-        wantForward = wantBack = wantLeft = wantRight = wantFire = false;
+        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
         var seen = Nearest(VisibleEnemies(eye));
@@ -194,6 +202,7 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Left, wantLeft);
         c.SetButton(ControlNames.Right, wantRight);
         c.SetButton(ControlNames.Fire, wantFire);
+        c.SetButton(ControlNames.Sprint, wantSprint);
     }
 
     private void Engage(Vector3 eye, float dt)
@@ -245,20 +254,30 @@ public sealed class MissionBot
         }
         if (goal == null || goalAge > 25f || Flat(goal.Value - at).Length() < 1.5f || pathTo == null)
             SetGoal(ExploreTarget(at));
+        pathAge += dt;
+        if (pathAge > 3f && goal is { } g)
+        {
+            // Afresh from where it stands now and then (pushed aside, side-stepping, a jump).
+            float age = goalAge;
+            SetGoal(g);
+            goalAge = age;
+        }
         if (frame % 60 == 0)
             visited.Add(at);
 
         var corner = NextCorner(at);
         var (yaw, _) = Angles(corner - at);
         // Look around while walking: the keys follow the path whatever way the view points.
-        float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 45f;
+        float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 30f;
         TurnTowards(yaw + scan, 0f, dt);
         WalkToward(yaw);
+        wantSprint = wantForward && lastSeen == null; // covering ground; a known enemy is approached at a walk
     }
 
     /// <summary>The movement keys that take the body along a heading, relative to where the view points.</summary>
     private void WalkToward(float yaw)
     {
+        heading = yaw;
         float a = GameMath.DeltaAngle(ViewYaw(), yaw);
         wantForward = MathF.Abs(a) < 67.5f;
         wantBack = MathF.Abs(a) > 112.5f;
@@ -266,23 +285,23 @@ public sealed class MissionBot
         wantLeft = a < -22.5f && a > -157.5f;
     }
 
+    /// <summary>The path's next corner: corners are passed in order, each once it is within reach.</summary>
     private Vector3 NextCorner(Vector3 at)
     {
-        if (pathTo != null)
-        {
-            foreach (var c in path.Corners)
-            {
-                if (Flat(c - at).Length() > 1.2f)
-                    return c;
-            }
-        }
-        return goal ?? at + body.Forward;
+        if (pathTo == null)
+            return goal ?? at + body.Forward;
+        var corners = path.Corners;
+        while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - at).Length() < 1.5f)
+            cornerIndex++;
+        return corners[Math.Min(cornerIndex, corners.Length - 1)];
     }
 
     private void SetGoal(Vector3 to)
     {
         goal = to;
         goalAge = 0f;
+        pathAge = 0f;
+        cornerIndex = 0;
         var mesh = host.Scene.Navigation.Mesh;
         pathTo = null;
         if (!mesh.IsEmpty && mesh.FindPath(body.Position, to, path) is not PathStatus.Invalid && path.Count > 0)
@@ -468,6 +487,7 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Forward, false);
         c.SetButton(ControlNames.Back, false);
         c.SetButton(ControlNames.Fire, false);
+        c.SetButton(ControlNames.Sprint, false);
         c.SetButton(ControlNames.Left, false);
         c.SetButton(ControlNames.Right, false);
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);

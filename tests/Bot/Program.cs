@@ -29,6 +29,9 @@ for (int i = 0; i < args.Length; i++)
                 return Usage($"--skill is expert, newcomer or both, not '{next}'.");
             i++;
             break;
+        case "--trace":
+            MissionBot.Trace = Console.Out;
+            break;
         case "--seed" when next != null && int.TryParse(next, CultureInfo.InvariantCulture, out int n):
             seed = n;
             i++;
@@ -59,6 +62,6 @@ return expertLost ? 1 : 0;
 static int Usage(string problem)
 {
     Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] | --replay FILE");
+    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] [--trace] | --replay FILE");
     return 2;
 }
