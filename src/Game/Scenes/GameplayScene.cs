@@ -48,6 +48,7 @@ public static class GameplayScene
 
         var registryObj = scene.CreateObject(NPCRegistry.ObjectName);
         var registry = registryObj.AddComponent<NPCRegistry>();
+        registryObj.AddComponent<AllyOrders>();
 
         var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
         // Characters further than this are a few pixels tall or lost in the fog: not worth their draws.
