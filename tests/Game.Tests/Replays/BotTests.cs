@@ -17,7 +17,7 @@ public class BotTests
     {
         var r = MissionBot.Play(1, BotSkill.Expert, seed: 3, maxFrames: 60 * 10, before: host =>
         {
-            foreach (var npc in host.Scene.ComponentsOfType<Enemies.AI>())
+            foreach (var npc in host.Scene.ComponentsOfType<GrimQuarter.Game.Enemies.AI>())
                 npc.Object.SetActive(false);
         });
         Assert.Equal(0, r.ShotsFired);
