@@ -93,7 +93,12 @@ public static class GameplayScene
         // On the desktop Escape and the pause control open the pause panel, the menu control the
         // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
         rig.Vitals.pauseHidesCursor = false;
-        InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        var modeGroups = InGameMenu.BuildGroups(scene, world.Placement);
+        InGameMenu.Wire(rig, hud.Canvas.Object, modeGroups);
+        var runningSite = run.Definition is { } running
+            ? CompiledDistricts[running.District - 1].Value.Layout.Missions.First(s => s.Mission == running.Number)
+            : null;
+        GameModeStages.Build(scene, modeGroups, runningSite, controller, completion);
         PointsPopups.Wire(scene, hud);
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
