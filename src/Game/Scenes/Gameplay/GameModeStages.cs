@@ -81,6 +81,34 @@ public sealed class OpenEndedMode : Behaviour
 /// <summary>Where a mode's characters go in a mission's site: its enemy spots, farthest from the start first.</summary>
 public static class ModeSpots
 {
+    /// <summary>How far from the start the battle ground lies at least, so the player sees it begin.</summary>
+    public const float BattleFromStart = 12f;
+
+    /// <summary>Spots within this of the battle ground's middle belong to it.</summary>
+    public const float BattleRadius = 22f;
+
+    /// <summary>
+    /// Places for count fighters: the enemy spot nearest the start (but not on top of it) and the
+    /// spots around it, then places a few steps around those (the streets there are open).
+    /// </summary>
+    public static List<Vector3> Battle(MissionSite site, int count)
+    {
+        var start = site.Start.Position;
+        var all = site.EnemySpots.Count > 0 ? site.EnemySpots.ToList() : [start + new Vector3(0f, 0f, 20f)];
+        var far = all.Where(p => Vector3.Distance(p, start) >= BattleFromStart).ToList();
+        var middle = (far.Count > 0 ? far : all).MinBy(p => Vector3.DistanceSquared(p, start));
+        var near = all.Where(p => Vector3.Distance(p, middle) <= BattleRadius).OrderBy(p => Vector3.DistanceSquared(p, middle)).ToList();
+        Vector3[] steps = [new(2.5f, 0f, 0f), new(-2.5f, 0f, 0f), new(0f, 0f, 2.5f), new(0f, 0f, -2.5f)];
+        var result = new List<Vector3>(count);
+        for (int i = 0; result.Count < count; i++)
+        {
+            int round = i / near.Count;
+            var at = near[i % near.Count];
+            result.Add(round == 0 ? at : at + steps[(round - 1) % steps.Length] * (1 + (round - 1) / steps.Length));
+        }
+        return result;
+    }
+
     public static List<Vector3> FarthestFirst(MissionSite site, int count)
     {
         var start = site.Start.Position;
@@ -150,8 +178,9 @@ public static class GameModeStages
     {
         var criminals = scene.CreateObject(CriminalsSide, group.Placement);
         var dead = scene.CreateObject(DeadSide, group.Placement);
-        // The spots are shared out in turn, so the sides stand among each other and meet at once.
-        var spots = ModeSpots.FarthestFirst(site, Math.Max(4, Math.Min(site.EnemySpots.Count, 10)));
+        // One battle ground a little way from the start; the sides stand among each other there and
+        // meet at once.
+        var spots = ModeSpots.Battle(site, 8);
         for (int i = 0; i < spots.Count; i++)
         {
             bool gang = i % 2 == 0;
