@@ -28,10 +28,14 @@ public class WaveSurvivalRunTests
     public void Ten_waves_with_a_player_that_kills_what_spawns_follow_the_table_and_no_spawner_exceeds_its_live_limit()
     {
         using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.GameType, 2));
+        var waves = f.Scene.Find(GameModeStages.WaveManagerName, includeInactive: true)!.GetComponent<WaveManager>()!;
+        f.Host.StepSeconds(2);
+        Assert.False(waves.IsActiveAndEnabled); // the warm-up waits for the briefing
         f.ConfirmBriefing();
         var player = f.Controller.player!.GetComponent<FPSPlayer>()!;
         player.vitals.invulnerable = true;
-        var waves = f.Scene.Find(GameModeStages.WaveManagerName)!.GetComponent<WaveManager>()!;
+        f.Host.Step();
+        Assert.Equal(1, waves.waveNumber);
         Assert.Equal(3, waves.NpcSpawners.Count);
         Assert.True(player.waveUiObj!.ActiveInHierarchy);
         Assert.False(f.Shows("Timer Chip")); // no countdown in this mode

@@ -135,7 +135,8 @@ public static class GameModeStages
     /// <summary>Sides of faction war: the gangs (faction 2) and the dead (faction 3), who take anyone not their own.</summary>
     public const int CriminalFaction = 2, DeadFaction = 3;
 
-    public static void Build(Scene scene, InGameMenu.ModeGroups groups, MissionSite? site, LevelManager controller, CompleteCondition completion)
+    /// <summary>Fills the groups; returns the wave manager (its object hidden until play begins), or null without a site.</summary>
+    public static WaveManager? Build(Scene scene, InGameMenu.ModeGroups groups, MissionSite? site, LevelManager controller, CompleteCondition completion)
     {
         foreach (var g in new[] { groups.FactionWar, groups.WaveSurvival })
         {
@@ -144,9 +145,11 @@ public static class GameModeStages
             rule.completion = completion;
         }
         if (site == null)
-            return;
-        BuildWaveSurvival(scene, groups.WaveSurvival, site);
+            return null;
         BuildFactionWar(scene, groups.FactionWar, site);
+        var manager = BuildWaveSurvival(scene, groups.WaveSurvival, site);
+        manager.Object.SetActive(false);
+        return manager;
     }
 
     public static WaveManager BuildWaveSurvival(Scene scene, SceneObject group, MissionSite site)
