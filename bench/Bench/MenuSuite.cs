@@ -38,7 +38,7 @@ public class MenuBenchmarks
         if (toStore)
         {
             host.Scene.FindComponent<MainMenuController>()!.Play();
-            host.Scene.FindComponent<GunSelection>()!.right();
+            host.Scene.FindComponent<GunSelection>()!.Right();
         }
         host.StepSeconds(3); // past the typing of the description: the steady state
         return host;

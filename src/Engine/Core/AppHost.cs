@@ -14,6 +14,42 @@ public interface IFrameDevices
 }
 
 /// <summary>
+/// Watches or replaces what the game reads each frame (input recording and replay): called once
+/// the devices have been sampled, and once more when the frame is over.
+/// </summary>
+public interface IFrameTap
+{
+    /// <summary>Step 1, after the devices fed the controls and the pointer, before anything reads them.</summary>
+    void InputSampled(AppHost app);
+
+    /// <summary>After step 9: the frame, and any scene load it asked for, is done.</summary>
+    void FrameEnded(AppHost app);
+}
+
+/// <summary>The parts of a frame, for whoever measures where its time goes.</summary>
+public enum FramePart
+{
+    Input,
+    Physics,
+    Update,
+    Audio,
+    Render,
+    EndOfFrame,
+}
+
+/// <summary>
+/// Told as each part of the frame ends (the timedemo's clock; the engine itself keeps no wall
+/// time). A part can end more than once in a frame (first-frame calls and per-frame calls are both
+/// update); the times add up.
+/// </summary>
+public interface IFrameProfiler
+{
+    void BeginFrame();
+
+    void PartEnded(FramePart part);
+}
+
+/// <summary>
 /// The app: services that outlive scene loads (clock, store, random source, touch controls, log,
 /// application services), the list of loadable scenes, the current scene and the frame.
 /// </summary>
@@ -39,6 +75,8 @@ public sealed partial class AppHost
     public TouchControls Controls { get; } = new();
     public PointerState Pointer { get; } = new();
     public IFrameDevices? Devices { get; set; }
+    public IFrameTap? FrameTap { get; set; }
+    public IFrameProfiler? Profiler { get; set; }
     public Scene? CurrentScene { get; private set; }
     public IReadOnlyList<SceneDefinition> Scenes => sceneList;
 
@@ -134,26 +172,37 @@ public sealed partial class AppHost
     public void RunFrame(double unscaledDeltaTime)
     {
         var scene = CurrentScene ?? throw new InvalidOperationException("No scene is loaded.");
+        var profiler = Profiler;
+        profiler?.BeginFrame();
         Clock.BeginFrame(unscaledDeltaTime);
 
         Devices?.SampleInput(this);
         Controls.Update(Clock.UnscaledDeltaTime);
+        FrameTap?.InputSampled(this);
         DispatchWidgetInput(scene);
+        profiler?.PartEnded(FramePart.Input);
 
         scene.RunFirstFrames();
+        profiler?.PartEnded(FramePart.Update);
         scene.RunPhysics();
+        profiler?.PartEnded(FramePart.Physics);
         scene.RunFrameCalls();
         scene.ResumeSequences();
         scene.RunLateFrame();
+        profiler?.PartEnded(FramePart.Update);
         scene.RunAudio();
+        profiler?.PartEnded(FramePart.Audio);
 
         Devices?.Present(this, scene);
         scene.RunInterface();
+        profiler?.PartEnded(FramePart.Render);
 
         scene.EndFrame();
         UpdatePlatformComponents();
         if (pendingLoad != null)
             PerformPendingLoad();
+        profiler?.PartEnded(FramePart.EndOfFrame);
+        FrameTap?.FrameEnded(this);
     }
 
     /// <summary>Unloads the current scene (end of the program or of a test).</summary>

@@ -26,6 +26,9 @@ public sealed class GameRandom
         s0 = (uint)a; s1 = (uint)(a >> 32); s2 = (uint)b; s3 = (uint)(b >> 32);
     }
 
+    /// <summary>A digest of the generator's state: equal while two generators would draw the same numbers (for state hashes).</summary>
+    public ulong StateDigest => (((ulong)s0 << 32) | s1) ^ BitOperations.RotateLeft(((ulong)s2 << 32) | s3, 17);
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;

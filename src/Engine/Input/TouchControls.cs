@@ -132,11 +132,65 @@ public sealed class TouchControls
         }
     }
 
-    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held;
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.Down;
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
-    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Smoothed : 0f;
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+    /// <summary>
+    /// Every button and axis as the game reads it this frame, appended to the list (for recording).
+    /// Buttons come first, then axes, each in the order they were first seen.
+    /// </summary>
+    public void CopyStates(List<ControlState> into)
+    {
+        foreach (var (name, b) in buttons)
+            into.Add(ControlState.Button(name, b.Held, b.Down, b.Up));
+        foreach (var (name, a) in axes)
+            into.Add(ControlState.Axis(name, a.Raw, a.Smoothed));
+    }
+
+    /// <summary>
+    /// Makes the game read exactly these states this frame (a replay), whatever the devices set:
+    /// every control not in the list reads as released and 0. Call after <see cref="Update"/>.
+    /// </summary>
+    public void ReplaceStates(ReadOnlySpan<ControlState> states)
+    {
+        foreach (var b in buttons.Values)
+            b.Held = b.Down = b.Up = false;
+        foreach (var a in axes.Values)
+            a.Raw = a.Smoothed = 0f;
+        foreach (var s in states)
+        {
+            if (s.IsAxis)
+            {
+                if (!axes.TryGetValue(s.Name, out var a))
+                    axes[s.Name] = a = new AxisState();
+                a.Raw = s.Raw;
+                a.Smoothed = s.Smoothed;
+            }
+            else
+            {
+                if (!buttons.TryGetValue(s.Name, out var b))
+                    buttons[s.Name] = b = new ButtonState();
+                b.Held = s.Held;
+                b.Down = s.Down;
+                b.Up = s.Up;
+            }
+        }
+    }
+
+    public bool GetButton(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Held;
+    public bool GetButtonDown(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Down;
+    public bool GetButtonUp(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Up;
+    public float GetAxis(string name) => Note(name).axes.TryGetValue(name, out var a) ? a.Smoothed : 0f;
+    public float GetAxisRaw(string name) => Note(name).axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+
+    /// <summary>
+    /// When set, every control name read through the getters is added to it, so a test can check
+    /// the names the game asks for against its table (an unknown name otherwise just reads as idle).
+    /// </summary>
+    public ISet<string>? NamesAsked { get; set; }
+
+    private TouchControls Note(string name)
+    {
+        NamesAsked?.Add(name);
+        return this;
+    }
 
     // ---- on-screen sticks and buttons --------------------------------------------------------
 
@@ -182,7 +236,7 @@ public sealed class TouchControls
     /// The on-screen controls are drawn and take touches: the game shows them, and a finger has
     /// touched the screen or the setting asks for them.
     /// </summary>
-    public bool OverlayShown => visible && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
+    public bool OverlayShown => visible && OverlayMode != TouchOverlayMode.Never && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
 
     /// <summary>Whether a point in pixels lies on a shown on-screen button or stick area.</summary>
     public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>
@@ -304,4 +358,15 @@ public sealed class TouchControls
             s.Value = Vector2.Zero;
         }
     }
+}
+
+/// <summary>One named control as the game reads it in a frame: a button's held state and edges, or an axis's raw and smoothed value.</summary>
+public readonly record struct ControlState(string Name, bool IsAxis, bool Held, bool Down, bool Up, float Raw, float Smoothed)
+{
+    public static ControlState Button(string name, bool held, bool down, bool up) => new(name, false, held, down, up, 0f, 0f);
+
+    public static ControlState Axis(string name, float raw, float smoothed) => new(name, true, false, false, false, raw, smoothed);
+
+    /// <summary>Reads as untouched: released with no edges, or 0.</summary>
+    public bool IsIdle => !Held && !Down && !Up && Raw == 0f && Smoothed == 0f;
 }

@@ -95,6 +95,17 @@ public sealed class ImmediateGui
         TextLayout.Emit(recording, text, lines, inner, style.Alignment, font, px, 1f, m, state.TextColor * tint, Vector2.Zero);
     }
 
+    /// <summary>
+    /// Called while drawing a menu that the navigation keys work: for the frame after, the widgets'
+    /// own focus stays where it is, so an arrow or submit moves and presses one thing only.
+    /// </summary>
+    public void TakeNavigation() => recordingTakesNavigation = true;
+
+    /// <summary>The last complete frame's drawing took the navigation keys.</summary>
+    public bool TakesNavigation { get; private set; }
+
+    private bool recordingTakesNavigation;
+
     /// <summary>The pointer is over a box or button drawn in the last complete frame.</summary>
     public bool BlocksPointer(Vector2 p)
     {
@@ -114,6 +125,8 @@ public sealed class ImmediateGui
         readyBlockers.Clear();
         readyBlockers.AddRange(recordingBlockers);
         recordingBlockers.Clear();
+        TakesNavigation = recordingTakesNavigation;
+        recordingTakesNavigation = false;
         Color = Color.White;
         if (controlCounter == 0 || !app.Pointer.Held && !app.Pointer.Released)
             activeControl = -1;

@@ -106,7 +106,8 @@ public sealed class UiSystem
         HoveredSelectable = hit?.Object.GetComponentInParent<Selectable>();
 
         HandlePointer(pointer);
-        HandleNavigation(app.Controls);
+        if (!Gui.TakesNavigation)
+            HandleNavigation(app.Controls);
     }
 
     private void HandlePointer(PointerState pointer)

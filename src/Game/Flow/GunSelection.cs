@@ -35,52 +35,52 @@ public sealed class GunSelection : Behaviour
     /// <summary>Store item of the first-aid kit: each purchase adds one to "Health", which the mission's kit button spends.</summary>
     public const int FirstAidKitItem = 5;
 
-    public List<int> _pricesGUN = [];
-    public List<SceneObject> _guns = [];
-    public List<SceneObject> _itemCharacteristics = [];
-    public TextLabel? _gunNames;
-    public TextLabel? _gunsAndPropsDescription;
-    public RectPlacement? _priceButton;
-    public SceneObject? _buy, _select;
-    public SceneObject? _leftButton, _rightButton;
-    public SceneObject? _notEnoughPanel;
-    public TextLabel? _coins;
+    public List<int> gunPrices = [];
+    public List<SceneObject> guns = [];
+    public List<SceneObject> itemCharacteristics = [];
+    public TextLabel? gunNameText;
+    public TextLabel? gunsAndPropsDescriptionText;
+    public RectPlacement? priceButton;
+    public SceneObject? buyButton, selectButton;
+    public SceneObject? leftButton, rightButton;
+    public SceneObject? notEnoughPanel;
+    public TextLabel? coinsText;
 
     /// <summary>Shows how many of the consumable on display the player holds; hidden for guns.</summary>
-    public TextLabel? _held;
-    public SceneObject? mainMenu, levelSelectionPanel, Store;
-    public LoadingScreen? _loading_Penal;
+    public TextLabel? heldText;
+    public SceneObject? mainMenu, levelSelectionPanel, store;
+    public LoadingScreen? loadingPanel;
 
     /// <summary>Consent flag passed to the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>Store item shown.</summary>
-    public int _current;
+    public int current;
 
     /// <summary>The store's copy of the balance, kept in step with "Coin" (see <see cref="SyncCoins"/>).</summary>
-    public int _coinsCash;
+    public int coinsCash;
 
     private bool started;
 
-    private int Last => _guns.Count - 1;
+    private int Last => guns.Count - 1;
 
     /// <summary>Store start: the first time the store is shown after the menu scene loaded.</summary>
     protected override void OnCreate()
     {
-        _leftButton?.SetActive(false);
-        _rightButton?.SetActive(true);
-        _current = 0;
-        _coinsCash = SavedCounts.Read(App.Store, SaveKeys.Coin);
-        if (_coins != null)
-            _coins.Text = " " + _coinsCash.ToString(CultureInfo.InvariantCulture);
-        foreach (var g in _guns)
+        leftButton?.SetActive(false);
+        rightButton?.SetActive(true);
+        current = 0;
+        coinsCash = SavedCounts.Read(App.Store, SaveKeys.Coin);
+        if (coinsText != null)
+            coinsText.Text = " " + coinsCash.ToString(CultureInfo.InvariantCulture);
+        foreach (var g in guns)
             g.SetActive(false);
-        if (_guns.Count > 0)
-            _guns[0].SetActive(true);
-        _priceButton?.Object.SetActive(false);
-        _buy?.SetActive(false);
-        _select?.SetActive(true);
-        _held?.Object.SetActive(false);
+        if (guns.Count > 0)
+            guns[0].SetActive(true);
+        priceButton?.Object.SetActive(false);
+        buyButton?.SetActive(false);
+        selectButton?.SetActive(true);
+        heldText?.Object.SetActive(false);
         App.Store.SetInt(SaveKeys.Gun(0), 1);
         started = true;
     }
@@ -99,63 +99,63 @@ public sealed class GunSelection : Behaviour
     private void SyncCoins()
     {
         int saved = SavedCounts.Read(App.Store, SaveKeys.Coin);
-        if (saved == _coinsCash)
+        if (saved == coinsCash)
             return;
-        _coinsCash = saved;
-        if (_coins != null)
-            _coins.Text = " " + _coinsCash.ToString(CultureInfo.InvariantCulture);
+        coinsCash = saved;
+        if (coinsText != null)
+            coinsText.Text = " " + coinsCash.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void right()
+    public void Right()
     {
-        buttonClicked();
-        if (_current >= Last)
+        ButtonClicked();
+        if (current >= Last)
             return;
-        MoveTo(_current + 1);
+        MoveTo(current + 1);
         typewriter()?.Next();
-        _current++;
-        _leftButton?.SetActive(true);
-        _rightButton?.SetActive(true);
-        if (_current == Last)
-            _rightButton?.SetActive(false);
+        current++;
+        leftButton?.SetActive(true);
+        rightButton?.SetActive(true);
+        if (current == Last)
+            rightButton?.SetActive(false);
         ApplyButtonState();
     }
 
-    public void left()
+    public void Left()
     {
-        buttonClicked();
-        if (_current <= 0)
+        ButtonClicked();
+        if (current <= 0)
             return;
-        MoveTo(_current - 1);
+        MoveTo(current - 1);
         typewriter()?.Previous();
-        _current--;
-        if (_current > 0)
+        current--;
+        if (current > 0)
         {
-            _leftButton?.SetActive(true);
-            _rightButton?.SetActive(true);
+            leftButton?.SetActive(true);
+            rightButton?.SetActive(true);
         }
         else
         {
-            _leftButton?.SetActive(false);
+            leftButton?.SetActive(false);
         }
         ApplyButtonState();
     }
 
     private void MoveTo(int next)
     {
-        ItemAt(_guns, _current)?.SetActive(false);
-        ItemAt(_itemCharacteristics, _current)?.SetActive(false);
-        ItemAt(_guns, next)?.SetActive(true);
-        ItemAt(_itemCharacteristics, next)?.SetActive(true);
-        if (_gunNames != null && next < gunNames.Count)
-            _gunNames.Text = gunNames[next];
-        if (_gunsAndPropsDescription != null && next < gunsAndPropsDescriptions.Count)
-            _gunsAndPropsDescription.Text = gunsAndPropsDescriptions[next];
+        ItemAt(guns, current)?.SetActive(false);
+        ItemAt(itemCharacteristics, current)?.SetActive(false);
+        ItemAt(guns, next)?.SetActive(true);
+        ItemAt(itemCharacteristics, next)?.SetActive(true);
+        if (gunNameText != null && next < gunNames.Count)
+            gunNameText.Text = gunNames[next];
+        if (gunsAndPropsDescriptionText != null && next < gunsAndPropsDescriptions.Count)
+            gunsAndPropsDescriptionText.Text = gunsAndPropsDescriptions[next];
     }
 
     private static SceneObject? ItemAt(List<SceneObject> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
 
-    private TypewriterText? typewriter() => _gunsAndPropsDescription?.GetComponent<TypewriterText>();
+    private TypewriterText? typewriter() => gunsAndPropsDescriptionText?.GetComponent<TypewriterText>();
 
     private static bool IsGun(int item) => item is >= 0 and <= 3;
 
@@ -164,16 +164,16 @@ public sealed class GunSelection : Behaviour
     private void ApplyButtonState()
     {
         ShowHeld();
-        if (IsGun(_current) && Owned(_current))
+        if (IsGun(current) && Owned(current))
         {
-            _priceButton?.Object.SetActive(false);
-            _buy?.SetActive(false);
-            _select?.SetActive(true);
+            priceButton?.Object.SetActive(false);
+            buyButton?.SetActive(false);
+            selectButton?.SetActive(true);
             return;
         }
         ShowPrice();
-        _select?.SetActive(false);
-        _buy?.SetActive(true);
+        selectButton?.SetActive(false);
+        buyButton?.SetActive(true);
     }
 
     /// <summary>The save key a consumable adds to, or null for a gun.</summary>
@@ -186,87 +186,87 @@ public sealed class GunSelection : Behaviour
 
     private void ShowHeld()
     {
-        if (_held == null)
+        if (heldText == null)
             return;
-        var key = ConsumableKey(_current);
-        _held.Object.SetActive(key != null);
+        var key = ConsumableKey(current);
+        heldText.Object.SetActive(key != null);
         if (key != null)
-            _held.Text = "YOU HAVE " + SavedCounts.Read(App.Store, key).ToString(CultureInfo.InvariantCulture);
+            heldText.Text = "YOU HAVE " + SavedCounts.Read(App.Store, key).ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowPrice()
     {
-        if (_priceButton == null)
+        if (priceButton == null)
             return;
-        _priceButton.Object.SetActive(true);
-        if (_priceButton.Placement.ChildCount > 1
-            && _priceButton.Placement.GetChild(1).Object.GetComponent<TextLabel>() is { } text)
-            text.Text = _pricesGUN[_current].ToString(CultureInfo.InvariantCulture);
+        priceButton.Object.SetActive(true);
+        if (priceButton.Placement.ChildCount > 1
+            && priceButton.Placement.GetChild(1).Object.GetComponent<TextLabel>() is { } text)
+            text.Text = gunPrices[current].ToString(CultureInfo.InvariantCulture);
     }
 
-    public void buy()
+    public void Buy()
     {
         SyncCoins();
-        int price = _pricesGUN[_current];
-        if (_coinsCash < price)
+        int price = gunPrices[current];
+        if (coinsCash < price)
         {
-            _notEnoughPanel!.SetActive(true);
+            notEnoughPanel!.SetActive(true);
             return;
         }
-        _buy?.SetActive(false);
-        _select?.SetActive(true);
-        _priceButton?.Object.SetActive(false);
-        _coinsCash -= price;
-        if (_coins != null)
-            _coins.Text = _coinsCash.ToString(CultureInfo.InvariantCulture);
+        buyButton?.SetActive(false);
+        selectButton?.SetActive(true);
+        priceButton?.Object.SetActive(false);
+        coinsCash -= price;
+        if (coinsText != null)
+            coinsText.Text = coinsCash.ToString(CultureInfo.InvariantCulture);
         // The price and what it bought are one save: a crash keeps both or neither.
-        if (IsGun(_current))
-            App.Store.SetInts((SaveKeys.Coin, _coinsCash), (SaveKeys.Gun(_current), 1));
-        else if (ConsumableKey(_current) is { } key)
-            App.Store.SetInts((SaveKeys.Coin, _coinsCash), (key, SavedCounts.Add(SavedCounts.Read(App.Store, key), 1)));
+        if (IsGun(current))
+            App.Store.SetInts((SaveKeys.Coin, coinsCash), (SaveKeys.Gun(current), 1));
+        else if (ConsumableKey(current) is { } key)
+            App.Store.SetInts((SaveKeys.Coin, coinsCash), (key, SavedCounts.Add(SavedCounts.Read(App.Store, key), 1)));
         else
-            App.Store.SetInt(SaveKeys.Coin, _coinsCash);
+            App.Store.SetInt(SaveKeys.Coin, coinsCash);
         ShowHeld();
     }
 
-    public void exitNotEnough() => _notEnoughPanel!.SetActive(false);
+    public void ExitNotEnough() => notEnoughPanel!.SetActive(false);
 
-    public void select()
+    public void Select()
     {
-        buttonClicked();
-        if (_current < 0 || _current >= weaponOrder.Count)
+        ButtonClicked();
+        if (current < 0 || current >= weaponOrder.Count)
             return; // a consumable has no weapon slot to start with
-        App.Store.SetInt(SaveKeys.EquipeItem, weaponOrder[_current]);
+        App.Store.SetInt(SaveKeys.EquipeItem, weaponOrder[current]);
         levelSelectionPanel!.SetActive(true);
         Object.SetActive(false);
         RunState.Of(App).GunSelected = true;
     }
 
-    public void back()
+    public void Back()
     {
         Object.SetActive(false);
         mainMenu!.SetActive(true);
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(0);
     }
 
-    public void buttonClicked() => GetComponent<AudioSource>()?.Play();
+    public void ButtonClicked() => GetComponent<AudioSource>()?.Play();
 
     /// <summary>A mission button: stores the mission and loads the gameplay scene behind the loading screen.</summary>
-    public void Level_Select(int level)
+    public void LevelSelect(int level)
     {
         App.Store.SetInt(SaveKeys.Levels, level);
         levelSelectionPanel!.SetActive(false);
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowBanner(0);
-        _loading_Penal!.Load(GameScenes.GameplayName);
+        loadingPanel!.Load(GameScenes.GameplayName);
     }
 
-    public void Level_Back()
+    public void LevelBack()
     {
-        Store!.SetActive(true);
+        store!.SetActive(true);
         levelSelectionPanel!.SetActive(false);
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(0);
     }
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
-using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
@@ -78,6 +77,9 @@ public sealed class LevelManager : Behaviour
 
     private void CountKill(AI victim)
     {
+        // Allies stand in the registry so that enemies can target them; their deaths are no kills.
+        if (victim.factionNum == 1)
+            return;
         Run.Kills++;
         OnDeath();
         AnimateSkull(); // each kill that counts shows its marker
@@ -188,7 +190,12 @@ public sealed class LevelManager : Behaviour
     private IEnumerable<Wait> Counter()
     {
         yield return Wait.Seconds(0.1);
-        totalEnemy = npcCount!.npcs.Count;
+        totalEnemy = 0;
+        foreach (var npc in npcCount!.npcs)
+        {
+            if (npc.factionNum != 1)
+                totalEnemy++;
+        }
         OnDeath();
     }
 

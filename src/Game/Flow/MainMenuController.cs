@@ -20,12 +20,11 @@ public sealed class MainMenuController : Behaviour
     public SceneObject? levelSelectionPanel;
     public SceneObject? store;
     public Toggle? btnSound;
-    public SceneObject? Sound_Penal;
-    public SceneObject? Main_Menu;
-    public SceneObject? ExitPanel;
+    public SceneObject? soundPanel;
+    public SceneObject? exitPanel;
     public SceneObject? mainMenu;
     public TextLabel? coinsText;
-    public SceneObject? Freecoin;
+    public SceneObject? freeCoin;
 
     /// <summary>The sound question's message and its yes caption, worded for what yes will do.</summary>
     public TextLabel? soundQuestion, soundYesCaption;
@@ -34,7 +33,7 @@ public sealed class MainMenuController : Behaviour
     public TextLabel? pageNotice;
 
     /// <summary>Consent flag passed to the advertising service.</summary>
-    public bool True;
+    public bool adConsent;
 
     /// <summary>The game's page in the app store, opened by Rate and More (a setting; only http and https are opened).</summary>
     public string storePageAddress = "https://grimquarter.game/store";
@@ -81,7 +80,7 @@ public sealed class MainMenuController : Behaviour
         if (Scenes.Menu.MenuPanel.TopmostBack(Scene) is { } back)
             back.Click();
         else
-            ExitPanel!.SetActive(true);
+            exitPanel!.SetActive(true);
     }
 
     private void RefreshCoins()
@@ -91,41 +90,41 @@ public sealed class MainMenuController : Behaviour
             coinsText.Text = shownCoins.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void buttonClick() => GetComponent<AudioSource>()?.Play();
+    public void ButtonClick() => GetComponent<AudioSource>()?.Play();
 
     public void Play()
     {
         guns!.SetActive(true);
         store!.SetActive(true);
-        Main_Menu!.SetActive(false);
+        mainMenu!.SetActive(false);
     }
 
     /// <summary>The sound question, asked the way round that the stored choice allows: mute, or sound back on.</summary>
-    public void sOUNDpENAL()
+    public void SoundPanel()
     {
         bool on = SoundSetting.IsOn(App);
         if (soundQuestion != null)
             soundQuestion.Text = on ? "Mute all sound?" : "Sound is off. Turn it back on?";
         if (soundYesCaption != null)
             soundYesCaption.Text = on ? "YES, MUTE" : "YES, SOUND ON";
-        Sound_Penal!.SetActive(true);
+        soundPanel!.SetActive(true);
     }
 
     /// <summary>Yes does what the question asked: the stored choice flips, and the switch shows it.</summary>
     public void SoundYes()
     {
-        Sound_Penal!.SetActive(false);
+        soundPanel!.SetActive(false);
         SetSound(!SoundSetting.IsOn(App));
     }
 
     /// <summary>No leaves the sound as it was.</summary>
-    public void SoundNo() => Sound_Penal!.SetActive(false);
+    public void SoundNo() => soundPanel!.SetActive(false);
 
     public void ToggleSound()
     {
         SetSound(btnSound!.IsOn);
         if (btnSound.IsOn)
-            buttonClick();
+            ButtonClick();
     }
 
     private void SetSound(bool on)
@@ -140,7 +139,7 @@ public sealed class MainMenuController : Behaviour
 
     public void MoreLink(string link)
     {
-        buttonClick();
+        ButtonClick();
         OpenPage(link);
     }
 
@@ -171,7 +170,7 @@ public sealed class MainMenuController : Behaviour
 
     public void FreeCoin()
     {
-        App.Ads.Initialize(True);
+        App.Ads.Initialize(adConsent);
         App.Ads.ShowInterstitial(0);
         int coins = SavedCounts.Read(App.Store, SaveKeys.Coin);
         App.Store.SetInt(SaveKeys.Coin, SavedCounts.Add(coins, 200));
@@ -184,16 +183,16 @@ public sealed class MainMenuController : Behaviour
     {
         if (App.Ads.InterstitialShowing)
             yield return Wait.Until(() => !App.Ads.InterstitialShowing);
-        Freecoin!.SetActive(true);
+        freeCoin!.SetActive(true);
         yield return Wait.Seconds(2);
-        Freecoin.SetActive(false);
+        freeCoin.SetActive(false);
     }
 
-    public void coins() => Freecoin!.SetActive(false);
+    public void Coins() => freeCoin!.SetActive(false);
 
-    public void Exit() => ExitPanel!.SetActive(true);
+    public void Exit() => exitPanel!.SetActive(true);
 
     public void ExitYes() => App.Services.Quit();
 
-    public void ExitNo() => ExitPanel!.SetActive(false);
+    public void ExitNo() => exitPanel!.SetActive(false);
 }

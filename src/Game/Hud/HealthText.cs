@@ -10,6 +10,9 @@ public class HealthText : Behaviour
     /// <summary>Drawn first from this, so the first real value always draws.</summary>
     public const float Unset = -512f;
 
+    /// <summary>The same start for readouts of whole numbers.</summary>
+    public const int UnsetInt = -512;
+
     public float healthGui;
     public float oldHealthGui = Unset;
     public Color textColor = Color.White;

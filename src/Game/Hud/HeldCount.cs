@@ -22,7 +22,7 @@ public sealed class HeldCount : Behaviour
 
     private void Refresh()
     {
-        int held = App.Store.GetInt(key);
+        int held = GrimQuarter.Game.Flow.SavedCounts.Read(App.Store, key);
         if (held == shown || label == null)
             return;
         shown = held;

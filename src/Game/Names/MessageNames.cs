@@ -9,6 +9,9 @@ public static class MessageNames
     /// <summary>The receiver's hit points ran out.</summary>
     public const string Die = "Die";
 
+    /// <summary>A shot of the player's hit something that takes damage (the hit marker shows).</summary>
+    public const string UpdateHitTime = "UpdateHitTime";
+
     /// <summary>Every message above.</summary>
-    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal) { Die };
+    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal) { Die, UpdateHitTime };
 }

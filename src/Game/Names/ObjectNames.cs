@@ -15,6 +15,9 @@ public static class ObjectNames
     /// <summary>The mission briefing's object.</summary>
     public const string Briefing = "Briefing";
 
+    /// <summary>The player's full-screen fade in and out of a level.</summary>
+    public const string LevelFade = "Level Fade";
+
     /// <summary>A goal volume inside a mission's group.</summary>
     public const string Goal = "Goal";
 

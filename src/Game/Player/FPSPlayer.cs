@@ -241,7 +241,8 @@ public class FPSPlayer : Behaviour
 
         // The menu and the pause each hold their own stop; closing one never restarts time the
         // other (or a panel) stopped.
-        if (input != null && input.menuPress && mainMenuComponent is { useMainMenu: true } menu)
+        // Over another panel (briefing, pause, results) the menu stays shut; it closes from anywhere.
+        if (input != null && input.menuPress && mainMenuComponent is { useMainMenu: true } menu && (menuDisplayed || !App.Ui.WantsPointer))
         {
             menuDisplayed = !menuDisplayed;
             menu.Enabled = menuDisplayed;

@@ -48,6 +48,7 @@ public static class GameplayScene
 
         var registryObj = scene.CreateObject(NPCRegistry.ObjectName);
         var registry = registryObj.AddComponent<NPCRegistry>();
+        registryObj.AddComponent<AllyOrders>();
 
         var rig = PlayerRig.Build(scene, Vector3.Zero, Quaternion.Identity);
         // Characters further than this are a few pixels tall or lost in the fog: not worth their draws.
@@ -89,11 +90,11 @@ public static class GameplayScene
         int panels = hud.InstructionPanel.Placement.SiblingIndex;
         playerHud.PainFade.Placement.SetSiblingIndex(panels);
         playerHud.LevelFade.Placement.SetSiblingIndex(panels + 1);
-        // On the desktop Escape, the pause control and the menu control open the pause panel; the
-        // player's own pause (time stopped, nothing shown) and the in-game menu (not built yet) stay off.
+        // On the desktop Escape and the pause control open the pause panel, the menu control the
+        // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
         rig.Vitals.pauseHidesCursor = false;
-        if (rig.Player.Scene.FindComponent<Hud.MainMenu>(includeInactive: true) is { } inGameMenu)
-            inGameMenu.useMainMenu = false;
+        InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        PointsPopups.Wire(scene, hud);
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
         rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });

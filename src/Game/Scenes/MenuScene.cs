@@ -83,18 +83,17 @@ public static class MenuScene
         menu.levelSelectionPanel = levels.Root;
         menu.store = store.Root;
         menu.btnSound = main.SoundToggle;
-        menu.Sound_Penal = dialogsBuilt.Sound;
-        menu.Main_Menu = main.Root;
-        menu.ExitPanel = dialogsBuilt.Exit;
+        menu.soundPanel = dialogsBuilt.Sound;
+        menu.exitPanel = dialogsBuilt.Exit;
         menu.mainMenu = main.Root;
         menu.coinsText = main.Coins;
-        menu.Freecoin = dialogsBuilt.FreeCoin;
+        menu.freeCoin = dialogsBuilt.FreeCoin;
 
         var shop = store.Selection;
         shop.mainMenu = main.Root;
         shop.levelSelectionPanel = levels.Root;
-        shop.Store = store.Root;
-        shop._loading_Penal = loading;
+        shop.store = store.Root;
+        shop.loadingPanel = loading;
 
         // Only the main panel shows at the start; the rest wait for their buttons.
         guns.SetActive(false);

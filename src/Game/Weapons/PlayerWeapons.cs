@@ -298,7 +298,9 @@ public class PlayerWeapons : Behaviour
         var outgoing = Behaviour(currentWeapon);
         dropWeapon = false;
         var target = Behaviour(index);
-        if (target == null || (!target.haveWeapon && index != 0) || (!target.cycleSelect && !isOffhandThrow) || p.hideWeapon
+        // An empty grenade in hand lowers the weapon too, but must not keep the player from choosing another.
+        bool lowered = p.hideWeapon && outgoing is not { PutAwayEmpty: true };
+        if (target == null || (!target.haveWeapon && index != 0) || (!target.cycleSelect && !isOffhandThrow) || lowered
             || pullGrenadeState)
             yield break;
         if (index != 0 && Behaviour(0) is { } hands)

@@ -70,6 +70,9 @@ public class Projectile : Behaviour
     {
         var centre = Placement.Position;
         PlayAudioAtPos.PlayClipAt(Scene, blastSound, centre, 1f, 1f, 1f, 5f, 120f);
+        var effects = Scene.ComponentsOfType<WeaponEffects>();
+        if (effects.Count > 0)
+            effects[0].Blast(centre);
         Scene.Physics.OverlapSphere(centre, blastRadius, caught, blastMask, TriggerQuery.Ignore);
         foreach (var c in caught)
         {

@@ -86,13 +86,13 @@ public partial class WeaponBehavior
             return;
         bool sprintCancel = p.sprintActive && p.moving && !p.sprintReload && !p.cancelSprint && !input.fireHold;
         bool fireCancel = input.fireHold && ShellByShell && bulletsReloaded >= 2 * bulletsToReload && reloadEndTime + reloadTime < now;
-        if (sprintCancel || fireCancel || p.hideWeapon)
+        if (sprintCancel || fireCancel || Hidden)
         {
             CancelReload();
             return;
         }
         if (bulletsLeft < 1 && shootStartTime + fireRate < now && (canShoot || p.sprintReload) && ammo >= 1 && !Reloading
-            && !(PlayerWeaponsComponent?.switching ?? false) && !p.hideWeapon && Raised)
+            && !(PlayerWeaponsComponent?.switching ?? false) && !Hidden && Raised)
             StartReload();
     }
 
@@ -156,7 +156,7 @@ public partial class WeaponBehavior
     public IEnumerable<Wait> Reload()
     {
         var p = Player;
-        if (p == null || meleeActive || p.hideWeapon || SinceLoad <= 2f)
+        if (p == null || meleeActive || Hidden || SinceLoad <= 2f)
             yield break;
         if (p.sprintActive && (MathF.Abs(p.inputX) > 0.75f || MathF.Abs(p.inputY) > 0.75f) && !p.cancelSprint && !p.sprintReload)
             yield break;

@@ -195,10 +195,17 @@ public partial class WeaponBehavior
             AnimatorComponent?.SetTrigger(N.Neutral);
     }
 
+    /// <summary>A thrown weapon with nothing left to throw is put away (lowered and unable to fire).</summary>
+    public bool PutAwayEmpty => !doReload && !nonReloadWeapon && ammo <= 0 && !unarmed;
+
+    /// <summary>Lowered by the walker (swimming, climbing, carrying) or put away for being empty.</summary>
+    private bool Hidden => (Player?.hideWeapon ?? false) || PutAwayEmpty;
+
     private void HideWhenEmpty()
     {
-        // An empty grenade is put away.
-        if (!doReload && !nonReloadWeapon && ammo <= 0 && !unarmed && Player?.Walker is { } w)
+        // The walker is told too, so it moves as with a lowered weapon; the weapon does not wait
+        // for the walker's next step to know it is put away.
+        if (PutAwayEmpty && Player?.Walker is { } w)
             w.weaponPutAway = true;
     }
 
@@ -256,7 +263,7 @@ public partial class WeaponBehavior
         var p = Player!;
         float now = Now;
         bool ready;
-        if (p.hideWeapon)
+        if (Hidden)
         {
             CancelWeaponPull();
             hideAnimState = true;
@@ -302,7 +309,7 @@ public partial class WeaponBehavior
         }
 
         // The lowering animation follows the readiness, once per change.
-        bool lower = !canShoot && !p.hideWeapon && !p.crouched && !Reloading && !p.cancelSprint && p.moving;
+        bool lower = !canShoot && !Hidden && !p.crouched && !Reloading && !p.cancelSprint && p.moving;
         if (lower && !sprintAnimState)
         {
             AnimatorComponent?.SetTrigger(N.Sprinting);
@@ -383,7 +390,7 @@ public partial class WeaponBehavior
     {
         var inv = PlayerWeaponsComponent;
         var p = Player!;
-        if (!fireOnRelease || ammo <= 0 || meleeActive || p.rotating || (inv?.displayingGrenade ?? false) || p.holdingObject || p.hideWeapon)
+        if (!fireOnRelease || ammo <= 0 || meleeActive || p.rotating || (inv?.displayingGrenade ?? false) || p.holdingObject || Hidden)
             return;
         float now = Now;
         bool offhandGrenade = inv != null && inv.offhandThrowActive && inv.grenadeWeapon == weaponNumber;
@@ -436,7 +443,7 @@ public partial class WeaponBehavior
             if (ShellByShell)
                 meleeBlendState = false;
         }
-        if (!offhandMeleeAttack || p.holdingObject || p.hideWeapon || p.rotating)
+        if (!offhandMeleeAttack || p.holdingObject || Hidden || p.rotating)
             return;
         if (!allowDownwardMelee && LookPitch() > 70f)
             return;

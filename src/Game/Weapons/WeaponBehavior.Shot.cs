@@ -2,6 +2,7 @@ using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Names;
 using N = GrimQuarter.Game.Content.Animation.AnimatorNames;
 
 namespace GrimQuarter.Game.Weapons;
@@ -219,7 +220,7 @@ public partial class WeaponBehavior
         var cam = CameraPlacement;
         var camPos = cam?.Position ?? Placement.Position;
         if (DamageDelivery.Deliver(hit.Object, damageAmt, directionArg, camPos, Placement, isPlayer: true))
-            Player?.Vitals?.Object.Send("UpdateHitTime");
+            Player?.Vitals?.Object.Send(MessageNames.UpdateHitTime);
         if (isSecondCast || effects == null)
             return;
         bool meleeAttack = melee || bash;

@@ -122,6 +122,9 @@ public class WeaponPivot : Behaviour
 
     public Engine.Animation.Animator? AnimatorComponent;
 
+    /// <summary>Free-aim zooming: the sights follow the dead-zone aim instead of the screen centre (the in-game menu's toggle).</summary>
+    public bool deadzoneZooming;
+
     public void PlayJumpAnim() => AnimatorComponent?.SetTrigger("WeaponJump");
 
     public void PlayLandAnim() => AnimatorComponent?.SetTrigger("WeaponLand");

@@ -40,6 +40,18 @@ public class WeaponEffects : Behaviour
         }
     }
 
+    /// <summary>A grenade's burst: a ball of fire and sparks from the shared system, emitted at once.</summary>
+    public void Blast(Vector3 centre)
+    {
+        if (sparks == null)
+            return;
+        var (speed, size, life, colour, angle) = (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle);
+        sparks.Placement.SetPositionAndRotation(centre + Vector3.UnitY * 0.2f, GameMath.LookRotation(Vector3.UnitY, Vector3.UnitZ));
+        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (7f, 0.45f, 0.45f, new Color(1f, 0.55f, 0.2f, 1f), 300f);
+        sparks.Emit(40);
+        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (speed, size, life, colour, angle);
+    }
+
     /// <summary>Bullet holes are left to the decal system; nothing is drawn here yet.</summary>
     public void BulletMarks(RayHit hit, bool meleeAttack)
     {

@@ -10,8 +10,11 @@ public class ImmediateGuiTests
         public static readonly PixelRect ButtonRect = new(100f, 100f, 200f, 40f);
         public int Clicks;
         public GuiStyle? Style;
+        public bool TakesKeys;
         protected override void OnInterface()
         {
+            if (TakesKeys)
+                App.Gui.TakeNavigation();
             App.Gui.Color = new Color(1f, 1f, 1f, 0.5f);
             App.Gui.Box(new PixelRect(90f, 50f, 220f, 200f), "Menu");
             if (App.Gui.Button(ButtonRect, "Resume", Style))
@@ -100,6 +103,28 @@ public class ImmediateGuiTests
         var menu = f.Scene.Find("Menu")!.GetComponent<Menu>()!;
         menu.Enabled = false;
         f.Frame(below).Frame(below).Press(below).Release(below);
+        Assert.Equal(1, widgetClicks);
+    }
+
+    [Fact]
+    public void A_menu_that_takes_the_navigation_keys_leaves_the_widgets_focus_alone_until_it_stops_drawing()
+    {
+        var (f, menu) = Make();
+        using var __ = f;
+        int widgetClicks = 0;
+        UiObjects.CreateButton(f.Scene, "Under", f.Canvas.Object, new Vector2(0f, 0f), new Vector2(200f, 100f), new Vector2(100f, 40f), "u",
+            Color.Grey, Color.White, onClick: () => widgetClicks++);
+        menu.TakesKeys = true;
+        var far = new Vector2(1000f, 600f);
+        f.Frame(far).Frame(far);
+        f.Host.Tap(UiSystem.NavigateDown).Step().Tap(UiSystem.Submit).Step();
+        Assert.Null(f.App.Ui.FocusedSelectable);
+        Assert.Equal(0, widgetClicks);
+
+        menu.Enabled = false;
+        f.Frame(far).Frame(far);
+        f.Host.Tap(UiSystem.NavigateDown).Step().Tap(UiSystem.Submit).Step();
+        Assert.NotNull(f.App.Ui.FocusedSelectable);
         Assert.Equal(1, widgetClicks);
     }
 }

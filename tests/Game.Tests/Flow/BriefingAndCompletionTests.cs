@@ -1,3 +1,4 @@
+using GrimQuarter.Game.Player;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Flow;
@@ -158,6 +159,7 @@ public class BriefingAndCompletionTests
     public void A_mission_won_in_its_last_seconds_stops_the_countdown_and_shows_the_completion_not_the_failure()
     {
         using var f = new MissionFixture(1);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(58);
         f.Kill(2);
         float left = f.Controller.time;
@@ -178,8 +180,9 @@ public class BriefingAndCompletionTests
         Assert.InRange(Missions.Get(mission).KillThreshold, 1, Missions.Get(mission).Enemies);
         using var f = new MissionFixture(mission);
         f.Host.Step(); // the characters register on their first frame
-        Assert.True(Missions.Get(mission).Enemies == f.Registry.npcs.Count, string.Join("\n", f.Host.LogSink.Entries.Select(e => e.ToString())));
-        f.Kill(f.Registry.npcs.Count);
+        int hostile = f.Registry.npcs.Count(n => n.factionNum != 1); // an ally at the start is no enemy
+        Assert.Equal(Missions.Get(mission).Enemies, hostile);
+        f.Kill(hostile);
         Assert.False(f.Completion.check, $"mission {mission} not completed after killing every enemy");
         Assert.Equal(mission, f.Host.Store.GetInt(SaveKeys.Unlock));
     }

@@ -7,7 +7,7 @@ namespace GrimQuarter.Game.Tests.Flow;
 
 public class GunSelectionTests
 {
-    private static string PriceText(MenuFixture f) => f.Shop._priceButton!.Placement.GetChild(1).Object.GetComponent<Engine.UI.TextLabel>()!.Text;
+    private static string PriceText(MenuFixture f) => f.Shop.priceButton!.Placement.GetChild(1).Object.GetComponent<Engine.UI.TextLabel>()!.Text;
 
     [Fact]
     public void A_fresh_install_opens_the_store_on_item_0_owned_with_select_shown()
@@ -18,17 +18,17 @@ public class GunSelectionTests
         Assert.True(f.Shows(N.Store));
         Assert.True(f.Shows(N.Guns));
         Assert.False(f.Shows(N.MainMenu));
-        Assert.Equal(0, shop._current);
+        Assert.Equal(0, shop.current);
         Assert.Equal(1, f.Store.GetInt("Gun0"));
-        Assert.Equal(" 0", shop._coins!.Text);
-        Assert.True(shop._select!.ActiveInHierarchy);
-        Assert.False(shop._buy!.ActiveInHierarchy);
-        Assert.False(shop._priceButton!.Object.ActiveInHierarchy);
-        Assert.False(shop._leftButton!.ActiveInHierarchy);
-        Assert.True(shop._rightButton!.ActiveInHierarchy);
-        Assert.True(shop._guns[0].ActiveInHierarchy);
-        Assert.All(shop._guns.Skip(1), g => Assert.False(g.ActiveInHierarchy));
-        Assert.Equal("MP5", shop._gunNames!.Text);
+        Assert.Equal(" 0", shop.coinsText!.Text);
+        Assert.True(shop.selectButton!.ActiveInHierarchy);
+        Assert.False(shop.buyButton!.ActiveInHierarchy);
+        Assert.False(shop.priceButton!.Object.ActiveInHierarchy);
+        Assert.False(shop.leftButton!.ActiveInHierarchy);
+        Assert.True(shop.rightButton!.ActiveInHierarchy);
+        Assert.True(shop.guns[0].ActiveInHierarchy);
+        Assert.All(shop.guns.Skip(1), g => Assert.False(g.ActiveInHierarchy));
+        Assert.Equal("MP5", shop.gunNameText!.Text);
     }
 
     [Fact]
@@ -37,29 +37,29 @@ public class GunSelectionTests
         using var f = new MenuFixture();
         f.Open().OpenStore();
         var shop = f.Shop;
-        var typer = shop._gunsAndPropsDescription!.GetComponent<TypewriterText>()!;
+        var typer = shop.gunsAndPropsDescriptionText!.GetComponent<TypewriterText>()!;
         for (int i = 1; i <= 5; i++)
         {
             f.Browse(1);
-            Assert.Equal(i, shop._current);
+            Assert.Equal(i, shop.current);
             Assert.Equal(i, typer.Index);
-            Assert.Equal(shop.gunNames[i], shop._gunNames!.Text);
-            Assert.True(shop._guns[i].ActiveInHierarchy);
-            Assert.False(shop._guns[i - 1].ActiveInHierarchy);
-            Assert.True(shop._itemCharacteristics[i].ActiveInHierarchy);
-            Assert.False(shop._itemCharacteristics[i - 1].ActiveInHierarchy);
+            Assert.Equal(shop.gunNames[i], shop.gunNameText!.Text);
+            Assert.True(shop.guns[i].ActiveInHierarchy);
+            Assert.False(shop.guns[i - 1].ActiveInHierarchy);
+            Assert.True(shop.itemCharacteristics[i].ActiveInHierarchy);
+            Assert.False(shop.itemCharacteristics[i - 1].ActiveInHierarchy);
             Assert.Equal(StoreItems.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), PriceText(f));
-            Assert.True(shop._buy!.ActiveInHierarchy);
-            Assert.False(shop._select!.ActiveInHierarchy);
-            Assert.True(shop._leftButton!.ActiveInHierarchy);
-            Assert.Equal(i < 5, shop._rightButton!.ActiveInHierarchy);
+            Assert.True(shop.buyButton!.ActiveInHierarchy);
+            Assert.False(shop.selectButton!.ActiveInHierarchy);
+            Assert.True(shop.leftButton!.ActiveInHierarchy);
+            Assert.Equal(i < 5, shop.rightButton!.ActiveInHierarchy);
         }
         f.Host.StepSeconds(3);
-        Assert.Equal(shop.gunsAndPropsDescriptions[5], shop._gunsAndPropsDescription!.Text);
+        Assert.Equal(shop.gunsAndPropsDescriptions[5], shop.gunsAndPropsDescriptionText!.Text);
         f.Browse(-5);
         Assert.Equal(0, typer.Index);
-        Assert.False(shop._leftButton!.ActiveInHierarchy);
-        Assert.True(shop._select!.ActiveInHierarchy);
+        Assert.False(shop.leftButton!.ActiveInHierarchy);
+        Assert.True(shop.selectButton!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -69,20 +69,20 @@ public class GunSelectionTests
         f.Open().OpenStore();
         var shop = f.Shop;
         var click = shop.GetComponent<Engine.Audio.AudioSource>()!;
-        shop.left(); // its arrow is hidden at item 0; the handler alone must still be harmless
+        shop.Left(); // its arrow is hidden at item 0; the handler alone must still be harmless
         Assert.True(click.IsPlaying);
-        Assert.Equal(0, shop._current);
-        Assert.False(shop._leftButton!.ActiveInHierarchy);
-        Assert.True(shop._guns[0].ActiveInHierarchy);
+        Assert.Equal(0, shop.current);
+        Assert.False(shop.leftButton!.ActiveInHierarchy);
+        Assert.True(shop.guns[0].ActiveInHierarchy);
 
         f.Browse(5);
         click.Stop();
-        shop.right();
+        shop.Right();
         Assert.True(click.IsPlaying);
-        Assert.Equal(5, shop._current);
-        Assert.False(shop._rightButton!.ActiveInHierarchy);
-        Assert.True(shop._guns[5].ActiveInHierarchy);
-        Assert.Equal(5, shop._gunsAndPropsDescription!.GetComponent<TypewriterText>()!.Index);
+        Assert.Equal(5, shop.current);
+        Assert.False(shop.rightButton!.ActiveInHierarchy);
+        Assert.True(shop.guns[5].ActiveInHierarchy);
+        Assert.Equal(5, shop.gunsAndPropsDescriptionText!.GetComponent<TypewriterText>()!.Index);
     }
 
     [Fact]
@@ -93,16 +93,16 @@ public class GunSelectionTests
         f.Open().OpenStore().Browse(1).Click(N.Store, "Buy");
         var shop = f.Shop;
         Assert.Equal(0, f.Store.GetInt(SaveKeys.Coin));
-        Assert.Equal("0", shop._coins!.Text);
+        Assert.Equal("0", shop.coinsText!.Text);
         Assert.Equal(1, f.Store.GetInt("Gun1"));
-        Assert.True(shop._select!.ActiveInHierarchy);
-        Assert.False(shop._buy!.ActiveInHierarchy);
-        Assert.False(shop._priceButton!.Object.ActiveInHierarchy);
+        Assert.True(shop.selectButton!.ActiveInHierarchy);
+        Assert.False(shop.buyButton!.ActiveInHierarchy);
+        Assert.False(shop.priceButton!.Object.ActiveInHierarchy);
         Assert.False(f.Shows(N.NotEnough));
 
         f.Browse(1).Browse(-1);
-        Assert.True(shop._select.ActiveInHierarchy);
-        Assert.False(shop._buy.ActiveInHierarchy);
+        Assert.True(shop.selectButton.ActiveInHierarchy);
+        Assert.False(shop.buyButton.ActiveInHierarchy);
     }
 
     [Fact]
@@ -114,15 +114,15 @@ public class GunSelectionTests
         Assert.True(f.Shows(N.NotEnough));
         Assert.Equal(StoreItems.Prices[3] - 1, f.Store.GetInt(SaveKeys.Coin));
         Assert.Equal(0, f.Store.GetInt("Gun3"));
-        Assert.True(f.Shop._buy!.ActiveInHierarchy);
+        Assert.True(f.Shop.buyButton!.ActiveInHierarchy);
 
         // The dialog holds the store until it is closed.
         f.Host.Click(f.Button(N.Store, "Left"));
-        Assert.Equal(3, f.Shop._current);
+        Assert.Equal(3, f.Shop.current);
         f.Click(N.NotEnough, "Ok");
         Assert.False(f.Shows(N.NotEnough));
         f.Click(N.Store, "Left");
-        Assert.Equal(2, f.Shop._current);
+        Assert.Equal(2, f.Shop.current);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class GunSelectionTests
         f.Open().OpenStore().Browse(4).Click(N.Store, "Buy");
         Assert.Equal(1000 - StoreItems.Prices[4], f.Store.GetInt(SaveKeys.Coin));
         Assert.False(f.Store.HasKey("Gun4"));
-        Assert.True(f.Shop._select!.ActiveInHierarchy);
+        Assert.True(f.Shop.selectButton!.ActiveInHierarchy);
 
         var click = f.Shop.GetComponent<Engine.Audio.AudioSource>()!;
         click.Stop();
@@ -145,7 +145,7 @@ public class GunSelectionTests
         Assert.False(RunState.Of(f.Host.App).GunSelected);
 
         f.Browse(1).Browse(-1);
-        Assert.True(f.Shop._buy!.ActiveInHierarchy); // offered again
+        Assert.True(f.Shop.buyButton!.ActiveInHierarchy); // offered again
         f.Click(N.Store, "Buy");
         Assert.Equal(1000 - 2 * StoreItems.Prices[4], f.Store.GetInt(SaveKeys.Coin));
         Assert.False(f.Store.HasKey("Gun4"));
@@ -192,8 +192,8 @@ public class GunSelectionTests
 
         // Shown again, the store keeps its item and picks up the new balance.
         f.OpenStore();
-        Assert.Equal(5, f.Shop._current);
-        Assert.Equal(" 200", f.Shop._coins!.Text);
+        Assert.Equal(5, f.Shop.current);
+        Assert.Equal(" 200", f.Shop.coinsText!.Text);
         f.Click(N.Store, "Buy");
         Assert.Equal(200 - StoreItems.Prices[5], f.Store.GetInt(SaveKeys.Coin));
 
@@ -209,7 +209,7 @@ public class GunSelectionTests
     {
         using var f = new MenuFixture();
         f.Open().OpenStore();
-        var model = f.Shop._guns[0].Placement;
+        var model = f.Shop.guns[0].Placement;
         float before = model.LocalEulerAngles.Y;
         f.Host.Step(10);
         f.Host.FrameStep = 1d / 20d;

@@ -106,8 +106,8 @@ public class LevelSelectionTests
         Assert.False(f.Shows(N.LevelSelection));
         Assert.Equal(["initialise(False)", "interstitial(0)"], f.Host.App.Ads.Calls);
         f.Host.Step();
-        Assert.Equal(0, f.Shop._current);
-        Assert.True(f.Shop._guns[0].ActiveInHierarchy);
+        Assert.Equal(0, f.Shop.current);
+        Assert.True(f.Shop.guns[0].ActiveInHierarchy);
         Assert.Equal(1, f.Store.GetInt("Gun0"));
     }
 }

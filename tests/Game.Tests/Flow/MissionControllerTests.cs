@@ -80,6 +80,7 @@ public class MissionControllerTests
     public void The_countdown_expires_once_into_the_fail_panel_with_time_stopped()
     {
         using var f = new MissionFixture(1);
+        f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.vitals.invulnerable = true; // the zombies come for the player meanwhile
         f.Host.StepSeconds(61);
         Assert.True(f.Shows("Fail Panel"));
         Assert.Equal(0f, f.Host.Clock.TimeScale);

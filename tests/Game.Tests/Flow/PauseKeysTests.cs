@@ -9,7 +9,6 @@ public class PauseKeysTests
 {
     [Theory]
     [InlineData(ControlNames.Pause, ControlNames.Pause)]     // Escape or P, a pad's Start
-    [InlineData(ControlNames.MainMenu, ControlNames.MainMenu)] // Tab, a pad's Back
     [InlineData(ControlNames.Pause, ControlNames.UiBack)]    // opened with Escape, left with the back key (a pad's B)
     public void In_play_the_key_opens_the_pause_panel_with_the_pointer_free_and_again_resumes(string key, string again)
     {

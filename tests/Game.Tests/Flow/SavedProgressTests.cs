@@ -131,7 +131,7 @@ public sealed class SavedProgressTests
         using var f = new MenuFixture();
         f.Store.SetInt(SaveKeys.Coin, -2_147_483_496);
         f.Open().OpenStore().Browse(1).Click(N.Store, "Buy");
-        Assert.Equal(" 0", f.Shop._coins!.Text);
+        Assert.Equal(" 0", f.Shop.coinsText!.Text);
         Assert.Equal(0, f.Store.GetInt("Gun1"));
         Assert.True(f.Shows(N.NotEnough));
     }

@@ -18,22 +18,22 @@ public class StoreConsumableTests
         f.Store.SetInt(SaveKeys.Coin, 1000);
         f.Open().OpenStore().Browse(item);
         var shop = f.Shop;
-        Assert.Equal(name, shop._gunNames!.Text);
-        Assert.Contains(describes, shop._gunsAndPropsDescription!.GetComponent<TypewriterText>()!.Strings[item], StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(model, shop._guns[item].GetComponentInChildren<MeshRenderer>()!.Mesh!.Name);
-        Assert.Equal("YOU HAVE 0", shop._held!.Text);
+        Assert.Equal(name, shop.gunNameText!.Text);
+        Assert.Contains(describes, shop.gunsAndPropsDescriptionText!.GetComponent<TypewriterText>()!.Strings[item], StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(model, shop.guns[item].GetComponentInChildren<MeshRenderer>()!.Mesh!.Name);
+        Assert.Equal("YOU HAVE 0", shop.heldText!.Text);
 
         f.Click(N.Store, "Buy");
         Assert.Equal(1000 - StoreItems.Prices[item], f.Store.GetInt(SaveKeys.Coin));
         Assert.Equal(1, f.Store.GetInt(key));
-        Assert.Equal("YOU HAVE 1", shop._held!.Text);
+        Assert.Equal("YOU HAVE 1", shop.heldText!.Text);
         f.Browse(-1).Browse(1).Click(N.Store, "Buy");
         Assert.Equal(2, f.Store.GetInt(key));
 
         // After a restart of the game the purchase is still there, and it can be bought again.
         f.Open().OpenStore().Browse(item);
-        Assert.Equal("YOU HAVE 2", f.Shop._held!.Text);
-        Assert.True(f.Shop._buy!.ActiveInHierarchy);
+        Assert.Equal("YOU HAVE 2", f.Shop.heldText!.Text);
+        Assert.True(f.Shop.buyButton!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class StoreConsumableTests
     {
         using var f = new MenuFixture();
         f.Open().OpenStore();
-        Assert.False(f.Shop._held!.Object.ActiveInHierarchy);
+        Assert.False(f.Shop.heldText!.Object.ActiveInHierarchy);
         Assert.Equal(150, StoreItems.Prices[GunSelection.GrenadeItem]);
         Assert.Equal(100, StoreItems.Prices[GunSelection.FirstAidKitItem]);
         string all = string.Join(" ", f.Shop.gunsAndPropsDescriptions);
@@ -69,5 +69,19 @@ public class StoreConsumableTests
         Assert.Equal(100f, player.HitPoints);
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Health));
         Assert.Equal("+ KIT  1", kit.GetComponentInChildren<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void A_negative_stored_count_shows_as_none_in_the_mission()
+    {
+        using var f = new MissionFixture(1, h =>
+        {
+            h.Store.SetInt(SaveKeys.Health, -4);
+            h.Store.SetInt(SaveKeys.Grenades, -1);
+        });
+        f.ConfirmBriefing();
+        f.Host.Step();
+        Assert.Equal("+ KIT  0", f.Panel("Health Kit Button").GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Equal("GRENADES 0", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text);
     }
 }

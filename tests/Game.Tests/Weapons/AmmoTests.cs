@@ -106,7 +106,9 @@ public sealed class AmmoTests
     public void An_empty_grenade_is_put_away()
     {
         using var f = new WeaponFixture(slot: 8, setup: r => r.Weapons.Behaviour(8)!.ammo = 0);
-        Assert.True(f.Player.Walker.State.hideWeapon || f.Inventory.currentWeapon == 0);
+        f.Frames(1);
+        Assert.True(f.Slot(8).hideAnimState);
+        Assert.False(f.Slot(8).canShoot);
     }
 
     [Theory]

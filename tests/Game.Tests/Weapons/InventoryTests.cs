@@ -200,6 +200,36 @@ public sealed class GrenadeTests
     }
 
     [Fact]
+    public void After_the_last_grenade_the_empty_hand_is_lowered_and_another_weapon_can_still_be_chosen()
+    {
+        using var f = new WeaponFixture(slot: 8, setup: r => { r.Weapons.Behaviour(8)!.ammo = 1; r.Weapons.Behaviour(4)!.haveWeapon = true; });
+        f.HoldFire(30);
+        Assert.True(f.Host.StepUntil(() => f.Slot(8).ammo == 0, 60));
+        f.Seconds(0.5);
+        Assert.True(f.Slot(8).hideAnimState);
+        Assert.False(f.Slot(8).canShoot);
+        f.Select(4);
+        Assert.Equal(4, f.Inventory.currentWeapon);
+        f.Frames(2);
+        Assert.False(f.Slot(4).hideAnimState);
+    }
+
+    [Fact]
+    public void The_last_grenade_thrown_offhand_still_hands_the_gun_back()
+    {
+        using var f = new WeaponFixture(slot: 4, setup: r => r.Weapons.Behaviour(8)!.ammo = 1);
+        f.Host.Hold(ControlNames.ThrowGrenade);
+        f.Seconds(0.6);
+        f.Host.Release(ControlNames.ThrowGrenade);
+        Assert.True(f.Host.StepUntil(() => f.Slot(8).ammo == 0, 200));
+        Assert.True(f.Host.StepUntil(() => f.Inventory.currentWeapon == 4, 200));
+        f.Seconds(1.0);
+        Assert.False(f.Slot(4).hideAnimState);
+        f.HoldFire(1);
+        Assert.Equal(29, f.Slot(4).bulletsLeft);
+    }
+
+    [Fact]
     public void A_grenade_bursts_after_its_fuse_hurting_what_is_near_and_goes_back_to_the_pool()
     {
         DummyCharacter? ch = null;

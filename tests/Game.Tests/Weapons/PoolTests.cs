@@ -80,3 +80,32 @@ public sealed class PoolTests
         Assert.Equal(Vector3.Zero, s3.Placement.Position);
     }
 }
+
+public sealed class PoolLintTests
+{
+    [Fact]
+    public void Every_pool_index_the_weapons_name_is_in_the_table_and_has_copies_in_the_gameplay_scene()
+    {
+        using var host = new TestHost();
+        host.Store.SetInt(Game.Flow.SaveKeys.Levels, 1);
+        Scenes.GameScenes.Register(host.App);
+        host.App.LoadScene(Scenes.GameScenes.GameplayIndex);
+        host.Step();
+        var pool = ZelObjectPool.For(host.Scene)!;
+        Assert.All(pool.objRegistry[Names.PoolIndexes.Sounds].pooledObjs, o => Assert.NotNull(o.GetComponent<TempAudioTimer>()));
+        var named = new List<int> { Names.PoolIndexes.Sounds, host.Scene.FindComponent<WeaponEffects>(includeInactive: true)!.tracerPoolIndex };
+        foreach (var w in host.Scene.ComponentsOfType<WeaponBehavior>())
+        {
+            if (w.projectilePoolIndex != 0)
+                named.Add(w.projectilePoolIndex);
+        }
+        Assert.Equal(Names.PoolIndexes.All.Count, pool.objRegistry.Count);
+        foreach (int i in named.Distinct())
+        {
+            Assert.True(Names.PoolIndexes.All.ContainsKey(i), $"pool index {i} is not in the table");
+            Assert.NotEmpty(pool.objRegistry[i].pooledObjs);
+        }
+        foreach (var p in host.Scene.ComponentsOfType<Projectile>())
+            Assert.Contains(p.Object, pool.objRegistry[p.poolIndex].pooledObjs);
+    }
+}

@@ -79,7 +79,7 @@ public static class MissionDeveloperStates
             {
                 case "pause":
                     // Once the level has faded in, so the picture shows the street under the panel.
-                    var fade = Scene.Find("Level Fade");
+                    var fade = Scene.Find(GrimQuarter.Game.Names.ObjectNames.LevelFade);
                     yield return Wait.Until(() => fade == null || !fade.ActiveSelf);
                     App.Controls.SetButton(GrimQuarter.Game.Names.ControlNames.Pause, true); // Escape or P, as a player would
                     yield return Wait.Frame;

@@ -7,6 +7,7 @@ using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Scenes.Districts;
+using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -17,42 +18,132 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 public static class MissionStages
 {
     /// <summary>
-    /// Builds the group of one mission, inactive: its enemies at the site's spots and the people the
-    /// briefing names. The start point and the site markers come with the mission's district.
+    /// Builds the group of one mission, inactive: its enemies at the site's spots (some on patrol
+    /// between two spots, some hunting the player, a boss where the briefing names one), the
+    /// people the briefing names, an ally where one helps, and spawners that send more. The start
+    /// point and the site markers come with the mission's district.
     /// </summary>
     public static SceneObject Build(Scene scene, MissionDefinition mission, MissionSite site, Placement parent)
     {
         var group = scene.CreateObject(mission.Group, parent);
-        for (int i = 0; i < site.EnemySpots.Count; i++)
-            EnemyStandIn(scene, group, mission.Foes, site.EnemySpots[i], site.Start.Position, i);
+        var plan = Plan(mission, site.EnemySpots.Count);
+        bool hasBossMarker = site.Props.Any(p => p.Name == "Boss");
+        var bossMarker = site.Props.FirstOrDefault(p => p.Name == "Boss");
+        for (int i = 0; i < plan.Count; i++)
+        {
+            var foe = plan[i];
+            var pos = foe.Kind == NpcKind.Boss && hasBossMarker ? bossMarker.Position : site.EnemySpots[i];
+            var npc = Enemy(scene, group, foe.Kind, pos, site.Start.Position, i, mission.Number);
+            var ai = npc.GetComponent<AI>()!;
+            ai.huntPlayer = foe.Hunts;
+            if (foe.PatrolsTo is int other && other < site.EnemySpots.Count)
+                ai.waypointGroup = Route(scene, group, $"Route {i}", site.EnemySpots[i], site.EnemySpots[other]);
+        }
         foreach (var marker in site.Props)
         {
-            if (!mission.PeopleOnStage.Contains(marker.Name))
+            if (!mission.PeopleOnStage.Contains(marker.Name) || marker.Name == "Boss")
                 continue;
             var person = scene.CreateObject(marker.Name, group.Placement);
             person.Placement.SetPositionAndRotation(marker.Position, GameMath.Euler(0f, marker.Yaw, 0f));
             Person(scene, person, marker.Name, mission.Number);
         }
+        if (HasAlly(mission.Number))
+        {
+            var start = site.Start;
+            var side = Vector3.Transform(new Vector3(1.5f, 0f, 1f), GameMath.Euler(0f, start.Yaw, 0f));
+            var ally = scene.CreateObject("Police Ally", group.Placement);
+            ally.Placement.SetPositionAndRotation(start.Position + side, GameMath.Euler(0f, start.Yaw, 0f));
+            NpcTemplates.Build(ally, NpcKind.PoliceAlly, mission.Number);
+        }
+        if (Reinforcements(mission) is { } extra && site.EnemySpots.Count > 0)
+        {
+            var spawnerObj = scene.CreateObject("Spawner", group.Placement);
+            spawnerObj.Placement.Position = site.EnemySpots[^1];
+            var spawner = spawnerObj.AddComponent<NPCSpawner>();
+            spawner.npcPrefab = NpcTemplates.Of(extra.Kind);
+            spawner.unlimitedSpawning = false;
+            spawner.npcsToSpawn = extra.Count;
+            spawner.maxActiveNpcs = 2;
+            spawner.spawnDelay = 25f;
+            spawner.huntPlayer = true;
+            spawner.damage = mission.Foes == MissionFoes.Zombies ? 6f : 3.5f;
+            spawner.spawnParent = group.Placement;
+        }
         group.SetActive(false);
         return group;
     }
 
-    private static void EnemyStandIn(Scene scene, SceneObject group, MissionFoes foe, Vector3 pos, Vector3 lookAt, int index)
+    /// <summary>One staged enemy: its kind, whether it hunts the player, and the spot its patrol turns back at.</summary>
+    public readonly record struct StagedFoe(NpcKind Kind, bool Hunts, int? PatrolsTo);
+
+    /// <summary>
+    /// Who stands on each of a mission's spots. Later missions bring faster zombies, more rifles,
+    /// more hunters; mission 3's boss takes the last place.
+    /// </summary>
+    public static IReadOnlyList<StagedFoe> Plan(MissionDefinition mission, int spots)
     {
-        var npc = scene.CreateObject(foe == MissionFoes.Zombies ? "Zombie " + index : "Criminal " + index, group.Placement);
+        int m = mission.Number;
+        var list = new List<StagedFoe>(spots);
+        for (int i = 0; i < spots; i++)
+        {
+            if (mission.Foes == MissionFoes.Zombies)
+            {
+                bool fast = (m >= 8 && i % 3 == 2) || (m >= 14 && i % 2 == 1);
+                bool hunts = (m >= 10 && i % 4 == 3) || (m >= 18 && i % 3 == 0);
+                list.Add(new StagedFoe(fast ? NpcKind.FastZombie : NpcKind.Zombie, hunts, null));
+            }
+            else
+            {
+                bool rifle = (m >= 4 && i % 3 == 1) || (m >= 12 && i % 2 == 1);
+                int? patrol = i % 3 == 0 && spots > 1 ? (i + 1) % spots : null;
+                bool hunts = m >= 15 && i % 5 == 4;
+                list.Add(new StagedFoe(rifle ? NpcKind.RifleCriminal : NpcKind.PistolCriminal, hunts, hunts ? null : patrol));
+            }
+        }
+        if (mission.PeopleOnStage.Contains("Boss") && spots > 0)
+            list[^1] = new StagedFoe(NpcKind.Boss, false, null);
+        return list;
+    }
+
+    /// <summary>Missions where a police officer waits at the start to follow the player when asked.</summary>
+    public static bool HasAlly(int mission) => mission is 9 or 13 or 17;
+
+    /// <summary>Hunters a spawner sends after the staged enemies in the later missions.</summary>
+    public static (NpcKind Kind, int Count)? Reinforcements(MissionDefinition mission) => mission.Number switch
+    {
+        >= 14 when mission.Foes == MissionFoes.Zombies => (NpcKind.FastZombie, 2 + (mission.Number - 14) / 3),
+        >= 16 => (NpcKind.RifleCriminal, 2),
+        _ => null,
+    };
+
+    private static SceneObject Enemy(Scene scene, SceneObject group, NpcKind kind, Vector3 pos, Vector3 lookAt, int index, int mission)
+    {
+        var name = kind switch
+        {
+            NpcKind.Zombie or NpcKind.FastZombie => "Zombie " + index,
+            NpcKind.Boss => "Boss",
+            _ => "Criminal " + index,
+        };
+        var npc = scene.CreateObject(name, group.Placement);
         var toward = lookAt - pos;
         toward.Y = 0f;
         // They wait facing the way the player comes from.
         npc.Placement.SetPositionAndRotation(pos, GameMath.LookRotation(toward.LengthSquared() > 0.01f ? toward : Vector3.UnitZ));
-        npc.Layer = Layers.Character;
-        npc.Tag = Tags.Flesh;
-        CharacterRig.Build(npc, foe == MissionFoes.Zombies ? Outfit.Zombie : Outfit.Criminal, index);
-        npc.SetLayerRecursively(Layers.Character);
-        var collider = npc.AddComponent<CapsuleCollider>();
-        collider.Radius = 0.35f;
-        collider.Height = 1.8f;
-        collider.Center = new Vector3(0f, 0.9f, 0f);
-        npc.AddComponent<AI>().factionNum = foe == MissionFoes.Zombies ? 3 : 2;
+        NpcTemplates.Build(npc, kind, index);
+        // Later missions hit a little harder.
+        var attack = npc.GetComponent<NPCAttack>()!;
+        attack.damage *= 1f + (mission - 1) * 0.03f;
+        return npc;
+    }
+
+    private static WaypointGroup Route(Scene scene, SceneObject group, string name, Vector3 from, Vector3 to)
+    {
+        var route = scene.CreateObject(name, group.Placement);
+        var a = scene.CreateObject("Waypoint 1", route.Placement);
+        a.Placement.Position = from;
+        var b = scene.CreateObject("Waypoint 2", route.Placement);
+        b.Placement.Position = to;
+        return route.AddComponent<WaypointGroup>();
     }
 
     private static void Person(Scene scene, SceneObject person, string role, int variant)

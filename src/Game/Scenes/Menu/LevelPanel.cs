@@ -25,7 +25,7 @@ internal static class LevelPanel
         // The store's own click source is hidden with the store, so these buttons click through the menu's.
         // Back to the store also brings back its turning models (hidden when the menu opened here directly).
         var back = Button(s, "Back", root, TopLeft, new Vector2(96f, -48f), new Vector2(150f, 54f), "BACK",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, shop.Level_Back, () => guns.SetActive(true));
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, shop.LevelBack, () => guns.SetActive(true));
         Label(s, "Title", root, Top, new Vector2(0f, -52f), new Vector2(700f, 60f), "SELECT MISSION", MenuStyle.HeadingSize, MenuStyle.Text, bold: true);
         Label(s, "Subtitle", root, Top, new Vector2(0f, -98f), new Vector2(900f, 28f), "Complete a mission to open the next one.",
             MenuStyle.SmallSize + 2, MenuStyle.Muted);
@@ -39,7 +39,7 @@ internal static class LevelPanel
             var pos = new Vector2((col - (Columns - 1) * 0.5f) * 176f, (1.5f - row) * 114f - 24f);
             var district = Missions.Get(mission).District;
             var button = Button(s, "Mission " + mission.ToString(CultureInfo.InvariantCulture), root, Centre, pos, new Vector2(156f, 98f),
-                "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, () => shop.Level_Select(mission));
+                "", DistrictColor(district), MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, () => shop.LevelSelect(mission));
             var caption = button.Object.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
             caption.Text = mission.ToString(CultureInfo.InvariantCulture);
             caption.FontSize = 44;
@@ -55,7 +55,7 @@ internal static class LevelPanel
             var lockImage = UiObjects.CreateImage(s, "Icon", marker.Object, Centre, Vector2.Zero, new Vector2(46f, 46f), icon != null ? Color.White : MenuStyle.Muted, icon);
             lockImage.PreserveAspect = true;
             lockImage.RaycastTarget = false;
-            marker.Object.AddComponent<LockMarker>().Mission = button;
+            marker.Object.AddComponent<LockMarker>().mission = button;
             buttons.Add(button);
             locks.Add(marker.Object);
         }
@@ -64,8 +64,8 @@ internal static class LevelPanel
         var opener = root.AddComponent<Unlock>();
         opener.locks = locks;
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = buttons[0];
-        panel.Back = back;
+        panel.defaultFocus = buttons[0];
+        panel.back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }
 

@@ -33,9 +33,9 @@ internal static class MainPanel
         toggle.OnValueChanged.Add(_ => menu.ToggleSound());
 
         var play = Button(s, "Play", root, Centre, new Vector2(0f, 6f), new Vector2(400f, 84f), "PLAY",
-            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.LargeButtonSize, menu.buttonClick, menu.Play);
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.LargeButtonSize, menu.ButtonClick, menu.Play);
         var free = Button(s, "Free Coins", root, Centre, new Vector2(0f, -82f), new Vector2(400f, 60f), "FREE COINS",
-            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize + 2, menu.buttonClick, menu.FreeCoin);
+            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize + 2, menu.ButtonClick, menu.FreeCoin);
         // A blinking "+200" badge on the free-coins button.
         var badge = Box(s, "Badge", free.Object, Right, new Vector2(-8f, 26f), new Vector2(78f, 30f), MenuStyle.Gold, 15f);
         badge.RaycastTarget = false;
@@ -45,13 +45,13 @@ internal static class MainPanel
         badge.Object.AddComponent<Flasher>().speed = 0.9f;
 
         var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.sOUNDpENAL);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.SoundPanel);
         var rate = Button(s, "Rate", root, Centre, new Vector2(0f, -156f), new Vector2(128f, 54f), "RATE",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.Rate);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.Rate);
         var more = Button(s, "More", root, Centre, new Vector2(136f, -156f), new Vector2(128f, 54f), "MORE",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.More);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.More);
         var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
-            MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.Exit);
+            MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, menu.Exit);
 
         var pageNotice = Label(s, "Page Notice", root, Centre, new Vector2(0f, -286f), new Vector2(1100f, 30f), "",
             MenuStyle.SmallSize, MenuStyle.Gold);
@@ -67,8 +67,8 @@ internal static class MainPanel
             "Mouse or touch  \u00b7  arrow keys or pad to move, Enter to choose, Esc to go back", MenuStyle.SmallSize - 2, MenuStyle.Muted.WithAlpha(0.7f));
 
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = play;
-        panel.Back = exit;
+        panel.defaultFocus = play;
+        panel.back = exit;
         return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
     }
 

@@ -43,17 +43,17 @@ public static class MenuDeveloperStates
                 case "store4":
                 case "store5":
                     for (int i = 0; i < (state == "store4" ? 4 : 5); i++)
-                        shop.right();
+                        shop.Right();
                     break;
                 case "not-enough":
-                    shop.right();
-                    shop.buy();
+                    shop.Right();
+                    shop.Buy();
                     break;
                 case "levels5":
-                    shop.select();
+                    shop.Select();
                     break;
             }
-            shop._gunsAndPropsDescription?.GetComponent<TypewriterText>()?.Complete();
+            shop.gunsAndPropsDescriptionText?.GetComponent<TypewriterText>()?.Complete();
         }
     }
 }

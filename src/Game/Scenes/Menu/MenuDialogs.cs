@@ -16,9 +16,9 @@ internal static class MenuDialogs
     {
         var (sound, soundBox) = Dialog(s, MenuScene.Names.SoundPanel, canvas, "AUDIO", "Mute all sound?");
         var yes = Button(s, "Yes", soundBox, Bottom, new Vector2(-110f, 52f), new Vector2(190f, 58f), "YES, MUTE",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundYes);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, menu.SoundYes);
         var no = Button(s, "No", soundBox, Bottom, new Vector2(110f, 52f), new Vector2(190f, 58f), "NO",
-            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.SoundNo);
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.ButtonClick, menu.SoundNo);
         Modal(sound, no, no, panels);
         menu.soundQuestion = soundBox.Placement.Find("Message")?.Object.GetComponent<TextLabel>();
         menu.soundYesCaption = yes.Object.GetComponentInChildren<TextLabel>();
@@ -30,13 +30,13 @@ internal static class MenuDialogs
             align: TextAnchor.MiddleLeft);
         Label(s, "Message", free, Centre, new Vector2(0f, -4f), new Vector2(300f, 28f), "Added to your balance.", MenuStyle.SmallSize, MenuStyle.Text);
         var ok = Button(s, "Ok", free, Bottom, new Vector2(0f, 32f), new Vector2(140f, 42f), "OK",
-            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize - 2, menu.buttonClick, menu.coins);
+            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.Coins);
 
         var (exit, exitBox) = Dialog(s, MenuScene.Names.ExitPanel, canvas, "QUIT GRIM QUARTER?", "Your coins, guns and missions are saved.");
         var quit = Button(s, "Yes", exitBox, Bottom, new Vector2(-110f, 52f), new Vector2(190f, 58f), "QUIT",
-            MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, menu.ExitYes);
+            MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, menu.ExitYes);
         var stay = Button(s, "No", exitBox, Bottom, new Vector2(110f, 52f), new Vector2(190f, 58f), "STAY",
-            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.buttonClick, menu.ExitNo);
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, menu.ButtonClick, menu.ExitNo);
         Modal(exit, stay, stay, panels);
         return new Parts(sound, yes, no, free, ok, exit, quit, stay);
     }
@@ -44,8 +44,8 @@ internal static class MenuDialogs
     private static void Modal(SceneObject dialog, Selectable focus, Button back, CanvasGroup[] panels)
     {
         var modal = dialog.AddComponent<MenuPanel>();
-        modal.DefaultFocus = focus;
-        modal.Back = back;
-        modal.Behind.AddRange(panels);
+        modal.defaultFocus = focus;
+        modal.back = back;
+        modal.behind.AddRange(panels);
     }
 }

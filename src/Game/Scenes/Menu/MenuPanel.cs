@@ -12,15 +12,15 @@ namespace GrimQuarter.Game.Scenes.Menu;
 public sealed class MenuPanel : Behaviour
 {
     /// <summary>The groups this panel locks while shown; empty for a panel that is not modal.</summary>
-    public List<CanvasGroup> Behind = [];
+    public List<CanvasGroup> behind = [];
 
     /// <summary>The button focused when the panel opens by keys or pad.</summary>
-    public Selectable? DefaultFocus;
+    public Selectable? defaultFocus;
 
     /// <summary>The button the back key (Escape, a pad's B) presses while this panel is the one on top.</summary>
-    public Button? Back;
+    public Button? back;
 
-    private bool Modal => Behind.Count > 0;
+    private bool Modal => behind.Count > 0;
 
     /// <summary>
     /// The back button of the panel on top: a shown dialog before a shown panel, a later dialog
@@ -31,23 +31,23 @@ public sealed class MenuPanel : Behaviour
         MenuPanel? top = null;
         foreach (var p in scene.ComponentsOfType<MenuPanel>())
         {
-            if (!p.IsActiveAndEnabled || p.Back == null || !p.Back.Object.ActiveInHierarchy)
+            if (!p.IsActiveAndEnabled || p.back == null || !p.back.Object.ActiveInHierarchy)
                 continue;
             if (top == null || p.Modal || !top.Modal)
                 top = p;
         }
-        return top?.Back;
+        return top?.back;
     }
 
     private Selectable? returnFocus;
 
     protected override void OnEnable()
     {
-        foreach (var g in Behind)
+        foreach (var g in behind)
             g.Interactable = false;
         returnFocus = App.Ui.FocusedSelectable;
-        if (DefaultFocus != null)
-            App.Ui.Focus(DefaultFocus);
+        if (defaultFocus != null)
+            App.Ui.Focus(defaultFocus);
     }
 
     protected override void OnDisable()
@@ -55,41 +55,20 @@ public sealed class MenuPanel : Behaviour
         UnlockBehind();
         // The focus was on this panel (or nowhere): it goes back where it came from, if that is usable again.
         var focused = App.Ui.FocusedSelectable;
-        if ((focused == null || focused.Placement.IsChildOf(Placement)) && returnFocus is { IsInteractableInHierarchy: true } back)
-            App.Ui.Focus(back);
+        if ((focused == null || focused.Placement.IsChildOf(Placement)) && returnFocus is { IsInteractableInHierarchy: true } previous)
+            App.Ui.Focus(previous);
         returnFocus = null;
     }
 
     private void UnlockBehind()
     {
         var panels = Scene.ComponentsOfType<MenuPanel>();
-        foreach (var g in Behind)
+        foreach (var g in behind)
         {
             bool stillLocked = false;
             foreach (var p in panels)
-                stillLocked |= p != this && p.IsActiveAndEnabled && p.Behind.Contains(g);
+                stillLocked |= p != this && p.IsActiveAndEnabled && p.behind.Contains(g);
             g.Interactable = !stillLocked;
         }
-    }
-}
-
-/// <summary>
-/// A lock marker over a mission button: while the marker is shown the button cannot be pressed by
-/// pointer, keys or pad; hiding the marker opens it.
-/// </summary>
-public sealed class LockMarker : Behaviour
-{
-    public Button? Mission;
-
-    protected override void OnEnable()
-    {
-        if (Mission != null)
-            Mission.Interactable = false;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Mission != null)
-            Mission.Interactable = true;
     }
 }

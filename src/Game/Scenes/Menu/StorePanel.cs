@@ -33,14 +33,14 @@ internal static class StorePanel
         barRp.AnchorMin = new Vector2(0f, 1f);
         barRp.AnchorMax = new Vector2(1f, 1f);
         var back = Button(s, "Back", bar.Object, Left, new Vector2(96f, 0f), new Vector2(150f, 54f), "BACK",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.buttonClick, shop.back); // back hides the store, and its click source with it
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, shop.Back); // back hides the store, and its click source with it
         Label(s, "Title", bar.Object, Centre, Vector2.Zero, new Vector2(600f, 60f), "WEAPON STORE", MenuStyle.HeadingSize - 4, MenuStyle.Text, bold: true);
         var coins = CoinPill(s, "Coins", bar.Object, Right, new Vector2(-136f, 0f), new Vector2(232f, 58f), " 0");
 
         var left = Button(s, "Left", content, Left, new Vector2(92f, 70f), new Vector2(88f, 128f), "\u25c0",
-            MenuStyle.Neutral.WithAlpha(0.85f), MenuStyle.Text, 40, shop.left);
+            MenuStyle.Neutral.WithAlpha(0.85f), MenuStyle.Text, 40, shop.Left);
         var right = Button(s, "Right", content, Right, new Vector2(-92f, 70f), new Vector2(88f, 128f), "\u25b6",
-            MenuStyle.Neutral.WithAlpha(0.85f), MenuStyle.Text, 40, shop.right);
+            MenuStyle.Neutral.WithAlpha(0.85f), MenuStyle.Text, 40, shop.Right);
 
         var card = Panel(s, "Card", content, Bottom, new Vector2(0f, 134f), new Vector2(1200f, 236f)).Object;
         var name = Label(s, "Item Name", card, TopLeft, new Vector2(240f, -46f), new Vector2(420f, 56f), "MP5",
@@ -72,41 +72,41 @@ internal static class StorePanel
         held.Object.SetActive(false);
 
         var buy = Button(s, "Buy", card, Right, new Vector2(-180f, -36f), new Vector2(240f, 70f), "BUY",
-            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.LargeButtonSize - 4, shop.buttonClicked, shop.buy);
+            MenuStyle.Confirm, MenuStyle.OnConfirm, MenuStyle.LargeButtonSize - 4, shop.ButtonClicked, shop.Buy);
         var select = Button(s, "Select", card, Right, new Vector2(-180f, -36f), new Vector2(240f, 70f), "SELECT",
-            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.LargeButtonSize - 4, shop.select);
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.LargeButtonSize - 4, shop.Select);
 
         var (notEnough, box) = Dialog(s, MenuScene.Names.NotEnough, root, "NOT ENOUGH COINS",
             "Complete missions to earn coins, or take free coins in the main menu.");
         var ok = Button(s, "Ok", box, Bottom, new Vector2(0f, 52f), new Vector2(200f, 58f), "OK",
-            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, shop.buttonClicked, shop.exitNotEnough);
+            MenuStyle.Accent, MenuStyle.OnAccent, MenuStyle.ButtonSize, shop.ButtonClicked, shop.ExitNotEnough);
         var modal = notEnough.AddComponent<MenuPanel>();
-        modal.DefaultFocus = ok;
-        modal.Back = ok;
-        modal.Behind.Add(contentGroup);
+        modal.defaultFocus = ok;
+        modal.back = ok;
+        modal.behind.Add(contentGroup);
         notEnough.SetActive(false);
 
-        shop._pricesGUN = [.. StoreItems.Prices];
-        shop._guns = models;
-        shop._itemCharacteristics = stats;
-        shop._gunNames = name;
-        shop._gunsAndPropsDescription = description;
+        shop.gunPrices = [.. StoreItems.Prices];
+        shop.guns = models;
+        shop.itemCharacteristics = stats;
+        shop.gunNameText = name;
+        shop.gunsAndPropsDescriptionText = description;
         typer.Strings = [.. shop.gunsAndPropsDescriptions];
-        shop._priceButton = price.Object.GetComponent<RectPlacement>();
-        shop._buy = buy.Object;
-        shop._select = select.Object;
-        shop._leftButton = left.Object;
-        shop._rightButton = right.Object;
-        shop._notEnoughPanel = notEnough;
-        shop._coins = coins;
-        shop._held = held;
+        shop.priceButton = price.Object.GetComponent<RectPlacement>();
+        shop.buyButton = buy.Object;
+        shop.selectButton = select.Object;
+        shop.leftButton = left.Object;
+        shop.rightButton = right.Object;
+        shop.notEnoughPanel = notEnough;
+        shop.coinsText = coins;
+        shop.heldText = held;
         // The scene shows item 0 as the store opens.
         for (int i = 1; i < stats.Count; i++)
             stats[i].SetActive(false);
 
         var panel = root.AddComponent<MenuPanel>();
-        panel.DefaultFocus = select;
-        panel.Back = back;
+        panel.defaultFocus = select;
+        panel.back = back;
         return new Parts(root, group, shop, back, left, right, buy, select, ok);
     }
 

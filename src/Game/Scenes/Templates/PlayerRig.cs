@@ -1,12 +1,12 @@
 using System.Numerics;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
-using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
@@ -33,7 +33,10 @@ public sealed record PlayerHudParts(
     SceneObject Hunger, SceneObject HungerShadow,
     SceneObject Thirst, SceneObject ThirstShadow,
     SceneObject PainFade, SceneObject LevelFade,
-    SceneObject? Ammo = null, SceneObject? AmmoShadow = null);
+    SceneObject? Ammo = null, SceneObject? AmmoShadow = null,
+    SceneObject? Help = null, SceneObject? HelpShadow = null,
+    SceneObject? Wave = null, SceneObject? WaveShadow = null,
+    SceneObject? Warmup = null, SceneObject? WarmupShadow = null);
 
 /// <summary>
 /// The player rig: the player object ("Player", tagged "Player", layer 11) with its capsule and
@@ -232,16 +235,24 @@ public static class PlayerRig
         var (hunger, hungerShadow) = Readout<MeterText>(scene, canvas, "Hunger", new Vector2(150f, 100f));
         var (thirst, thirstShadow) = Readout<MeterText>(scene, canvas, "Thirst", new Vector2(150f, 128f));
 
+        // The help text sits on the right, clear of the meters on the left; the wave readout under
+        // the mission timer, the warm-up over the middle of the view.
+        var (help, helpShadow) = Readout<HelpText>(scene, canvas, "Help", new Vector2(-260f, -370f), new Vector2(1f, 1f), new Vector2(480f, 480f), 15, TextAnchor.UpperLeft);
+        var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
+        var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
+        warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);
+
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
         pain.SetActive(false);
-        var fade = FullScreen(scene, canvas, "Level Fade", Color.Black);
+        var fade = FullScreen(scene, canvas, ObjectNames.LevelFade, Color.Black);
         var levelFade = fade.AddComponent<LevelLoadFade>();
         levelFade.levelLoadFadeObj = fade;
         levelFade.fadeImage = fade.GetComponent<Image>();
         // The ammunition readout sits bottom right, clear of the health readout.
         var (ammo, ammoShadow) = Readout<AmmoText>(scene, canvas, "Ammo", new Vector2(-130f, 40f), new Vector2(1f, 0f));
-        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade, ammo, ammoShadow);
+        return new PlayerHudParts(health, healthShadow, bar, hunger, hungerShadow, thirst, thirstShadow, pain, fade, ammo, ammoShadow,
+            help, helpShadow, wave, waveShadow, warmup, warmupShadow);
     }
 
     /// <summary>Points the player's vitals at its readouts and fades.</summary>
@@ -255,6 +266,12 @@ public static class PlayerRig
         vitals.thirstUiObjShadow = hud.ThirstShadow;
         vitals.painFadeObj = hud.PainFade;
         vitals.levelLoadFadeObj = hud.LevelFade;
+        vitals.helpGuiObj = hud.Help;
+        vitals.helpGuiObjShadow = hud.HelpShadow;
+        vitals.waveUiObj = hud.Wave;
+        vitals.waveUiObjShadow = hud.WaveShadow;
+        vitals.warmupUiObj = hud.Warmup;
+        vitals.warmupUiObjShadow = hud.WarmupShadow;
         if (vitals.playerWeaponsComponent is { } weapons)
         {
             weapons.AmmoText1 = hud.Ammo?.GetComponent<AmmoText>();
@@ -262,18 +279,20 @@ public static class PlayerRig
         }
     }
 
-    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position, Vector2? corner = null) where T : Behaviour, new()
+    private static (SceneObject Text, SceneObject Shadow) Readout<T>(Scene scene, SceneObject canvas, string name, Vector2 position, Vector2? corner = null,
+        Vector2? box = null, int fontSize = 22, TextAnchor? alignment = null) where T : Behaviour, new()
     {
         var anchor = corner ?? new Vector2(0f, 0f);
-        var align = anchor.X >= 1f ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        var align = alignment ?? (anchor.X >= 1f ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        var size = box ?? new Vector2(220f, 28f);
         // The shadow first, so the text is drawn over it.
-        var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), new Vector2(220f, 28f),
-            string.Empty, 22, align, new Color(0f, 0f, 0f, 0.8f));
+        var shadow = UiObjects.CreateLabel(scene, name + " Shadow", canvas, anchor, position + new Vector2(2f, -2f), size,
+            string.Empty, fontSize, align, new Color(0f, 0f, 0f, 0.8f));
         shadow.RaycastTarget = false;
         var shadowReadout = shadow.Object.AddComponent<T>();
         SetTextColor(shadowReadout, new Color(0f, 0f, 0f, 0.8f));
-        var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, new Vector2(220f, 28f),
-            string.Empty, 22, align, Color.White);
+        var text = UiObjects.CreateLabel(scene, name, canvas, anchor, position, size,
+            string.Empty, fontSize, align, Color.White);
         text.RaycastTarget = false;
         var readout = text.Object.AddComponent<T>();
         if (readout is MeterText meter && shadowReadout is MeterText shadowMeter)
@@ -287,6 +306,9 @@ public static class PlayerRig
         {
             case HealthText h: h.textColor = color; break;
             case MeterText m: m.textColor = color; break;
+            case HelpText h: h.textColor = color; break;
+            case WaveText w: w.textColor = color; break;
+            case WarmupText w: w.textColor = color; break;
         }
     }
 

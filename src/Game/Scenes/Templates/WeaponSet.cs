@@ -266,7 +266,7 @@ public static class WeaponSet
         sparks.StartColor = new Color(1f, 0.75f, 0.35f, 1f);
         sparks.GravityModifier = 1f;
         sparks.ShapeAngle = 70f;
-        sparks.MaxParticles = 64;
+        sparks.MaxParticles = 160;
         effects.sparks = sparks;
     }
 

@@ -1,0 +1,91 @@
+using GrimQuarter.Engine;
+
+namespace GrimQuarter.Game.Enemies;
+
+/// <summary>
+/// Makes characters from a template at its own place over time: at once, then every
+/// <see cref="spawnDelay"/> seconds while fewer than <see cref="maxActiveNpcs"/> of its own live,
+/// up to <see cref="npcsToSpawn"/> unless spawning is unlimited.
+/// </summary>
+public class NPCSpawner : Behaviour
+{
+    public float damage = 3.5f;
+    public float shootRange = 15f;
+    public float attackRange = 30f;
+    public float listenRange = 30f;
+    public bool walkOnPatrol = true;
+    public bool standWatch;
+    public Template? npcPrefab;
+    public float spawnDelay = 30f;
+    public float spawnTime = -1024f;
+    public SceneObject? npcInstance;
+    public List<AI> npcs = [];
+    public WaypointGroup? waypointGroup;
+    public int firstWaypoint = 1;
+    public bool unlimitedSpawning = true;
+    public bool huntPlayer;
+    public int maxActiveNpcs = 3;
+    public int npcsToSpawn = 5;
+    public int spawnedNpcAmt;
+    public bool pauseSpawning;
+
+    /// <summary>Where spawned characters are parented (the mission's group, so they go with it).</summary>
+    public Placement? spawnParent;
+
+    private float Now => (float)Clock.Time;
+
+    protected override void OnFirstFrame() => spawnTime = -1024f;
+
+    protected override void OnFrame()
+    {
+        if (pauseSpawning || npcs.Count >= maxActiveNpcs || (!unlimitedSpawning && spawnedNpcAmt >= npcsToSpawn) || Now < spawnTime + spawnDelay)
+            return;
+        Spawn(npcPrefab);
+    }
+
+    public void Spawn(Template? template)
+    {
+        if (template == null)
+            return;
+        npcInstance = Scene.Instantiate(template, Placement.Position, Placement.Rotation, spawnParent);
+        var ai = npcInstance.GetComponent<AI>();
+        if (ai == null)
+        {
+            App.Log.Warning("Enemies", $"Spawner '{Name}' made '{template.Name}', which has no mind; it is not counted.");
+            spawnTime = Now;
+            spawnedNpcAmt++;
+            return;
+        }
+        npcs.Add(ai);
+        if ((ai.npcAttackComponent ?? ai.GetComponent<NPCAttack>()) is { } attack)
+            attack.damage = damage;
+        ai.npcSpawnerComponent = this;
+        if (huntPlayer)
+            ai.huntPlayer = true;
+        ai.spawned = true;
+        ai.shootRange = shootRange;
+        ai.attackRange = attackRange;
+        ai.attackRangeAmt = attackRange;
+        ai.listenRange = listenRange;
+        ai.waypointGroup = waypointGroup;
+        ai.firstWaypoint = firstWaypoint;
+        ai.standWatch = false;
+        ai.walkOnPatrol = walkOnPatrol;
+        spawnTime = Now;
+        if (huntPlayer && ai.playerTransform != null)
+            ai.GoToPosition(ai.playerTransform.Position, true);
+        else if (waypointGroup != null)
+        {
+            if (waypointGroup.wayPoints.Count == 0)
+                waypointGroup.Collect();
+            if (firstWaypoint >= 1 && firstWaypoint <= waypointGroup.wayPoints.Count)
+                ai.GoToPosition(waypointGroup.wayPoints[firstWaypoint - 1].Position, true);
+        }
+        spawnedNpcAmt++;
+    }
+
+    public void UnregisterSpawnedNPC(AI npcAI)
+    {
+        npcs.Remove(npcAI);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.UI;
+
+namespace GrimQuarter.Game.Hud;
+
+/// <summary>
+/// A points pop-up: each time it is shown it counts "+1" up to "+10" in <see cref="duration"/>
+/// seconds of game time, holds, and hides itself after <see cref="hideAfter"/> seconds.
+/// </summary>
+public class PointsCount : Behaviour
+{
+    public const string HideSequence = "hide";
+
+    public int score, scoreTo;
+    public float lerp;
+    public float duration = 0.6f;
+    public TextLabel? points;
+
+    /// <summary>Seconds of game time the pop-up stays up.</summary>
+    public float hideAfter = 1.2f;
+
+    protected override void OnCreate() => points ??= GetComponent<TextLabel>();
+
+    protected override void OnEnable()
+    {
+        lerp = 0f;
+        if (points != null)
+            points.Text = "+1";
+        StopSequence(HideSequence);
+        StartSequence(HideSequence, HideLater());
+    }
+
+    private IEnumerable<Wait> HideLater()
+    {
+        yield return Wait.Seconds(hideAfter);
+        hide();
+    }
+
+    protected override void OnFrame()
+    {
+        score = 1;
+        scoreTo = 10;
+        lerp += Clock.DeltaTime / duration;
+        score = (int)GameMath.Lerp(score, scoreTo, GameMath.Clamp01(lerp));
+        if (points != null)
+            points.Text = "+" + score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void hide() => Object.SetActive(false);
+}
+
+/// <summary>The head-shot pop-up: the same count, up a little longer.</summary>
+public class HeadShootPointsCountAnimation : PointsCount
+{
+    public HeadShootPointsCountAnimation() => hideAfter = 1.3f;
+}
+
+/// <summary>Shows another object each time this one is shown (a points pop-up with its kill marker).</summary>
+public class ShowAlong : Behaviour
+{
+    public SceneObject? other;
+
+    protected override void OnEnable()
+    {
+        if (other == null)
+            return;
+        // Shown again while still up, the pop-up counts from the start.
+        other.SetActive(false);
+        other.SetActive(true);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Reflection;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Input;
+using GrimQuarter.Engine.Storage;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Scenes.Gameplay;
+using GrimQuarter.Game.Settings;
+
+namespace GrimQuarter.Game.Replays;
+
+/// <summary>Where a recorded run begins: the main menu (mission 0), or a mission started at once in a developer state.</summary>
+public readonly record struct ReplayStart(int Mission, string MissionState = "briefing")
+{
+    public static ReplayStart Menu => new(0, "");
+
+    public override string ToString() => Mission == 0 ? "menu" : "mission " + Mission.ToString(CultureInfo.InvariantCulture) + " " + MissionState;
+
+    public static ReplayStart? Parse(string text)
+    {
+        if (text == "menu")
+            return Menu;
+        var parts = text.Split(' ');
+        if (parts is ["mission", var n, var state] && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int m)
+            && Missions.For(m) != null && Array.IndexOf(MissionDeveloperStates.Names, state) >= 0)
+            return new ReplayStart(m, state);
+        return null;
+    }
+}
+
+/// <summary>
+/// Recording a run and playing it back: the header a recording carries (game version, seed,
+/// start, developer mode, the saved progress the run reads), the checks on reading one back, and
+/// the start of the same run in a fresh app. The frame-by-frame part is the engine's.
+/// </summary>
+public static class Replay
+{
+    public const string StartKey = "start";
+    public const string DeveloperKey = "developer";
+    public const string StorePrefix = "store:";
+    public const string SettingPrefix = "setting:";
+
+    /// <summary>States are compared this often (frames): twice a second at 60 frames per second.</summary>
+    public const int CheckpointInterval = 30;
+
+    /// <summary>The build that runs: a replay plays only in the build that recorded it (any change to the game may change the run).</summary>
+    public static string GameVersion { get; } =
+        typeof(Replay).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>Every key of the saved progress, the guns' included.</summary>
+    public static IReadOnlyList<string> SavedKeys { get; } = ListSavedKeys();
+
+    private static string[] ListSavedKeys()
+    {
+        var keys = new List<string>();
+        foreach (var f in typeof(SaveKeys).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.IsLiteral && f.GetRawConstantValue() is string key)
+                keys.Add(key);
+        }
+        for (int i = 0; i <= 3; i++)
+            keys.Add(SaveKeys.Gun(i));
+        return [.. keys];
+    }
+
+    /// <summary>The header for a run about to start in this app: what it needs to start the same way again.</summary>
+    public static RecordingHeader HeaderFor(AppHost app, ulong seed, ReplayStart start)
+    {
+        var entries = new List<KeyValuePair<string, string>>
+        {
+            new(StartKey, start.ToString()),
+            new(DeveloperKey, app.Services.DeveloperMode ? "1" : "0"),
+        };
+        foreach (var key in SavedKeys)
+        {
+            if (app.Store.HasKey(key))
+                entries.Add(new(StorePrefix + key, app.Store.GetInt(key).ToString(CultureInfo.InvariantCulture)));
+        }
+        // The settings the game itself reads (field of view, look, aim, bob...); the window's own stay the machine's.
+        var settings = GameSettings.Of(app);
+        foreach (var option in SettingOptions.All)
+        {
+            if (RecordsSetting(option))
+                entries.Add(new(SettingPrefix + option.Key, settings.Get(option).ToString(CultureInfo.InvariantCulture)));
+        }
+        return new RecordingHeader { GameVersion = GameVersion, Seed = seed, Entries = entries };
+    }
+
+    /// <summary>
+    /// Starts recording every frame of this app from the next one on (call before the run's start,
+    /// with the seed its random source was made with). The caller finishes and disposes it.
+    /// </summary>
+    public static InputRecorder Record(AppHost app, Stream to, ulong seed, ReplayStart start)
+    {
+        var recorder = new InputRecorder(to, HeaderFor(app, seed, start), StateHash.Compute, CheckpointInterval);
+        app.FrameTap = recorder;
+        return recorder;
+    }
+
+    /// <summary>Reads a recording and checks it can play here; throws <see cref="RecordingFormatException"/> with one line that says why not.</summary>
+    public static InputRecording Open(string path)
+    {
+        InputRecording recording;
+        try
+        {
+            recording = InputRecording.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingFormatException($"Cannot read the recording {path}: {e.Message}");
+        }
+        catch (RecordingFormatException e)
+        {
+            throw new RecordingFormatException($"{path}: {e.Message}");
+        }
+        Check(recording, path);
+        return recording;
+    }
+
+    /// <summary>Refuses a recording from another build or with a header this build cannot start from.</summary>
+    public static void Check(InputRecording recording, string name)
+    {
+        var header = recording.Header;
+        if (header.GameVersion != GameVersion)
+            throw new RecordingFormatException(
+                $"{name} was recorded by Grim Quarter {Short(header.GameVersion)}, this is {Short(GameVersion)}: a replay plays only in the version that recorded it.");
+        if (header.Get(StartKey) is not { } start || ReplayStart.Parse(start) == null)
+            throw new RecordingFormatException($"{name} does not say where its run starts.");
+        foreach (var (key, value) in header.Entries)
+        {
+            if (key.StartsWith(StorePrefix, StringComparison.Ordinal) && !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                throw new RecordingFormatException($"{name} holds a saved value that is not a number ({key}).");
+        }
+        if (recording.FrameCount == 0)
+            throw new RecordingFormatException($"{name} holds no frames.");
+    }
+
+    private static string Short(string version)
+    {
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 && version.Length > plus + 13 ? version[..(plus + 13)] : version;
+    }
+
+    private static bool RecordsSetting(SettingOption option) => option.Page != SettingsPage.Keys && !option.Key.StartsWith("Display.", StringComparison.Ordinal);
+
+    /// <summary>The recorded settings put in place with their effect (a replay runs with the recording's look and aim settings, not this machine's).</summary>
+    public static void ApplySettings(AppHost app, RecordingHeader header)
+    {
+        var settings = GameSettings.Of(app);
+        foreach (var option in SettingOptions.All)
+        {
+            if (RecordsSetting(option) && header.Get(SettingPrefix + option.Key) is { } text
+                && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                settings.Set(option, value);
+        }
+    }
+
+    /// <summary>A fresh memory store holding the saved progress the recording started with.</summary>
+    public static MemoryKeyValueStore StoreFor(RecordingHeader header)
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var (key, value) in header.Entries)
+        {
+            if (key.StartsWith(StorePrefix, StringComparison.Ordinal))
+                store.SetInt(key[StorePrefix.Length..], int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+        }
+        return store;
+    }
+
+    public static ReplayStart StartOf(RecordingHeader header) =>
+        ReplayStart.Parse(header.Get(StartKey) ?? "") ?? throw new RecordingFormatException("The recording does not say where its run starts.");
+
+    /// <summary>Starts the run in an app whose scenes are registered: the menu, or the mission in its state.</summary>
+    public static void Begin(AppHost app, ReplayStart start)
+    {
+        if (start.Mission == 0)
+            app.LoadScene(GameScenes.MenuIndex);
+        else
+            MissionDeveloperStates.Start(app, start.Mission, start.MissionState);
+    }
+
+    /// <summary>
+    /// Sets up an app made with <see cref="StoreFor"/> and the recording's seed to play it back:
+    /// developer mode as recorded, the run started, the replay installed. The caller steps frames
+    /// by <see cref="InputReplay.NextStep"/> until it is finished.
+    /// </summary>
+    public static InputReplay Play(AppHost app, InputRecording recording)
+    {
+        app.Services.DeveloperMode = recording.Header.Get(DeveloperKey) == "1";
+        ApplySettings(app, recording.Header);
+        var replay = new InputReplay(recording, StateHash.Compute);
+        app.FrameTap = replay;
+        Begin(app, StartOf(recording.Header));
+        return replay;
+    }
+
+    /// <summary>The one line a diverged replay ends with.</summary>
+    public static string Describe(ReplayDivergence d) =>
+        $"The replay diverged at frame {d.Frame.ToString(CultureInfo.InvariantCulture)}: the state hash is {d.Actual:x16}, the recording has {d.Expected:x16}.";
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using GrimQuarter.Game.Enemies;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Tests.Flow;
+
+namespace GrimQuarter.Game.Tests.Enemies;
+
+public sealed class MissionEnemiesTests
+{
+    public static TheoryData<int> AllMissions => [.. Missions.All.Select(m => m.Number)];
+
+    [Theory]
+    [MemberData(nameof(AllMissions))]
+    public void Every_mission_stages_its_enemies_and_is_won_by_killing_them_through_their_damage_entry(int mission)
+    {
+        var definition = Missions.Get(mission);
+        using var f = new MissionFixture(mission);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.Host.Step();
+        var hostile = f.Registry.npcs.Where(n => n.factionNum != 1).ToList();
+        Assert.Equal(definition.Enemies, hostile.Count);
+        var spawners = f.Controller.MissionGroup(mission)!.GetComponentsInChildren<NPCSpawner>();
+        int reachable = hostile.Count + spawners.Sum(s => s.unlimitedSpawning ? int.MaxValue / 4 : s.npcsToSpawn);
+        Assert.True(reachable >= definition.KillThreshold, $"mission {mission}: {reachable} enemies for {definition.KillThreshold} kills");
+
+        var camera = f.Controller.player!.Placement.Position;
+        for (int round = 0; round < 200 && f.Completion.check; round++)
+        {
+            var next = f.Registry.npcs.FirstOrDefault(n => n.factionNum != 1 && n.characterDamageComponent is { TakesHits: true });
+            if (next != null)
+            {
+                var damage = next.characterDamageComponent!;
+                var dir = Vector3.Normalize(next.Placement.Position - camera);
+                damage.ApplyDamage(damage.hitPoints + 1f, dir, camera, f.Controller.playerWeapons!.Placement, isPlayer: true, isExplosion: false);
+            }
+            f.Host.StepSeconds(next == null ? 1 : 0.05);
+        }
+        Assert.False(f.Completion.check, $"mission {mission} not completed");
+        Assert.Equal(definition.KillThreshold, RunState.Of(f.Host.App).Kills);
+        f.Host.StepSeconds(3.5);
+        Assert.True(f.Shows("Complete Panel"));
+    }
+
+    [Fact]
+    public void Mission_3_puts_the_boss_on_stage_as_one_of_its_enemies()
+    {
+        using var f = new MissionFixture(3);
+        f.Host.Step();
+        var boss = Assert.Single(f.Registry.npcs, n => n.Name == "Boss");
+        Assert.True(boss.characterDamageComponent!.hitPoints > 100f);
+    }
+
+    [Fact]
+    public void Later_missions_field_harder_enemies()
+    {
+        static float Strength(int mission) => Scenes.Gameplay.MissionStages.Plan(Missions.Get(mission), Missions.Get(mission).Enemies)
+            .Sum(p => p.Kind switch
+            {
+                Scenes.Templates.NpcKind.FastZombie or Scenes.Templates.NpcKind.RifleCriminal => 2f,
+                Scenes.Templates.NpcKind.Boss => 4f,
+                _ => 1f,
+            } + (p.Hunts ? 1f : 0f));
+        Assert.True(Strength(20) > Strength(1));
+        Assert.True(Strength(19) > Strength(2));
+        Assert.True(Strength(14) > Strength(8));
+    }
+}
