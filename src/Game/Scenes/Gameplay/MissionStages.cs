@@ -89,7 +89,7 @@ public static class MissionStages
             if (mission.Foes == MissionFoes.Zombies)
             {
                 bool fast = (m >= 8 && i % 3 == 2) || (m >= 14 && i % 2 == 1);
-                bool hunts = (m >= 10 && i % 4 == 3) || (m >= 18 && i % 3 == 0);
+                bool hunts = m == 1 || (m >= 10 && i % 4 == 3) || (m >= 18 && i % 3 == 0);
                 list.Add(new StagedFoe(fast ? NpcKind.FastZombie : NpcKind.Zombie, hunts, null));
             }
             else
