@@ -15,6 +15,9 @@ internal sealed class DesktopSettings : IDisposable
 
     private readonly IKeyValueStore store;
 
+    /// <summary>The store itself: the game's settings model reads and writes it too.</summary>
+    public IKeyValueStore Store => store;
+
     private DesktopSettings(IKeyValueStore store)
     {
         this.store = store;

@@ -114,6 +114,15 @@ internal sealed class GameWindow : IDisposable
         Mode = mode;
     }
 
+    /// <summary>The window's size while windowed: now if it is a window, for the next switch to one otherwise.</summary>
+    public void SetWindowedSize(int width, int height)
+    {
+        windowedWidth = width;
+        windowedHeight = height;
+        if (Mode == WindowMode.Windowed)
+            Raylib.SetWindowSize(width, height);
+    }
+
     public void Dispose()
     {
         if (Mode == WindowMode.Windowed)

@@ -34,14 +34,32 @@ internal sealed record LaunchOptions
     public bool PhysicsOverlay { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>The 3-D view's render scale in percent for this run (the setting otherwise).</summary>
+    public int? RenderScale { get; init; }
+
     /// <summary>Test scene only: the world camera draws the weapon too and the weapon camera is off.</summary>
     public bool OneCamera { get; init; }
 
-    /// <summary>Screenshots and benchmarks run at a fixed size (and, unless unpaced, a fixed step) so that runs compare.</summary>
-    public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null;
+    /// <summary>Record the run's input to this file.</summary>
+    public string? RecordPath { get; init; }
 
-    /// <summary>The render bench runs as fast as it can: no vsync or frame cap, the game stepped by the wall clock.</summary>
-    public bool Unpaced => BenchSeconds != null;
+    /// <summary>Play back the run recorded in this file.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Play back the run recorded in this file as fast as possible and print frame-time figures.</summary>
+    public string? TimedemoPath { get; init; }
+
+    /// <summary>The recording a replay or a timedemo plays.</summary>
+    public string? PlaybackPath => ReplayPath ?? TimedemoPath;
+
+    /// <summary>
+    /// Screenshots, benchmarks and replays run at a fixed size (and, unless unpaced, a fixed step)
+    /// so that runs compare, and leave the saved progress alone.
+    /// </summary>
+    public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null || PlaybackPath != null;
+
+    /// <summary>The render bench and the timedemo run as fast as they can: no vsync or frame cap.</summary>
+    public bool Unpaced => BenchSeconds != null || TimedemoPath != null;
 
     /// <summary>
     /// Parses the arguments. Returns null with an exit code when the program should stop at once:
@@ -78,11 +96,15 @@ internal sealed record LaunchOptions
         var developer = new Option<bool>("--dev") { Description = "Developer aids: F9 kills one enemy of the mission." };
         var navOverlay = new Option<bool>("--nav-overlay") { Description = "Developer overlay: draw the navigation mesh (cyan) and the agents' paths ahead (yellow)." };
         var physicsOverlay = new Option<bool>("--physics-overlay") { Description = "Developer overlay: draw the collider boxes (green static, orange moving, blue sleeping, white kinematic, magenta triggers)." };
+        var renderScale = new Option<int?>("--render-scale") { Description = "Draw the 3-D view at PERCENT (50..100) of the window's pixels for this run, scaled up.", HelpName = "PERCENT" };
         var stats = new Option<bool>("--stats") { Description = "Show the frame readout (fps, frame time, draw calls, triangles) from the start; F3 toggles it." };
+        var record = new Option<string?>("--record") { Description = "Record the run's input (from the main menu, or from --mission) to FILE, to play back with --replay.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back the run recorded in FILE, frame for frame, checking that it stays the same run; the saved progress is left alone.", HelpName = "FILE" };
+        var timedemo = new Option<string?>("--timedemo") { Description = "Play back the run recorded in FILE as fast as possible and print the frame times (median, 99th percentile, worst) and where they went.", HelpName = "FILE" };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
-            navOverlay, physicsOverlay, stats, lineUp,
+            navOverlay, physicsOverlay, stats, lineUp, renderScale, record, replay, timedemo,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -113,7 +135,11 @@ internal sealed record LaunchOptions
             NavOverlay = result.GetValue(navOverlay),
             PhysicsOverlay = result.GetValue(physicsOverlay),
             Stats = result.GetValue(stats),
+            RenderScale = result.GetValue(renderScale),
             LineUp = result.GetValue(lineUp),
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
+            TimedemoPath = result.GetValue(timedemo),
         };
         if (o != null)
         {
@@ -127,6 +153,8 @@ internal sealed record LaunchOptions
                 errors.Add($"--bench-render takes 0 to 3600 seconds, not {s}.");
             if (o.ScreenshotPath is { } p && (p.Length == 0 || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 errors.Add($"--screenshot needs a file name ending in .png, not '{p}'.");
+            if (o.RenderScale is < 50 or > 100)
+                errors.Add($"--render-scale takes 50 to 100 percent, not {o.RenderScale}.");
             if (o.District is < 1 or > 3)
                 errors.Add($"--district is 1, 2 or 3, not {o.District}.");
             if (o.View is not ("street" or "above" or "kit"))
@@ -139,6 +167,19 @@ internal sealed record LaunchOptions
                 errors.Add($"--mission-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names)}, not '{o.MissionState}'.");
             if (o.LineUp is { } l && Array.IndexOf(GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names, l) < 0)
                 errors.Add($"--lineup is one of {string.Join(", ", GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names)}, not '{l}'.");
+            int recordings = (o.RecordPath != null ? 1 : 0) + (o.ReplayPath != null ? 1 : 0) + (o.TimedemoPath != null ? 1 : 0);
+            if (recordings > 1)
+                errors.Add("Only one of --record, --replay and --timedemo at a time.");
+            foreach (var (name, path) in new[] { ("--record", o.RecordPath), ("--replay", o.ReplayPath), ("--timedemo", o.TimedemoPath) })
+            {
+                if (path is { Length: 0 })
+                    errors.Add($"{name} needs a file name.");
+            }
+            bool otherStart = o.District != null || o.LineUp != null || o.MenuState != null || o.TestScene || o.BenchSeconds != null;
+            if (o.RecordPath != null && otherStart)
+                errors.Add("--record records a run from the main menu or from --mission; it cannot be combined with --district, --lineup, --menu-state, --test-scene or --bench-render.");
+            if (o.PlaybackPath != null && (otherStart || o.Mission != null || o.ScreenshotPath != null || o.Frames != null))
+                errors.Add("--replay and --timedemo start where the recording started; they take none of --mission, --district, --lineup, --menu-state, --test-scene, --bench-render, --screenshot or --frames.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

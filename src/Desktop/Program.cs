@@ -4,7 +4,9 @@ using GrimQuarter.Desktop.Rendering;
 using GrimQuarter.Desktop.TestScene;
 using GrimQuarter.Desktop.Ui;
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Input;
 using GrimQuarter.Engine.Storage;
+using GrimQuarter.Game.Replays;
 using GrimQuarter.Game.Scenes;
 using Raylib_cs;
 
@@ -26,6 +28,20 @@ internal static class Program
         if (options == null)
             return exitCode;
 
+        InputRecording? playback = null;
+        if (options.PlaybackPath is { } playbackPath)
+        {
+            try
+            {
+                playback = Replay.Open(playbackPath);
+            }
+            catch (RecordingFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         string folder = SaveStore.DataFolder();
@@ -42,6 +58,9 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 2;
         }
+        using var recordFile = options.RecordPath is { } recordPath ? OpenRecording(recordPath) : null;
+        if (options.RecordPath != null && recordFile == null)
+            return 2;
         using var file = FileLogSink.TryOpen(folder);
         if (file != null)
             log.AddSink(file);
@@ -50,7 +69,7 @@ internal static class Program
         string logHint = file != null ? $" Details are in {file.Path}." : "";
         try
         {
-            return Run(options, log, folder);
+            return Run(options, log, folder, playback, recordFile);
         }
         catch (DisplayUnavailableException e)
         {
@@ -73,7 +92,7 @@ internal static class Program
         }
     }
 
-    private static int Run(LaunchOptions options, Log log, string folder)
+    private static int Run(LaunchOptions options, Log log, string folder, InputRecording? playback, FileStream? recordFile)
     {
         bool scripted = options.Scripted;
         // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
@@ -101,21 +120,29 @@ internal static class Program
         using var saved = scripted ? null : OpenProgress(folder, log);
         if (!scripted && saved == null)
             return 0; // the window was closed while waiting for the save file
-        IKeyValueStore store = saved != null ? saved : new MemoryKeyValueStore();
-        var app = new AppHost(store, new GameRandom(scripted ? 1UL : (ulong)Environment.TickCount64), log);
+        IKeyValueStore store = playback != null ? Replay.StoreFor(playback.Header) : saved != null ? saved : new MemoryKeyValueStore();
+        ulong seed = playback?.Header.Seed ?? (scripted ? 1UL : (ulong)Environment.TickCount64);
+        var app = new AppHost(store, new GameRandom(seed), log) { Settings = settings.Store };
         using var devices = new DesktopDevices();
         app.Devices = devices;
         devices.Debug.Navigation = options.NavOverlay;
         devices.Debug.Physics = options.PhysicsOverlay;
         devices.Stats.Visible = options.Stats;
         SetScreenSize(app);
-        app.Ui.InterfaceScale = settings.UiScalePercent / 100f;
+        new SettingsLink(app, window, settings, devices.Renderer, options);
         AudioOutput.Start(app);
         try
         {
             GameScenes.Register(app);
             app.Services.DeveloperMode = options.Developer;
-            if (options.Mission is { } mission)
+            InputReplay? replay = null;
+            using var recorder = recordFile == null ? null
+                : Replay.Record(app, recordFile, seed, options.Mission is { } m ? new ReplayStart(m, options.MissionState) : ReplayStart.Menu);
+            if (playback != null)
+            {
+                replay = Replay.Play(app, playback);
+            }
+            else if (options.Mission is { } mission)
             {
                 GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Start(app, mission, options.MissionState);
             }
@@ -150,7 +177,19 @@ internal static class Program
             var observers = new List<IFrameObserver>();
             if (options.BenchSeconds is { } benchSeconds)
                 observers.Add(new RenderBench(benchSeconds, window.RenderWidth, window.RenderHeight, Console.Out));
-            return Loop(options, app, devices, window, settings, observers, log);
+            if (options.TimedemoPath != null)
+            {
+                var timedemo = new Timedemo(Console.Out);
+                app.Profiler = timedemo;
+                observers.Add(timedemo);
+            }
+            int code = Loop(options, app, devices, window, settings, observers, log, replay);
+            if (recorder != null)
+            {
+                recorder.Finish(app);
+                Console.WriteLine($"recording: {Path.GetFullPath(options.RecordPath!)} ({recorder.Frames} frames)");
+            }
+            return replay != null ? ReportReplay(replay, playback!) : code;
         }
         finally
         {
@@ -161,7 +200,7 @@ internal static class Program
     }
 
     private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings,
-        IReadOnlyList<IFrameObserver> observers, Log log)
+        IReadOnlyList<IFrameObserver> observers, Log log, InputReplay? replay)
     {
         bool fixedStep = options.Scripted && !options.Unpaced;
         int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
@@ -183,11 +222,11 @@ internal static class Program
                 wasFocused = focused;
             }
             SetScreenSize(app);
-            double step = fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            double step = replay != null ? replay.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
             app.RunFrame(step);
             AudioOutput.Pump(app);
             frames++;
-            bool last = frameLimit is { } n && frames >= n;
+            bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true };
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath, log);
             devices.EndFrame();
@@ -199,6 +238,38 @@ internal static class Program
         for (int i = 0; i < observers.Count; i++)
             observers[i].RunEnded(devices);
         return 0;
+    }
+
+    /// <summary>How a replay ended, in one line: 0 when it stayed the recorded run, 1 when it diverged.</summary>
+    private static int ReportReplay(InputReplay replay, InputRecording recording)
+    {
+        if (replay.Divergence is { } d)
+        {
+            Console.Error.WriteLine(Replay.Describe(d));
+            return 1;
+        }
+        if (replay.Frame < replay.FrameCount)
+            Console.WriteLine($"replay: stopped at frame {replay.Frame} of {replay.FrameCount}; {replay.CheckpointsMatched} checkpoints matched.");
+        else
+            Console.WriteLine($"replay: {replay.FrameCount} frames, {replay.CheckpointsMatched} checkpoints matched, the same run to the end"
+                + (recording.Complete ? "." : " (the recording was cut short)."));
+        return 0;
+    }
+
+    private static FileStream? OpenRecording(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot write the recording to {path}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -35,6 +35,12 @@ public class LaunchOptionsTests
         Assert.Equal((4, 5.0), (dev.Mission, dev.BenchSeconds));
         Assert.True(dev.NavOverlay && dev.PhysicsOverlay && dev.Stats);
 
+        var record = Parse("--mission", "2", "--record", "run.gqr").Options!;
+        Assert.Equal(("run.gqr", false), (record.RecordPath, record.Scripted)); // a recorded run is real play
+        var timedemo = Parse("--timedemo", "run.gqr").Options!;
+        Assert.Equal("run.gqr", timedemo.PlaybackPath);
+        Assert.True(timedemo.Scripted && timedemo.Unpaced); // leaves the progress alone, runs flat out
+
         var plain = Parse().Options!;
         Assert.False(plain.NavOverlay || plain.PhysicsOverlay || plain.Stats);
         Assert.False(plain.Scripted);
@@ -50,6 +56,11 @@ public class LaunchOptionsTests
     [InlineData("--screenshot", "picture.jpg")]      // only PNG is written
     [InlineData("--screenshot", "a.png", "--bench-render", "3")]
     [InlineData("stray")]
+    [InlineData("--record", "a.gqr", "--replay", "b.gqr")]      // one recording at a time
+    [InlineData("--record", "a.gqr", "--district", "2")]        // only the menu or a mission is recorded
+    [InlineData("--replay", "a.gqr", "--mission", "3")]         // the recording says where it starts
+    [InlineData("--timedemo", "a.gqr", "--frames", "10")]
+    [InlineData("--replay", "")]
     public void Bad_arguments_give_a_message_and_the_usage_with_exit_code_2(params string[] args)
     {
         var (o, code, _, err) = Parse(args);

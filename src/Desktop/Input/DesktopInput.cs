@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Input;
+using GrimQuarter.Game.Settings;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -15,6 +16,10 @@ internal static unsafe class DesktopInput
 
     private static Binding[]? bindings;
     private static float mouseScale = InputBindings.MouseAxisPerPixel;
+    private static float lookSign = 1f;
+    private static bool rawMouse = true;
+    private static float stickDeadZone = InputBindings.StickDeadZone;
+    private static float padLookScale = 1f;
     private static int pad = -1;
     private static readonly bool[] triggerSeenAtRest = new bool[InputBindings.PadAxes.Length];
     private static bool mousePressOnOverlay;
@@ -46,6 +51,9 @@ internal static unsafe class DesktopInput
             }
         }
     }
+
+    /// <summary>The first key that went down since the last frame, 0 for none.</summary>
+    public static int FirstKeyWentDown => keysWentDown.Count > 0 ? keysWentDown[0] : 0;
 
     /// <summary>The key went down since the last frame, whether or not it is still down.</summary>
     public static bool KeyWentDown(KeyboardKey key) =>
@@ -95,8 +103,9 @@ internal static unsafe class DesktopInput
         // Mouse look: raw motion while the game holds the pointer, never scaled by the frame step.
         if (pointer.LockRequested)
         {
-            controls.PushAxis("Mouse X", pointer.Delta.X * mouseScale);
-            controls.PushAxis("Mouse Y", -pointer.Delta.Y * mouseScale);
+            var d = rawMouse ? pointer.Delta : Accelerated(pointer.Delta);
+            controls.PushAxis("Mouse X", d.X * mouseScale);
+            controls.PushAxis("Mouse Y", -d.Y * mouseScale * lookSign);
         }
         controls.PushAxis("Mouse Scroll Wheel", pointer.Wheel * InputBindings.WheelAxisPerNotch);
 
@@ -137,7 +146,11 @@ internal static unsafe class DesktopInput
             }
             else
             {
-                v = MathF.Abs(v) < InputBindings.StickDeadZone ? 0f : Math.Clamp(v * axes[i].Sign, -1f, 1f);
+                v = MathF.Abs(v) < stickDeadZone ? 0f : Math.Clamp(v * axes[i].Sign, -1f, 1f);
+                if (axes[i].Control == "Joystick Look X")
+                    v = Math.Clamp(v * padLookScale, -1f, 1f);
+                else if (axes[i].Control == "Joystick Look Y")
+                    v = Math.Clamp(v * padLookScale * lookSign, -1f, 1f);
             }
             controls.PushAxis(axes[i].Control, v);
         }
@@ -155,13 +168,25 @@ internal static unsafe class DesktopInput
             app.Services.BackPressed = true;
     }
 
+    /// <summary>
+    /// Without raw motion the pointer speeds up with fast moves, as a desktop pointer does; the
+    /// window library itself always asks the system for raw motion where it has it.
+    /// </summary>
+    private static Vector2 Accelerated(Vector2 delta) => delta * (1f + MathF.Min(delta.Length() * 0.02f, 1.5f));
+
+    /// <summary>The settings changed: the next frame reads them (and the key table) again.</summary>
+    public static void SettingsChanged() => bindings = null;
+
     private static Binding[] LoadSettings(AppHost app)
     {
-        var store = app.Store;
-        int percent = store.GetInt(InputBindings.SensitivityKey);
-        mouseScale = InputBindings.MouseAxisPerPixel * (percent is >= 10 and <= 1000 ? percent / 100f : 1f);
-        app.Controls.OverlayMode = (TouchOverlayMode)Math.Clamp(store.GetInt(InputBindings.OverlayKey), 0, 2);
-        var loaded = InputBindings.Load(store, app.Log);
+        var settings = GameSettings.Of(app);
+        mouseScale = InputBindings.MouseAxisPerPixel * settings.Fraction(SettingOptions.MouseSensitivity);
+        lookSign = settings.IsOn(SettingOptions.InvertLook) ? -1f : 1f;
+        rawMouse = settings.IsOn(SettingOptions.RawMouse);
+        stickDeadZone = settings.Fraction(SettingOptions.PadDeadZone);
+        padLookScale = settings.Fraction(SettingOptions.PadLookSpeed);
+        var loaded = InputBindings.Load(app.Settings, app.Log);
+        hints.Clear();
         foreach (var b in loaded)
             hints[b.Control] = InputBindings.HintFor(loaded, b.Control);
         return loaded;

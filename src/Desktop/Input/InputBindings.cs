@@ -122,7 +122,11 @@ internal static class InputBindings
             if (store.HasKey(key))
             {
                 int code = store.GetInt(key);
-                if (Enum.IsDefined(typeof(KeyboardKey), code) && code != 0)
+                if (code == 0)
+                {
+                    // 0: the control was put back to its default keys.
+                }
+                else if (Enum.IsDefined(typeof(KeyboardKey), code))
                     b = b with { Keys = [(KeyboardKey)code] };
                 else
                     log.Warning("Input", $"Setting {key} = {code} is not a key code; keeping the default for '{b.Control}'.");

@@ -44,6 +44,8 @@ internal sealed class RenderBench(double seconds, int renderWidth, int renderHei
         double elapsed = Math.Max(1e-9, clock.Elapsed.TotalSeconds);
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine($"render size: {renderWidth}x{renderHeight}");
+        var (sw, sh) = SceneRenderer.ScaledSize(renderWidth, renderHeight, devices.Renderer.RenderScale);
+        output.WriteLine(string.Create(inv, $"render scale: {devices.Renderer.RenderScale * 100f:0} % (3-D {sw}x{sh})"));
         output.WriteLine(string.Create(inv, $"render fps: {frames / elapsed:0.0}"));
         output.WriteLine($"draw calls: {(frames == 0 ? 0 : drawCalls / frames)}");
         output.WriteLine($"triangles: {(frames == 0 ? 0 : triangles / frames)}");

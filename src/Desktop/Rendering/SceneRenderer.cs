@@ -46,7 +46,47 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The cameras drawn in the last frame, in drawing order.</summary>
     public IReadOnlyList<Engine.Rendering.Camera> Cameras => collector?.Cameras ?? [];
 
+    /// <summary>
+    /// The share of the window's pixels the 3-D view is drawn at (0.5…1): below 1 it is drawn into a
+    /// smaller texture and stretched over the window, for machines that cannot fill every pixel.
+    /// </summary>
+    public float RenderScale { get; set => field = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 1f); } = 1f;
+
+    private RenderTexture2D scaled;
+    private bool drawingScaled;
+
+    /// <summary>The size the 3-D view is drawn at for a window of that size.</summary>
+    public static (int W, int H) ScaledSize(int width, int height, float scale) =>
+        (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
     public void Render(Scene scene, int width, int height)
+    {
+        if (RenderScale >= 0.999f)
+        {
+            RenderAt(scene, width, height);
+            return;
+        }
+        var (w, h) = ScaledSize(width, height, RenderScale);
+        if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+        {
+            if (scaled.Id != 0)
+                Raylib.UnloadRenderTexture(scaled);
+            scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(scaled);
+        drawingScaled = true;
+        RenderAt(scene, w, h);
+        drawingScaled = false;
+        Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, width, height);
+        var tex = scaled.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        DrawCalls++;
+    }
+
+    private void RenderAt(Scene scene, int width, int height)
     {
         if (collector == null || collector.Scene != scene)
             collector = new RenderCollector(scene, CellSize);
@@ -95,6 +135,9 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(c.Target);
             RenderCamera(scene, cam, w, h, toTexture: true);
             Raylib.EndTextureMode();
+            // Texture modes do not nest: the scaled view goes on where it was.
+            if (drawingScaled)
+                Raylib.BeginTextureMode(scaled);
             Rlgl.Viewport(0, 0, width, height);
             c.Age = 0;
         }
@@ -278,6 +321,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (scaled.Id != 0)
+            Raylib.UnloadRenderTexture(scaled);
         foreach (var c in cached.Values)
             Raylib.UnloadRenderTexture(c.Target);
         cached.Clear();

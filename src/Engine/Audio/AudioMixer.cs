@@ -110,7 +110,50 @@ public sealed class AudioMixer
         }
     }
 
-    private float Heard => muted ? 0f : masterVolume;
+    private float Heard => muted ? 0f : masterVolume * playerVolume;
+
+    private float playerVolume = 1f;
+    private readonly float[] groupVolume = [1f, 1f, 1f];
+
+    /// <summary>
+    /// The player's master volume 0…1 from the settings, on top of <see cref="MasterVolume"/> (the
+    /// game's own, for pauses and panels), so neither overwrites the other.
+    /// </summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == playerVolume)
+                return;
+            playerVolume = v;
+            RampAll();
+        }
+    }
+
+    public float GroupVolume(SoundGroup group) => groupVolume[(int)group];
+
+    /// <summary>The player's volume 0…1 of one group (effects, voices, music).</summary>
+    public void SetGroupVolume(SoundGroup group, float value)
+    {
+        float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        if (groupVolume[(int)group] == v)
+            return;
+        groupVolume[(int)group] = v;
+        RampAll();
+    }
+
+    private void RampAll()
+    {
+        for (int i = 0; i < voices.Length; i++)
+        {
+            if (voices[i].Active)
+                voices[i].RampLeft = RampFrames;
+        }
+    }
+
+    private float HeardFor(SoundClip clip) => Heard * groupVolume[(int)clip.Group];
 
     /// <summary>How many voices play at once. Lowering it stops the quietest voices beyond it.</summary>
     public int VoiceLimit
@@ -181,8 +224,9 @@ public sealed class AudioMixer
         v.Step = StepFor(clip, pitch);
         v.TargetLeft = gainLeft;
         v.TargetRight = gainRight;
-        v.GainLeft = gainLeft * Heard;
-        v.GainRight = gainRight * Heard;
+        float heard = HeardFor(clip);
+        v.GainLeft = gainLeft * heard;
+        v.GainRight = gainRight * heard;
         v.RampLeft = 0;
         activeCount++;
         return new VoiceHandle(slot, v.Generation);
@@ -323,8 +367,9 @@ public sealed class AudioMixer
         var data = clip.Samples;
         int count = clip.FrameCount;
         bool stereo = clip.Channels == 2;
-        float targetL = v.TargetLeft * Heard;
-        float targetR = v.TargetRight * Heard;
+        float heard = HeardFor(clip);
+        float targetL = v.TargetLeft * heard;
+        float targetR = v.TargetRight * heard;
         float gl = v.GainLeft, gr = v.GainRight;
         float dl = 0f, dr = 0f;
         int ramp = v.RampLeft;

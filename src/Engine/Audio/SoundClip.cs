@@ -1,5 +1,8 @@
 namespace GrimQuarter.Engine.Audio;
 
+/// <summary>The player's volume groups: every clip is in one.</summary>
+public enum SoundGroup { Effects = 0, Voices = 1, Music = 2 }
+
 /// <summary>A sound in memory: interleaved float samples in −1…1, one or two channels.</summary>
 public sealed class SoundClip
 {
@@ -13,6 +16,9 @@ public sealed class SoundClip
     }
 
     public string Name { get; }
+
+    /// <summary>Which of the player's volume sliders this clip follows.</summary>
+    public SoundGroup Group { get; set; }
 
     /// <summary>Interleaved samples (left, right, left, ... for stereo). Not copied: do not change them while the clip plays.</summary>
     public float[] Samples { get; }

@@ -174,11 +174,23 @@ public sealed class TouchControls
         }
     }
 
-    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held;
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.Down;
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
-    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Smoothed : 0f;
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+    public bool GetButton(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Held;
+    public bool GetButtonDown(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Down;
+    public bool GetButtonUp(string name) => Note(name).buttons.TryGetValue(name, out var b) && b.Up;
+    public float GetAxis(string name) => Note(name).axes.TryGetValue(name, out var a) ? a.Smoothed : 0f;
+    public float GetAxisRaw(string name) => Note(name).axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+
+    /// <summary>
+    /// When set, every control name read through the getters is added to it, so a test can check
+    /// the names the game asks for against its table (an unknown name otherwise just reads as idle).
+    /// </summary>
+    public ISet<string>? NamesAsked { get; set; }
+
+    private TouchControls Note(string name)
+    {
+        NamesAsked?.Add(name);
+        return this;
+    }
 
     // ---- on-screen sticks and buttons --------------------------------------------------------
 
@@ -224,7 +236,7 @@ public sealed class TouchControls
     /// The on-screen controls are drawn and take touches: the game shows them, and a finger has
     /// touched the screen or the setting asks for them.
     /// </summary>
-    public bool OverlayShown => visible && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
+    public bool OverlayShown => visible && OverlayMode != TouchOverlayMode.Never && (Touched || OverlayMode != TouchOverlayMode.HiddenUntilTouched);
 
     /// <summary>Whether a point in pixels lies on a shown on-screen button or stick area.</summary>
     public bool IsOverVirtualControl(Vector2 pixel, Vector2 screenSize) =>

@@ -31,6 +31,9 @@ public enum TouchOverlayMode
 
     /// <summary>Always drawn.</summary>
     AlwaysShown = 2,
+
+    /// <summary>Never drawn, not even after a touch (a touch-screen player who uses a pad).</summary>
+    Never = 3,
 }
 
 /// <summary>An on-screen button that holds a named button while a touch that began on it stays down.</summary>

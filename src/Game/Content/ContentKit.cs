@@ -26,7 +26,11 @@ public sealed class ContentKit
         Sounds = sounds;
         var clips = new Dictionary<string, SoundClip>(sounds.Count, StringComparer.Ordinal);
         foreach (var (name, s) in sounds)
-            clips.Add(name, s.ToClip());
+        {
+            var clip = s.ToClip();
+            clip.Group = Settings.SoundGroups.Of(name);
+            clips.Add(name, clip);
+        }
         Clips = clips;
     }
 

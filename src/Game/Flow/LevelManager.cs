@@ -1,9 +1,8 @@
 using System.Globalization;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
 using GrimQuarter.Game.Enemies;
-using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;

@@ -6,6 +6,7 @@ using GrimQuarter.Engine.Storage;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Scenes.Gameplay;
+using GrimQuarter.Game.Settings;
 
 namespace GrimQuarter.Game.Replays;
 
@@ -38,6 +39,7 @@ public static class Replay
     public const string StartKey = "start";
     public const string DeveloperKey = "developer";
     public const string StorePrefix = "store:";
+    public const string SettingPrefix = "setting:";
 
     /// <summary>States are compared this often (frames): twice a second at 60 frames per second.</summary>
     public const int CheckpointInterval = 30;
@@ -74,6 +76,13 @@ public static class Replay
         {
             if (app.Store.HasKey(key))
                 entries.Add(new(StorePrefix + key, app.Store.GetInt(key).ToString(CultureInfo.InvariantCulture)));
+        }
+        // The settings the game itself reads (field of view, look, aim, bob...); the window's own stay the machine's.
+        var settings = GameSettings.Of(app);
+        foreach (var option in SettingOptions.All)
+        {
+            if (RecordsSetting(option))
+                entries.Add(new(SettingPrefix + option.Key, settings.Get(option).ToString(CultureInfo.InvariantCulture)));
         }
         return new RecordingHeader { GameVersion = GameVersion, Seed = seed, Entries = entries };
     }
@@ -133,6 +142,20 @@ public static class Replay
         return plus >= 0 && version.Length > plus + 13 ? version[..(plus + 13)] : version;
     }
 
+    private static bool RecordsSetting(SettingOption option) => option.Page != SettingsPage.Keys && !option.Key.StartsWith("Display.", StringComparison.Ordinal);
+
+    /// <summary>The recorded settings put in place with their effect (a replay runs with the recording's look and aim settings, not this machine's).</summary>
+    public static void ApplySettings(AppHost app, RecordingHeader header)
+    {
+        var settings = GameSettings.Of(app);
+        foreach (var option in SettingOptions.All)
+        {
+            if (RecordsSetting(option) && header.Get(SettingPrefix + option.Key) is { } text
+                && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                settings.Set(option, value);
+        }
+    }
+
     /// <summary>A fresh memory store holding the saved progress the recording started with.</summary>
     public static MemoryKeyValueStore StoreFor(RecordingHeader header)
     {
@@ -158,13 +181,15 @@ public static class Replay
     }
 
     /// <summary>
-    /// Sets up an app made with <see cref="StoreFor"/> and the recording's seed to play it back:
-    /// developer mode as recorded, the run started, the replay installed. The caller steps frames
+    /// Sets up an app made with <see cref="StoreFor"/> to play it back: the recording's seed,
+    /// developer mode and settings, the run started, the replay installed. The caller steps frames
     /// by <see cref="InputReplay.NextStep"/> until it is finished.
     /// </summary>
     public static InputReplay Play(AppHost app, InputRecording recording)
     {
+        app.Random.Reseed(recording.Header.Seed); // whatever the app was made with
         app.Services.DeveloperMode = recording.Header.Get(DeveloperKey) == "1";
+        ApplySettings(app, recording.Header);
         var replay = new InputReplay(recording, StateHash.Compute);
         app.FrameTap = replay;
         Begin(app, StartOf(recording.Header));

@@ -2,6 +2,7 @@ using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Names;
 using N = GrimQuarter.Game.Content.Animation.AnimatorNames;
 
 namespace GrimQuarter.Game.Weapons;
@@ -175,6 +176,7 @@ public partial class WeaponBehavior
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (o.GetComponent<Projectile>() is { } projectile)
             projectile.Launch(this, fireHoldMult);
+        o.GetComponent<ArrowObject>()?.InitializeProjectile(this, fireHoldMult);
         if (o.GetComponent<PhysicsBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;
@@ -219,7 +221,7 @@ public partial class WeaponBehavior
         var cam = CameraPlacement;
         var camPos = cam?.Position ?? Placement.Position;
         if (DamageDelivery.Deliver(hit.Object, damageAmt, directionArg, camPos, Placement, isPlayer: true))
-            Player?.Vitals?.Object.Send("UpdateHitTime");
+            Player?.Vitals?.Object.Send(MessageNames.UpdateHitTime);
         if (isSecondCast || effects == null)
             return;
         bool meleeAttack = melee || bash;

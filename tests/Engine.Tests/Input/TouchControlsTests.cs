@@ -99,6 +99,22 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void Names_asked_are_collected_when_someone_listens_and_change_no_reading()
+    {
+        using var host = NewHost();
+        host.Hold("Fire").Step(2);
+        var c = host.App.Controls;
+        var asked = new HashSet<string>();
+        c.NamesAsked = asked;
+        Assert.True(c.GetButton("Fire"));
+        Assert.False(c.GetButtonDown("Jump"));
+        Assert.False(c.GetButtonUp("Fier"));
+        Assert.Equal(0f, c.GetAxis("Mouse X"));
+        Assert.Equal(0f, c.GetAxisRaw("Mouse Y"));
+        Assert.Equal(["Fier", "Fire", "Jump", "Mouse X", "Mouse Y"], asked.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_smoothed_axis_follows_the_raw_value_and_snaps_through_zero_on_reversal()
     {
         using var host = NewHost(); // 60 frames a second; the axis is asked to move 3 units a second

@@ -157,4 +157,29 @@ public class NameLintTests
         var deaf = MessageNames.All.Where(m => !types.Any(t => t.GetMethods(flags).Any(x => x.Name == m && x.GetParameters().Length <= 1))).ToList();
         Assert.True(deaf.Count == 0, "no behaviour receives: " + string.Join(", ", deaf));
     }
+
+    [Fact]
+    public void Every_control_name_the_game_asks_for_in_play_is_in_the_table()
+    {
+        var asked = new HashSet<string>(StringComparer.Ordinal);
+        using (var host = Build(GameScenes.MenuName))
+        {
+            host.App.Controls.NamesAsked = asked;
+            host.Step(10).Tap(ControlNames.UiDown).Step(2).Tap(ControlNames.UiBack).Step(2);
+        }
+        using (var host = Build(GameScenes.GameplayName))
+        {
+            host.App.Controls.NamesAsked = asked;
+            var briefing = host.Scene.FindComponent<ObjectiveScript>()!;
+            Assert.True(host.StepUntil(() => briefing.ok!.Interactable, 20_000));
+            host.Click(briefing.ok!);
+            host.Hold(ControlNames.Forward).Step(30).Release(ControlNames.Forward);
+            foreach (var control in new[] { ControlNames.Fire, ControlNames.Jump, ControlNames.Reload, ControlNames.Crouch, ControlNames.Zoom })
+                host.Tap(control).Step(5);
+            host.Step(60);
+        }
+        Assert.NotEmpty(asked);
+        var unknown = asked.Where(n => !ControlNames.All.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(unknown.Count == 0, "asked for but not in ControlNames: " + string.Join(", ", unknown.Select(n => $"\"{n}\"")));
+    }
 }

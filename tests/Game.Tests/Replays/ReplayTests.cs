@@ -5,6 +5,7 @@ using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Replays;
 using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Settings;
 
 namespace GrimQuarter.Game.Tests.Replays;
 
@@ -26,6 +27,7 @@ public class ReplayTests
         using var host = new TestHost(Seed);
         GameScenes.Register(host.App);
         host.Store.SetInt(GrimQuarter.Game.Flow.SaveKeys.Coin, 350);
+        GameSettings.Of(host.App).Set(SettingOptions.FieldOfView, 90);
         var file = new MemoryStream();
         var recorder = version == null
             ? Replay.Record(host.App, file, Seed, new ReplayStart(1, "play"))
@@ -55,7 +57,7 @@ public class ReplayTests
         return recorder;
     }
 
-    private static (InputReplay Replay, ulong Hash) PlayBack(byte[] file)
+    private static (InputReplay Replay, ulong Hash, int FieldOfView) PlayBack(byte[] file)
     {
         var recording = InputRecording.Read(new MemoryStream(file));
         Replay.Check(recording, "the recording");
@@ -69,7 +71,7 @@ public class ReplayTests
             host.FrameStep = replay.NextStep();
             host.Step();
         }
-        return (replay, StateHash.Compute(host.App));
+        return (replay, StateHash.Compute(host.App), GameSettings.Of(host.App).Get(SettingOptions.FieldOfView));
     }
 
     [Fact]
@@ -83,7 +85,8 @@ public class ReplayTests
         Assert.Equal("mission 1 play", recording.Header.Get(Replay.StartKey));
         Assert.Equal("350", recording.Header.Get(Replay.StorePrefix + GrimQuarter.Game.Flow.SaveKeys.Coin));
 
-        var (replay, hash) = PlayBack(run.File);
+        var (replay, hash, fieldOfView) = PlayBack(run.File);
+        Assert.Equal(90, fieldOfView); // the recording's settings, not this app's defaults
         Assert.Null(replay.Divergence);
         Assert.Equal(recording.FrameCount, replay.Frame);
         Assert.Equal(recording.FrameCount / Replay.CheckpointInterval + 1, replay.CheckpointsMatched);
@@ -107,7 +110,7 @@ public class ReplayTests
             }
         }
         Assert.Equal(2, found); // raw and smoothed, once
-        var (replay, _) = PlayBack(file);
+        var (replay, _, _) = PlayBack(file);
         int expected = ((MarkedFrom / Replay.CheckpointInterval) + 1) * Replay.CheckpointInterval;
         Assert.Equal(expected, replay.Divergence?.Frame);
         Assert.Equal(expected, replay.Frame); // it stops there

@@ -60,6 +60,9 @@ public static class Downtown
         var getaway = new Vector3(6f, 0f, w.RoadZ(1) - 2f);
         w.Add(PieceKind.Van, getaway, 90f, tint: new Color(0.12f, 0.12f, 0.14f), name: "GetawayCar");
         w.Add(PieceKind.Car, new Vector3(-10f, 0f, w.RoadZ(1) - 2f), 90f, tint: tints[0]);
+        // Fuel barrels stacked by the bank's corners, close enough that one sets off the next.
+        foreach (var (bx, bz) in new[] { (8.6f, 11.2f), (9.3f, 12f), (-9f, 11.2f), (-11.6f, 11.4f) })
+            w.Add(PieceKind.Barrel, bankAt + new Vector3(bx, 0.15f, bz), tint: new Color(0.7f, 0.15f, 0.1f), dynamic: true);
 
         // The helipad building: two storeys, a flat open roof, stairs up its west side.
         var heliBlock = w.BlockCentre(2, 1);

@@ -6,7 +6,7 @@ using GrimQuarter.Game.Hud;
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
 /// <summary>
-/// The points pop-ups of the mission screen: each kill marker brings its own count beside it, the
+/// The points pop-ups of the mission screen: each kill marker brings its own count under it, the
 /// plain skull "+1".."+10", the head-shot skull the longer head-shot count.
 /// </summary>
 public static class PointsPopups
@@ -25,9 +25,9 @@ public static class PointsPopups
 
     private static SceneObject Popup<T>(Scene scene, SceneObject root, string name, Color color, int size) where T : PointsCount, new()
     {
-        // Beside the kill marker, which sits over the crosshair.
-        var label = UiObjects.CreateLabel(scene, name, root, new Vector2(0.5f, 0.5f), new Vector2(100f, 120f), new Vector2(120f, 48f),
-            "+1", size, TextAnchor.MiddleLeft, color);
+        // Under the kill marker, which sits over the crosshair.
+        var label = UiObjects.CreateLabel(scene, name, root, new Vector2(0.5f, 0.5f), new Vector2(0f, 66f), new Vector2(140f, 44f),
+            "+1", size, TextAnchor.MiddleCenter, color);
         label.Font = Font.SansBold;
         label.Shadow = true;
         label.RaycastTarget = false;

@@ -1,12 +1,12 @@
 using System.Numerics;
+using GrimQuarter.Engine;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.UI;
-using GrimQuarter.Engine;
-using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Content;
+using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
@@ -123,6 +123,13 @@ public static class PlayerRig
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
         player.AddComponent<Ironsights>();
+        player.AddComponent<AimState>();
+        var reticle = player.AddComponent<Reticle>();
+        reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);
+        reticle.swapReticle = Assets.Sprite(SpriteNames.SwapReticle);
+        reticle.noPickupReticle = Assets.Sprite(SpriteNames.CrosshairCircle);
+        player.AddComponent<UseAction>();
+        player.AddComponent<DragRigidbody>().layersToDrag = LayerMask.FromLayers(Layers.World, Layers.Breakable, Layers.Debris);
         walker.clipMask = world;
         walker.mainObj = root;
         input.fpsPlayerComponent = vitals;
@@ -177,6 +184,9 @@ public static class PlayerRig
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
+        var link = camObj.AddComponent<Settings.PlayerSettingsLink>();
+        link.look = look;
+        link.view = cc;
         cc.playerObj = player;
         cc.clipMask = world;
         camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;
@@ -237,7 +247,7 @@ public static class PlayerRig
 
         // The help text sits on the right, clear of the meters on the left; the wave readout under
         // the mission timer, the warm-up over the middle of the view.
-        var (help, helpShadow) = Readout<HelpText>(scene, canvas, "Help", new Vector2(-300f, -370f), new Vector2(1f, 1f), new Vector2(560f, 480f), 15, TextAnchor.UpperLeft);
+        var (help, helpShadow) = Readout<HelpText>(scene, canvas, "Help", new Vector2(-260f, -370f), new Vector2(1f, 1f), new Vector2(480f, 480f), 15, TextAnchor.UpperLeft);
         var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
         var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
         warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);

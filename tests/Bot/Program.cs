@@ -1,0 +1,67 @@
+using System.Globalization;
+using GrimQuarter.Bot;
+
+// Plays missions with the bot and prints a table; exits with 1 when an expert loses one.
+//   dotnet run -c Release --project tests/Bot -- [--missions 1-20] [--skill expert|newcomer|both] [--seed N]
+// Or plays a recording headless and says whether it stayed the recorded run (exit 1 when it diverged):
+//   dotnet run -c Release --project tests/Bot -- --replay FILE
+if (args is ["--replay", var file])
+    return HeadlessReplay.Run(file, Console.Out, Console.Error);
+var missions = (From: 1, To: 20);
+var skills = new List<BotSkill> { BotSkill.Expert, BotSkill.Newcomer };
+int seed = 1;
+for (int i = 0; i < args.Length; i++)
+{
+    string? next = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--missions" when next != null:
+            var parts = next.Split('-');
+            if (!int.TryParse(parts[0], CultureInfo.InvariantCulture, out int from) || !int.TryParse(parts[^1], CultureInfo.InvariantCulture, out int to)
+                || from < 1 || to > 20 || from > to)
+                return Usage($"--missions takes N or N-M within 1-20, not '{next}'.");
+            missions = (from, to);
+            i++;
+            break;
+        case "--skill" when next != null:
+            skills = next == "both" ? [BotSkill.Expert, BotSkill.Newcomer] : BotSkill.Named(next) is { } s ? [s] : [];
+            if (skills.Count == 0)
+                return Usage($"--skill is expert, newcomer or both, not '{next}'.");
+            i++;
+            break;
+        case "--trace":
+            MissionBot.Trace = Console.Out;
+            break;
+        case "--seed" when next != null && int.TryParse(next, CultureInfo.InvariantCulture, out int n):
+            seed = n;
+            i++;
+            break;
+        default:
+            return Usage($"Unknown argument '{args[i]}'.");
+    }
+}
+
+bool expertLost = false;
+foreach (var skill in skills)
+{
+    Console.WriteLine($"## {skill.Name} (reaction {skill.ReactionTime} s, aim error {skill.AimError} deg, turn {skill.TurnSpeed} deg/s)");
+    Console.WriteLine();
+    Console.WriteLine("| mission | result | time left (s) | health left | kills | shots fired |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    for (int m = missions.From; m <= missions.To; m++)
+    {
+        // From mission 2 on, as a player who spent mission 1's coins in the store: the MP5.
+        var r = MissionBot.Play(m, skill, seed, storeGun: m >= 2 ? 0 : null);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {r.HealthLeft:0} | {r.Kills} | {r.ShotsFired} |"));
+        expertLost |= skill == BotSkill.Expert && !r.Won;
+    }
+    Console.WriteLine();
+}
+return expertLost ? 1 : 0;
+
+static int Usage(string problem)
+{
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] [--trace] | --replay FILE");
+    return 2;
+}
