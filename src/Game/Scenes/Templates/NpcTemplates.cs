@@ -32,8 +32,12 @@ public static class NpcTemplates
 
     public static Template Of(NpcKind kind) => All[kind];
 
-    /// <summary>Fills root with a character of a kind; the variant picks its colours and, for criminals, its gun.</summary>
-    public static void Build(SceneObject root, NpcKind kind, int variant)
+    /// <summary>
+    /// Fills root with a character of a kind; the variant picks its colours and, for criminals, its
+    /// gun. With <paramref name="ragdoll"/> its limbs carry jointed physics bodies (kinematic while
+    /// it lives), so that it falls as a ragdoll; without, it dies into its fall animation.
+    /// </summary>
+    public static void Build(SceneObject root, NpcKind kind, int variant, bool ragdoll = true)
     {
         var scene = root.Scene;
         var outfit = kind switch
@@ -65,6 +69,8 @@ public static class NpcTemplates
         var agent = root.AddComponent(new PathAgent { Radius = 0.35f, AngularSpeed = 360f, StoppingDistance = 0.2f });
 
         AddBodyParts(root, ai, kind == NpcKind.Boss ? 3f : 2.5f);
+        if (ragdoll)
+            AddRagdoll(root, kind == NpcKind.Boss ? 95f : 70f);
         float headTop = CharacterOutfits.ProportionsOf(outfit).HipHeight + 0.9f;
         EnemyHealthBar.Build(scene, root.Placement, new Vector3(0f, headTop + 0.25f, 0f));
 
@@ -202,10 +208,58 @@ public static class NpcTemplates
         return sprite;
     }
 
-    /// <summary>Head, torso and legs take hits; arms are left out, shots pass them.</summary>
+    /// <summary>The limbs of the ragdoll, each with its share of the mass, its parent limb and how far it may swing.</summary>
+    private static readonly (BoneRole Role, BoneRole? Parent, float Mass, float Swing)[] Limbs =
+    [
+        (BoneRole.Hips, null, 0.2f, 0f),
+        (BoneRole.Chest, BoneRole.Hips, 0.25f, 35f),
+        (BoneRole.Head, BoneRole.Chest, 0.08f, 40f),
+        (BoneRole.LeftUpperArm, BoneRole.Chest, 0.04f, 80f),
+        (BoneRole.LeftLowerArm, BoneRole.LeftUpperArm, 0.03f, 70f),
+        (BoneRole.RightUpperArm, BoneRole.Chest, 0.04f, 80f),
+        (BoneRole.RightLowerArm, BoneRole.RightUpperArm, 0.03f, 70f),
+        (BoneRole.LeftUpperLeg, BoneRole.Hips, 0.1f, 60f),
+        (BoneRole.LeftLowerLeg, BoneRole.LeftUpperLeg, 0.06f, 70f),
+        (BoneRole.RightUpperLeg, BoneRole.Hips, 0.1f, 60f),
+        (BoneRole.RightLowerLeg, BoneRole.RightUpperLeg, 0.06f, 70f),
+    ];
+
+    /// <summary>
+    /// Physics bodies on the limb bones, joined at the bones' origins (where the bone meets its
+    /// parent), kinematic so that the animation drives them until death lets go.
+    /// </summary>
+    private static void AddRagdoll(SceneObject root, float mass)
+    {
+        var bodies = new Dictionary<BoneRole, PhysicsBody>();
+        foreach (var (role, parent, share, swing) in Limbs)
+        {
+            var bone = root.Placement.Find(PathOf(role));
+            if (bone == null)
+                continue;
+            var body = bone.Object.AddComponent<PhysicsBody>();
+            body.Mass = mass * share;
+            body.IsKinematic = true;
+            body.Drag = 0.1f;
+            body.AngularDrag = 2f;
+            bodies[role] = body;
+            if (parent is { } p && bodies.TryGetValue(p, out var parentBody))
+            {
+                var joint = bone.Object.AddComponent<BallJoint>();
+                joint.ConnectedBody = parentBody;
+                joint.Anchor = Vector3.Zero;
+                joint.Axis = role is BoneRole.Chest or BoneRole.Head ? Vector3.UnitY : -Vector3.UnitY;
+                joint.SwingLimit = swing;
+                joint.TwistMin = -25f;
+                joint.TwistMax = 25f;
+            }
+        }
+    }
+
+    /// <summary>Every limb takes hits: the head the most, the arms and legs less.</summary>
     private static void AddBodyParts(SceneObject root, AI ai, float headMultiplier)
     {
-        foreach (var role in new[] { BoneRole.Head, BoneRole.Chest, BoneRole.Spine, BoneRole.Hips, BoneRole.LeftUpperLeg, BoneRole.RightUpperLeg, BoneRole.LeftLowerLeg, BoneRole.RightLowerLeg })
+        foreach (var role in new[] { BoneRole.Head, BoneRole.Chest, BoneRole.Spine, BoneRole.Hips, BoneRole.LeftUpperLeg, BoneRole.RightUpperLeg, BoneRole.LeftLowerLeg, BoneRole.RightLowerLeg,
+            BoneRole.LeftUpperArm, BoneRole.LeftLowerArm, BoneRole.RightUpperArm, BoneRole.RightLowerArm })
         {
             var bone = root.Placement.Find(PathOf(role));
             if (bone == null)
@@ -251,6 +305,10 @@ public static class NpcTemplates
         BoneRole.LeftUpperLeg => HumanoidRigBuilder.Paths.LeftUpperLeg,
         BoneRole.RightUpperLeg => HumanoidRigBuilder.Paths.RightUpperLeg,
         BoneRole.LeftLowerLeg => HumanoidRigBuilder.Paths.LeftLowerLeg,
+        BoneRole.LeftUpperArm => HumanoidRigBuilder.Paths.LeftUpperArm,
+        BoneRole.LeftLowerArm => HumanoidRigBuilder.Paths.LeftLowerArm,
+        BoneRole.RightUpperArm => HumanoidRigBuilder.Paths.RightUpperArm,
+        BoneRole.RightLowerArm => HumanoidRigBuilder.Paths.RightLowerArm,
         _ => HumanoidRigBuilder.Paths.RightLowerLeg,
     };
 }
