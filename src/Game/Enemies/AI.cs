@@ -354,10 +354,15 @@ public class AI : Behaviour
     private void LookAround()
     {
         attackRangeAmt = Now < attackedTime + 6f ? 6f * attackRange : attackRange;
-        if (!collisionState && playerObj is { ActiveInHierarchy: true } && fpsWalkerComponent?.Capsule is { } capsule)
+        if (!collisionState && playerObj is { ActiveInHierarchy: true })
         {
+            // All of the player's colliders, not only the capsule: the limbs must not shove him.
+            var own = playerObj.GetComponents<Collider>();
             foreach (var c in colliders)
-                Scene.Physics.IgnoreCollision(c, capsule);
+            {
+                foreach (var p in own)
+                    Scene.Physics.IgnoreCollision(c, p);
+            }
             collisionState = true;
         }
         CanSeeTarget();

@@ -123,12 +123,14 @@ public sealed class DamageTests
         var ai = f.Spawn(kind, new Vector3(0f, 0f, 12f), setup: a => { a.attackRange = 1f; a.listenRange = 1f; });
         f.Host.StepSeconds(1);
         var damage = ai.GetComponent<CharacterDamage>()!;
-        Assert.True(damage.bodies.Count > 1);
-        Assert.All(damage.bodies, b => Assert.True(b.IsKinematic));
+        // Alive, the body is all animation: no physics bodies yet.
+        Assert.NotNull(damage.ragdoll);
+        Assert.Empty(damage.bodies);
         var where = ai.Placement.Position;
+        damage.ApplyDamage(500f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.True(damage.bodies.Count > 1);
         var joints = ai.Object.GetComponentsInChildren<BallJoint>();
         var rest = joints.Select(j => Vector3.Distance(j.Placement.Position, j.ConnectedBody!.Placement.Position)).ToList();
-        damage.ApplyDamage(500f, Vector3.UnitZ, Vector3.Zero, null, true, false);
         f.Host.StepSeconds(3);
         Assert.True(damage.ragdollActive);
         var hips = ai.Placement.Find(HumanoidRigBuilder.Paths.Hips)!;

@@ -34,8 +34,8 @@ public static class NpcTemplates
 
     /// <summary>
     /// Fills root with a character of a kind; the variant picks its colours and, for criminals, its
-    /// gun. With <paramref name="ragdoll"/> its limbs carry jointed physics bodies (kinematic while
-    /// it lives), so that it falls as a ragdoll; without, it dies into its fall animation.
+    /// gun. With <paramref name="ragdoll"/> its limbs get jointed physics bodies when it dies, so
+    /// that it falls as a ragdoll; without, it dies into its fall animation.
     /// </summary>
     public static void Build(SceneObject root, NpcKind kind, int variant, bool ragdoll = true)
     {
@@ -70,7 +70,7 @@ public static class NpcTemplates
 
         AddBodyParts(root, ai, kind == NpcKind.Boss ? 3f : 2.5f);
         if (ragdoll)
-            AddRagdoll(root, kind == NpcKind.Boss ? 95f : 70f);
+            damage.ragdoll = kind == NpcKind.Boss ? HeavyRagdoll : Ragdoll;
         float headTop = CharacterOutfits.ProportionsOf(outfit).HipHeight + 0.9f;
         EnemyHealthBar.Build(scene, root.Placement, new Vector3(0f, headTop + 0.25f, 0f));
 
@@ -208,52 +208,23 @@ public static class NpcTemplates
         return sprite;
     }
 
-    /// <summary>The limbs of the ragdoll, each with its share of the mass, its parent limb and how far it may swing.</summary>
-    private static readonly (BoneRole Role, BoneRole? Parent, float Mass, float Swing)[] Limbs =
+    private static readonly RagdollLimb[] Limbs =
     [
-        (BoneRole.Hips, null, 0.2f, 0f),
-        (BoneRole.Chest, BoneRole.Hips, 0.25f, 35f),
-        (BoneRole.Head, BoneRole.Chest, 0.08f, 40f),
-        (BoneRole.LeftUpperArm, BoneRole.Chest, 0.04f, 80f),
-        (BoneRole.LeftLowerArm, BoneRole.LeftUpperArm, 0.03f, 70f),
-        (BoneRole.RightUpperArm, BoneRole.Chest, 0.04f, 80f),
-        (BoneRole.RightLowerArm, BoneRole.RightUpperArm, 0.03f, 70f),
-        (BoneRole.LeftUpperLeg, BoneRole.Hips, 0.1f, 60f),
-        (BoneRole.LeftLowerLeg, BoneRole.LeftUpperLeg, 0.06f, 70f),
-        (BoneRole.RightUpperLeg, BoneRole.Hips, 0.1f, 60f),
-        (BoneRole.RightLowerLeg, BoneRole.RightUpperLeg, 0.06f, 70f),
+        new(HumanoidRigBuilder.Paths.Hips, null, 0.2f, 0f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.Chest, HumanoidRigBuilder.Paths.Hips, 0.25f, 35f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.Head, HumanoidRigBuilder.Paths.Chest, 0.08f, 40f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftUpperArm, HumanoidRigBuilder.Paths.Chest, 0.04f, 80f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftLowerArm, HumanoidRigBuilder.Paths.LeftUpperArm, 0.03f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightUpperArm, HumanoidRigBuilder.Paths.Chest, 0.04f, 80f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightLowerArm, HumanoidRigBuilder.Paths.RightUpperArm, 0.03f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftUpperLeg, HumanoidRigBuilder.Paths.Hips, 0.1f, 60f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftLowerLeg, HumanoidRigBuilder.Paths.LeftUpperLeg, 0.06f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightUpperLeg, HumanoidRigBuilder.Paths.Hips, 0.1f, 60f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightLowerLeg, HumanoidRigBuilder.Paths.RightUpperLeg, 0.06f, 70f, -Vector3.UnitY),
     ];
 
-    /// <summary>
-    /// Physics bodies on the limb bones, joined at the bones' origins (where the bone meets its
-    /// parent), kinematic so that the animation drives them until death lets go.
-    /// </summary>
-    private static void AddRagdoll(SceneObject root, float mass)
-    {
-        var bodies = new Dictionary<BoneRole, PhysicsBody>();
-        foreach (var (role, parent, share, swing) in Limbs)
-        {
-            var bone = root.Placement.Find(PathOf(role));
-            if (bone == null)
-                continue;
-            var body = bone.Object.AddComponent<PhysicsBody>();
-            body.Mass = mass * share;
-            body.IsKinematic = true;
-            body.Drag = 0.1f;
-            body.AngularDrag = 2f;
-            bodies[role] = body;
-            if (parent is { } p && bodies.TryGetValue(p, out var parentBody))
-            {
-                var joint = bone.Object.AddComponent<BallJoint>();
-                joint.ConnectedBody = parentBody;
-                joint.Anchor = Vector3.Zero;
-                joint.Axis = role is BoneRole.Chest or BoneRole.Head ? Vector3.UnitY : -Vector3.UnitY;
-                joint.SwingLimit = swing;
-                joint.TwistMin = -25f;
-                joint.TwistMax = 25f;
-            }
-        }
-    }
+    private static readonly RagdollRecipe Ragdoll = new(Limbs, 70f);
+    private static readonly RagdollRecipe HeavyRagdoll = new(Limbs, 95f);
 
     /// <summary>Every limb takes hits: the head the most, the arms and legs less.</summary>
     private static void AddBodyParts(SceneObject root, AI ai, float headMultiplier)
