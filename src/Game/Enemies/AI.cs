@@ -23,7 +23,6 @@ public class AI : Behaviour
     public const string WatchSequence = "StandWatch";
     public const string PatrolSequence = "Patrol";
     public const string AttackSequence = "AttackTarget";
-    public const string RotateSequence = "RotateTowards";
     public const string StepsSequence = "PlayFootSteps";
 
     public bool spawned;
@@ -116,6 +115,9 @@ public class AI : Behaviour
     public Animator? animatorComponent;
 
     private bool collisionState;
+    private bool rotating, rotateAttacking;
+    private Vector3 rotatePosition;
+    private float rotateSpeed, rotateEnd;
     private readonly List<RayHit> hits = [];
     private bool warnedNoMesh;
 
@@ -352,10 +354,15 @@ public class AI : Behaviour
     private void LookAround()
     {
         attackRangeAmt = Now < attackedTime + 6f ? 6f * attackRange : attackRange;
-        if (!collisionState && playerObj is { ActiveInHierarchy: true } && fpsWalkerComponent?.Capsule is { } capsule)
+        if (!collisionState && playerObj is { ActiveInHierarchy: true })
         {
+            // All of the player's colliders, not only the capsule: the limbs must not shove him.
+            var own = playerObj.GetComponents<Collider>();
             foreach (var c in colliders)
-                Scene.Physics.IgnoreCollision(c, capsule);
+            {
+                foreach (var p in own)
+                    Scene.Physics.IgnoreCollision(c, p);
+            }
             collisionState = true;
         }
         CanSeeTarget();
@@ -478,8 +485,7 @@ public class AI : Behaviour
                 {
                     if (!turning)
                     {
-                        StopSequence(RotateSequence);
-                        StartSequence(RotateSequence, RotateTowards(lastVisibleTargetPosition, 20f, 2f, true));
+                        RotateTowards(lastVisibleTargetPosition, 20f, 2f, true);
                     }
                     speedAmt = 0f;
                     SetSpeed(0f);
@@ -499,8 +505,12 @@ public class AI : Behaviour
                 {
                     if (attackFinished)
                     {
-                        foreach (var w in Shoot())
-                            yield return w;
+                        // The attack, inline so that each one makes no garbage.
+                        BeginShot();
+                        yield return Wait.Seconds(delayShootTime);
+                        yield return Wait.Seconds(ReleaseShot());
+                        attackFinished = true;
+                        animatorComponent?.SetInteger(N.AnimState, 0);
                     }
                     else
                     {
@@ -565,7 +575,8 @@ public class AI : Behaviour
         vocalFx.Play();
     }
 
-    private IEnumerable<Wait> Shoot()
+    /// <summary>The wind-up of an attack: stand, attack pose, the "Attack" trigger.</summary>
+    private void BeginShot()
     {
         attackFinished = false;
         speedAmt = 0f;
@@ -574,42 +585,78 @@ public class AI : Behaviour
             agent.IsStopped = true;
         animatorComponent?.SetInteger(N.AnimState, 3);
         animatorComponent?.SetTrigger(N.Attack);
-        yield return Wait.Seconds(delayShootTime);
+    }
+
+    /// <summary>The attack lands; returns the pause before the next one may start.</summary>
+    private float ReleaseShot()
+    {
         npcAttackComponent?.Fire();
         if (cancelAttackTaunt)
             vocalFx?.Stop();
         attackTime = Now + 2f;
-        yield return Wait.Seconds(delayShootTime + App.Random.Range(shotDuration, shotDuration + 0.75f));
-        attackFinished = true;
-        animatorComponent?.SetInteger(N.AnimState, 0);
+        return delayShootTime + App.Random.Range(shotDuration, shotDuration + 0.75f);
     }
 
-    private IEnumerable<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    /// <summary>
+    /// Starts a turn toward a point for at most turnTimer seconds, replacing any turn in progress.
+    /// When attacking, the aim follows the target's eye point. The turn runs in the per-frame call,
+    /// so that an attacker re-aiming every pass makes no garbage.
+    /// </summary>
+    public void RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        float start = Now;
+        rotatePosition = position;
+        rotateSpeed = rotationSpeed;
+        rotateEnd = Now + turnTimer;
+        rotateAttacking = attacking;
+        rotating = true;
         SetSpeed(0f);
         if (agent != null)
             agent.IsStopped = true;
-        while (Now < start + turnTimer && !cancelRotate)
+    }
+
+    /// <summary>Stops a turn in progress.</summary>
+    public void StopRotating()
+    {
+        rotating = false;
+        turning = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (rotating)
+            TurnStep();
+    }
+
+    private void TurnStep()
+    {
+        if (Now >= rotateEnd || cancelRotate)
         {
-            turning = true;
-            Vector3 aim;
-            if (attacking && target != null && !pursueTarget && (IsPlayerTarget(target) || targetAIComponent is { IsActiveAndEnabled: true }))
-                aim = lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            else if (pursueTarget)
-                aim = lastVisibleTargetPosition;
-            else
-                aim = position;
-            var dir = aim - Placement.Position;
-            dir.Y = 0f;
-            if (dir.X == 0f || dir.Z == 0f)
-                break;
-            var wanted = GameMath.LookRotation(Vector3.Normalize(dir));
-            var q = Quaternion.Slerp(Placement.Rotation, wanted, Math.Clamp(Clock.DeltaTime * rotationSpeed, 0f, 1f));
-            float yaw = GameMath.ToEuler(q).Y;
-            Placement.Rotation = GameMath.Euler(0f, yaw, 0f);
-            yield return Wait.Frame;
+            EndTurn();
+            return;
         }
+        turning = true;
+        Vector3 aim;
+        if (rotateAttacking && target != null && !pursueTarget && (IsPlayerTarget(target) || targetAIComponent is { IsActiveAndEnabled: true }))
+            aim = lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+        else if (pursueTarget)
+            aim = lastVisibleTargetPosition;
+        else
+            aim = rotatePosition;
+        var dir = aim - Placement.Position;
+        dir.Y = 0f;
+        if (dir.X == 0f || dir.Z == 0f)
+        {
+            EndTurn();
+            return;
+        }
+        var wanted = GameMath.LookRotation(Vector3.Normalize(dir));
+        var q = Quaternion.Slerp(Placement.Rotation, wanted, Math.Clamp(Clock.DeltaTime * rotateSpeed, 0f, 1f));
+        Placement.Rotation = GameMath.Euler(0f, GameMath.ToEuler(q).Y, 0f);
+    }
+
+    private void EndTurn()
+    {
+        rotating = false;
         cancelRotate = false;
         turning = false;
     }
@@ -837,8 +884,7 @@ public class AI : Behaviour
             commandedTime = now;
             if (attackFinished && !turning && playerTransform != null)
             {
-                StopSequence(RotateSequence);
-                StartSequence(RotateSequence, RotateTowards(playerTransform.Position, 10f, 2f, false));
+                RotateTowards(playerTransform.Position, 10f, 2f, false);
             }
             bool joking = jokeFx != null && now <= jokePlaying + (float)jokeFx.Length;
             if (!followPlayer)
@@ -896,13 +942,6 @@ public class AI : Behaviour
     {
         target = null;
         factionNum = factionChange;
-    }
-
-    /// <summary>Starts a turn toward a point (escort volumes turn a leader toward the player).</summary>
-    public void StartRotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
-    {
-        StopSequence(RotateSequence);
-        StartSequence(RotateSequence, RotateTowards(position, rotationSpeed, turnTimer, attacking));
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)

@@ -48,6 +48,8 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     public bool explosionCheck;
     public LayerMask raymask = LayerMask.Only(Layers.Character);
     public EnemyHealthBar? healthBar;
+    /// <summary>Limbs that become a ragdoll at death; none: the body of bodies as found (or a corpse).</summary>
+    public RagdollRecipe? ragdoll;
 
     private bool registeredOut;
     private float Now => (float)Clock.Time;
@@ -123,10 +125,31 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         ai?.vocalFx?.Stop();
         if (isPlayer && App.Random.Value() <= sloMoDeathChance)
             ai?.fpsPlayerComponent?.ActivateBulletTime(sloMoDeathTime);
+        if (bodies.Count <= 1 && ragdoll != null)
+        {
+            // The limbs get their bodies now, falling, and the hit pushes the one that was struck.
+            bodies.Clear();
+            ragdoll.Build(Object, bodies);
+            hitBody = hitBody ?? StruckLimb(hitPart) ?? (bodies.Count > 0 ? bodies[0] : null);
+            ragdollState = true;
+        }
         if (bodies.Count <= 1)
             Die();
         else if (!ragdollActive)
             RagDollDie(hitBody, bodyForce);
+    }
+
+    /// <summary>The body part the latest hit came through (set by the part), for the push at death.</summary>
+    public Placement? hitPart;
+
+    private static PhysicsBody? StruckLimb(Placement? part)
+    {
+        for (var p = part; p != null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<PhysicsBody>() is { } b)
+                return b;
+        }
+        return null;
     }
 
     private void Unregister()

@@ -44,6 +44,7 @@ public class LocationDamage : Behaviour, ILocationDamage
             warned = true;
             return;
         }
+        owner.hitPart = Placement;
         if (!isPlayer)
         {
             owner.ApplyDamage(damage, attackDir, attackerPos, attacker, false, isExplosion, thisRigidBody, damageForce);

@@ -66,7 +66,7 @@ public class MoveTrigger : Behaviour
             return;
         npcToMove.cancelRotate = false;
         if (npcToMove.playerTransform != null)
-            npcToMove.StartRotateTowards(npcToMove.playerTransform.Position, 10f, 2f, false);
+            npcToMove.RotateTowards(npcToMove.playerTransform.Position, 10f, 2f, false);
         npcToMove.followed = false;
         rotated = true;
         Object.SetActive(false);

@@ -133,15 +133,14 @@ public class NPCAttack : Behaviour
         var last = ai.lastVisibleTargetPosition;
         float d = Vector3.Distance(Placement.Position, last);
         var rnd = App.Random;
-        Vector3 Offset() => new(rnd.Range(-inaccuracy, inaccuracy), rnd.Range(-inaccuracy, inaccuracy), rnd.Range(-inaccuracy, inaccuracy));
         if (d <= 2.5f)
             targetPos = last;
         else if (ai.targetAIComponent != null)
-            targetPos = last + Offset();
+            targetPos = last + Offset(rnd, inaccuracy);
         else if (fpsWalkerComponent is { State.crouched: true } or { State.prone: true })
-            targetPos = last + Offset();
+            targetPos = last + Offset(rnd, inaccuracy);
         else
-            targetPos = last + Offset() + (ai.target?.Up ?? Vector3.UnitY) * ai.targetEyeHeight;
+            targetPos = last + Offset(rnd, inaccuracy) + (ai.target?.Up ?? Vector3.UnitY) * ai.targetEyeHeight;
 
         rayOrigin = Placement.Position + Vector3.UnitY * ai.eyeHeight;
         var toTarget = targetPos - rayOrigin;
@@ -174,6 +173,8 @@ public class NPCAttack : Behaviour
         mFlashState = true;
         Enabled = true;
     }
+
+    private static Vector3 Offset(GameRandom rnd, float r) => new(rnd.Range(-r, r), rnd.Range(-r, r), rnd.Range(-r, r));
 
     private void Strike(RayHit h)
     {

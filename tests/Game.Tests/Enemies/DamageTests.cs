@@ -101,7 +101,7 @@ public sealed class DamageTests
             string[] limbs = [HumanoidRigBuilder.Paths.Hips, HumanoidRigBuilder.Paths.Chest, HumanoidRigBuilder.Paths.Head];
             for (int i = 0; i < bodies; i++)
                 a.Placement.Find(limbs[i])!.Object.AddComponent<PhysicsBody>().IsKinematic = true;
-        });
+        }, ragdoll: false);
         f.Host.StepSeconds(0.5);
         var damage = ai.GetComponent<CharacterDamage>()!;
         damage.ApplyDamage(500f, Vector3.UnitZ, Vector3.Zero, null, true, false);
@@ -112,5 +112,39 @@ public sealed class DamageTests
             Assert.All(damage.bodies, b => Assert.False(b.IsKinematic));
         else
             Assert.True(ai.animatorComponent!.GetBool("Dead"));
+    }
+
+    [Theory]
+    [InlineData(NpcKind.Zombie)]
+    [InlineData(NpcKind.RifleCriminal)]
+    public void A_killed_character_falls_as_a_ragdoll_that_holds_together_and_lies_still(NpcKind kind)
+    {
+        using var f = new EnemyFixture();
+        var ai = f.Spawn(kind, new Vector3(0f, 0f, 12f), setup: a => { a.attackRange = 1f; a.listenRange = 1f; });
+        f.Host.StepSeconds(1);
+        var damage = ai.GetComponent<CharacterDamage>()!;
+        // Alive, the body is all animation: no physics bodies yet.
+        Assert.NotNull(damage.ragdoll);
+        Assert.Empty(damage.bodies);
+        var where = ai.Placement.Position;
+        damage.ApplyDamage(500f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.True(damage.bodies.Count > 1);
+        var joints = ai.Object.GetComponentsInChildren<BallJoint>();
+        var rest = joints.Select(j => Vector3.Distance(j.Placement.Position, j.ConnectedBody!.Placement.Position)).ToList();
+        f.Host.StepSeconds(3);
+        Assert.True(damage.ragdollActive);
+        var hips = ai.Placement.Find(HumanoidRigBuilder.Paths.Hips)!;
+        var head = ai.Placement.Find(HumanoidRigBuilder.Paths.Head)!;
+        Assert.InRange(hips.Position.Y, 0f, 0.6f);
+        Assert.InRange(head.Position.Y, 0f, 0.8f);
+        foreach (var b in damage.bodies)
+        {
+            Assert.False(b.IsKinematic);
+            Assert.True(Vector3.Distance(b.Placement.Position, where) < 3f, $"{b.Name} flew off");
+            Assert.True(b.Velocity.Length() < 0.5f, $"{b.Name} still moves at {b.Velocity.Length()}");
+        }
+        // Each limb keeps its distance from the limb it hangs on: the joints hold.
+        for (int i = 0; i < joints.Count; i++)
+            Assert.InRange(Vector3.Distance(joints[i].Placement.Position, joints[i].ConnectedBody!.Placement.Position), rest[i] - 0.08f, rest[i] + 0.08f);
     }
 }

@@ -40,13 +40,13 @@ internal sealed class EnemyFixture : IDisposable
     public float Now => (float)Host.Clock.Time;
 
     /// <summary>A character of a kind at a place on the floor, facing a direction (toward the player by default).</summary>
-    public AI Spawn(NpcKind kind, Vector3 position, Vector3? facing = null, Action<AI>? setup = null)
+    public AI Spawn(NpcKind kind, Vector3 position, Vector3? facing = null, Action<AI>? setup = null, bool ragdoll = true)
     {
         var obj = Scene.CreateObject(kind.ToString());
         obj.SetActive(false);
         var dir = facing ?? -position with { Y = 0f };
         obj.Placement.SetPositionAndRotation(position, GameMath.LookRotation(dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ));
-        NpcTemplates.Build(obj, kind, 0);
+        NpcTemplates.Build(obj, kind, 0, ragdoll);
         var ai = obj.GetComponent<AI>()!;
         setup?.Invoke(ai);
         obj.SetActive(true);

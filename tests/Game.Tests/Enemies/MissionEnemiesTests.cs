@@ -65,4 +65,22 @@ public sealed class MissionEnemiesTests
         Assert.True(Strength(19) > Strength(2));
         Assert.True(Strength(14) > Strength(8));
     }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(18)]
+    public void An_ambush_keeps_its_zombies_hidden_but_counted_until_the_player_walks_in(int mission)
+    {
+        using var f = new MissionFixture(mission);
+        f.Host.Step(2);
+        var trigger = f.Controller.MissionGroup(mission)!.GetComponentInChildren<MonsterTrigger>()!;
+        var hidden = trigger.npcsToTrigger;
+        Assert.Equal(3, hidden.Count);
+        Assert.All(hidden, h => Assert.False(h.ActiveSelf));
+        Assert.All(hidden, h => Assert.Contains(h.GetComponent<AI>()!, f.Registry.npcs));
+        f.Controller.player!.Placement.Position = trigger.Placement.Position;
+        f.Host.Step(3);
+        Assert.All(hidden, h => Assert.True(h.ActiveSelf));
+        Assert.True(trigger.Object.IsDestroyed);
+    }
 }

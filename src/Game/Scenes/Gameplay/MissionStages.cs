@@ -29,16 +29,22 @@ public static class MissionStages
         var plan = Plan(mission, site.EnemySpots.Count);
         bool hasBossMarker = site.Props.Any(p => p.Name == "Boss");
         var bossMarker = site.Props.FirstOrDefault(p => p.Name == "Boss");
+        int ambushed = AmbushSize(mission.Number, plan.Count);
+        var hidden = new List<SceneObject>();
         for (int i = 0; i < plan.Count; i++)
         {
             var foe = plan[i];
             var pos = foe.Kind == NpcKind.Boss && hasBossMarker ? bossMarker.Position : site.EnemySpots[i];
             var npc = Enemy(scene, group, foe.Kind, pos, site.Start.Position, i, mission.Number);
+            if (i >= plan.Count - ambushed)
+                hidden.Add(npc);
             var ai = npc.GetComponent<AI>()!;
             ai.huntPlayer = foe.Hunts;
             if (foe.PatrolsTo is int other && other < site.EnemySpots.Count)
                 ai.waypointGroup = Route(scene, group, $"Route {i}", site.EnemySpots[i], site.EnemySpots[other]);
         }
+        if (hidden.Count > 0)
+            Ambush(scene, group, hidden, site.Start.Position);
         foreach (var marker in site.Props)
         {
             if (!mission.PeopleOnStage.Contains(marker.Name) || marker.Name == "Boss")
@@ -90,7 +96,7 @@ public static class MissionStages
             if (mission.Foes == MissionFoes.Zombies)
             {
                 bool fast = (m >= 8 && i % 3 == 2) || (m >= 14 && i % 2 == 1);
-                bool hunts = (m >= 10 && i % 4 == 3) || (m >= 18 && i % 3 == 0);
+                bool hunts = m == 1 || (m >= 10 && i % 4 == 3) || (m >= 18 && i % 3 == 0);
                 list.Add(new StagedFoe(fast ? NpcKind.FastZombie : NpcKind.Zombie, hunts, null));
             }
             else
@@ -104,6 +110,30 @@ public static class MissionStages
         if (mission.PeopleOnStage.Contains("Boss") && spots > 0)
             list[^1] = new StagedFoe(NpcKind.Boss, false, null);
         return list;
+    }
+
+    /// <summary>
+    /// How many of a mission's last enemies lie in wait, hidden until the player walks in among
+    /// them. They register with the others (they are made first), so the counter counts them.
+    /// </summary>
+    public static int AmbushSize(int mission, int enemies) => mission is 11 or 18 ? Math.Min(3, enemies / 3) : 0;
+
+    private static void Ambush(Scene scene, SceneObject group, List<SceneObject> hidden, Vector3 start)
+    {
+        var centre = Vector3.Zero;
+        foreach (var h in hidden)
+            centre += h.Placement.Position;
+        centre /= hidden.Count;
+        // A square round their middle, kept clear of the start so that it is walked into, not stood in.
+        var fromStart = centre - start;
+        fromStart.Y = 0f;
+        float reach = Math.Clamp(fromStart.Length() * 0.5f, 3f, 8f);
+        var volume = scene.CreateObject("Ambush", group.Placement);
+        volume.Placement.Position = centre + new Vector3(0f, 1.5f, 0f);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f * reach, 4f, 2f * reach);
+        box.IsTrigger = true;
+        volume.AddComponent<MonsterTrigger>().npcsToTrigger = hidden;
     }
 
     /// <summary>Missions where a police officer waits at the start to follow the player when asked.</summary>

@@ -32,8 +32,12 @@ public static class NpcTemplates
 
     public static Template Of(NpcKind kind) => All[kind];
 
-    /// <summary>Fills root with a character of a kind; the variant picks its colours and, for criminals, its gun.</summary>
-    public static void Build(SceneObject root, NpcKind kind, int variant)
+    /// <summary>
+    /// Fills root with a character of a kind; the variant picks its colours and, for criminals, its
+    /// gun. With <paramref name="ragdoll"/> its limbs get jointed physics bodies when it dies, so
+    /// that it falls as a ragdoll; without, it dies into its fall animation.
+    /// </summary>
+    public static void Build(SceneObject root, NpcKind kind, int variant, bool ragdoll = true)
     {
         var scene = root.Scene;
         var outfit = kind switch
@@ -65,6 +69,8 @@ public static class NpcTemplates
         var agent = root.AddComponent(new PathAgent { Radius = 0.35f, AngularSpeed = 360f, StoppingDistance = 0.2f });
 
         AddBodyParts(root, ai, kind == NpcKind.Boss ? 3f : 2.5f);
+        if (ragdoll)
+            damage.ragdoll = kind == NpcKind.Boss ? HeavyRagdoll : Ragdoll;
         float headTop = CharacterOutfits.ProportionsOf(outfit).HipHeight + 0.9f;
         EnemyHealthBar.Build(scene, root.Placement, new Vector3(0f, headTop + 0.25f, 0f));
 
@@ -202,10 +208,29 @@ public static class NpcTemplates
         return sprite;
     }
 
-    /// <summary>Head, torso and legs take hits; arms are left out, shots pass them.</summary>
+    private static readonly RagdollLimb[] Limbs =
+    [
+        new(HumanoidRigBuilder.Paths.Hips, null, 0.2f, 0f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.Chest, HumanoidRigBuilder.Paths.Hips, 0.25f, 35f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.Head, HumanoidRigBuilder.Paths.Chest, 0.08f, 40f, Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftUpperArm, HumanoidRigBuilder.Paths.Chest, 0.04f, 80f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftLowerArm, HumanoidRigBuilder.Paths.LeftUpperArm, 0.03f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightUpperArm, HumanoidRigBuilder.Paths.Chest, 0.04f, 80f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightLowerArm, HumanoidRigBuilder.Paths.RightUpperArm, 0.03f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftUpperLeg, HumanoidRigBuilder.Paths.Hips, 0.1f, 60f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.LeftLowerLeg, HumanoidRigBuilder.Paths.LeftUpperLeg, 0.06f, 70f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightUpperLeg, HumanoidRigBuilder.Paths.Hips, 0.1f, 60f, -Vector3.UnitY),
+        new(HumanoidRigBuilder.Paths.RightLowerLeg, HumanoidRigBuilder.Paths.RightUpperLeg, 0.06f, 70f, -Vector3.UnitY),
+    ];
+
+    private static readonly RagdollRecipe Ragdoll = new(Limbs, 70f);
+    private static readonly RagdollRecipe HeavyRagdoll = new(Limbs, 95f);
+
+    /// <summary>Every limb takes hits: the head the most, the arms and legs less.</summary>
     private static void AddBodyParts(SceneObject root, AI ai, float headMultiplier)
     {
-        foreach (var role in new[] { BoneRole.Head, BoneRole.Chest, BoneRole.Spine, BoneRole.Hips, BoneRole.LeftUpperLeg, BoneRole.RightUpperLeg, BoneRole.LeftLowerLeg, BoneRole.RightLowerLeg })
+        foreach (var role in new[] { BoneRole.Head, BoneRole.Chest, BoneRole.Spine, BoneRole.Hips, BoneRole.LeftUpperLeg, BoneRole.RightUpperLeg, BoneRole.LeftLowerLeg, BoneRole.RightLowerLeg,
+            BoneRole.LeftUpperArm, BoneRole.LeftLowerArm, BoneRole.RightUpperArm, BoneRole.RightLowerArm })
         {
             var bone = root.Placement.Find(PathOf(role));
             if (bone == null)
@@ -251,6 +276,10 @@ public static class NpcTemplates
         BoneRole.LeftUpperLeg => HumanoidRigBuilder.Paths.LeftUpperLeg,
         BoneRole.RightUpperLeg => HumanoidRigBuilder.Paths.RightUpperLeg,
         BoneRole.LeftLowerLeg => HumanoidRigBuilder.Paths.LeftLowerLeg,
+        BoneRole.LeftUpperArm => HumanoidRigBuilder.Paths.LeftUpperArm,
+        BoneRole.LeftLowerArm => HumanoidRigBuilder.Paths.LeftLowerArm,
+        BoneRole.RightUpperArm => HumanoidRigBuilder.Paths.RightUpperArm,
+        BoneRole.RightLowerArm => HumanoidRigBuilder.Paths.RightLowerArm,
         _ => HumanoidRigBuilder.Paths.RightLowerLeg,
     };
 }
