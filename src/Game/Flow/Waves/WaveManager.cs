@@ -62,6 +62,11 @@ public class WaveManager : Behaviour
         WarmupText ??= p?.warmupUiObj?.GetComponent<WarmupText>();
         WarmupTextShadow ??= p?.warmupUiObjShadow?.GetComponent<WarmupText>();
         ShowWave(waveNumber, Remaining);
+        foreach (var t in (ReadOnlySpan<WaveText?>)[WaveText, WaveTextShadow])
+        {
+            if (t?.uiTextComponent is { } label)
+                label.Enabled = true;
+        }
         tempColor = WarmupText?.textColor ?? Color.White;
         tempColor2 = WarmupTextShadow?.textColor ?? Color.Black;
         WarmupUIText1 ??= WarmupText?.GetComponent<TextLabel>();
