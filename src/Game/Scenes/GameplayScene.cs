@@ -105,6 +105,11 @@ public static class GameplayScene
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
         rig.Player.AddComponent(new Hud.HitMarker { image = hud.HitMark.GetComponent<Engine.UI.Image>() });
+        if (rig.Player.GetComponent<Player.Reticle>() is { } reticle)
+        {
+            reticle.image = hud.CrossHair.GetComponent<Engine.UI.Image>();
+            reticle.aimingReticle = reticle.image?.Sprite;
+        }
         controller.environments = environments;
         controller.time = 60f;
         controller.timerText = hud.Timer;

@@ -123,6 +123,13 @@ public static class PlayerRig
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
         player.AddComponent<Ironsights>();
+        player.AddComponent<AimState>();
+        var reticle = player.AddComponent<Reticle>();
+        reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);
+        reticle.swapReticle = Assets.Sprite(SpriteNames.SwapReticle);
+        reticle.noPickupReticle = Assets.Sprite(SpriteNames.CrosshairCircle);
+        player.AddComponent<UseAction>();
+        player.AddComponent<DragRigidbody>().layersToDrag = LayerMask.FromLayers(Layers.World, Layers.Breakable, Layers.Debris);
         walker.clipMask = world;
         walker.mainObj = root;
         input.fpsPlayerComponent = vitals;
@@ -177,6 +184,9 @@ public static class PlayerRig
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
+        var link = camObj.AddComponent<Settings.PlayerSettingsLink>();
+        link.look = look;
+        link.view = cc;
         cc.playerObj = player;
         cc.clipMask = world;
         camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;
