@@ -251,6 +251,9 @@ public static class PlayerRig
         var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
         var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
         warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);
+        // Blank until a wave manager writes them (its warm-up shows them).
+        foreach (var o in new[] { wave, waveShadow, warmup, warmupShadow })
+            o.GetComponent<TextLabel>()!.Enabled = false;
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();
