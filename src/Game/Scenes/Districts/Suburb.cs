@@ -40,6 +40,9 @@ public static class Suburb
                         w.Add(new PlacedPiece(PieceKind.House, at, yaw, new Vector3(9f, 6f, 8f), n, roofs[(n + i + j) % roofs.Length], Lit: rng.Chance(0.6f)));
                         w.Add(PieceKind.Lawn, c + new Vector3(x, 0f, side * 20f), 0f, new Vector3(9f, 0, 2f));
                         w.Add(PieceKind.Tree, c + new Vector3(x + 3.5f, 0f, side * 6f), rng.Range(0f, 360f), new Vector3(0, rng.Range(5f, 8f), 0));
+                        // A bush in every other front garden, by the pavement.
+                        if ((n + j) % 2 == 0)
+                            w.Add(PieceKind.Bush, c + new Vector3(x - 3f, 0f, side * 20f), 0f, new Vector3(1.3f, 0, 0));
                     }
                 }
                 w.Add(PieceKind.WoodFence, c, 0f, new Vector3(42f, 1.8f, 0));

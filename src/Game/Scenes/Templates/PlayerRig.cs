@@ -60,6 +60,18 @@ public static class PlayerRig
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
+    /// <summary>The kit's variants of one step set.</summary>
+    private static SoundClip[] StepSet(string set)
+    {
+        var clips = new List<SoundClip>();
+        for (int n = 1; n <= SoundNames.StepVariants; n++)
+        {
+            if (Assets.Sound(SoundNames.Step(set, n)) is { } c)
+                clips.Add(c);
+        }
+        return [.. clips];
+    }
+
     public static PlayerRigParts Build(Scene scene, Vector3 position, Quaternion rotation, SceneObject? hudCanvas = null)
     {
         var root = scene.Instantiate(Template, position, rotation);
@@ -122,6 +134,7 @@ public static class PlayerRig
         var input = player.AddComponent<InputControl>();
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
+        player.AddComponent<World.WorldRecenter>();
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
@@ -158,6 +171,21 @@ public static class PlayerRig
         steps.woodLand = Assets.Sound(SoundNames.Land("wood"));
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
+        steps.dirtSteps = StepSet("dirt");
+        steps.stoneSteps = StepSet("stone");
+        steps.grassSteps = StepSet("grass");
+        steps.gravelSteps = StepSet("gravel");
+        steps.sandSteps = StepSet("sand");
+        steps.woodSteps = StepSet("wood");
+        steps.metalSteps = StepSet("metal");
+        steps.defaultSteps = StepSet("default");
+        steps.waterSounds = StepSet("water");
+        steps.climbSounds = StepSet("climb");
+        steps.proneSteps = StepSet("prone");
+        steps.foliageRustles = StepSet("foliage");
+        steps.foliageRustleVol = 0.8f;
+        // The districts' open ground blends dirt, grass, gravel and sand, in that order.
+        (steps.dirtTerrainIndex1, steps.grassTerrainIndex1, steps.gravelTerrainIndex1, steps.sandTerrainIndex1) = (0, 1, 2, 3);
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
         walker.cameraObj = cameraObj;
         steps.walker = walker;
