@@ -10,6 +10,12 @@ public partial class FPSRigidBodyWalker
     public bool noClimbingSfx;
 
     private float ledgePull;
+
+    /// <summary>
+    /// A ledge's pull is given as a velocity change per physics step; applied as a steady lift
+    /// (0.3 gives 3 m/s) it neither depends on the step rate nor launches the player.
+    /// </summary>
+    private const float LedgeLiftPerPull = 10f;
     private bool ledgeClimb;
 
     /// <summary>
@@ -38,12 +44,12 @@ public partial class FPSRigidBodyWalker
             state.crouchState = false;
     }
 
-    /// <summary>A ledge pulls the player up by this velocity change at the next step and forward over it.</summary>
+    /// <summary>A ledge lifts the player at the next step and walks them forward over it.</summary>
     public void PullOverLedge(float upward)
     {
         climbing = true;
         noClimbingSfx = true;
-        ledgePull += upward;
+        ledgePull = MathF.Max(ledgePull, upward);
         ledgeClimb = true;
         state.grounded = true;
         state.inputY = 1f;

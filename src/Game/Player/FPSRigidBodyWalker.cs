@@ -199,7 +199,10 @@ public partial class FPSRigidBodyWalker : Behaviour
         if (result.stepLift > 0f)
             Placement.Position += Vector3.UnitY * result.stepLift;
         body.UseGravity = result.useGravity;
-        body.Velocity = result.bodyVelocity + platformVelocity + Vector3.UnitY * ledgePull;
+        var velocity = result.bodyVelocity + platformVelocity;
+        if (ledgePull > 0f)
+            velocity.Y = MathF.Max(velocity.Y, ledgePull * LedgeLiftPerPull);
+        body.Velocity = velocity;
         ledgePull = 0f;
         if (sphereCollider != null && sphereCollider.IsActiveAndEnabled)
             sphereCollider.Center = sphereCollider.Center with { X = state.leanAmt };
