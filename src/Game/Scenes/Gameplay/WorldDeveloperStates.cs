@@ -61,7 +61,7 @@ public static class WorldDeveloperStates
             return;
         var (min, max) = box.Bounds;
         var c = (min + max) * 0.5f;
-        var at = new Vector3(c.X, min.Y + 1.1f, min.Z + 1.5f);
+        var at = new Vector3(c.X, min.Y + 1.05f, min.Z + 1.5f);
         Face(player.Placement, at, at + Vector3.UnitZ * 10f);
     }
 
@@ -70,7 +70,7 @@ public static class WorldDeveloperStates
         if (env.GetComponentInChildren<Ladder>() is not { } ladder || ladder.GetComponent<BoxCollider>() is not { } box)
             return;
         var (min, _) = box.Bounds;
-        var foot = new Vector3(ladder.Placement.Position.X, min.Y + 1.1f, ladder.Placement.Position.Z) - ladder.Placement.Forward * 0.2f;
+        var foot = new Vector3(ladder.Placement.Position.X, min.Y + 1.1f, ladder.Placement.Position.Z) - ladder.Placement.Forward * 0.45f;
         Face(player.Placement, foot, foot + ladder.Placement.Forward * 5f);
     }
 
@@ -103,13 +103,16 @@ public static class WorldDeveloperStates
                 // The first barrel takes a rifle burst's worth of damage; its neighbours follow by themselves.
                 Target?.ApplyDamage(Target.hitPoints);
                 break;
+            case "underwater":
+                // Crouch held keeps a swimmer going down.
+                Hold(controller, i => i.crouchHold = true);
+                break;
             case "ladder":
                 yield return Wait.Seconds(0.5);
-                Hold(controller, i =>
-                {
-                    i.moveY = 1f;
-                    i.jumpHold = true;
-                });
+                // Forward while looking up the ladder climbs it, faster the higher the look.
+                if (look != null)
+                    look.rotationY = 12f;
+                Hold(controller, i => i.moveY = 1f);
                 break;
             case "third-person":
                 if (weapons != null)
