@@ -60,6 +60,31 @@ public static class PlayerRig
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
+    /// <summary>
+    /// The player's body: the whole character with a rifle in hand for the third-person view, and a
+    /// headless, armless copy that stands under the first-person camera.
+    /// </summary>
+    private static void BuildBody(Scene scene, SceneObject root, SceneObject player)
+    {
+        var character = player.AddComponent<PlayerCharacter>();
+        var model = scene.CreateObject("Player Model", root.Placement);
+        var rig = Content.Characters.CharacterOutfits.Dress(model, Content.Characters.Outfit.Police, 1, armed: true);
+        character.anim = model.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = rig });
+        character.model = model;
+        character.heldWeapon = model.Placement.Find(rig.PathOf(Engine.Animation.BoneRole.RightHand)!)?.Find("Held Weapon")?.Object;
+        model.SetActive(false);
+
+        var body = scene.CreateObject("First Person Body", root.Placement);
+        var bodyRig = Content.Characters.CharacterOutfits.Dress(body, Content.Characters.Outfit.Police, 1, armed: false);
+        foreach (var role in new[] { Engine.Animation.BoneRole.Head, Engine.Animation.BoneRole.LeftUpperArm, Engine.Animation.BoneRole.RightUpperArm })
+        {
+            if (bodyRig.PathOf(role) is { } path && body.Placement.Find(path) is { } bone)
+                bone.LocalScale = new Vector3(0.0001f);
+        }
+        character.fpBodyAnim = body.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = bodyRig });
+        character.fpBodyObj = body;
+    }
+
     /// <summary>The kit's variants of one step set.</summary>
     private static SoundClip[] StepSet(string set)
     {
@@ -135,6 +160,7 @@ public static class PlayerRig
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
         player.AddComponent<World.WorldRecenter>();
+        BuildBody(scene, root, player);
         player.AddComponent<Ironsights>();
         walker.clipMask = world;
         walker.mainObj = root;
@@ -148,6 +174,7 @@ public static class PlayerRig
         leanCol.Center = new Vector3(0f, 0.25f, 0f);
         leanCol.Enabled = false;
         walker.leanObj = lean;
+        lean.AddComponent<LeanColliderDamage>().FPSPlayerComponent = vitals;
 
         vitals.painLittle = Assets.Sound(SoundNames.PainLittle);
         vitals.painBig = Assets.Sound(SoundNames.PainBig);
