@@ -41,6 +41,8 @@ public static class WeaponsSuite
         yield return ("shots per second cost", (shotUs / Seconds).ToString("0", inv), "us");
         yield return ("weapons alloc", Math.Max(0d, (shotBytes - baseBytes) / Seconds).ToString("0", inv), "B/s");
         yield return ("frame without shots", (baseUs / (Seconds * 60)).ToString("0.0", inv), "us");
+        foreach (var row in FirefightBench.Run())
+            yield return row;
     }
 
     private static TestHost Start()

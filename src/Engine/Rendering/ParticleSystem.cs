@@ -58,6 +58,9 @@ public sealed class ParticleSystem : Behaviour
 
     public int ParticleCount => count;
 
+    /// <summary>Where emission draws its random numbers; the app's when unset. Effects may keep their own so that they never shift gameplay's draws.</summary>
+    public GameRandom? Random { get; set; }
+
     public void Play() => IsPlaying = true;
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
@@ -70,7 +73,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (n <= 0)
             return;
-        var rng = App.Random;
+        var rng = Random ?? App.Random;
         var origin = Placement.Position;
         var rot = Placement.Rotation;
         float halfAngle = Math.Clamp(ShapeAngle, 0f, 360f) * 0.5f * MathF.PI / 180f;

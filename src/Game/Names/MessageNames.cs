@@ -12,6 +12,12 @@ public static class MessageNames
     /// <summary>A shot of the player's hit something that takes damage (the hit marker shows).</summary>
     public const string UpdateHitTime = "UpdateHitTime";
 
-    /// <summary>Every message above.</summary>
-    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal) { Die, UpdateHitTime };
+    /// <summary>The use action takes what it points at; the argument is the player's object.</summary>
+    public const string PickUpItem = "PickUpItem";
+
+    /// <summary>The use action works what it points at (after the pickup message).</summary>
+    public const string ActivateObject = "ActivateObject";
+
+    /// <summary>Every message that must have a receiver in the gameplay scene.</summary>
+    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal) { Die, UpdateHitTime, PickUpItem };
 }

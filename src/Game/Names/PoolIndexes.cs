@@ -7,6 +7,7 @@ public static class PoolIndexes
     public const int Tracers = 1;
     public const int Grenades = 2;
     public const int Arrows = 3;
+    public const int Shells = 4;
 
     /// <summary>Every index above with its name, for the lint test.</summary>
     public static readonly IReadOnlyDictionary<int, string> All = new Dictionary<int, string>
@@ -15,5 +16,6 @@ public static class PoolIndexes
         [Tracers] = nameof(Tracers),
         [Grenades] = nameof(Grenades),
         [Arrows] = nameof(Arrows),
+        [Shells] = nameof(Shells),
     };
 }

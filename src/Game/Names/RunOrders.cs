@@ -10,6 +10,10 @@ public static class RunOrders
 {
     public const int Input = -100;
     public const int Vitals = -50;
+    public const int AimState = -49;
+    public const int UseAction = -48;
+    public const int Reticle = -47;
+    public const int Drag = -46;
     public const int Walker = -20;
     public const int MouseLook = -10;
     public const int Camera = -5;

@@ -23,9 +23,15 @@ public class Projectile : Behaviour
     public float fuseTimeAmt = 2f;
     public float arrowLife = 8f;
 
+    /// <summary>Share of the speed into a surface a grenade keeps when it bounces off it.</summary>
+    public float bounce = 0.45f;
+
+    private Vector3 lastVelocity;
+
     private float launched = -1f;
     private bool struck;
     private Placement? attacker;
+    private WeaponEffects? effects;
     private readonly List<Collider> caught = [];
 
     /// <summary>Called by the weapon that launched it; hold is the pull fraction (0..1).</summary>
@@ -34,6 +40,7 @@ public class Projectile : Behaviour
         launched = (float)Clock.Time;
         struck = false;
         attacker = weapon.Placement;
+        effects ??= weapon.PlayerWeaponsComponent?.GetComponent<WeaponEffects>();
         if (explodes)
             fuseTimeAmt = weapon.fuseTime * (1f - hold) + 0.2f;
         else
@@ -51,8 +58,19 @@ public class Projectile : Behaviour
             PutAway();
     }
 
+    protected override void OnPhysicsStep()
+    {
+        if (explodes && launched >= 0f && GetComponent<PhysicsBody>() is { } body)
+            lastVelocity = body.Velocity;
+    }
+
     protected override void OnContactBegin(Contact contact)
     {
+        if (explodes && launched >= 0f)
+        {
+            Bounce(contact);
+            return;
+        }
         if (explodes || struck || launched < 0f)
             return;
         struck = true;
@@ -66,13 +84,29 @@ public class Projectile : Behaviour
         PlayAudioAtPos.PlayClipAt(Scene, hitSound, Placement.Position, 0.9f, 1f, 1f, 2f, 40f);
     }
 
+    // The solver stops a grenade dead against a wall; it should come back off it, slower.
+    private void Bounce(Contact contact)
+    {
+        if (GetComponent<PhysicsBody>() is not { } body || contact.Normal.LengthSquared() < 1e-6f)
+            return;
+        var n = Vector3.Normalize(contact.Normal);
+        float into = Vector3.Dot(lastVelocity, n);
+        if (into > 0f)
+        {
+            n = -n;
+            into = -into;
+        }
+        if (into > -1f)
+            return;
+        body.Velocity = lastVelocity - (1f + bounce) * into * n;
+    }
+
     private void Burst()
     {
         var centre = Placement.Position;
         PlayAudioAtPos.PlayClipAt(Scene, blastSound, centre, 1f, 1f, 1f, 5f, 120f);
-        var effects = Scene.ComponentsOfType<WeaponEffects>();
-        if (effects.Count > 0)
-            effects[0].Blast(centre);
+        var fx = effects ?? (Scene.ComponentsOfType<WeaponEffects>() is { Count: > 0 } all ? all[0] : null);
+        fx?.ExplosionEffect(centre);
         Scene.Physics.OverlapSphere(centre, blastRadius, caught, blastMask, TriggerQuery.Ignore);
         foreach (var c in caught)
         {

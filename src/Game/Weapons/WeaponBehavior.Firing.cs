@@ -631,7 +631,10 @@ public partial class WeaponBehavior
             bulletsJustFired++;
         FireOneShot(bash);
         if (!bash && !IsMelee)
+        {
             MuzzFlash();
+            AfterGunShot();
+        }
         if (!p.holdingObject)
         {
             shootStartTime = now;

@@ -176,6 +176,7 @@ public partial class WeaponBehavior
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (o.GetComponent<Projectile>() is { } projectile)
             projectile.Launch(this, fireHoldMult);
+        o.GetComponent<ArrowObject>()?.InitializeProjectile(this, fireHoldMult);
         if (o.GetComponent<PhysicsBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;

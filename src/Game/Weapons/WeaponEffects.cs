@@ -8,8 +8,8 @@ using GrimQuarter.Game.Content;
 namespace GrimQuarter.Game.Weapons;
 
 /// <summary>
-/// What a hit looks and sounds like: an impact sound by the struck surface's tag, a puff of sparks,
-/// and the tracers of the player's shots (pooled streaks of light).
+/// What a hit looks and sounds like: sound and particles by the struck surface's tag, the bullet
+/// holes it leaves, the tracers of the player's shots (pooled streaks of light) and blasts.
 /// </summary>
 public class WeaponEffects : Behaviour
 {
@@ -17,44 +17,140 @@ public class WeaponEffects : Behaviour
     public readonly Dictionary<string, SoundClip[]> impactSounds = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SoundClip[]> meleeSounds = new(StringComparer.Ordinal);
 
-    /// <summary>A shared particle system moved to each hit and burst once.</summary>
-    public ParticleSystem? sparks;
-    public int sparkCount = 6;
+    /// <summary>One impact object per surface tag, its children carrying particle systems; untagged hits use the metal one.</summary>
+    public readonly Dictionary<string, SceneObject> impactObjects = new(StringComparer.Ordinal);
+
+    /// <summary>The blast's particle systems (children), moved to each explosion and burst once.</summary>
+    public SceneObject? explosion;
+
+    /// <summary>Bullet holes and blade marks, and their tint by surface tag (untagged: dirt).</summary>
+    public FadeOutDecals? decals;
+    public readonly Dictionary<string, Color> markTints = new(StringComparer.Ordinal);
+
+    /// <summary>The capped short-lived lights of flashes and blasts.</summary>
+    public MuzzleLights? MuzzleLights;
 
     public int tracerPoolIndex = Names.PoolIndexes.Tracers;
-    public float impactVolume = 0.8f;
+
+    /// <summary>
+    /// The random numbers of looks and sounds (particles, holes, casings): a stream of their own, so
+    /// that how many effects play never changes the spread of the next shot.
+    /// </summary>
+    public GameRandom effectRandom = new(0x5EEDu);
+
+    /// <summary>Volume of the last hit's sound.</summary>
+    public float hitVolumeAmt = 1f;
+    public SoundClip? hitSound;
+    public bool rotateParticle;
+
+    private static readonly Particle[] activeParticles = new Particle[256];
+    private readonly Dictionary<SceneObject, ParticleSystem[]> partSys = [];
+    private PlayerWeapons? PlayerWeaponsComponent;
+
+    protected override void OnCreate() => PlayerWeaponsComponent = GetComponent<PlayerWeapons>();
+
+    /// <summary>Surfaces whose particles are pushed out along the normal (dust, chips, sparks, splinters).</summary>
+    private static bool Pushed(string tag) => tag is Names.Tags.Dirt or Names.Tags.Metal or Names.Tags.Wood or Names.Tags.Stone;
 
     public void ImpactEffects(Collider hitcol, Vector3 hitPoint, bool NpcAttack, bool meleeAttack, Vector3 rayNormal)
     {
+        var weapon = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
         string tag = hitcol.Object.Tag;
+        bool surface = Names.Tags.Surfaces.Contains(tag);
+        rotateParticle = surface && Pushed(tag);
         var table = meleeAttack ? meleeSounds : impactSounds;
-        if (!table.TryGetValue(tag, out var set) && !table.TryGetValue("default", out set))
+        // Untagged and dirt hits share the default sounds; water and glass have no melee set of their own.
+        string soundKey = surface && tag != Names.Tags.Dirt ? tag : "default";
+        if (!table.TryGetValue(soundKey, out var set) && !impactSounds.TryGetValue(soundKey, out set) && !table.TryGetValue("default", out set))
             set = null;
         if (set is { Length: > 0 })
-            PlayAudioAtPos.PlayClipAt(Scene, set[App.Random.Range(0, set.Length)], hitPoint, impactVolume, 1f, App.Random.Range(0.95f, 1.05f), 2f, 40f);
-        if (sparks != null && !tag.Equals(Names.Tags.Flesh, StringComparison.Ordinal) && !tag.Equals(Names.Tags.Water, StringComparison.Ordinal))
+            hitSound = set[effectRandom.Range(0, set.Length)];
+        if (!impactObjects.TryGetValue(surface ? tag : Names.Tags.Metal, out var impactObj))
+            impactObjects.TryGetValue(Names.Tags.Metal, out impactObj);
+        if (impactObj != null)
         {
+            impactObj.SetActive(true);
+            impactObj.Placement.Position = hitPoint;
             var n = rayNormal.LengthSquared() > 1e-6f ? Vector3.Normalize(rayNormal) : -Vector3.UnitZ;
-            sparks.Placement.SetPositionAndRotation(hitPoint + n * 0.02f, GameMath.LookRotation(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY));
-            sparks.Emit(sparkCount);
+            impactObj.Placement.Rotation = GameMath.LookRotation(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY);
+            var systems = SystemsOf(impactObj);
+            for (int i = 0; i < systems.Length; i++)
+                EmitRotatedParticle(systems[i], n);
         }
+        if (NpcAttack || weapon is { meleeActive: true })
+            hitVolumeAmt = 1f;
+        else if (weapon is { projectileCount: >= 2 })
+            hitVolumeAmt = 0.2f;
+        else
+            hitVolumeAmt = weapon is { semiAuto: false } ? 0.8f : 1f;
+        if (hitSound != null)
+            PlayAudioAtPos.PlayClipAt(Scene, hitSound, hitPoint, hitVolumeAmt, 1f, 1f, 3f, 500f);
     }
 
-    /// <summary>A grenade's burst: a ball of fire and sparks from the shared system, emitted at once.</summary>
-    public void Blast(Vector3 centre)
+    /// <summary>Bursts a system's rate worth of particles; on pushed surfaces the newest fly out along the normal at uneven speeds.</summary>
+    public void EmitRotatedParticle(ParticleSystem partSysToRotate, Vector3 direction)
     {
-        if (sparks == null)
+        int rate = (int)MathF.Round(partSysToRotate.EmissionRate, MidpointRounding.ToEven);
+        partSysToRotate.Emit(rate);
+        if (!rotateParticle)
             return;
-        var (speed, size, life, colour, angle) = (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle);
-        sparks.Placement.SetPositionAndRotation(centre + Vector3.UnitY * 0.2f, GameMath.LookRotation(Vector3.UnitY, Vector3.UnitZ));
-        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (7f, 0.45f, 0.45f, new Color(1f, 0.55f, 0.2f, 1f), 300f);
-        sparks.Emit(40);
-        (sparks.StartSpeed, sparks.StartSize, sparks.StartLifetime, sparks.StartColor, sparks.ShapeAngle) = (speed, size, life, colour, angle);
+        int alive = partSysToRotate.GetParticles(activeParticles);
+        float s = partSysToRotate.StartSpeed;
+        var rng = effectRandom;
+        for (int i = alive - 1; i > alive - 1 - rate && i >= 0; i--)
+        {
+            float r = rng.Value(), r2 = rng.Value();
+            float speed = r > 0.5f ? s * Math.Clamp(r2, 0.1f, 1f) : s + s * Math.Clamp(r2, 0.25f, 0.75f);
+            // A little scatter so the chips spread instead of flying in a line.
+            activeParticles[i].Velocity = (direction + rng.InsideUnitSphere() * 0.45f) * speed;
+        }
+        partSysToRotate.SetParticles(activeParticles, alive);
     }
 
-    /// <summary>Bullet holes are left to the decal system; nothing is drawn here yet.</summary>
+    // Looked up once per effect object: walking the children each hit would allocate.
+    private ParticleSystem[] SystemsOf(SceneObject effect)
+    {
+        if (!partSys.TryGetValue(effect, out var systems))
+        {
+            partSys[effect] = systems = [.. effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)];
+            foreach (var p in systems)
+                p.Random = effectRandom;
+        }
+        return systems;
+    }
+
+    /// <summary>A bullet hole (or blade mark) where a shot struck, unless the struck thing takes none.</summary>
     public void BulletMarks(RayHit hit, bool meleeAttack)
     {
+        if (decals == null || hit.Collider == null)
+            return;
+        var obj = hit.Collider.Object;
+        if (obj.Layer is Names.Layers.NoDecal or Names.Layers.Character)
+            return;
+        if (obj.Tag is Names.Tags.NoHitMark or Names.Tags.PickUp or Names.Tags.Flesh or Names.Tags.Usable or Names.Tags.Water)
+            return;
+        string key = Names.Tags.Surfaces.Contains(obj.Tag) ? obj.Tag : Names.Tags.Dirt;
+        if (meleeAttack && key == Names.Tags.Stone)
+            key = Names.Tags.Dirt;
+        if (!markTints.TryGetValue(key, out var tint))
+            tint = Color.White;
+        decals.Place(hit, meleeAttack, tint, effectRandom);
+    }
+
+    /// <summary>A grenade's burst: the blast effect.</summary>
+    public void Blast(Vector3 centre) => ExplosionEffect(centre);
+
+    /// <summary>The blast's particles at a point, with a moment of light.</summary>
+    public void ExplosionEffect(Vector3 position)
+    {
+        if (explosion != null)
+        {
+            explosion.Placement.Position = position;
+            var systems = SystemsOf(explosion);
+            for (int i = 0; i < systems.Length; i++)
+                systems[i].Emit((int)MathF.Round(systems[i].EmissionRate, MidpointRounding.ToEven));
+        }
+        MuzzleLights?.Flash(position + Vector3.UnitY * 0.5f, 3f, 14f);
     }
 
     /// <summary>Sends one tracer from origin along dir; it appears dist ahead of the muzzle, clear of the view.</summary>

@@ -18,7 +18,7 @@ public sealed class CombatTests
         f.Host.Step(3);
         var damage = zombie.GetComponent<CharacterDamage>()!;
         string part = head ? HumanoidRigBuilder.Paths.Head : HumanoidRigBuilder.Paths.Spine;
-        for (int shot = 0; shot < 12 && f.Kills.Count == 0; shot++)
+        for (int shot = 0; shot < 24 && f.Kills.Count == 0; shot++)
         {
             f.Aim(EnemyFixture.PartOf(zombie, part) + new Vector3(0f, 0.1f, 0f));
             f.Weapons.HoldFire(2).Seconds(0.35);

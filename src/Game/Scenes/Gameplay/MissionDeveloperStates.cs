@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -110,6 +110,38 @@ public static class MissionDeveloperStates
                         yield return Wait.Seconds(1.2);
                         holdFire = controller.player?.GetComponent<Player.InputControl>();
                     }
+                    break;
+                case "range":
+                case "firefight":
+                    // Target panels of every surface ahead; "firefight" sweeps the AK-47 along them for good.
+                    controller.playerWeapons?.GiveAllWeaponsAndAmmo();
+                    controller.time = 999f;
+                    if (controller.player is { } player)
+                    {
+                        var range = FiringRange.Build(Scene, player);
+                        if (state == "firefight" && controller.playerWeapons is { } guns)
+                        {
+                            guns.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, guns.SelectWeapon(5, false, false));
+                            yield return Wait.Seconds(1.2);
+                            range.StartSweep();
+                        }
+                    }
+                    break;
+                case "pickups":
+                case "supplies":
+                    // Standing over the supplies by the start, hands full and health down a little: the
+                    // reticle on the shotgun shows the swap sprite ("pickups"), on the health kit the pickup one.
+                    controller.time = 999f;
+                    if (controller.playerWeapons is { } inv)
+                    {
+                        inv.UpdateTotalWeapons();
+                        inv.maxWeapons = inv.totalWeapons;
+                    }
+                    controller.player?.GetComponent<Player.FPSPlayer>()?.ApplyDamage(30f);
+                    if (controller.player is { } body)
+                        body.Placement.Position += body.Placement.Forward * 3.2f;
+                    if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
+                        (look.rotationX, look.rotationY) = state == "pickups" ? (-31f, -52f) : (89f, -48f);
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

@@ -47,6 +47,7 @@ public static class MissionStages
             person.Placement.SetPositionAndRotation(marker.Position, GameMath.Euler(0f, marker.Yaw, 0f));
             Person(scene, person, marker.Name, mission.Number);
         }
+        MissionPickups.Place(scene, group, site);
         if (HasAlly(mission.Number))
         {
             var start = site.Start;

@@ -162,6 +162,13 @@ public static class PlayerRig
         player.AddComponent<World.WorldRecenter>();
         BuildBody(scene, root, player);
         player.AddComponent<Ironsights>();
+        player.AddComponent<AimState>();
+        var reticle = player.AddComponent<Reticle>();
+        reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);
+        reticle.swapReticle = Assets.Sprite(SpriteNames.SwapReticle);
+        reticle.noPickupReticle = Assets.Sprite(SpriteNames.CrosshairCircle);
+        player.AddComponent<UseAction>();
+        player.AddComponent<DragRigidbody>().layersToDrag = LayerMask.FromLayers(Layers.World, Layers.Breakable, Layers.Debris);
         walker.clipMask = world;
         walker.mainObj = root;
         input.fpsPlayerComponent = vitals;
@@ -232,6 +239,9 @@ public static class PlayerRig
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
+        var link = camObj.AddComponent<Settings.PlayerSettingsLink>();
+        link.look = look;
+        link.view = cc;
         cc.playerObj = player;
         cc.clipMask = world;
         camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;

@@ -63,7 +63,7 @@ public static class WeaponSet
             Shot: SoundNames.BowRelease, Pool: PoolIndexes.Arrows, ProjectileForce: 5f),
     ];
 
-    public const int GrenadeSlot = 8;
+    public const int GrenadeSlot = 8, BowSlot = 9;
 
     /// <summary>Pool sizes: the budget of sounds, tracers and projectiles alive at once.</summary>
     public const int SoundPoolSize = 24, TracerPoolSize = 16, GrenadePoolSize = 4, ArrowPoolSize = 8;
@@ -158,10 +158,15 @@ public static class WeaponSet
                 break;
             case FireMode.Semi:
                 w.semiAuto = true;
+                w.spawnShell = true;
+                break;
+            case FireMode.Auto:
+                w.spawnShell = true;
                 break;
             case FireMode.Burst:
                 w.burstFire = true;
                 w.burstAndAuto = true;
+                w.spawnShell = true;
                 break;
             case FireMode.Melee:
                 w.meleeSwingDelay = 0.18f;
@@ -256,18 +261,7 @@ public static class WeaponSet
             }
             effects.meleeSounds[TagOf(set)] = [.. clips];
         }
-        var sparksObj = scene.CreateObject("Impact Sparks");
-        sparksObj.Layer = Layers.World;
-        var sparks = sparksObj.AddComponent<ParticleSystem>();
-        sparks.EmissionRate = 0f;
-        sparks.StartSpeed = 2.5f;
-        sparks.StartSize = 0.05f;
-        sparks.StartLifetime = 0.25f;
-        sparks.StartColor = new Color(1f, 0.75f, 0.35f, 1f);
-        sparks.GravityModifier = 1f;
-        sparks.ShapeAngle = 70f;
-        sparks.MaxParticles = 160;
-        effects.sparks = sparks;
+        ImpactSet.Build(scene, effects);
     }
 
     /// <summary>The surface tag an impact set answers to ("default" for untagged and dirt).</summary>
@@ -311,7 +305,10 @@ public static class WeaponSet
     {
         root.Layer = Layers.Debris;
         WeaponModels.BuildWorld(root.Scene, root.Placement, WeaponModel.Grenade);
-        root.AddComponent<SphereCollider>().Radius = 0.05f;
+        var ball = root.AddComponent<SphereCollider>();
+        ball.Radius = 0.05f;
+        // It bounces off walls and skids along the ground before it goes off.
+        ball.Material = new FrictionMaterial("grenade", 0.5f, 0.4f, 0.5f, bounceCombine: CombineMode.Maximum);
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 0.4f;
         var p = root.AddComponent<Projectile>();
@@ -333,13 +330,19 @@ public static class WeaponSet
         box.Size = new Vector3(0.03f, 0.03f, 0.7f);
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 0.1f;
-        var p = root.AddComponent<Projectile>();
-        p.explodes = false;
-        p.poolIndex = PoolIndexes.Arrows;
-        p.hitSound = Assets.Sound(SoundNames.Impact("wood", 1));
+        var arrow = root.AddComponent<ArrowObject>();
+        arrow.initialColSize = box.Size;
+        arrow.damage = Table[BowSlot].Damage;
+        // Stuck, the arrow is the bow's ammunition again.
+        var ammo = root.AddComponent<GrimQuarter.Game.World.AmmoPickup>();
+        ammo.weaponNumber = BowSlot;
+        ammo.objectPoolIndex = PoolIndexes.Arrows;
+        ammo.pickupSound = Assets.Sound(SoundNames.PickupAmmo);
+        ammo.fullSound = Assets.Sound(SoundNames.PickupFull);
+        ammo.Enabled = false;
     });
 
-    /// <summary>The scene's pool: sounds at index 0, then tracers, grenades and arrows.</summary>
+    /// <summary>The scene's pool: sounds at index 0, then tracers, grenades, arrows and casings.</summary>
     public static ZelObjectPool BuildPool(Scene scene)
     {
         var obj = scene.CreateObject(ZelObjectPool.ObjectName);
@@ -349,6 +352,7 @@ public static class WeaponSet
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = TracerObject, poolSize = TracerPoolSize });
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = GrenadeObject, poolSize = GrenadePoolSize, ignorePlayerCollision = true });
         pool.objRegistry.Add(new MultiDimensionalPool { prefab = ArrowObject, poolSize = ArrowPoolSize, ignorePlayerCollision = true });
+        pool.objRegistry.Add(new MultiDimensionalPool { prefab = ImpactSet.ShellObject, poolSize = ImpactSet.ShellCap, ignorePlayerCollision = true });
         return pool;
     }
 }
