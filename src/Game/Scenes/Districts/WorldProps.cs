@@ -18,6 +18,9 @@ public static class WorldProps
     /// <summary>Gives a built prop the behaviour its kind has, if any.</summary>
     public static void Dress(SceneObject o, PieceKind kind)
     {
+        // Optional props are there in some runs and not in others.
+        if (o.Name.EndsWith(Optional, StringComparison.Ordinal))
+            o.AddComponent<ObjRandomSpawnChance>().randomSpawnChance = 0.6f;
         switch (kind)
         {
             case PieceKind.Barrel:
@@ -44,6 +47,9 @@ public static class WorldProps
                 break;
         }
     }
+
+    /// <summary>The end of a prop's name that makes it optional.</summary>
+    public const string Optional = " (optional)";
 
     /// <summary>How far the harbour's lift climbs from the yard to the loading deck.</summary>
     public const float LiftTravel = 9f;
