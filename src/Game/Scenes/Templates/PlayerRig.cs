@@ -122,7 +122,7 @@ public static class PlayerRig
         var input = player.AddComponent<InputControl>();
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
-        player.AddComponent<Ironsights>();
+        SightSet.FitSights(player.AddComponent<Ironsights>());
         player.AddComponent<AimState>();
         var reticle = player.AddComponent<Reticle>();
         reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);
