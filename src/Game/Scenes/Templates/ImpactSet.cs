@@ -63,8 +63,7 @@ public static class ImpactSet
             p.GravityModifier = b.Gravity;
             p.ShapeAngle = b.Cone;
             p.MaxParticles = 64;
-            if (b.Tag is not Tags.Metal)
-                p.Material = new Material(b.Tag + " impact", MaterialKind.Transparent);
+            p.Material = new Material(b.Tag + " impact", b.Tag is Tags.Metal ? MaterialKind.Additive : MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
             effects.impactObjects[b.Tag] = obj;
         }
         effects.explosion = BuildExplosion(scene, root);
@@ -101,8 +100,7 @@ public static class ImpactSet
             p.ShapeAngle = 360f;
             p.ShapeRadius = 0.3f;
             p.MaxParticles = 96;
-            if (i == 1)
-                p.Material = new Material("smoke", MaterialKind.Transparent);
+            p.Material = new Material(i == 1 ? "smoke" : "blast", i == 1 ? MaterialKind.Transparent : MaterialKind.Additive) { MainTexture = PuffTextures.Puff };
         }
         return obj;
     }

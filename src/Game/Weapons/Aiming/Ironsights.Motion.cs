@@ -67,7 +67,12 @@ public partial class Ironsights
         if (mainCamera == null)
         {
             mainCamera = Scene.FindWithTag(Names.Tags.MainCamera)?.GetComponent<Camera>();
-            weaponCamera = mainCamera?.Object.GetComponentInChildren<Camera>() is { } c && c != mainCamera ? c : null;
+            weaponCamera = null;
+            if (mainCamera != null)
+            {
+                foreach (var child in mainCamera.Placement.Children)
+                    weaponCamera ??= child.Object.GetComponent<Camera>();
+            }
             CamAndWeapAnimsComponent ??= Scene.FindComponent<CamAndWeapAnims>();
             MouseLookComponent ??= Scene.FindComponent<SmoothMouseLook>();
         }
