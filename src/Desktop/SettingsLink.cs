@@ -47,10 +47,10 @@ internal sealed class SettingsLink
         }
     }
 
-    private void Apply(SettingOption? option)
+    private void Apply(SettingOption option)
     {
         DesktopInput.SettingsChanged();
-        if (option == null || option == SettingOptions.WindowMode)
+        if (option == SettingOptions.WindowMode)
         {
             var mode = (WindowMode)settings.Get(SettingOptions.WindowMode);
             window.SetMode(mode);
@@ -72,16 +72,16 @@ internal sealed class SettingsLink
         }
         if (options.Unpaced)
             return; // the bench runs unpaced whatever the settings say
-        if (option == null || option == SettingOptions.VSync)
+        if (option == SettingOptions.VSync)
         {
             if (settings.IsOn(SettingOptions.VSync))
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (option == null || option == SettingOptions.FrameCap)
+        if (option == SettingOptions.FrameCap)
             Raylib.SetTargetFPS(settings.Get(SettingOptions.FrameCap));
-        if (options.RenderScale == null && (option == null || option == SettingOptions.RenderScale))
+        if (options.RenderScale == null && option == SettingOptions.RenderScale)
             renderer.RenderScale = settings.Get(SettingOptions.RenderScale) / 100f;
     }
 }

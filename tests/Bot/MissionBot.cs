@@ -64,7 +64,13 @@ public sealed class MissionBot
     private int lastRounds = -1;
     private int frame;
     private float travelled;
-    private bool wantForward, wantBack, wantFire;
+    private float heading;
+    private int cornerIndex;
+    private float pathAge;
+    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint;
+    private bool headedOut;
+    private float strafeTime;
+    private int strafeSide = 1;
     private Vector3? pathTo;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
@@ -76,11 +82,23 @@ public sealed class MissionBot
 
     public int ShotsFired { get; private set; }
 
+    /// <summary>When set, a line a second: where the bot is, where it heads, what it sees.</summary>
+    public static TextWriter? Trace { get; set; }
+
     /// <summary>Plays a mission from the menu's choice to the completion panel, the fail panel, death or the frame limit.</summary>
-    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null)
+    /// <summary>The store's guns (store item 0..3) and the weapon slots they fill.</summary>
+    private static readonly int[] StoreGunSlots = [4, 3, 6, 7];
+
+    /// <summary>
+    /// Plays one mission in a fresh app. <paramref name="storeGun"/> (store item 0..3) stands for
+    /// the saved progress of a player who bought that gun and carries it in: owned and equipped.
+    /// </summary>
+    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null)
     {
         using var host = new TestHost(seed);
         host.Store.SetInt(SaveKeys.Levels, mission);
+        if (storeGun is int gun)
+            host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StoreGunSlots[gun]));
         GameScenes.Register(host.App);
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
@@ -123,6 +141,8 @@ public sealed class MissionBot
                 break;
             }
             Think((float)host.FrameStep);
+            if (Trace != null && frame % 60 == 0)
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -149,7 +169,7 @@ public sealed class MissionBot
 
     private void Think(float dt)
     {
-        wantForward = wantBack = wantFire = false;
+        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
         var seen = Nearest(VisibleEnemies(eye));
@@ -179,7 +199,10 @@ public sealed class MissionBot
         var c = host.App.Controls;
         c.SetButton(ControlNames.Forward, wantForward);
         c.SetButton(ControlNames.Back, wantBack);
+        c.SetButton(ControlNames.Left, wantLeft);
+        c.SetButton(ControlNames.Right, wantRight);
         c.SetButton(ControlNames.Fire, wantFire);
+        c.SetButton(ControlNames.Sprint, wantSprint);
     }
 
     private void Engage(Vector3 eye, float dt)
@@ -193,10 +216,20 @@ public sealed class MissionBot
         float distance = Vector3.Distance(eye, aimAt);
         // Close in on far targets, back off from ones at arm's length.
         wantForward = distance > 30f;
-        wantBack = distance < 3f;
+        wantBack = distance < 4f;
+        // Side-step while shooting, changing side now and then, so that return fire misses more.
+        strafeTime -= dt;
+        if (strafeTime <= 0f)
+        {
+            strafeSide = -strafeSide;
+            strafeTime = random.Range(0.8f, 1.6f);
+        }
+        wantLeft = strafeSide < 0;
+        wantRight = strafeSide > 0;
         var toAim = Vector3.Normalize(aimAt - eye);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
-        float tolerance = MathF.Max(1.5f, MathF.Atan2(0.35f, distance) * GameMath.Rad2Deg) + skill.AimError;
+        // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
+        float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
         wantFire = off < tolerance && frame % 2 == 0; // every other frame, so single-shot guns fire too
     }
 
@@ -212,35 +245,63 @@ public sealed class MissionBot
                 SetGoal(spot);
         }
         goalAge += dt;
-        if (goal == null || goalAge > 20f || Flat(goal.Value - at).Length() < 1.5f || pathTo == null)
+        if (!headedOut)
+        {
+            // First the way the mission start faces, as a player sets off.
+            headedOut = true;
+            if (host.Scene.Navigation.Mesh.FindNearest(at + Flat(view.Forward) * 60f, 30f, out var ahead))
+                SetGoal(ahead.Position);
+        }
+        if (goal == null || goalAge > 25f || Flat(goal.Value - at).Length() < 1.5f || pathTo == null)
             SetGoal(ExploreTarget(at));
-        if (frame % 120 == 0)
+        pathAge += dt;
+        if (pathAge > 3f && goal is { } g)
+        {
+            // Afresh from where it stands now and then (pushed aside, side-stepping, a jump).
+            float age = goalAge;
+            SetGoal(g);
+            goalAge = age;
+        }
+        if (frame % 60 == 0)
             visited.Add(at);
 
         var corner = NextCorner(at);
         var (yaw, _) = Angles(corner - at);
-        TurnTowards(yaw, 0f, dt);
-        float error = MathF.Abs(GameMath.DeltaAngle(ViewYaw(), yaw));
-        wantForward = error < 40f;
+        // Look around while walking: the keys follow the path whatever way the view points.
+        float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 30f;
+        TurnTowards(yaw + scan, 0f, dt);
+        WalkToward(yaw);
+        wantSprint = wantForward && lastSeen == null; // covering ground; a known enemy is approached at a walk
     }
 
+    /// <summary>The movement keys that take the body along a heading, relative to where the view points.</summary>
+    private void WalkToward(float yaw)
+    {
+        heading = yaw;
+        float a = GameMath.DeltaAngle(ViewYaw(), yaw);
+        wantForward = MathF.Abs(a) < 67.5f;
+        wantBack = MathF.Abs(a) > 112.5f;
+        wantRight = a > 22.5f && a < 157.5f;
+        wantLeft = a < -22.5f && a > -157.5f;
+    }
+
+    /// <summary>The path's next corner: corners are passed in order, each once it is within reach.</summary>
     private Vector3 NextCorner(Vector3 at)
     {
-        if (pathTo != null)
-        {
-            foreach (var c in path.Corners)
-            {
-                if (Flat(c - at).Length() > 1.2f)
-                    return c;
-            }
-        }
-        return goal ?? at + body.Forward;
+        if (pathTo == null)
+            return goal ?? at + body.Forward;
+        var corners = path.Corners;
+        while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - at).Length() < 1.5f)
+            cornerIndex++;
+        return corners[Math.Min(cornerIndex, corners.Length - 1)];
     }
 
     private void SetGoal(Vector3 to)
     {
         goal = to;
         goalAge = 0f;
+        pathAge = 0f;
+        cornerIndex = 0;
         var mesh = host.Scene.Navigation.Mesh;
         pathTo = null;
         if (!mesh.IsEmpty && mesh.FindPath(body.Position, to, path) is not PathStatus.Invalid && path.Count > 0)
@@ -252,14 +313,18 @@ public sealed class MissionBot
         var mesh = host.Scene.Navigation.Mesh;
         Vector3 best = at + body.Forward * 10f;
         float bestScore = float.NegativeInfinity;
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 12; i++)
         {
-            if (!mesh.RandomPointNear(at, 35f, random, out var p))
+            if (!mesh.RandomPointNear(at, 70f, random, out var p))
                 continue;
             float nearestVisit = 60f;
             foreach (var v in visited)
                 nearestVisit = MathF.Min(nearestVisit, Flat(v - p.Position).Length());
-            float score = nearestVisit + Flat(p.Position - at).Length() * 0.3f;
+            var away = Flat(p.Position - at);
+            float length = away.Length();
+            // Far from where it has been, a good way off, and rather ahead than behind.
+            float ahead = length > 0.1f ? Vector3.Dot(away / length, Vector3.Normalize(Flat(view.Forward) + new Vector3(0f, 0f, 1e-4f))) : 0f;
+            float score = nearestVisit + length * 0.2f + ahead * 8f;
             if (score > bestScore)
                 (best, bestScore) = (p.Position, score);
         }
@@ -282,7 +347,7 @@ public sealed class MissionBot
         progressAge += dt;
         if (progressAge < 1.5f)
             return;
-        bool trying = wantForward;
+        bool trying = wantForward || wantBack || wantLeft || wantRight;
         if (trying && Flat(body.Position - progressMark).Length() < 0.6f)
         {
             host.Tap(ControlNames.Jump);
@@ -422,6 +487,9 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Forward, false);
         c.SetButton(ControlNames.Back, false);
         c.SetButton(ControlNames.Fire, false);
+        c.SetButton(ControlNames.Sprint, false);
+        c.SetButton(ControlNames.Left, false);
+        c.SetButton(ControlNames.Right, false);
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
     }
 

@@ -3,6 +3,10 @@ using GrimQuarter.Bot;
 
 // Plays missions with the bot and prints a table; exits with 1 when an expert loses one.
 //   dotnet run -c Release --project tests/Bot -- [--missions 1-20] [--skill expert|newcomer|both] [--seed N]
+// Or plays a recording headless and says whether it stayed the recorded run (exit 1 when it diverged):
+//   dotnet run -c Release --project tests/Bot -- --replay FILE
+if (args is ["--replay", var file])
+    return HeadlessReplay.Run(file, Console.Out, Console.Error);
 var missions = (From: 1, To: 20);
 var skills = new List<BotSkill> { BotSkill.Expert, BotSkill.Newcomer };
 int seed = 1;
@@ -25,6 +29,9 @@ for (int i = 0; i < args.Length; i++)
                 return Usage($"--skill is expert, newcomer or both, not '{next}'.");
             i++;
             break;
+        case "--trace":
+            MissionBot.Trace = Console.Out;
+            break;
         case "--seed" when next != null && int.TryParse(next, CultureInfo.InvariantCulture, out int n):
             seed = n;
             i++;
@@ -43,7 +50,8 @@ foreach (var skill in skills)
     Console.WriteLine("|---|---|---|---|---|---|");
     for (int m = missions.From; m <= missions.To; m++)
     {
-        var r = MissionBot.Play(m, skill, seed);
+        // From mission 2 on, as a player who spent mission 1's coins in the store: the MP5.
+        var r = MissionBot.Play(m, skill, seed, storeGun: m >= 2 ? 0 : null);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {r.HealthLeft:0} | {r.Kills} | {r.ShotsFired} |"));
         expertLost |= skill == BotSkill.Expert && !r.Won;
     }
@@ -54,6 +62,6 @@ return expertLost ? 1 : 0;
 static int Usage(string problem)
 {
     Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N]");
+    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] [--trace] | --replay FILE");
     return 2;
 }

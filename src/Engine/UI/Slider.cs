@@ -18,6 +18,9 @@ public sealed class Slider : Selectable
 
     public SliderDirection Direction = SliderDirection.LeftToRight;
 
+    /// <summary>How far left and right move the value; 0 for one whole unit (whole numbers) or a tenth of the range.</summary>
+    public float KeyStep;
+
     /// <summary>Stretched from the start to the value.</summary>
     public RectPlacement? FillRect;
 
@@ -146,7 +149,7 @@ public sealed class Slider : Selectable
     {
         if (Vertical)
             return false;
-        float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
+        float step = KeyStep > 0f ? KeyStep : wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
         float sign = Reversed ? -direction : direction;
         Value = value + sign * step;
         return true;

@@ -342,6 +342,30 @@ public static class CityKit
         k.BoxOn(Vector3.Zero, V(0.48f, 0.1f, 0.48f), SurfaceTags.Metal);
     }
 
+    /// <summary>A rusty drum with a fire in it; the flames' volume burns whoever leans in.</summary>
+    public static void BurnBarrel(KitOutput k)
+    {
+        var m = k.Batch.For(TextureNames.Metal);
+        m.Color = new Color(0.35f, 0.22f, 0.14f);
+        m.Cylinder(Vector3.Zero, 0.3f, 0.85f, 12);
+        m.Color = new Color(0.08f, 0.06f, 0.05f);
+        m.Cylinder(V(0, 0.8f, 0), 0.27f, 0.03f, 12);
+        k.BoxOn(Vector3.Zero, V(0.6f, 0.85f, 0.6f), SurfaceTags.Metal);
+        k.Trigger(V(0, 1f, 0), V(1.4f, 2f, 1.4f), SurfaceTags.Metal, ColliderRole.DamageZone);
+    }
+
+    /// <summary>A timber pontoon deck on floats (a dynamic prop that rides the water).</summary>
+    public static void Pontoon(KitOutput k)
+    {
+        var w = k.Batch.For(TextureNames.Wood);
+        w.BoxOn(Vector3.Zero, V(3f, 0.3f, 3f));
+        var f = k.Batch.For(TextureNames.Metal);
+        f.Color = new Color(0.25f, 0.27f, 0.3f);
+        f.BoxOn(V(-1.2f, -0.4f, 0), V(0.5f, 0.4f, 2.8f));
+        f.BoxOn(V(1.2f, -0.4f, 0), V(0.5f, 0.4f, 2.8f));
+        k.BoxOn(Vector3.Zero, V(3f, 0.3f, 3f), SurfaceTags.Wood);
+    }
+
     /// <summary>A lying gas tank on two saddles.</summary>
     public static void GasTank(KitOutput k)
     {
@@ -750,6 +774,8 @@ public static class KitSamples
         ("barrel", k => CityKit.Barrel(k, new Engine.Color(0.7f, 0.15f, 0.1f)), true),
         ("gas_tank", CityKit.GasTank, true),
         ("mine", CityKit.Mine, true),
+        ("burn_barrel", CityKit.BurnBarrel, true),
+        ("pontoon", CityKit.Pontoon, true),
         ("car", k => CityKit.Car(k, new Engine.Color(0.2f, 0.3f, 0.6f)), false),
         ("van", k => CityKit.Van(k, new Engine.Color(0.15f, 0.15f, 0.17f)), false),
         ("helipad", k => CityKit.HeliPad(k, 12f), false),

@@ -7,7 +7,7 @@ namespace GrimQuarter.Game.Enemies;
 /// <see cref="spawnDelay"/> seconds while fewer than <see cref="maxActiveNpcs"/> of its own live,
 /// up to <see cref="npcsToSpawn"/> unless spawning is unlimited.
 /// </summary>
-public class NPCSpawner : Behaviour
+public partial class NPCSpawner : Behaviour
 {
     public float damage = 3.5f;
     public float shootRange = 15f;
@@ -86,6 +86,7 @@ public class NPCSpawner : Behaviour
 
     public void UnregisterSpawnedNPC(AI npcAI)
     {
-        npcs.Remove(npcAI);
+        if (npcs.Remove(npcAI))
+            CountForWave();
     }
 }

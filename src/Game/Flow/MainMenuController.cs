@@ -24,6 +24,9 @@ public sealed class MainMenuController : Behaviour
     public SceneObject? exitPanel;
     public SceneObject? mainMenu;
     public TextLabel? coinsText;
+
+    /// <summary>The settings screen; its audio page is where the audio button leads.</summary>
+    public Scenes.Menu.SettingsScreen? settings;
     public SceneObject? freeCoin;
 
     /// <summary>The sound question's message and its yes caption, worded for what yes will do.</summary>
@@ -132,6 +135,10 @@ public sealed class MainMenuController : Behaviour
         SoundSetting.Set(App, on);
         btnSound?.SetIsOnWithoutNotify(on);
     }
+
+    public void Settings() => settings?.Open(Game.Settings.SettingsPage.Video);
+
+    public void AudioSettings() => settings?.Open(Game.Settings.SettingsPage.Audio);
 
     public void Rate() => OpenPage(storePageAddress);
 

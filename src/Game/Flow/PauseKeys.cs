@@ -20,7 +20,7 @@ public sealed class PauseKeys : Behaviour
         var c = App.Controls;
         bool toggle = c.GetButtonDown(ControlNames.Pause);
         bool back = c.GetButtonDown(ControlNames.UiBack) || App.Services.BackPressed;
-        if ((!toggle && !back) || controller?.pausePanel == null)
+        if ((!toggle && !back) || controller?.pausePanel == null || Scenes.Menu.SettingsScreen.AnyOpen(Scene))
             return;
         if (controller.pausePanel.ActiveInHierarchy)
         {

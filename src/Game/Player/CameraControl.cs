@@ -28,6 +28,9 @@ public class CameraControl : Behaviour
     public float deltaAmt;
     /// <summary>Written by the camera clips, which bind to this name.</summary>
     public Vector3 CameraAnglesAnim;
+
+    /// <summary>The player's view bob and shake settings, 0…1 of the designed motion.</summary>
+    public float bobScale = 1f, shakeScale = 1f;
     public Vector3 tempCamAngles;
     public bool landState;
     public float landStartTime;
@@ -174,8 +177,9 @@ public class CameraControl : Behaviour
             LeaveThirdPerson(now, rig);
         var anims = camAndWeapAnimsComponent;
         var sights = ironsightsComponent;
-        var posAnim = anims?.camPosAnim ?? Vector3.Zero;
-        var angleAnim = anims?.camAngleAnim ?? Vector3.Zero;
+        var posAnim = (anims?.camPosAnim ?? Vector3.Zero) * bobScale;
+        var angleAnim = (anims?.camAngleAnim ?? Vector3.Zero) * bobScale;
+        var shake = CameraAnglesAnim * shakeScale;
         var posBob = sights?.camPositionBobAmt ?? Vector2.One;
         var angleBob = sights?.camAngleBobAmt ?? Vector3.One;
 
@@ -211,9 +215,9 @@ public class CameraControl : Behaviour
         var e = Placement.LocalEulerAngles;
         float side = sights?.side ?? 0f;
         tempCamAngles = new Vector3(
-            e.X - angleAnim.Y * angleBob.Y * d + CameraAnglesAnim.X * d,
-            e.Y - angleAnim.X * angleBob.X * d + CameraAnglesAnim.Y * d,
-            e.Z - angleAnim.Z * angleBob.Z * d + CameraAnglesAnim.Z * d
+            e.X - angleAnim.Y * angleBob.Y * d + shake.X * d,
+            e.Y - angleAnim.X * angleBob.X * d + shake.Y * d,
+            e.Z - angleAnim.Z * angleBob.Z * d + shake.Z * d
                 - 3f * (walker?.State.leanAmt ?? 0f) * rt - (walker?.State.inputX ?? 0f) * rollAmt * rt - side * lookRollAmt * rt);
         Placement.LocalRotation = GameMath.Euler(tempCamAngles);
     }

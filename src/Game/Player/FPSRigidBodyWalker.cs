@@ -155,10 +155,11 @@ public class FPSRigidBodyWalker : Behaviour
             Placement.Rotation = GameMath.Euler(0f, mouseLook.Placement.EulerAngles.Y, 0f);
 
         var command = Gather(input);
+        command.bodyVelocity -= platformVelocity;
         var result = step.Frame(state, command, world);
         state = result.state;
         if (body != null && result.bodyVelocity != command.bodyVelocity)
-            body.Velocity = result.bodyVelocity;
+            body.Velocity = result.bodyVelocity + platformVelocity;
         if (frictionMaterial != null)
         {
             if (result.Has(MovementEvents.StartedMoving))
@@ -180,7 +181,10 @@ public class FPSRigidBodyWalker : Behaviour
             StandOnStart();
             standingChecked = true;
         }
+        FindPlatform();
+        platformVelocity = PlatformVelocity(Clock.DeltaTime);
         var command = Gather(input);
+        command.bodyVelocity -= platformVelocity;
         var weapon = player?.weaponBehaviorComponent;
         if (state.sprintActive && input.reloadPress && !settings.sprintReload && weapon != null)
             command.reloadStarted = weapon.CheckForReload();
@@ -193,7 +197,7 @@ public class FPSRigidBodyWalker : Behaviour
         if (result.stepLift > 0f)
             Placement.Position += Vector3.UnitY * result.stepLift;
         body.UseGravity = result.useGravity;
-        body.Velocity = result.bodyVelocity;
+        body.Velocity = result.bodyVelocity + platformVelocity;
         if (sphereCollider != null && sphereCollider.IsActiveAndEnabled)
             sphereCollider.Center = sphereCollider.Center with { X = state.leanAmt };
         if (leanCollider != null)
@@ -293,6 +297,62 @@ public class FPSRigidBodyWalker : Behaviour
         state.capsuleTooSteep = false;
         state.lowpos = Placement.Position.Y;
         inWater = false;
+    }
+
+    // ---- moving platforms: the player rides what carries them ----
+
+    /// <summary>The lift or moving platform the player stands on, or null.</summary>
+    public Placement? Platform => platform;
+
+    /// <summary>Riding a lift or moving platform.</summary>
+    public bool PlayerParented => platform != null;
+
+    private Placement? platform;
+    private Vector3 platformLast;
+    private Vector3 platformVelocity;
+
+    /// <summary>
+    /// Standing on a lift or platform (ground under the feet, within 70° of level, belonging to a
+    /// lift or platform) boards it; ground of anything else, or none, leaves it. The body is not
+    /// made a child of the lift, since the physics owns its placement: the walker moves in the
+    /// lift's frame instead, its velocity taken relative to the lift's.
+    /// </summary>
+    private void FindPlatform()
+    {
+        if (capsule == null)
+            return;
+        float r = capsule.Radius * 0.9f;
+        var centre = Placement.Position + capsule.Center;
+        float reach = state.colliderHeight * 0.5f - r + 0.25f;
+        Placement? carrier = null;
+        if (!state.jumping && Scene.Physics.SphereCast(centre, r, -Vector3.UnitY, out var hit, reach, clipMask, TriggerQuery.Ignore)
+            && hit.Normal.Y > MathF.Cos(70f * MathF.PI / 180f))
+        {
+            var o = hit.Body?.Object ?? hit.Object;
+            if (o.GetComponent<World.MovingElevator>() != null || o.GetComponent<World.MovingPlatform>() != null)
+                carrier = o.Placement;
+        }
+        if (carrier == platform)
+            return;
+        platform = carrier;
+        if (carrier != null)
+            platformLast = carrier.Position;
+    }
+
+    /// <summary>How fast the platform ridden travels in this step (it moves by its placement, the step carries it).</summary>
+    private Vector3 PlatformVelocity(float dt)
+    {
+        if (platform == null)
+            return Vector3.Zero;
+        if (platform.Object.IsDestroyed || !platform.Object.ActiveInHierarchy || dt <= 0f)
+        {
+            platform = null;
+            return Vector3.Zero;
+        }
+        var now = platform.Position;
+        var travel = now - platformLast;
+        platformLast = now;
+        return travel / dt;
     }
 
     /// <summary>The physics facade as the movement step asks it: solid things on the clip mask.</summary>

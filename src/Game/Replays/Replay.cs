@@ -181,12 +181,13 @@ public static class Replay
     }
 
     /// <summary>
-    /// Sets up an app made with <see cref="StoreFor"/> and the recording's seed to play it back:
-    /// developer mode as recorded, the run started, the replay installed. The caller steps frames
+    /// Sets up an app made with <see cref="StoreFor"/> to play it back: the recording's seed,
+    /// developer mode and settings, the run started, the replay installed. The caller steps frames
     /// by <see cref="InputReplay.NextStep"/> until it is finished.
     /// </summary>
     public static InputReplay Play(AppHost app, InputRecording recording)
     {
+        app.Random.Reseed(recording.Header.Seed); // whatever the app was made with
         app.Services.DeveloperMode = recording.Header.Get(DeveloperKey) == "1";
         ApplySettings(app, recording.Header);
         var replay = new InputReplay(recording, StateHash.Compute);

@@ -10,7 +10,7 @@ namespace GrimQuarter.Game.Replays;
 /// <summary>
 /// One number for the state of a run that a replay must reproduce: the scene, the game clock and
 /// the random source, the run state, the countdown, the player (place, view, health, weapons and
-/// ammunition) and every character (place, facing, whether it is still about). Places are
+/// ammunition) and every character (place, facing, health, whether it is still about). Places are
 /// rounded to millimetres, angles to about a hundredth of a degree, health to hundredths, so that
 /// the number says "the same run", not "the same bits".
 /// </summary>
@@ -67,6 +67,11 @@ public static class StateHash
                 continue;
             h.Add(npc.Object.ActiveInHierarchy);
             Add(ref h, npc.Placement);
+        }
+        foreach (var d in scene.ComponentsOfType<CharacterDamage>())
+        {
+            if (!d.IsDestroyed)
+                h.Add(Round(d.hitPoints, 100.0));
         }
         return h.Value;
     }

@@ -88,12 +88,19 @@ public static class GameplayScene
         var playerHud = PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
         // The panels draw over the player's fades: a death's fade to black never dims the fail panel.
         int panels = hud.InstructionPanel.Placement.SiblingIndex;
-        playerHud.PainFade.Placement.SetSiblingIndex(panels);
-        playerHud.LevelFade.Placement.SetSiblingIndex(panels + 1);
+        SceneObject?[] underPanels = [playerHud.HelpShadow, playerHud.Help, playerHud.WaveShadow, playerHud.Wave,
+            playerHud.WarmupShadow, playerHud.Warmup, playerHud.PainFade, playerHud.LevelFade];
+        foreach (var o in underPanels)
+            o?.Placement.SetSiblingIndex(panels++);
         // On the desktop Escape and the pause control open the pause panel, the menu control the
         // in-game menu; the player's own pause (time stopped, nothing shown) stays off.
         rig.Vitals.pauseHidesCursor = false;
-        InGameMenu.Wire(rig, hud.Canvas.Object, InGameMenu.BuildGroups(scene, world.Placement));
+        var modeGroups = InGameMenu.BuildGroups(scene, world.Placement);
+        InGameMenu.Wire(rig, hud.Canvas.Object, modeGroups);
+        var runningSite = run.Definition is { } running
+            ? CompiledDistricts[running.District - 1].Value.Layout.Missions.First(s => s.Mission == running.Number)
+            : null;
+        var waveManager = GameModeStages.Build(scene, modeGroups, runningSite, controller, completion);
         PointsPopups.Wire(scene, hud);
         controllerObj.AddComponent<PauseKeys>().controller = controller;
         // The hit marker shows for a moment after each hit the weapons report to the player, not all mission.
@@ -114,6 +121,9 @@ public static class GameplayScene
         controller.pausePanel = hud.PausePanel;
         controller.instructionPanel = hud.InstructionPanel;
         controller.instructionFalse = [hud.EnemyCount, hud.HealthKitButton];
+        // The waves begin with play, not under the briefing.
+        if (waveManager != null)
+            controller.instructionFalse.Add(waveManager.Object);
         controller.pauseButton = hud.PauseButton;
         controller.crossHair = hud.CrossHair;
         controller.hitMark = hud.HitMark;

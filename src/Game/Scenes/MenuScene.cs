@@ -77,7 +77,10 @@ public static class MenuScene
         var main = MainPanel.Build(s, canvas, menu);
         var store = StorePanel.Build(s, canvas, menu, models);
         var levels = LevelPanel.Build(s, canvas, store.Selection, menu, guns);
-        var dialogsBuilt = MenuDialogs.Build(s, dialogs, menu, [main.Group, store.Group, levels.Group]);
+        // Before the dialogs, so that the sound question (asked from its audio page) is the one on top.
+        menu.settings = SettingsScreenBuilder.Build(s, canvas, [main.Group, store.Group, levels.Group], menu.ButtonClick, menu.SoundPanel, handlesBack: false);
+        var settingsGroup = menu.settings.Object.GetComponent<CanvasGroup>()!;
+        var dialogsBuilt = MenuDialogs.Build(s, dialogs, menu, [main.Group, store.Group, levels.Group, settingsGroup]);
 
         menu.guns = guns;
         menu.levelSelectionPanel = levels.Root;

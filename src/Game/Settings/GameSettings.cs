@@ -31,8 +31,8 @@ public sealed class GameSettings
 
     private IKeyValueStore Store => app!.Settings;
 
-    /// <summary>Heard after every change, with the option that changed (null when several did, as after "Defaults").</summary>
-    public event Action<SettingOption?>? Changed;
+    /// <summary>Heard after every change of a value, once per option that changed ("Defaults" included).</summary>
+    public event Action<SettingOption>? Changed;
 
     /// <summary>The desktop's key table and keyboard; null headless unless a test gives one.</summary>
     public IKeyboardBindings? Keyboard { get; set; }
@@ -57,20 +57,24 @@ public sealed class GameSettings
     /// <summary>"Defaults" on one page: every option there back to its default, in one write.</summary>
     public void ResetPage(SettingsPage page)
     {
+        var changed = new List<SettingOption>();
         var values = new List<(string, int)>();
         foreach (var o in SettingOptions.On(page))
+        {
+            if (Get(o) != o.Default)
+                changed.Add(o);
             values.Add((o.Key, o.Default));
+        }
         Store.SetInts(values.ToArray());
-        ApplyAll();
-        Changed?.Invoke(null);
+        foreach (var o in changed)
+        {
+            Apply(o);
+            Changed?.Invoke(o);
+        }
     }
 
-    /// <summary>Tells the listeners that the key bindings changed (they are stored by <see cref="KeyBindingEditor"/>).</summary>
-    internal void KeysChanged()
-    {
-        Keyboard?.Reload();
-        Changed?.Invoke(null);
-    }
+    /// <summary>The key bindings changed (stored by <see cref="KeyBindingEditor"/>): the desktop reads them again.</summary>
+    internal void KeysChanged() => Keyboard?.Reload();
 
     private void Check()
     {

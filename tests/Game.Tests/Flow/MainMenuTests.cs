@@ -1,3 +1,4 @@
+using GrimQuarter.Game.Scenes.Menu;
 using GrimQuarter.Engine;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Scenes;
@@ -155,6 +156,8 @@ public class MainMenuTests
         Assert.Equal(on, Heard(f, () => f.Click(N.MainMenu, "Rate")));
     }
 
+    private static MenuFixture AskSound(MenuFixture f) => f.Click(N.MainMenu, "Audio").Click(SettingsScreen.RootName, "Sound");
+
     [Fact]
     public void Sound_turned_off_in_one_place_is_silent_everywhere_and_comes_back_from_either_place()
     {
@@ -162,10 +165,10 @@ public class MainMenuTests
         f.Open();
         var toggle = f.Menu.btnSound!;
 
-        // The question mutes; the switch shows it, the choice is stored, clicks are silent.
-        f.Click(N.MainMenu, "Audio");
+        // The question (from the audio page of the settings) mutes; the switch shows it, the choice is stored, clicks are silent.
+        AskSound(f);
         Assert.Equal("Mute all sound?", f.Menu.soundQuestion!.Text);
-        f.Click(N.SoundPanel, "Yes");
+        f.Click(N.SoundPanel, "Yes").Click(SettingsScreen.RootName, "Back");
         Assert.False(toggle.IsOn);
         Assert.Equal(0, f.Store.GetInt(SaveKeys.Sound));
         Assert.False(Heard(f, () => f.Click(N.MainMenu, "Rate")));
@@ -174,11 +177,11 @@ public class MainMenuTests
         Assert.False(Heard(f, () => f.Click(N.MainMenu, "Rate")));
 
         // The same question, asked the other way round, brings it back; no keeps it as it is.
-        f.Click(N.MainMenu, "Audio");
+        AskSound(f);
         Assert.Equal("Sound is off. Turn it back on?", f.Menu.soundQuestion!.Text);
         f.Click(N.SoundPanel, "No");
         Assert.False(toggle.IsOn);
-        f.Click(N.MainMenu, "Audio").Click(N.SoundPanel, "Yes");
+        f.Click(SettingsScreen.RootName, "Sound").Click(N.SoundPanel, "Yes").Click(SettingsScreen.RootName, "Back");
         Assert.True(toggle.IsOn);
         Assert.Equal(1, f.Store.GetInt(SaveKeys.Sound));
         Assert.True(Heard(f, () => f.Click(N.MainMenu, "Rate")));

@@ -1,3 +1,4 @@
+using GrimQuarter.Game.Scenes.Menu;
 using GrimQuarter.Game.Flow;
 using N = GrimQuarter.Game.Scenes.MenuScene.Names;
 
@@ -14,7 +15,8 @@ public class MenuBackKeyTests
         { "store", N.MainMenu, N.ExitPanel },
         { "levels", N.Store, N.MainMenu },
         { "not-enough", N.Store, N.MainMenu },
-        { "sound", N.MainMenu, N.ExitPanel },
+        { "settings", N.MainMenu, N.ExitPanel },
+        { "sound", SettingsScreen.RootName, N.MainMenu },
     };
 
     [Theory]
@@ -34,8 +36,11 @@ public class MenuBackKeyTests
             case "not-enough":
                 f.OpenStore().Browse(1).Click(N.Store, "Buy");
                 break;
+            case "settings":
+                f.Click(N.MainMenu, "Settings");
+                break;
             case "sound":
-                f.Click(N.MainMenu, "Audio");
+                f.Click(N.MainMenu, "Audio").Click(SettingsScreen.RootName, "Sound");
                 break;
         }
 
@@ -69,7 +74,7 @@ public class MenuBackKeyTests
     private static void AssertOnTop(MenuFixture f, string expected)
     {
         string[] screens = [N.MainMenu, N.Store, N.LevelSelection];
-        string[] dialogs = [N.ExitPanel, N.SoundPanel, N.NotEnough];
+        string[] dialogs = [N.ExitPanel, N.SoundPanel, N.NotEnough, SettingsScreen.RootName];
         if (Array.IndexOf(dialogs, expected) >= 0)
         {
             Assert.True(f.Shows(expected), $"{expected} should be open.");

@@ -11,12 +11,12 @@ public class MenuFocusTests
 
     [Theory]
     [InlineData("Play", UiSystem.NavigateDown, "Free Coins")]
-    [InlineData("Audio", UiSystem.NavigateDown, "Exit")]
-    [InlineData("Rate", UiSystem.NavigateDown, "Exit")]
+    [InlineData("Audio", UiSystem.NavigateDown, "Settings")]
+    [InlineData("Settings", UiSystem.NavigateRight, "Exit")]
     [InlineData("More", UiSystem.NavigateDown, "Exit")]
     [InlineData("Audio", UiSystem.NavigateRight, "Rate")]
     [InlineData("More", UiSystem.NavigateLeft, "Rate")]
-    [InlineData("Exit", UiSystem.NavigateUp, "Rate")]
+    [InlineData("Exit", UiSystem.NavigateUp, "More")]
     [InlineData("Free Coins", UiSystem.NavigateUp, "Play")]
     public void Arrows_move_to_the_nearest_button_that_way(string from, string arrow, string to)
     {

@@ -105,7 +105,10 @@ public class GameSettingsTests
         var (host, s) = Start(new MemoryKeyValueStore());
         s.Set(SettingOptions.FieldOfView, 100);
         s.Set(SettingOptions.MasterVolume, 10);
+        var heard = new List<SettingOption>();
+        s.Changed += heard.Add;
         s.ResetPage(SettingsPage.Video);
+        Assert.Equal([SettingOptions.FieldOfView], heard); // only what changed, so the window is left alone
         Assert.Equal(SettingOptions.FieldOfView.Default, s.Get(SettingOptions.FieldOfView));
         Assert.Equal(10, s.Get(SettingOptions.MasterVolume));
         host.Dispose();

@@ -18,6 +18,7 @@ public static class DistrictObjectNames
     public const string Ladder = "Ladder";
     public const string EdgeClimb = "EdgeClimb";
     public const string WaterZone = "WaterZone";
+    public const string Fire = "Fire";
     public const string Terrain = "Terrain";
 
     /// <summary>The object holding mission <paramref name="mission"/>'s enemy spots and props.</summary>
@@ -74,6 +75,7 @@ public static class DistrictBuilder
             atmosphere.sun = sun;
             BuildMarkers(scene, root, g);
             BuildProps(scene, root, g, materials);
+            WorldProps.FallOut(root, g.Layout.Min, g.Layout.Max);
         }
         finally
         {
@@ -119,6 +121,7 @@ public static class DistrictBuilder
                     ColliderRole.Ladder => DistrictObjectNames.Ladder,
                     ColliderRole.EdgeClimb => DistrictObjectNames.EdgeClimb,
                     ColliderRole.WaterZone => DistrictObjectNames.WaterZone,
+                    ColliderRole.DamageZone => DistrictObjectNames.Fire,
                     _ => "Trigger",
                 };
                 var t = scene.CreateObject($"{name} {++triggers}", group.Placement);
@@ -128,6 +131,7 @@ public static class DistrictBuilder
                 var box = t.AddComponent<BoxCollider>();
                 box.Size = c.Size;
                 box.IsTrigger = true;
+                WorldProps.DressTrigger(t, c.Role);
                 continue;
             }
             // Solid boxes share an object per tag and turn, so the tag sits on the object that was hit.

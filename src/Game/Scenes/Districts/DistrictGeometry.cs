@@ -153,6 +153,8 @@ public sealed class DistrictGeometry
             case PieceKind.Barrel: CityKit.Barrel(k, TintOr(p, new Color(0.65f, 0.15f, 0.1f))); break;
             case PieceKind.GasTank: CityKit.GasTank(k); break;
             case PieceKind.Mine: CityKit.Mine(k); break;
+            case PieceKind.BurnBarrel: CityKit.BurnBarrel(k); break;
+            case PieceKind.Pontoon: CityKit.Pontoon(k); break;
             case PieceKind.Car: CityKit.Car(k, TintOr(p, new Color(0.2f, 0.3f, 0.6f))); break;
             case PieceKind.Van: CityKit.Van(k, TintOr(p, new Color(0.15f, 0.15f, 0.17f))); break;
             case PieceKind.HeliPad: CityKit.HeliPad(k, s.X); break;

@@ -9,7 +9,7 @@ namespace GrimQuarter.Game.Scenes.Districts;
 public enum PieceKind
 {
     Building, House, Bank, Warehouse, Road, Junction, Pavement, Lawn, Stairs, Park, Pool, Sea, QuayWall, Pier,
-    StreetLamp, WoodFence, Railing, BrickWall, Barrier, StripedBarrier, Crate, Barrel, GasTank, Mine, Car, Van,
+    StreetLamp, WoodFence, Railing, BrickWall, Barrier, StripedBarrier, Crate, Barrel, GasTank, Mine, BurnBarrel, Pontoon, Car, Van,
     HeliPad, Helicopter, Tree, Bush, Bench, Bin, Ladder, LiftShaft, LiftPlatform, Container, Crane, Ship, Outskirts,
 }
 

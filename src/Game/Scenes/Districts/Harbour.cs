@@ -44,7 +44,7 @@ public static class Harbour
         var wh2 = new Vector3(50f, 0f, roadN + 22f);
         w.Add(PieceKind.Warehouse, wh1, 0f, new Vector3(30f, 9f, 20f), tint: new Color(0.55f, 0.62f, 0.7f));
         w.Add(PieceKind.Warehouse, wh2, 0f, new Vector3(30f, 9f, 20f), tint: new Color(0.7f, 0.55f, 0.45f));
-        w.Add(PieceKind.LiftShaft, wh2 + new Vector3(-17f, 0f, -6f), 0f, new Vector3(0, 9f, 0));
+        w.Add(PieceKind.LiftShaft, wh2 + new Vector3(-17f, 0f, -6f), 0f, new Vector3(0, WorldProps.LiftTravel, 0));
         w.Add(PieceKind.LiftPlatform, wh2 + new Vector3(-17f, 0f, -6f), 0f, dynamic: true, name: "Lift");
         w.Add(PieceKind.Ladder, wh1 + new Vector3(12f, 0f, -10.05f), 0f, new Vector3(0, 9f, 0));
 
@@ -80,6 +80,11 @@ public static class Harbour
         foreach (var (x, z) in new[] { (-5f, 44f), (-4f, 45.2f), (-5.5f, 46.5f), (60f, 46f) })
             w.Add(PieceKind.Crate, new Vector3(x, 0f, roadN + z), rng.Range(0f, 90f), new Vector3(1.2f, 0, 0), dynamic: true);
         w.Add(PieceKind.Van, new Vector3(-30f, 0f, roadN + 12f), 90f, tint: new Color(0.85f, 0.85f, 0.8f));
+        // Drums burning in the yard where the gang keeps warm, and a pontoon ferrying out beside the pier.
+        foreach (var (x, z) in new[] { (2f, 30f), (-38f, 47f), (33f, 8f) })
+            w.Add(PieceKind.BurnBarrel, new Vector3(x, 0f, roadN + z));
+        // Turned 45°: its diagonal travel (back along its x, on along its z) then runs straight out to sea.
+        w.Add(PieceKind.Pontoon, new Vector3(12f, -0.9f, quayZ + 3f), 45f, dynamic: true, name: "Pontoon");
         // The gang mined the docks: along the quay and at the foot of the pier.
         foreach (var (x, dz) in new[] { (16f, -4f), (24f, -5f), (-8f, -9f), (-44f, -10f), (4f, -12f) })
             w.Add(PieceKind.Mine, new Vector3(x, 0.4f, quayZ + dz), dynamic: true);

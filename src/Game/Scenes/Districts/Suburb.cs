@@ -62,6 +62,7 @@ public static class Suburb
             w.Add(PieceKind.Crate, lot + new Vector3(x, 0f, z), rng.Range(0f, 90f), new Vector3(1.2f, 0, 0), dynamic: true);
         w.Add(PieceKind.Barrel, lot + new Vector3(-12f, 0f, -10f), dynamic: true);
         w.Add(PieceKind.GasTank, lot + new Vector3(14f, 0f, 10f), 30f, dynamic: true);
+        w.Add(PieceKind.BurnBarrel, lot + new Vector3(-9f, 0f, -12f));
         w.Add(PieceKind.Tree, lot + new Vector3(-15f, 0f, -15f), 0f, new Vector3(0, 8f, 0));
         w.Add(PieceKind.Bush, lot + new Vector3(-14f, 0f, 14f));
         // Yard lights: the street lamps stop at the pavement, and the van and the kidnappers stand 18 m in.

@@ -36,7 +36,110 @@ public static class WorldProps
             case PieceKind.Mine:
                 Mine(o);
                 break;
+            case PieceKind.LiftPlatform:
+                Lift(o, LiftTravel);
+                break;
+            case PieceKind.Pontoon:
+                Pontoon(o, PontoonTravel);
+                break;
         }
+    }
+
+    /// <summary>How far the harbour's lift climbs from the yard to the loading deck.</summary>
+    public const float LiftTravel = 9f;
+
+    /// <summary>How far the pontoon ferries out from the quay.</summary>
+    public const float PontoonTravel = 16f;
+
+    /// <summary>Gives a district's trigger volume the behaviour its role has.</summary>
+    public static void DressTrigger(SceneObject t, ColliderRole role)
+    {
+        switch (role)
+        {
+            case ColliderRole.DamageZone:
+                Fire(t);
+                break;
+        }
+    }
+
+    /// <summary>A volume well under the district: whatever falls out of the world ends there (the player dies).</summary>
+    public static InstantDeathCollider FallOut(SceneObject root, Vector3 min, Vector3 max)
+    {
+        var o = root.Scene.CreateObject("Fall Out", root.Placement);
+        o.Tag = SurfaceTags.Dirt;
+        var centre = (min + max) * 0.5f;
+        o.Placement.LocalPosition = new Vector3(centre.X, -40f, centre.Z);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(max.X - min.X + 600f, 10f, max.Z - min.Z + 600f);
+        box.IsTrigger = true;
+        return o.AddComponent<InstantDeathCollider>();
+    }
+
+    /// <summary>Flames in a burning drum: a few bright sprites and a zone that singes the player.</summary>
+    public static DamageZone Fire(SceneObject t)
+    {
+        var flames = t.Scene.CreateObject("Flames", t.Placement);
+        flames.Placement.LocalPosition = new Vector3(0f, -0.15f, 0f);
+        flames.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var ps = flames.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 16f;
+        ps.ShapeAngle = 20f;
+        ps.ShapeRadius = 0.18f;
+        ps.StartSpeed = 1.4f;
+        ps.StartSize = 0.55f;
+        ps.StartLifetime = 0.6f;
+        ps.StartColor = new Color(1f, 0.55f, 0.15f, 0.9f);
+        var zone = t.AddComponent<DamageZone>();
+        // Leaning into the fire hurts quickly; walking past it costs a little.
+        zone.damage = 5f;
+        zone.delay = 0.75f;
+        zone.NpcDamage = 0.2f;
+        return zone;
+    }
+
+    /// <summary>
+    /// A lift that starts at the top of its shaft and runs down to where it was built and back,
+    /// with the crush volume under its floor.
+    /// </summary>
+    public static MovingElevator Lift(SceneObject o, float travel)
+    {
+        var scene = o.Scene;
+        var bottom = scene.CreateObject(o.Name + " Bottom", o.Placement.Parent);
+        bottom.Placement.Position = o.Placement.Position;
+        o.Placement.Position += Vector3.UnitY * travel;
+        var body = o.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var lift = o.AddComponent<MovingElevator>();
+        lift.pointB = bottom.Placement;
+        // 1.5 units a second: a ride of six seconds to the deck.
+        lift.speed = 0.025f;
+        var crush = scene.CreateObject("Crush Zone", o.Placement);
+        crush.Tag = SurfaceTags.Metal;
+        var box = crush.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 1f, 2.4f);
+        box.Center = new Vector3(0f, -0.55f, 0f);
+        box.IsTrigger = true;
+        crush.AddComponent<ElevatorCrushCollider>().squishSnd = Assets.Sound(SoundNames.Squish);
+        return lift;
+    }
+
+    /// <summary>A pontoon that ferries along its own forward-right diagonal between its start and travel ahead.</summary>
+    public static MovingPlatform Pontoon(SceneObject o, float travel)
+    {
+        var scene = o.Scene;
+        var start = scene.CreateObject(o.Name + " Start", o.Placement.Parent);
+        start.Placement.Position = o.Placement.Position;
+        var end = scene.CreateObject(o.Name + " End", o.Placement.Parent);
+        end.Placement.Position = o.Placement.Position + Vector3.UnitZ * travel;
+        var body = o.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var platform = o.AddComponent<MovingPlatform>();
+        platform.pointA = start.Placement;
+        platform.pointB = end.Placement;
+        platform.speed = 0.012f;
+        return platform;
     }
 
     public static ExplosiveObject Explosive(SceneObject o)

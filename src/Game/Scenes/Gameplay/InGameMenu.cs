@@ -19,11 +19,21 @@ public static class InGameMenu
     /// <summary>The groups by game mode: story, faction war, wave survival.</summary>
     public sealed record ModeGroups(SceneObject Story, SceneObject FactionWar, SceneObject WaveSurvival);
 
-    /// <summary>Three empty groups under parent, to be filled with each mode's enemies.</summary>
-    public static ModeGroups BuildGroups(Scene scene, Placement parent) => new(
-        scene.CreateObject(StoryGroup, parent),
-        scene.CreateObject(FactionWarGroup, parent),
-        scene.CreateObject(WaveSurvivalGroup, parent));
+    /// <summary>
+    /// Three empty groups under parent, to be filled with each mode's enemies. They start hidden: the
+    /// menu shows the stored mode's, so the others' characters never wake.
+    /// </summary>
+    public static ModeGroups BuildGroups(Scene scene, Placement parent)
+    {
+        var groups = new ModeGroups(
+            scene.CreateObject(StoryGroup, parent),
+            scene.CreateObject(FactionWarGroup, parent),
+            scene.CreateObject(WaveSurvivalGroup, parent));
+        groups.Story.SetActive(false);
+        groups.FactionWar.SetActive(false);
+        groups.WaveSurvival.SetActive(false);
+        return groups;
+    }
 
     public static MainMenu Wire(PlayerRigParts rig, SceneObject hudCanvas, ModeGroups groups)
     {

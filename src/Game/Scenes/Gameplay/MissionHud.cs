@@ -156,12 +156,20 @@ public static class MissionHud
         hud.TypingSound.SetActive(false);
 
         // Pause.
-        var pause = Panel(scene, "Pause Panel", root, new Vector2(460f, 380f));
+        var pause = Panel(scene, "Pause Panel", root, new Vector2(460f, 460f));
         hud.PausePanel = pause.Object;
-        Title(scene, pause.Object, "PAUSED", 130f);
-        AddPanelButton(hud, scene, pause.Object, "Resume", 40f, () => controller().Resume());
-        AddPanelButton(hud, scene, pause.Object, "Restart", -40f, () => controller().Restart(), secondary: true);
-        AddPanelButton(hud, scene, pause.Object, "Home", -120f, () => controller().Home(), secondary: true);
+        Title(scene, pause.Object, "PAUSED", 170f);
+        AddPanelButton(hud, scene, pause.Object, "Resume", 80f, () => controller().Resume());
+        // The settings take the pause panel's place and give it back when closed.
+        var settings = Menu.SettingsScreenBuilder.Build(scene, root, [], null, null, handlesBack: true);
+        settings.onClose = () => pause.Object.SetActive(true);
+        AddPanelButton(hud, scene, pause.Object, "Settings", 0f, () =>
+        {
+            pause.Object.SetActive(false);
+            settings.Open(Game.Settings.SettingsPage.Video);
+        }, secondary: true);
+        AddPanelButton(hud, scene, pause.Object, "Restart", -80f, () => controller().Restart(), secondary: true);
+        AddPanelButton(hud, scene, pause.Object, "Home", -160f, () => controller().Home(), secondary: true);
         pause.Object.SetActive(false);
 
         // Fail.

@@ -10,7 +10,7 @@ namespace GrimQuarter.Game.Scenes.Menu;
 internal static class MainPanel
 {
     public sealed record Parts(SceneObject Root, CanvasGroup Group, TextLabel Coins, Toggle SoundToggle,
-        Button Play, Button FreeCoins, Button Audio, Button Rate, Button More, Button Exit);
+        Button Play, Button FreeCoins, Button Settings, Button Audio, Button Rate, Button More, Button Exit);
 
     public static Parts Build(Scene s, SceneObject canvas, MainMenuController menu)
     {
@@ -45,12 +45,14 @@ internal static class MainPanel
         badge.Object.AddComponent<Flasher>().speed = 0.9f;
 
         var audio = Button(s, "Audio", root, Centre, new Vector2(-136f, -156f), new Vector2(128f, 54f), "AUDIO",
-            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.SoundPanel);
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.AudioSettings);
         var rate = Button(s, "Rate", root, Centre, new Vector2(0f, -156f), new Vector2(128f, 54f), "RATE",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.Rate);
         var more = Button(s, "More", root, Centre, new Vector2(136f, -156f), new Vector2(128f, 54f), "MORE",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, menu.ButtonClick, menu.More);
-        var exit = Button(s, "Exit", root, Centre, new Vector2(0f, -228f), new Vector2(400f, 54f), "EXIT",
+        var settings = Button(s, "Settings", root, Centre, new Vector2(-102f, -224f), new Vector2(196f, 54f), "SETTINGS",
+            MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, menu.Settings);
+        var exit = Button(s, "Exit", root, Centre, new Vector2(102f, -224f), new Vector2(196f, 54f), "EXIT",
             MenuStyle.Danger, MenuStyle.Text, MenuStyle.ButtonSize, menu.ButtonClick, menu.Exit);
 
         var pageNotice = Label(s, "Page Notice", root, Centre, new Vector2(0f, -286f), new Vector2(1100f, 30f), "",
@@ -69,7 +71,7 @@ internal static class MainPanel
         var panel = root.AddComponent<MenuPanel>();
         panel.defaultFocus = play;
         panel.back = exit;
-        return new Parts(root, group, coins, toggle, play, free, audio, rate, more, exit);
+        return new Parts(root, group, coins, toggle, play, free, settings, audio, rate, more, exit);
     }
 
     /// <summary>A city skyline along the bottom: two rows of blocks with a scatter of lit windows (fixed seed, same every run).</summary>

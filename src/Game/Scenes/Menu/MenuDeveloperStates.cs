@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Menu;
 /// </summary>
 public static class MenuDeveloperStates
 {
-    public static readonly string[] Names = ["main", "store0", "store4", "store5", "not-enough", "levels5"];
+    public static readonly string[] Names = ["main", "store0", "store4", "store5", "not-enough", "levels5", "settings-video", "settings-audio", "settings-controls", "settings-keys"];
 
     /// <summary>Sets up the state in the menu scene just loaded; false for an unknown name.</summary>
     public static bool Apply(AppHost app, string state)
@@ -37,6 +37,11 @@ public static class MenuDeveloperStates
             var shop = Scene.FindComponent<GunSelection>(includeInactive: true)!;
             if (state == "main")
                 return;
+            if (state.StartsWith("settings-", StringComparison.Ordinal))
+            {
+                menu.settings?.Open(Enum.Parse<Settings.SettingsPage>(state["settings-".Length..], ignoreCase: true));
+                return;
+            }
             menu.Play();
             switch (state)
             {

@@ -184,6 +184,9 @@ public static class PlayerRig
         cam.Depth = 0f;
         camObj.AddComponent<AudioListener>();
         var cc = camObj.AddComponent<CameraControl>();
+        var link = camObj.AddComponent<Settings.PlayerSettingsLink>();
+        link.look = look;
+        link.view = cc;
         cc.playerObj = player;
         cc.clipMask = world;
         camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;
