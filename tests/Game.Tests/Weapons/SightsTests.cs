@@ -80,4 +80,18 @@ public sealed class SightsTests
         Assert.False(overlay.scoped);
         Assert.True(Sights(f).weaponCamera!.Enabled);
     }
+
+    [Fact]
+    public void Sprinting_forward_widens_the_view_and_it_narrows_back_when_the_sprint_ends()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var s = Sights(f);
+        var cam = MainCamera(f);
+        float normal = cam.FieldOfView;
+        f.Host.Hold(ControlNames.Forward).Hold(ControlNames.Sprint).Step(90);
+        Assert.True(f.Player.Walker.State.sprintActive);
+        Assert.Equal(s.sprintFov, cam.FieldOfView, 1);
+        f.Host.Release(ControlNames.Sprint).Release(ControlNames.Forward).Step(90);
+        Assert.Equal(normal, cam.FieldOfView, 1);
+    }
 }
