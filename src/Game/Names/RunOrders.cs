@@ -14,6 +14,12 @@ public static class RunOrders
     public const int UseAction = -48;
     public const int Reticle = -47;
     public const int Drag = -46;
+
+    /// <summary>After the weapons have fired this frame, so a shot's kick shows at once.</summary>
+    public const int Sights = 10;
+
+    /// <summary>Just before the sights, which take its offsets.</summary>
+    public const int GunSway = 9;
     public const int Walker = -20;
     public const int MouseLook = -10;
     public const int Camera = -5;

@@ -110,6 +110,8 @@ public static class GameplayScene
             reticle.image = hud.CrossHair.GetComponent<Engine.UI.Image>();
             reticle.aimingReticle = reticle.image?.Sprite;
         }
+        if (rig.Player.GetComponent<Weapons.Ironsights>() is { } sights && hud.CrossHair.Placement.Parent is { } hudRoot)
+            Templates.SightSet.BuildScope(scene, hudRoot.Object, sights);
         controller.environments = environments;
         controller.time = 60f;
         controller.timerText = hud.Timer;

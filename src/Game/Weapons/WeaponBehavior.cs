@@ -81,7 +81,7 @@ public partial class WeaponBehavior : Behaviour
 /// The aiming behaviour on the player, as far as the view camera and the player read it: per-weapon
 /// bob and roll amounts and the landing dip it is handed.
 /// </summary>
-public class Ironsights : Behaviour
+public partial class Ironsights : Behaviour
 {
     public ZoomMode zoomMode = ZoomMode.both;
     public Vector2 camPositionBobAmt = Vector2.One;
@@ -108,7 +108,7 @@ public class Ironsights : Behaviour
 }
 
 /// <summary>The weapon root's sway; the camera switches it off in third person.</summary>
-public class GunSway : Behaviour
+public partial class GunSway : Behaviour
 {
     public float localSide;
     public float localRaise;

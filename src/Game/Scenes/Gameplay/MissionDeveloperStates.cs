@@ -113,7 +113,9 @@ public static class MissionDeveloperStates
                     break;
                 case "range":
                 case "firefight":
-                    // Target panels of every surface ahead; "firefight" sweeps the AK-47 along them for good.
+                    // Target panels of every surface ahead, the mission's enemies away; "firefight" sweeps the AK-47 along them for good.
+                    foreach (var npc in Scene.ComponentsOfType<Enemies.AI>().ToArray())
+                        npc.Object.SetActive(false);
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
                     if (controller.player is { } player)

@@ -63,8 +63,7 @@ public static class ImpactSet
             p.GravityModifier = b.Gravity;
             p.ShapeAngle = b.Cone;
             p.MaxParticles = 64;
-            if (b.Tag is not Tags.Metal)
-                p.Material = new Material(b.Tag + " impact", MaterialKind.Transparent);
+            p.Material = new Material(b.Tag + " impact", b.Tag is Tags.Metal ? MaterialKind.Additive : MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
             effects.impactObjects[b.Tag] = obj;
         }
         effects.explosion = BuildExplosion(scene, root);
@@ -81,7 +80,7 @@ public static class ImpactSet
         obj.Layer = Layers.World;
         (Color c, float size, float speed, float life, float g, int n)[] parts =
         [
-            (new Color(1f, 0.7f, 0.3f, 1f), 1.1f, 6f, 0.45f, -0.2f, 28),
+            (new Color(1f, 0.62f, 0.2f, 1f), 1.3f, 5f, 0.6f, -0.2f, 32),
             (new Color(0.25f, 0.23f, 0.22f, 0.7f), 1.6f, 2.5f, 1.6f, -0.15f, 16),
             (new Color(1f, 0.85f, 0.5f, 1f), 0.06f, 14f, 0.5f, 1f, 30),
         ];
@@ -101,8 +100,8 @@ public static class ImpactSet
             p.ShapeAngle = 360f;
             p.ShapeRadius = 0.3f;
             p.MaxParticles = 96;
-            if (i == 1)
-                p.Material = new Material("smoke", MaterialKind.Transparent);
+            // Fire and smoke blend over what is behind them (added light vanishes in daylight); sparks add.
+            p.Material = new Material(i == 2 ? "blast sparks" : i == 1 ? "smoke" : "fire", i == 2 ? MaterialKind.Additive : MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
         }
         return obj;
     }

@@ -161,7 +161,7 @@ public static class PlayerRig
         var walker = player.AddComponent<FPSRigidBodyWalker>();
         player.AddComponent<World.WorldRecenter>();
         BuildBody(scene, root, player);
-        player.AddComponent<Ironsights>();
+        SightSet.FitSights(player.AddComponent<Ironsights>());
         player.AddComponent<AimState>();
         var reticle = player.AddComponent<Reticle>();
         reticle.pickupReticle = Assets.Sprite(SpriteNames.PickupReticle);

@@ -144,6 +144,7 @@ public static class WeaponSet
             (w.viewKickIncrease, w.aimDirRecoilIncrease) = (6f, 12f);
         }
         w.canZoom = row.Zoom;
+        SightSet.Fit(w, row);
         w.PistolSprintAnim = row.Model == WeaponModel.M1911;
         w.recoveryTimeAmt = w.PistolSprintAnim ? 0.2f : 0.4f;
         w.offhandMeleeAttack = row.Mode is FireMode.Semi or FireMode.Auto or FireMode.Burst;

@@ -1,0 +1,158 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Audio;
+using GrimQuarter.Engine.Rendering;
+using GrimQuarter.Game.Player;
+
+namespace GrimQuarter.Game.Weapons;
+
+/// <summary>
+/// Where the held weapon sits and how wide the view is: at rest low on the right, raised to the
+/// centre with a narrower view while aiming (with the sight sounds and a slower look), wider while
+/// sprinting; kicked back by each shot, swaying a little at rest and bobbing with the steps. All of
+/// it is blended, so no change of state jumps.
+/// </summary>
+[RunOrder(Names.RunOrders.Sights)]
+public partial class Ironsights
+{
+    public float defaultFov = 65f, sprintFov = 75f;
+
+    /// <summary>The weapon camera's view is this much narrower than the main camera's.</summary>
+    public float weaponCamFovDiff = 10f;
+    public float nextFov = 65f, newFov = 65f, FovSmoothSpeed = 0.15f;
+    public float zoomSensitivityFactor = 1f;
+    public SoundClip? sightsUpSnd, sightsDownSnd;
+
+    /// <summary>True: the next aim plays the raise sound.</summary>
+    public bool zoomSfxState = true;
+
+    public Vector3 nextPos, newPos, tempGunPos;
+    public float zPosRecNext, zPosRec;
+    public float idleX, idleY;
+    public float yDampSpeed = 0.18f, zDampSpeed = 0.1f;
+    public Vector3 weapPositionBobAmt = Vector3.One;
+
+    /// <summary>The aimed presentation is showing (aiming, weapon raised, no reload).</summary>
+    public bool aimed;
+
+    public Camera? mainCamera, weaponCamera;
+    public AudioSource? aSource;
+    public FPSPlayer? FPSPlayerComponent;
+    public CamAndWeapAnims? CamAndWeapAnimsComponent;
+    public SmoothMouseLook? MouseLookComponent;
+
+    private Vector3 dampVel;
+    private float fovVel, zVel;
+    private WeaponBehavior? lastWeapon;
+    private bool fovTaken;
+
+    protected override void OnCreate()
+    {
+        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
+        aSource ??= Object.AddComponent<AudioSource>();
+        aSource.SpatialBlend = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        var clock = Clock;
+        float dt = clock.DeltaTime;
+        if (clock.TimeScale <= 0f || dt <= 0f)
+            return;
+        var player = FPSPlayerComponent;
+        var inv = player?.playerWeaponsComponent;
+        var w = inv?.CurrentWeaponBehaviorComponent;
+        if (player == null || inv == null || w == null)
+            return;
+        if (mainCamera == null)
+        {
+            mainCamera = Scene.FindWithTag(Names.Tags.MainCamera)?.GetComponent<Camera>();
+            weaponCamera = null;
+            if (mainCamera != null)
+            {
+                foreach (var child in mainCamera.Placement.Children)
+                    weaponCamera ??= child.Object.GetComponent<Camera>();
+            }
+            CamAndWeapAnimsComponent ??= Scene.FindComponent<CamAndWeapAnims>();
+            MouseLookComponent ??= Scene.FindComponent<SmoothMouseLook>();
+        }
+        if (!fovTaken && mainCamera != null)
+        {
+            // The view's width at start is the player's setting; sprint widens it a little.
+            fovTaken = true;
+            defaultFov = mainCamera.FieldOfView;
+            sprintFov = defaultFov + 10f;
+            newFov = nextFov = defaultFov;
+            if (weaponCamera != null)
+                weaponCamFovDiff = defaultFov - weaponCamera.FieldOfView;
+        }
+        if (!w.restTaken || w != lastWeapon)
+        {
+            if (!w.restTaken)
+            {
+                w.restPosition = w.Placement.LocalPosition;
+                w.restTaken = true;
+            }
+            if (w != lastWeapon)
+                newPos = w.restPosition;
+            lastWeapon = w;
+        }
+        float now = (float)clock.Time;
+        if (player.fpsWalkerComponent is not { } walker)
+            return;
+        ref readonly var move = ref walker.State;
+        bool raised = now > inv.switchTime + w.readyTime;
+        aimed = player.zoomed && player.vitals.HitPoints > 1f && raised && !reloading && inv.currentWeapon != 0 && !w.zoomIsBlock && w.canZoom;
+        bool sprinting = move.sprintActive && !player.zoomed;
+
+        // Field of view.
+        nextFov = aimed ? w.zoomFOV : sprinting && move.inputY > 0f ? sprintFov : defaultFov;
+        FovSmoothSpeed = aimed ? 0.09f : 0.18f;
+        newFov = GameMath.SmoothDamp(newFov, nextFov, ref fovVel, FovSmoothSpeed, dt);
+        if (mainCamera != null)
+            mainCamera.FieldOfView = newFov;
+        if (weaponCamera != null)
+            weaponCamera.FieldOfView = MathF.Max(5f, newFov - weaponCamFovDiff);
+
+        // Sight sounds: one as the sights come up, one as they go down.
+        if (aimed && zoomSfxState)
+        {
+            zoomSfxState = false;
+            if (!w.unarmed && sightsUpSnd != null)
+                aSource?.PlayOneShot(sightsUpSnd, 1f);
+        }
+        else if (!aimed && !zoomSfxState)
+        {
+            zoomSfxState = true;
+            if (!w.unarmed && sightsDownSnd != null)
+                aSource?.PlayOneShot(sightsDownSnd, 1f);
+        }
+        if (MouseLookComponent is { } look)
+            look.sensitivityAmt = aimed ? look.sensitivity * w.zoomSensitivity : look.sensitivity;
+        zoomSpeed = aimed;
+
+        // Kick-back after a shot, then back.
+        zPosRecNext = now - w.shootStartTime < 0.1f ? (aimed ? w.kickBackAmtZoom : w.kickBackAmtUnzoom) : 0f;
+        zPosRec = GameMath.SmoothDamp(zPosRec, zPosRecNext, ref zVel, 0.075f, dt);
+
+        // Idle sway at rest; none while moving.
+        bool moving = move.moving;
+        float k = aimed ? 0.0005f : 0.0012f, a = aimed ? w.zoomIdleSwayAmt : w.idleSwayAmt;
+        idleX = moving ? 0f : MathF.Sin(now * 1.25f) * k * a;
+        idleY = moving ? 0f : MathF.Sin(now * 1.5f) * k * a;
+
+        var target = aimed ? w.zoomPosition ?? new Vector3(0f, w.restPosition.Y * 0.55f, w.restPosition.Z * 0.9f) : w.restPosition;
+        float scale = Content.Weapons.WeaponModels.ViewScale;
+        nextPos = target + new Vector3(side / 1.5f + idleX * scale, raise / 1.5f + idleY * scale + jumpAmt * scale, 0f);
+        yDampSpeed = aimed ? 0.09f : 0.18f;
+        newPos = GameMath.SmoothDamp(newPos, nextPos, ref dampVel, yDampSpeed, dt);
+        var bob = CamAndWeapAnimsComponent?.weapPosAnim ?? Vector3.Zero;
+        float bobAmt = aimed ? 0.25f : 1f;
+        tempGunPos = new Vector3(
+            newPos.X + bob.X * weapPositionBobAmt.X * bobAmt * scale * 0.01f,
+            newPos.Y + bob.Y * weapPositionBobAmt.Y * bobAmt * scale * 0.01f,
+            newPos.Z + zPosRec * scale - bob.Z * weapPositionBobAmt.Z * bobAmt * scale * 0.01f);
+        if (!w.unarmed && clock.TimeSinceSceneLoad > 0.3)
+            w.Placement.LocalPosition = tempGunPos;
+    }
+}
