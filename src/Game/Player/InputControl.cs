@@ -26,9 +26,9 @@ public class InputControl : Behaviour
     /// <summary>Never set here.</summary>
     public bool moveHold, movePress, throwHold;
 
-    public bool xboxDpadLeftHold, xboxDpadRightHold, xboxDpadUpHold, xboxDpadDownHold;
-    public bool xboxDpadLeftPress, xboxDpadRightPress, xboxDpadUpPress, xboxDpadDownPress;
-    public bool xbdpLstate, xbdpRstate, xbdpUstate, xbdpDstate;
+    public bool padDpadLeftHold, padDpadRightHold, padDpadUpHold, padDpadDownHold;
+    public bool padDpadLeftPress, padDpadRightPress, padDpadUpPress, padDpadDownPress;
+    public bool padDpadLeftState, padDpadRightState, padDpadUpState, padDpadDownState;
 
     /// <summary>Radial dead zone of both sticks.</summary>
     public float deadzone = 0.2f;
@@ -73,8 +73,8 @@ public class InputControl : Behaviour
         fireHold = c.GetAxisRaw(ControlNames.PadRightTrigger) > 0.1f || c.GetButton(ControlNames.Fire);
         zoomHold = c.GetAxisRaw(ControlNames.PadLeftTrigger) > 0.1f || c.GetButton(ControlNames.Zoom);
 
-        Pad(c.GetAxis(ControlNames.PadDpadX), ref xboxDpadRightHold, ref xboxDpadLeftHold, ref xboxDpadRightPress, ref xboxDpadLeftPress, ref xbdpRstate, ref xbdpLstate);
-        Pad(c.GetAxis(ControlNames.PadDpadY), ref xboxDpadUpHold, ref xboxDpadDownHold, ref xboxDpadUpPress, ref xboxDpadDownPress, ref xbdpUstate, ref xbdpDstate);
+        Pad(c.GetAxis(ControlNames.PadDpadX), ref padDpadRightHold, ref padDpadLeftHold, ref padDpadRightPress, ref padDpadLeftPress, ref padDpadRightState, ref padDpadLeftState);
+        Pad(c.GetAxis(ControlNames.PadDpadY), ref padDpadUpHold, ref padDpadDownHold, ref padDpadUpPress, ref padDpadDownPress, ref padDpadUpState, ref padDpadDownState);
 
         mouseWheel = c.GetAxis(ControlNames.MouseWheel);
 

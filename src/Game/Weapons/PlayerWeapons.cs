@@ -186,7 +186,7 @@ public class PlayerWeapons : Behaviour
             return;
 
         var current = CurrentWeaponBehaviorComponent;
-        if ((input.dropPress || input.xboxDpadDownPress) && currentWeapon != 0 && !pullGrenadeState && !p.sprintActive
+        if ((input.dropPress || input.padDpadDownPress) && currentWeapon != 0 && !pullGrenadeState && !p.sprintActive
             && current is { droppable: true, dropWillDupe: false })
             DropWeapon(currentWeapon);
 
@@ -205,7 +205,7 @@ public class PlayerWeapons : Behaviour
         if (Clock.TimeScale <= 0f)
             return;
         int last = weaponOrder.Count - 1;
-        if ((input.mouseWheel < 0f && !p.rotating) || input.selectPrevPress || input.xboxDpadLeftPress)
+        if ((input.mouseWheel < 0f && !p.rotating) || input.selectPrevPress || input.padDpadLeftPress)
         {
             int found = -1;
             if (currentWeapon == 0)
@@ -223,7 +223,7 @@ public class PlayerWeapons : Behaviour
             if (found >= 0)
                 StartSelect(found, false, false);
         }
-        else if ((input.mouseWheel > 0f && !p.rotating) || input.selectNextPress || input.xboxDpadRightPress || (dropWeapon && totalWeapons != 0))
+        else if ((input.mouseWheel > 0f && !p.rotating) || input.selectNextPress || input.padDpadRightPress || (dropWeapon && totalWeapons != 0))
         {
             bool afterDrop = dropWeapon;
             int found = -1;

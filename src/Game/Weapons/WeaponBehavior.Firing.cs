@@ -353,7 +353,7 @@ public partial class WeaponBehavior
 
     private void FireModeToggle(Player.InputControl input)
     {
-        bool pressed = input.fireModePress || input.xboxDpadUpPress;
+        bool pressed = input.fireModePress || input.padDpadUpPress;
         if (!pressed)
         {
             fireModeState = false;

@@ -121,7 +121,7 @@ public sealed class StickInputTests
         foreach (float v in new[] { 1f, 1f, 1f, 0f, 1f, 0f, -1f, 1f })
         {
             f.Host.SetAxis("Pad Dpad X", v).Step();
-            presses += f.Rig.Input.xboxDpadRightPress ? 1 : 0;
+            presses += f.Rig.Input.padDpadRightPress ? 1 : 0;
         }
         Assert.Equal(3, presses);
     }

@@ -216,10 +216,10 @@ public sealed class InputMappingTests
         Assert.False(f.Rig.Input.jumpPress);
         Assert.True(f.Rig.Input.jumpHold);
         f.Host.SetAxis("Pad Dpad X", 1f).Step();
-        bool first = f.Rig.Input.xboxDpadRightPress;
+        bool first = f.Rig.Input.padDpadRightPress;
         f.Seconds(0.3);
         Assert.True(first);
-        Assert.False(f.Rig.Input.xboxDpadRightPress);
-        Assert.True(f.Rig.Input.xboxDpadRightHold);
+        Assert.False(f.Rig.Input.padDpadRightPress);
+        Assert.True(f.Rig.Input.padDpadRightHold);
     }
 }
