@@ -115,4 +115,25 @@ assert 300 < light < len(box) * 0.3, f"{light} text pixels in the caption box"
 print(f"smoke: screenshot ok: {colours} colours, brightness spread {spread:.0f}, {light} text pixels in the caption")
 PY
 echo "smoke: screenshot at $shot"
-echo "desktop-smoke: 4 passed, 0 failed"
+
+# 5. A recorded mission replays in the window to the same state; a file from another build is refused in one line.
+echo "smoke: recording and replaying mission 1 on :$n"
+DISPLAY=":$n" timeout 180 "${game[@]}" --mission 1 --mission-state play --frames 180 --record "$data/run.gqr" >"$data/record.txt" 2>&1 \
+    || fail "recording failed: $(tail -5 "$data/record.txt")"
+DISPLAY=":$n" timeout 180 "${game[@]}" --replay "$data/run.gqr" >"$data/replay.txt" 2>&1 \
+    || fail "the replay failed: $(tail -5 "$data/replay.txt")"
+grep -q "replay: 180 frames, 7 checkpoints matched, the same run to the end." "$data/replay.txt" || fail "the replay did not end as recorded: $(tail -3 "$data/replay.txt")"
+python3 - "$data/run.gqr" "$data/other.gqr" <<'PY'
+import sys
+d = bytearray(open(sys.argv[1], "rb").read())
+d[11] ^= 1  # a character of the game version: another build
+open(sys.argv[2], "wb").write(d)
+PY
+set +e
+DISPLAY=":$n" "${game[@]}" --replay "$data/other.gqr" >/dev/null 2>"$data/other.txt"; code=$?
+set -e
+[ "$code" -eq 2 ] || fail "a replay from another build exited with $code, not 2"
+[ "$(wc -l <"$data/other.txt")" -eq 1 ] && grep -q "a replay plays only in the version that recorded it" "$data/other.txt" \
+    || fail "a replay from another build was not refused in one line: $(cat "$data/other.txt")"
+echo "smoke: replay ok"
+echo "desktop-smoke: 5 passed, 0 failed"

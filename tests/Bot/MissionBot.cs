@@ -66,6 +66,9 @@ public sealed class MissionBot
     private float travelled;
     private float heading;
     private int cornerIndex;
+    private float lastHealth = -1f;
+    private float lookBackFor;
+    private float lookBackYaw;
     private float pathAge;
     private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint;
     private bool headedOut;
@@ -189,10 +192,29 @@ public sealed class MissionBot
             lastSeen ??= body.Position + heard * 15f;
         }
 
+        // Hurt by something it cannot see: turn round to find it, as a player does.
+        float health = player.HitPoints;
+        if (lastHealth >= 0f && health < lastHealth - 0.5f && target == null && lookBackFor <= 0f)
+        {
+            lookBackFor = 1.2f;
+            lookBackYaw = ViewYaw() + 180f;
+        }
+        lastHealth = health;
+
         if (target != null && seenFor >= skill.ReactionTime)
+        {
+            lookBackFor = 0f;
             Engage(eye, dt);
+        }
+        else if (lookBackFor > 0f)
+        {
+            lookBackFor -= dt;
+            TurnTowards(lookBackYaw, 0f, dt);
+        }
         else
+        {
             Travel(dt);
+        }
         KeepWeaponReady();
         Unstick(dt);
         // Set once per frame: letting go and pressing again between two frames would read as a release.
@@ -215,8 +237,10 @@ public sealed class MissionBot
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
         // Close in on far targets, back off from ones at arm's length.
+        // Zombies bite: keep them at a distance while shooting.
+        bool biter = target.factionNum == 3;
         wantForward = distance > 30f;
-        wantBack = distance < 4f;
+        wantBack = distance < (biter ? 6f : 4f);
         // Side-step while shooting, changing side now and then, so that return fire misses more.
         strafeTime -= dt;
         if (strafeTime <= 0f)
@@ -335,7 +359,9 @@ public sealed class MissionBot
     {
         if (player.weaponBehaviorComponent is not { } weapon)
             return;
-        if (weapon.bulletsLeft == 0 && weapon.ammo > 0 && frame % 30 == 0)
+        bool quiet = target == null && lastSeen == null;
+        // Empty, or half empty with nothing in sight: a fresh magazine before the next fight.
+        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (quiet && weapon.bulletsLeft * 2 < weapon.bulletsPerClip)) && frame % 30 == 0)
             host.Tap(ControlNames.Reload);
         else if (weapon.bulletsLeft == 0 && weapon.ammo == 0 && frame % 60 == 0)
             host.Tap(ControlNames.SelectNextWeapon);
@@ -403,21 +429,29 @@ public sealed class MissionBot
     {
         Vector3? best = null;
         float bestDistance = HearingRange;
-        foreach (var npc in registry.npcs)
+        // Any sound playing where an enemy stands (its voice, its steps, its gunfire); the bot's own are near itself.
+        foreach (var source in host.Scene.ComponentsOfType<AudioSource>())
         {
-            if (npc.IsDestroyed || !npc.Object.ActiveInHierarchy || npc.factionNum == 1)
+            if (source.IsDestroyed || !source.IsPlaying)
                 continue;
-            foreach (var source in npc.Object.GetComponentsInChildren<AudioSource>())
-            {
-                if (!source.IsPlaying)
-                    continue;
-                var to = Flat(source.Placement.Position - body.Position);
-                float d = to.Length();
-                if (d < bestDistance && d > 0.01f)
-                    (best, bestDistance) = (to / d, d);
-            }
+            var at = source.Placement.Position;
+            var to = Flat(at - body.Position);
+            float d = to.Length();
+            if (d >= bestDistance || d < 3f || !NearAnEnemy(at))
+                continue;
+            (best, bestDistance) = (to / d, d);
         }
         return best;
+    }
+
+    private bool NearAnEnemy(Vector3 point)
+    {
+        foreach (var npc in registry.npcs)
+        {
+            if (!npc.IsDestroyed && npc.Object.ActiveInHierarchy && npc.factionNum != 1 && Vector3.DistanceSquared(npc.Placement.Position, point) < 9f)
+                return true;
+        }
+        return false;
     }
 
     private static bool IsPartOf(SceneObject hit, SceneObject character)

@@ -55,6 +55,8 @@ public class LaunchOptionsTests
     [InlineData("--bench-render", "-1")]
     [InlineData("--screenshot", "picture.jpg")]      // only PNG is written
     [InlineData("--screenshot", "a.png", "--bench-render", "3")]
+    [InlineData("--render-scale", "40")]                // below half the pixels the view is mush
+    [InlineData("--render-scale", "101")]
     [InlineData("stray")]
     [InlineData("--record", "a.gqr", "--replay", "b.gqr")]      // one recording at a time
     [InlineData("--record", "a.gqr", "--district", "2")]        // only the menu or a mission is recorded

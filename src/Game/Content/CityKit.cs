@@ -268,6 +268,8 @@ public static class CityKit
         for (int i = 0; i < posts; i++)
             w.BoxOn(V(-length / 2f + i * length / (posts - 1), 0, 0.06f), V(0.1f, height + 0.1f, 0.08f));
         k.BoxOn(Vector3.Zero, V(length, height, 0.2f), SurfaceTags.Wood);
+        // Brushing along it makes it creak.
+        k.Trigger(V(0, height / 2f, 0), V(length, height, 1.1f), SurfaceTags.Wood, ColliderRole.FenceRustle);
     }
 
     /// <summary>A steel railing along X (quays, rooftops).</summary>
@@ -511,6 +513,7 @@ public static class CityKit
         leaves.Color = new Color(0.8f, 0.95f, 0.75f);
         leaves.Sphere(V(0, size * 0.5f, 0), size * 0.6f, 8, 6);
         k.Batch.Local = Matrix4x4.Identity;
+        k.Trigger(V(0, size * 0.35f, 0), V(size * 1.1f, size * 0.7f, size * 1.1f), SurfaceTags.Dirt, ColliderRole.FoliageRustle);
     }
 
     public static void Bench(KitOutput k)

@@ -25,7 +25,7 @@ public static class SurfaceTags
 public enum ColliderShape { Box, Mesh }
 
 /// <summary>What a collider is for, beyond being solid ground or wall.</summary>
-public enum ColliderRole { Solid, Ladder, WaterZone, EdgeClimb, DamageZone }
+public enum ColliderRole { Solid, Ladder, WaterZone, EdgeClimb, DamageZone, FenceRustle, FoliageRustle }
 
 /// <summary>
 /// A collider as plain data in district space. A box is centred on <see cref="Centre"/> with full

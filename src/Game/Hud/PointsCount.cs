@@ -44,10 +44,15 @@ public class PointsCount : Behaviour
         lerp += Clock.DeltaTime / duration;
         score = (int)GameMath.Lerp(score, scoreTo, GameMath.Clamp01(lerp));
         if (points != null)
-            points.Text = "+" + score.ToString(CultureInfo.InvariantCulture);
+            points.Text = Shown(score);
     }
 
     public void hide() => Object.SetActive(false);
+
+    private static readonly string[] Counted = [.. Enumerable.Range(0, 11).Select(n => "+" + n.ToString(CultureInfo.InvariantCulture))];
+
+    /// <summary>"+n", made once per value so the count makes no garbage each frame.</summary>
+    private static string Shown(int n) => n >= 0 && n < Counted.Length ? Counted[n] : "+" + n.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The head-shot pop-up: the same count, up a little longer.</summary>

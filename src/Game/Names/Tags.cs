@@ -22,6 +22,11 @@ public static class Tags
     public const string Flesh = "Flesh";
     public const string Stone = "Stone";
 
+    // Ground that only the footsteps tell apart.
+    public const string Sand = "Sand";
+    public const string Gravel = "Gravel";
+    public const string Grass = "Grass";
+
     // Objects that a hit leaves without a bullet hole.
     public const string NoHitMark = "NoHitMark";
     public const string PickUp = "PickUp";
@@ -30,7 +35,7 @@ public static class Tags
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
         Untagged, Player, MainCamera, LevelManager, Usable,
-        Dirt, Metal, Wood, Water, Glass, Flesh, Stone, NoHitMark, PickUp,
+        Dirt, Metal, Wood, Water, Glass, Flesh, Stone, Sand, Gravel, Grass, NoHitMark, PickUp,
     };
 
     public static readonly IReadOnlySet<string> Surfaces = new HashSet<string>(StringComparer.Ordinal)

@@ -17,7 +17,7 @@ namespace GrimQuarter.Game.Player;
 /// animations and damage. Others read <see cref="State"/>; the walker writes into none of them.
 /// </summary>
 [RunOrder(RunOrders.Walker)]
-public class FPSRigidBodyWalker : Behaviour
+public partial class FPSRigidBodyWalker : Behaviour
 {
     /// <summary>Speeds, stance heights, sprint, falls and water; designers override them per player.</summary>
     public MovementSettings settings = new();
@@ -185,6 +185,8 @@ public class FPSRigidBodyWalker : Behaviour
         platformVelocity = PlatformVelocity(Clock.DeltaTime);
         var command = Gather(input);
         command.bodyVelocity -= platformVelocity;
+        command.edgeClimb = ledgeClimb;
+        ledgeClimb = false;
         var weapon = player?.weaponBehaviorComponent;
         if (state.sprintActive && input.reloadPress && !settings.sprintReload && weapon != null)
             command.reloadStarted = weapon.CheckForReload();
@@ -197,7 +199,11 @@ public class FPSRigidBodyWalker : Behaviour
         if (result.stepLift > 0f)
             Placement.Position += Vector3.UnitY * result.stepLift;
         body.UseGravity = result.useGravity;
-        body.Velocity = result.bodyVelocity + platformVelocity;
+        var velocity = result.bodyVelocity + platformVelocity;
+        if (ledgePull > 0f)
+            velocity.Y = MathF.Max(velocity.Y, ledgePull * LedgeLiftPerPull);
+        body.Velocity = velocity;
+        ledgePull = 0f;
         if (sphereCollider != null && sphereCollider.IsActiveAndEnabled)
             sphereCollider.Center = sphereCollider.Center with { X = state.leanAmt };
         if (leanCollider != null)
@@ -377,6 +383,6 @@ public class FPSRigidBodyWalker : Behaviour
         }
 
         private static MovementHit Convert(in RayHit h) =>
-            new(h.Point, h.Normal, h.Distance, h.Body != null, h.Object.Tag, h.Object.GetComponent<Terrain>() != null);
+            new(h.Point, h.Normal, h.Distance, h.Body != null, h.Object.Tag, h.Object.GetComponent<Terrain>() != null || h.Object.GetComponent<World.TerrainTextures>() != null);
     }
 }

@@ -51,9 +51,9 @@ public class ExplosionEffects : Behaviour
         smoke.ShapeAngle = 120f;
         smoke.ShapeRadius = 0.8f;
         smoke.StartSpeed = 1.6f;
-        smoke.StartSize = 2.4f;
+        smoke.StartSize = 1.8f;
         smoke.StartLifetime = 2.2f;
-        smoke.StartColor = new Color(0.16f, 0.15f, 0.14f, 0.55f);
+        smoke.StartColor = new Color(0.35f, 0.33f, 0.31f, 0.28f);
         smoke.GravityModifier = -0.08f;
         smoke.Material = new Material("Smoke", MaterialKind.Transparent);
         var flash = e.flash = obj.AddComponent<Light>();

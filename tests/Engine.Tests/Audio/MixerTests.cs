@@ -267,6 +267,27 @@ public class MixerTests
     }
 
     [Fact]
+    public void The_players_volume_and_group_volumes_multiply_the_games_own()
+    {
+        using var rig = new AudioRig();
+        var voice = AudioRig.Constant(48_000, 0.5f);
+        voice.Group = SoundGroup.Voices;
+        var effect = AudioRig.Constant(48_000, 0.5f);
+        var a = rig.Source(voice);
+        var b = rig.Source(effect);
+        a.Loop = b.Loop = true;
+        a.Play();
+        b.Play();
+        Assert.Equal(1f, rig.Render(16)[8], 5);
+
+        rig.Mixer.SetGroupVolume(SoundGroup.Voices, 0f);
+        rig.Mixer.PlayerVolume = 0.5f;
+        rig.Mixer.MasterVolume = 0.5f; // a pause panel's own turn-down does not undo the player's
+        Assert.Equal(0.5f * 0.5f * 0.5f, rig.Render(1024)[1000], 5);
+        Assert.Equal(0f, rig.Mixer.GroupVolume(SoundGroup.Voices));
+    }
+
+    [Fact]
     public void The_end_of_a_clip_stops_the_voice_and_a_loop_wraps()
     {
         using var rig = new AudioRig();

@@ -189,6 +189,38 @@ public class WidgetInputTests
     }
 
     [Fact]
+    public void A_stepper_steps_on_a_click_wrapping_and_by_left_and_right_stopping_at_the_ends()
+    {
+        using var f = new UiFixture();
+        Stepper stepper = null!;
+        var heard = new List<int>();
+        f.Build((s, canvas) =>
+        {
+            var img = UiObjects.CreateImage(s, "Stepper", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 40f), Color.Grey);
+            stepper = img.Object.AddComponent<Stepper>();
+            stepper.TargetGraphic = img;
+            stepper.Caption = UiObjects.AddCaption(s, img.Object, "", 20, Color.White);
+        });
+        stepper.SetChoices(["Low", "High", "Best"], 1);
+        stepper.OnValueChanged.Add(heard.Add);
+        Assert.Contains("High", stepper.Caption!.Text);
+
+        f.Press(new Vector2(640f, 360f)).Release(new Vector2(640f, 360f));
+        f.Press(new Vector2(640f, 360f)).Release(new Vector2(640f, 360f));
+        Assert.Equal(0, stepper.Index); // Best wraps round to Low
+
+        f.App.Ui.Focus(stepper);
+        foreach (var (key, expected) in new[] { (UiSystem.NavigateLeft, 0), (UiSystem.NavigateRight, 1), (UiSystem.NavigateRight, 2), (UiSystem.NavigateRight, 2) })
+        {
+            f.Host.Tap(key).Step(2);
+            Assert.Equal(expected, stepper.Index);
+            Assert.Same(stepper, f.App.Ui.FocusedSelectable); // left and right change it, they do not move away
+        }
+        Assert.Equal([2, 0, 1, 2], heard);
+        Assert.Contains("Best", stepper.Caption.Text);
+    }
+
+    [Fact]
     public void A_slider_follows_a_drag_clamps_rounds_and_reports_each_change()
     {
         using var f = new UiFixture();

@@ -168,7 +168,9 @@ public class MainMenuTests
         // The question (from the audio page of the settings) mutes; the switch shows it, the choice is stored, clicks are silent.
         AskSound(f);
         Assert.Equal("Mute all sound?", f.Menu.soundQuestion!.Text);
-        f.Click(N.SoundPanel, "Yes").Click(SettingsScreen.RootName, "Back");
+        f.Click(N.SoundPanel, "Yes");
+        Assert.Equal("SOUND: OFF", f.Button(SettingsScreen.RootName, "Sound").Object.GetComponentInChildren<GrimQuarter.Engine.UI.TextLabel>()!.Text);
+        f.Click(SettingsScreen.RootName, "Back");
         Assert.False(toggle.IsOn);
         Assert.Equal(0, f.Store.GetInt(SaveKeys.Sound));
         Assert.False(Heard(f, () => f.Click(N.MainMenu, "Rate")));

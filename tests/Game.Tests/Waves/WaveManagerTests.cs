@@ -200,6 +200,12 @@ public class WaveManagerTests
             w.F.Host.StepSeconds(4.5);
             Assert.Equal(2, w.Manager.waveNumber);
         }
+        // A warm-up set below the fade point and rows of nobody: one wave a frame, and nothing runs away.
+        using (var w = new Waves([nobody, nobody], 1, warmup: -5f))
+        {
+            w.F.Host.Step(10);
+            Assert.InRange(w.Manager.waveNumber, 1, 2);
+        }
         using var empty = new Waves([], 1);
         empty.F.Host.StepSeconds(1);
         Assert.Equal(0, empty.Manager.waveNumber);

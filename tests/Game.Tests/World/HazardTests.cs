@@ -212,6 +212,19 @@ public sealed class HazardTests
         Assert.Equal(0f, f.Position.X, 0.05f);
     }
 
+    [Fact]
+    public void Props_named_optional_come_with_a_chance_of_being_there()
+    {
+        using var host = Props.Scene(s =>
+        {
+            WorldProps.Dress(Props.Prop(s, "Crate" + WorldProps.Optional, Vector3.Zero, Vector3.One), PieceKind.Crate);
+            WorldProps.Dress(Props.Prop(s, "Crate", new Vector3(3f, 0f, 0f), Vector3.One), PieceKind.Crate);
+        });
+        var chances = host.Scene.ComponentsOfType<ObjRandomSpawnChance>();
+        Assert.Single(chances);
+        Assert.Equal(0.6f, chances[0].randomSpawnChance);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]

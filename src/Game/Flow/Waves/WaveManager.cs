@@ -62,6 +62,11 @@ public class WaveManager : Behaviour
         WarmupText ??= p?.warmupUiObj?.GetComponent<WarmupText>();
         WarmupTextShadow ??= p?.warmupUiObjShadow?.GetComponent<WarmupText>();
         ShowWave(waveNumber, Remaining);
+        foreach (var t in (ReadOnlySpan<WaveText?>)[WaveText, WaveTextShadow])
+        {
+            if (t?.uiTextComponent is { } label)
+                label.Enabled = true;
+        }
         tempColor = WarmupText?.textColor ?? Color.White;
         tempColor2 = WarmupTextShadow?.textColor ?? Color.Black;
         WarmupUIText1 ??= WarmupText?.GetComponent<TextLabel>();
@@ -102,28 +107,30 @@ public class WaveManager : Behaviour
             App.Log.Warning("Waves", $"Wave manager '{Name}' has no waves in its table; nothing spawns.");
             yield break;
         }
-        SetUpWave();
         while (true)
         {
-            SetWarmupPositions(warmupTextPos1Orig, warmupTextPos2Orig);
-            if (Now - startTime > CompleteHold)
+            SetUpWave();
+            while (true)
             {
-                SetWaveComplete(false);
-                countDown -= Clock.DeltaTime;
-                ShowWarmup(countDown);
+                SetWarmupPositions(warmupTextPos1Orig, warmupTextPos2Orig);
+                if (Now - startTime > CompleteHold)
+                {
+                    SetWaveComplete(false);
+                    countDown -= Clock.DeltaTime;
+                    ShowWarmup(countDown);
+                }
+                ShowWarmupTexts(tempColor, tempColor2);
+                if (countDown <= 0f && !fxPlayed)
+                    BeginSpawning();
+                if (countDown <= FadeAt)
+                    break;
+                yield return Wait.Frame;
             }
-            ShowWarmupTexts(tempColor, tempColor2);
-            if (countDown <= 0f && !fxPlayed)
-                BeginSpawning();
-            if (countDown <= FadeAt)
-            {
-                StartSequence(FadeSequence, FadeWarmupText());
-                fxPlayed = false;
-                // A row that spawns nobody has no last death to end it.
-                if (NpcsToSpawn <= 0)
-                    StartWave();
+            StartSequence(FadeSequence, FadeWarmupText());
+            fxPlayed = false;
+            // A row that spawns nobody has no last death to end it: the next follows a frame later.
+            if (NpcsToSpawn > 0)
                 yield break;
-            }
             yield return Wait.Frame;
         }
     }

@@ -49,4 +49,6 @@ public struct MovementCommand
     /// <summary>The weapon in hand has nothing left to use and goes down.</summary>
     public bool weaponPutAway;
     public float swimStartTime, diveStartTime;
+    /// <summary>A ledge is pulling the player up and over: forward, on the ground, no jump.</summary>
+    public bool edgeClimb;
 }

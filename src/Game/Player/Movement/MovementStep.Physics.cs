@@ -37,6 +37,11 @@ public sealed partial class MovementStep
         var bodyVelocity = ClimbAndSwim(ref s, c, world, r, c.bodyVelocity);
         Drowning(ref s, c, ref result, c.now);
         GroundTest(ref s, c, world, r, c.now);
+        if (c.edgeClimb)
+        {
+            s.grounded = true;
+            s.jumpBtn = false;
+        }
         SlopeTest(ref s, c, world, r);
         bodyVelocity = Drive(ref s, c, bodyVelocity);
         bodyVelocity = Gravity(ref s, c, world, ref result, r, bodyVelocity, dt);
@@ -269,6 +274,8 @@ public sealed partial class MovementStep
             s.inputX = lookingUpProne ? 0f : c.moveX;
         else
             s.inputX = MathF.Abs(c.moveX) > 0.4f ? MathF.Sign(c.moveX) : 0f;
+        if (c.edgeClimb)
+            s.inputY = 1f;
         if (c.restarting)
             s.inputX = s.inputY = 0f;
         s.inputXSmoothed = GameMath.Lerp(s.inputXSmoothed, s.inputX, dt * s.inputXLerpSpeed);

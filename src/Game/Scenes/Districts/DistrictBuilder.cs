@@ -19,6 +19,8 @@ public static class DistrictObjectNames
     public const string EdgeClimb = "EdgeClimb";
     public const string WaterZone = "WaterZone";
     public const string Fire = "Fire";
+    public const string FenceRustle = "FenceRustle";
+    public const string FoliageRustle = "FoliageRustle";
     public const string Terrain = "Terrain";
 
     /// <summary>The object holding mission <paramref name="mission"/>'s enemy spots and props.</summary>
@@ -105,6 +107,7 @@ public static class DistrictBuilder
         var group = scene.CreateObject(DistrictObjectNames.Colliders, root.Placement);
         var holders = new Dictionary<(string, int), SceneObject>();
         int triggers = 0;
+        SceneObject? lastLadder = null;
         foreach (var c in g.Colliders)
         {
             if (c.Shape == ColliderShape.Mesh)
@@ -112,6 +115,9 @@ public static class DistrictBuilder
                 var t = scene.CreateObject(DistrictObjectNames.Terrain + " " + c.MeshName, group.Placement);
                 t.Tag = c.SurfaceTag;
                 t.AddComponent<MeshCollider>().Mesh = g.CollisionMeshes[c.MeshName!];
+                var textures = t.AddComponent<World.TerrainTextures>();
+                textures.patches = g.Terrains;
+                textures.district = root.Placement;
                 continue;
             }
             if (c.IsTrigger)
@@ -122,6 +128,8 @@ public static class DistrictBuilder
                     ColliderRole.EdgeClimb => DistrictObjectNames.EdgeClimb,
                     ColliderRole.WaterZone => DistrictObjectNames.WaterZone,
                     ColliderRole.DamageZone => DistrictObjectNames.Fire,
+                    ColliderRole.FenceRustle => DistrictObjectNames.FenceRustle,
+                    ColliderRole.FoliageRustle => DistrictObjectNames.FoliageRustle,
                     _ => "Trigger",
                 };
                 var t = scene.CreateObject($"{name} {++triggers}", group.Placement);
@@ -132,6 +140,14 @@ public static class DistrictBuilder
                 box.Size = c.Size;
                 box.IsTrigger = true;
                 WorldProps.DressTrigger(t, c.Role);
+                // A ladder's kit gives its volume and then the ledge at its top.
+                if (c.Role == ColliderRole.Ladder)
+                    lastLadder = t;
+                else if (c.Role == ColliderRole.EdgeClimb && lastLadder != null)
+                {
+                    WorldProps.ArmLedge(lastLadder, t);
+                    lastLadder = null;
+                }
                 continue;
             }
             // Solid boxes share an object per tag and turn, so the tag sits on the object that was hit.

@@ -40,6 +40,9 @@ public static class Suburb
                         w.Add(new PlacedPiece(PieceKind.House, at, yaw, new Vector3(9f, 6f, 8f), n, roofs[(n + i + j) % roofs.Length], Lit: rng.Chance(0.6f)));
                         w.Add(PieceKind.Lawn, c + new Vector3(x, 0f, side * 20f), 0f, new Vector3(9f, 0, 2f));
                         w.Add(PieceKind.Tree, c + new Vector3(x + 3.5f, 0f, side * 6f), rng.Range(0f, 360f), new Vector3(0, rng.Range(5f, 8f), 0));
+                        // A bush in every other front garden, by the pavement.
+                        if ((n + j) % 2 == 0)
+                            w.Add(PieceKind.Bush, c + new Vector3(x - 3f, 0f, side * 20f), 0f, new Vector3(1.3f, 0, 0));
                     }
                 }
                 w.Add(PieceKind.WoodFence, c, 0f, new Vector3(42f, 1.8f, 0));
@@ -60,6 +63,10 @@ public static class Suburb
         w.Add(PieceKind.Van, van, 200f, tint: new Color(0.3f, 0.3f, 0.28f), name: "KidnapVan");
         foreach (var (x, z) in new[] { (-10f, 8f), (-9f, 9.2f), (12f, -12f) })
             w.Add(PieceKind.Crate, lot + new Vector3(x, 0f, z), rng.Range(0f, 90f), new Vector3(1.2f, 0, 0), dynamic: true);
+        // A few more crates that the looters leave behind in some runs and not in others.
+        int spare = 0;
+        foreach (var (x, z) in new[] { (-11.2f, 9.6f), (13.2f, -11f), (8f, 14f) })
+            w.Add(PieceKind.Crate, lot + new Vector3(x, 0f, z), rng.Range(0f, 90f), new Vector3(1.1f, 0, 0), dynamic: true, name: $"Spare crate {++spare}{WorldProps.Optional}");
         w.Add(PieceKind.Barrel, lot + new Vector3(-12f, 0f, -10f), dynamic: true);
         w.Add(PieceKind.GasTank, lot + new Vector3(14f, 0f, 10f), 30f, dynamic: true);
         w.Add(PieceKind.BurnBarrel, lot + new Vector3(-9f, 0f, -12f));

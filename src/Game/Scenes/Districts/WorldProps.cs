@@ -18,6 +18,9 @@ public static class WorldProps
     /// <summary>Gives a built prop the behaviour its kind has, if any.</summary>
     public static void Dress(SceneObject o, PieceKind kind)
     {
+        // Optional props are there in some runs and not in others.
+        if (o.Name.EndsWith(Optional, StringComparison.Ordinal))
+            o.AddComponent<ObjRandomSpawnChance>().randomSpawnChance = 0.6f;
         switch (kind)
         {
             case PieceKind.Barrel:
@@ -45,6 +48,9 @@ public static class WorldProps
         }
     }
 
+    /// <summary>The end of a prop's name that makes it optional.</summary>
+    public const string Optional = " (optional)";
+
     /// <summary>How far the harbour's lift climbs from the yard to the loading deck.</summary>
     public const float LiftTravel = 9f;
 
@@ -59,7 +65,80 @@ public static class WorldProps
             case ColliderRole.DamageZone:
                 Fire(t);
                 break;
+            case ColliderRole.Ladder:
+                t.AddComponent<Ladder>();
+                break;
+            case ColliderRole.EdgeClimb:
+                t.AddComponent<EdgeClimbTrigger>();
+                break;
+            case ColliderRole.WaterZone:
+                Water(t);
+                break;
+            case ColliderRole.FenceRustle:
+                var fence = t.AddComponent<FenceRustle>();
+                fence.fenceRustles = [.. Clips(SoundNames.FenceRustle, 2)];
+                fence.rustleVol = 0.7f;
+                break;
+            case ColliderRole.FoliageRustle:
+                t.AddComponent<FoliageRustle>();
+                break;
         }
+    }
+
+    /// <summary>A ladder's volume re-arms the ledge pull at its top each time the player climbs into it.</summary>
+    public static EdgeClimbTriggerActivate ArmLedge(SceneObject ladder, SceneObject ledge)
+    {
+        var arm = ladder.AddComponent<EdgeClimbTriggerActivate>();
+        arm.triggerToActivate = ledge.GetComponent<BoxCollider>();
+        return arm;
+    }
+
+    private static IEnumerable<SoundClip> Clips(string baseName, int variants)
+    {
+        for (int i = 1; i <= variants; i++)
+        {
+            if (Assets.Sound(SoundNames.Variant(baseName, i)) is { } c)
+                yield return c;
+        }
+    }
+
+    /// <summary>A body of water with its underwater sound, ripples, trail, splash and bubbles.</summary>
+    public static WaterZone Water(SceneObject t)
+    {
+        var scene = t.Scene;
+        ParticleSystem Effect(string name, float size, float life, float speed, Color color, float angle, float gravity)
+        {
+            var o = scene.CreateObject(name, t.Placement);
+            o.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.Stop();
+            ps.StartSize = size;
+            ps.StartLifetime = life;
+            ps.StartSpeed = speed;
+            ps.StartColor = color;
+            ps.ShapeAngle = angle;
+            ps.GravityModifier = gravity;
+            ps.Material = new Material(name, MaterialKind.Transparent);
+            return ps;
+        }
+        var zone = t.AddComponent<WaterZone>();
+        zone.underwaterSound = Assets.Sound(SoundNames.UnderwaterLoop);
+        var ripples = zone.rippleEffect = Effect("Ripples", 0.7f, 1.2f, 0.4f, new Color(0.85f, 0.92f, 1f, 0.35f), 170f, 0f);
+        ripples.EmissionRate = 4f;
+        ripples.ShapeRadius = 0.4f;
+        var trail = zone.splashTrail = Effect("Splash Trail", 0.35f, 0.5f, 1.2f, new Color(0.9f, 0.95f, 1f, 0.5f), 60f, 0.6f);
+        trail.EmissionRate = 3f;
+        var splash = scene.CreateObject("Splash", t.Placement);
+        var drops = Effect("Drops", 0.3f, 0.8f, 4.5f, new Color(0.9f, 0.95f, 1f, 0.7f), 50f, 1f);
+        drops.Placement.SetParent(splash.Placement, keepWorld: false);
+        drops.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        drops.EmissionRate = 24f;
+        drops.ShapeRadius = 0.3f;
+        zone.waterSplash = splash;
+        var bubbles = zone.bubblesEffect = Effect("Bubbles", 0.08f, 1.6f, 0.6f, new Color(0.8f, 0.95f, 1f, 0.6f), 40f, -0.1f);
+        bubbles.EmissionRate = 10f;
+        bubbles.ShapeRadius = 0.5f;
+        return zone;
     }
 
     /// <summary>A volume well under the district: whatever falls out of the world ends there (the player dies).</summary>

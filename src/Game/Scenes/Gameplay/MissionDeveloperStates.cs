@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies"];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -41,6 +41,8 @@ public static class MissionDeveloperStates
         {
             if (state == "enemies")
                 FaceTheEnemies();
+            if (WorldDeveloperStates.Handles(state))
+                WorldDeveloperStates.Place(Scene, Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!, state);
             StartSequence("steps", Steps());
         }
 
@@ -75,6 +77,11 @@ public static class MissionDeveloperStates
             controller.InstructionOk();
             controller.HidePlayer();
             yield return Wait.Seconds(0.3);
+            if (WorldDeveloperStates.Handles(state))
+            {
+                foreach (var w in WorldDeveloperStates.Steps(App, controller, state))
+                    yield return w;
+            }
             switch (state)
             {
                 case "pause":

@@ -29,7 +29,8 @@ public sealed class SettingsScreen : Behaviour
     internal SceneObject? keyPrompt, conflictPrompt;
     internal TextLabel? keyPromptText, conflictText;
     internal Action? testSound;
-    internal TextLabel? defaultsCaption;
+    internal TextLabel? defaultsCaption, soundCaption;
+    private int shownSound = -1;
 
     private SettingsPage page;
     private string? capturing;
@@ -171,6 +172,13 @@ public sealed class SettingsScreen : Behaviour
 
     protected override void OnFrame()
     {
+        // The sound switch also changes from the menu's own switch and question: the caption follows.
+        int sound = Flow.SoundSetting.IsOn(App) ? 1 : 0;
+        if (soundCaption != null && sound != shownSound)
+        {
+            shownSound = sound;
+            soundCaption.Text = sound == 1 ? "SOUND: ON" : "SOUND: OFF";
+        }
         if (capturing != null && conflictPrompt is { ActiveSelf: false } && Settings.Keyboard is { } kb && Clock.FrameCount > captureFrame)
         {
             int key = kb.KeyPressed;
@@ -337,8 +345,9 @@ public static class SettingsScreenBuilder
         float y = RowY(row) - 8f;
         Button(s, "Test Sound", page, Centre, new Vector2(-130f, y), new Vector2(240f, 44f), "TEST SOUND",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, screen.TestSound);
-        Button(s, "Sound", page, Centre, new Vector2(130f, y), new Vector2(240f, 44f), "SOUND ON / OFF",
+        var sound = Button(s, "Sound", page, Centre, new Vector2(130f, y), new Vector2(240f, 44f), "SOUND: ON",
             MenuStyle.Neutral, MenuStyle.Text, MenuStyle.ButtonSize - 2, tap, soundRow ?? (() => Flow.SoundSetting.Set(screen.App, !Flow.SoundSetting.IsOn(screen.App))));
+        screen.soundCaption = sound.Object.GetComponentInChildren<TextLabel>();
     }
 
     private static void BuildKeys(Scene s, SettingsScreen screen, SceneObject page, Action tap)

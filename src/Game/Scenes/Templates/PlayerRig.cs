@@ -60,6 +60,43 @@ public static class PlayerRig
     /// and <c>canvasObj</c> (the mission's panels), and give the mission controller
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
+    /// <summary>
+    /// The player's body: the whole character with a rifle in hand for the third-person view, and a
+    /// headless, armless copy that stands under the first-person camera.
+    /// </summary>
+    private static void BuildBody(Scene scene, SceneObject root, SceneObject player)
+    {
+        var character = player.AddComponent<PlayerCharacter>();
+        var model = scene.CreateObject("Player Model", root.Placement);
+        var rig = Content.Characters.CharacterOutfits.Dress(model, Content.Characters.Outfit.Police, 1, armed: true);
+        character.anim = model.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = rig });
+        character.model = model;
+        character.heldWeapon = model.Placement.Find(rig.PathOf(Engine.Animation.BoneRole.RightHand)!)?.Find("Held Weapon")?.Object;
+        model.SetActive(false);
+
+        var body = scene.CreateObject("First Person Body", root.Placement);
+        var bodyRig = Content.Characters.CharacterOutfits.Dress(body, Content.Characters.Outfit.Police, 1, armed: false);
+        foreach (var role in new[] { Engine.Animation.BoneRole.Head, Engine.Animation.BoneRole.LeftUpperArm, Engine.Animation.BoneRole.RightUpperArm })
+        {
+            if (bodyRig.PathOf(role) is { } path && body.Placement.Find(path) is { } bone)
+                bone.LocalScale = new Vector3(0.0001f);
+        }
+        character.fpBodyAnim = body.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = bodyRig });
+        character.fpBodyObj = body;
+    }
+
+    /// <summary>The kit's variants of one step set.</summary>
+    private static SoundClip[] StepSet(string set)
+    {
+        var clips = new List<SoundClip>();
+        for (int n = 1; n <= SoundNames.StepVariants; n++)
+        {
+            if (Assets.Sound(SoundNames.Step(set, n)) is { } c)
+                clips.Add(c);
+        }
+        return [.. clips];
+    }
+
     public static PlayerRigParts Build(Scene scene, Vector3 position, Quaternion rotation, SceneObject? hudCanvas = null)
     {
         var root = scene.Instantiate(Template, position, rotation);
@@ -122,6 +159,8 @@ public static class PlayerRig
         var input = player.AddComponent<InputControl>();
         var vitals = player.AddComponent<FPSPlayer>();
         var walker = player.AddComponent<FPSRigidBodyWalker>();
+        player.AddComponent<World.WorldRecenter>();
+        BuildBody(scene, root, player);
         player.AddComponent<Ironsights>();
         player.AddComponent<AimState>();
         var reticle = player.AddComponent<Reticle>();
@@ -142,6 +181,7 @@ public static class PlayerRig
         leanCol.Center = new Vector3(0f, 0.25f, 0f);
         leanCol.Enabled = false;
         walker.leanObj = lean;
+        lean.AddComponent<LeanColliderDamage>().FPSPlayerComponent = vitals;
 
         vitals.painLittle = Assets.Sound(SoundNames.PainLittle);
         vitals.painBig = Assets.Sound(SoundNames.PainBig);
@@ -165,6 +205,21 @@ public static class PlayerRig
         steps.woodLand = Assets.Sound(SoundNames.Land("wood"));
         steps.waterLand = Assets.Sound(SoundNames.Land("water"));
         steps.stoneLand = Assets.Sound(SoundNames.Land("stone"));
+        steps.dirtSteps = StepSet("dirt");
+        steps.stoneSteps = StepSet("stone");
+        steps.grassSteps = StepSet("grass");
+        steps.gravelSteps = StepSet("gravel");
+        steps.sandSteps = StepSet("sand");
+        steps.woodSteps = StepSet("wood");
+        steps.metalSteps = StepSet("metal");
+        steps.defaultSteps = StepSet("default");
+        steps.waterSounds = StepSet("water");
+        steps.climbSounds = StepSet("climb");
+        steps.proneSteps = StepSet("prone");
+        steps.foliageRustles = StepSet("foliage");
+        steps.foliageRustleVol = 0.8f;
+        // The districts' open ground blends dirt, grass, gravel and sand, in that order.
+        (steps.dirtTerrainIndex1, steps.grassTerrainIndex1, steps.gravelTerrainIndex1, steps.sandTerrainIndex1) = (0, 1, 2, 3);
         cameraObj.AddComponent<Animator>().Controller = AnimationLibrary.Bob;
         walker.cameraObj = cameraObj;
         steps.walker = walker;
@@ -251,6 +306,9 @@ public static class PlayerRig
         var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
         var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
         warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);
+        // Blank until a wave manager writes them (its warm-up shows them).
+        foreach (var o in new[] { wave, waveShadow, warmup, warmupShadow })
+            o.GetComponent<TextLabel>()!.Enabled = false;
 
         var pain = FullScreen(scene, canvas, "Pain Fade", new Color(0.7f, 0f, 0f, 0.45f));
         pain.AddComponent<PainFade>();

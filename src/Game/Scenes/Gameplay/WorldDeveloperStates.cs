@@ -1,0 +1,146 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Engine.Physics;
+using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
+using GrimQuarter.Game.World;
+
+namespace GrimQuarter.Game.Scenes.Gameplay;
+
+/// <summary>
+/// Developer states for the world's props: the player put by a cluster of barrels (and shooting
+/// one), under the water of a pool, at the foot of a ladder climbing it, or in the third-person
+/// view holding a rifle. Each works in any mission whose district has the thing.
+/// </summary>
+public static class WorldDeveloperStates
+{
+    public static readonly string[] Names = ["barrels", "underwater", "ladder", "third-person"];
+
+    public static bool Handles(string state) => Array.IndexOf(Names, state) >= 0;
+
+    /// <summary>Puts the player in place on the first frame (before the view takes its heading).</summary>
+    public static void Place(Scene scene, LevelManager controller, string state)
+    {
+        var player = controller.player;
+        var env = controller.environments.FirstOrDefault(e => e != null && e.ActiveSelf);
+        if (player == null || env == null)
+            return;
+        switch (state)
+        {
+            case "barrels":
+                ByTheBarrels(scene, env, player);
+                break;
+            case "underwater":
+                InThePool(env, player);
+                break;
+            case "ladder":
+                AtALadder(env, player);
+                break;
+        }
+    }
+
+    private static void ByTheBarrels(Scene scene, SceneObject env, SceneObject player)
+    {
+        var barrels = env.GetComponentsInChildren<ExplosiveObject>();
+        // By the bank when the mission has one, else the barrel with the most neighbours.
+        var bank = env.Placement.Find(Districts.DistrictObjectNames.Site(RunState.Of(scene.App).Mission))?.Find("Bank");
+        var barrel = bank != null
+            ? barrels.OrderBy(b => Vector3.Distance(b.Placement.Position, bank.Position)).FirstOrDefault()
+            : barrels.OrderByDescending(b => barrels.Count(o => Vector3.Distance(o.Placement.Position, b.Placement.Position) < 4f)).FirstOrDefault();
+        if (barrel == null)
+            return;
+        var at = barrel.Placement.Position;
+        float side = bank != null && at.X < bank.Position.X ? -1f : 1f;
+        Face(player.Placement, at + new Vector3(side * 8f, 1f, 3f), at + Vector3.UnitY * 0.45f);
+        Target = barrel;
+    }
+
+    private static void InThePool(SceneObject env, SceneObject player)
+    {
+        if (env.GetComponentInChildren<WaterZone>() is not { } water || water.GetComponent<BoxCollider>() is not { } box)
+            return;
+        var (min, max) = box.Bounds;
+        var c = (min + max) * 0.5f;
+        var at = new Vector3(c.X, min.Y + 1.05f, min.Z + 1.5f);
+        Face(player.Placement, at, at + Vector3.UnitZ * 10f);
+    }
+
+    private static void AtALadder(SceneObject env, SceneObject player)
+    {
+        if (env.GetComponentInChildren<Ladder>() is not { } ladder || ladder.GetComponent<BoxCollider>() is not { } box)
+            return;
+        var (min, _) = box.Bounds;
+        var foot = new Vector3(ladder.Placement.Position.X, min.Y + 1.1f, ladder.Placement.Position.Z) - ladder.Placement.Forward * 0.45f;
+        Face(player.Placement, foot, foot + ladder.Placement.Forward * 5f);
+    }
+
+    /// <summary>The barrel the "barrels" state sets off.</summary>
+    private static ExplosiveObject? Target;
+
+    private static void Face(Placement player, Vector3 at, Vector3 target)
+    {
+        var d = target - at;
+        d.Y = 0f;
+        player.SetPositionAndRotation(at, GameMath.LookRotation(Vector3.Normalize(d), Vector3.UnitY));
+    }
+
+    /// <summary>What the state does once play has begun.</summary>
+    public static IEnumerable<Wait> Steps(AppHost app, LevelManager controller, string state)
+    {
+        controller.time = 999f;
+        var weapons = controller.playerWeapons;
+        weapons?.GiveAllWeaponsAndAmmo();
+        // Whatever the pointer did while the window opened, the view looks where the state placed the player.
+        var look = controller.player?.Scene.FindComponent<Player.SmoothMouseLook>();
+        if (look != null)
+            look.rotationX = look.rotationY = 0f;
+        switch (state)
+        {
+            case "barrels":
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                yield return Wait.Seconds(1.5);
+                // The first barrel takes a rifle burst's worth of damage; its neighbours follow by themselves.
+                Target?.ApplyDamage(Target.hitPoints);
+                break;
+            case "underwater":
+                // Crouch held keeps a swimmer going down.
+                Hold(controller, i => i.crouchHold = true);
+                break;
+            case "ladder":
+                yield return Wait.Seconds(0.5);
+                // Forward while looking up the ladder climbs it, faster the higher the look.
+                if (look != null)
+                    look.rotationY = 12f;
+                Hold(controller, i => i.moveY = 1f);
+                break;
+            case "third-person":
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                yield return Wait.Seconds(1.5);
+                bool pressed = false;
+                Hold(controller, i =>
+                {
+                    i.toggleCameraDown = !pressed;
+                    pressed = true;
+                });
+                break;
+        }
+    }
+
+    /// <summary>Keeps the player's controls in a state every frame, after they have been read.</summary>
+    private static void Hold(LevelManager controller, Action<Player.InputControl> hold)
+    {
+        if (controller.player?.GetComponent<Player.InputControl>() is { } input)
+            controller.player.AddComponent(new Holder { input = input, hold = hold });
+    }
+
+    [RunOrder(RunOrders.Input + 1)]
+    private sealed class Holder : Behaviour
+    {
+        public Player.InputControl input = null!;
+        public Action<Player.InputControl> hold = null!;
+
+        protected override void OnFrame() => hold(input);
+    }
+}
