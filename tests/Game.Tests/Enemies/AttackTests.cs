@@ -4,6 +4,7 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
+[Collection(EnemyCollection.Name)]
 public sealed class AttackTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
+[Collection(EnemyCollection.Name)]
 public sealed class BehaviourTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
+[Collection(EnemyCollection.Name)]
 public sealed class RegistryTests
 {
     [Theory]
