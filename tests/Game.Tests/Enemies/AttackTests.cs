@@ -4,7 +4,6 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
-[Collection(EnemyCollection.Name)]
 public sealed class AttackTests
 {
     [Theory]

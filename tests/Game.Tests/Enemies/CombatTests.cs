@@ -6,7 +6,6 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
-[Collection(EnemyCollection.Name)]
 public sealed class CombatTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using GrimQuarter.Game.Tests.Flow;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
-[Collection(EnemyCollection.Name)]
 public sealed class MissionEnemiesTests
 {
     public static TheoryData<int> AllMissions => [.. Missions.All.Select(m => m.Number)];

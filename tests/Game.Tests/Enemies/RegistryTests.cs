@@ -7,7 +7,6 @@ using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
 
-[Collection(EnemyCollection.Name)]
 public sealed class RegistryTests
 {
     [Theory]
