@@ -760,7 +760,7 @@ public class AI : Behaviour
         if ((factionNum != 1 || playerAttacked) && fpsWalkerComponent?.Capsule != null && playerTransform != null && playerObj is { ActiveInHierarchy: true })
         {
             float playerDist = Vector3.Distance(EyePoint, playerTransform.Position + Vector3.UnitY * PlayerEyeHeight);
-            var weapon = playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+            var weapon = playerWeaponsComponent?.currentWeaponBehaviorComponent;
             if (!heardPlayer && !huntPlayer && playerDist < listenRange && (target == null || IsPlayerTarget(target))
                 && weapon != null && weapon.shootStartTime + 2f > now && !weapon.silentShots)
             {

@@ -99,7 +99,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
         if (hitPoints - damage <= 0f)
             hitPoints = 0f;
-        else if (ai is { playerIsBehind: true } && ai.playerWeaponsComponent?.CurrentWeaponBehaviorComponent is { } w && (w.meleeSwingDelay > 0f || w.meleeActive))
+        else if (ai is { playerIsBehind: true } && ai.playerWeaponsComponent?.currentWeaponBehaviorComponent is { } w && (w.meleeSwingDelay > 0f || w.meleeActive))
         {
             hitPoints -= 32f * damage;
             if (sloMoBackstab)

@@ -19,7 +19,7 @@ namespace GrimQuarter.Game.Hud;
 /// </summary>
 public class MainMenu : Behaviour
 {
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
     public bool useMainMenu = true;
     public bool scaleWithScreenSize;
 
@@ -77,12 +77,12 @@ public class MainMenu : Behaviour
     protected override void OnFirstFrame()
     {
         var cam = Scene.FindWithTag(Engine.Rendering.Camera.MainCameraTag);
-        FPSPlayerComponent ??= cam?.GetComponent<CameraControl>()?.playerObj?.GetComponent<FPSPlayer>();
+        fpsPlayerComponent ??= cam?.GetComponent<CameraControl>()?.playerObj?.GetComponent<FPSPlayer>();
         aSource ??= Object.AddComponent<AudioSource>();
         aSource.SpatialBlend = 0f;
         aSource.Volume = 1f;
         aSource.PlayOnCreate = false;
-        hungerThirstActive = FPSPlayerComponent?.vitals.thirst.enabled ?? false;
+        hungerThirstActive = fpsPlayerComponent?.vitals.thirst.enabled ?? false;
         ShowStoredModeGroup();
         setUp = true;
         Enabled = false;
@@ -143,10 +143,10 @@ public class MainMenu : Behaviour
     {
         Clock.ReleaseTimeScale(TimeRequests.Menu);
         Clock.ReleaseTimeScale(TimeRequests.Pause);
-        if (FPSPlayerComponent != null)
+        if (fpsPlayerComponent != null)
         {
-            FPSPlayerComponent.paused = false;
-            FPSPlayerComponent.menuDisplayed = false;
+            fpsPlayerComponent.paused = false;
+            fpsPlayerComponent.menuDisplayed = false;
         }
         Enabled = false;
     }
@@ -236,7 +236,7 @@ public class MainMenu : Behaviour
             modeStyle.SetTextColor(Color.Grey);
         for (int t = 0; t < 3; t++)
             toggleStyles[t] = new GuiStyle(buttonStyle);
-        Recolour(0, FPSPlayerComponent?.vitals.invulnerable ?? false);
+        Recolour(0, fpsPlayerComponent?.vitals.invulnerable ?? false);
         Recolour(1, hungerThirstActive);
         Recolour(2, Pivot?.deadzoneZooming ?? false);
         ringStyle = new GuiStyle(gui.BoxStyle) { CornerRadius = 10f, BorderWidth = 3f, BorderColor = focusColor };
@@ -245,12 +245,12 @@ public class MainMenu : Behaviour
 
     private void Recolour(int toggle, bool on) => toggleStyles[toggle]?.SetTextColor(on ? btnActiveTextColor : Color.Grey);
 
-    private WeaponPivot? Pivot => FPSPlayerComponent?.weaponPivotComponent;
+    private WeaponPivot? Pivot => fpsPlayerComponent?.weaponPivotComponent;
 
     /// <summary>What button i does, whether it was clicked, submitted or tapped.</summary>
     public void Press(int i)
     {
-        var player = FPSPlayerComponent;
+        var player = fpsPlayerComponent;
         switch (i)
         {
             case 0:
@@ -315,7 +315,7 @@ public class MainMenu : Behaviour
             return;
         }
         App.Store.SetInt(SaveKeys.GameType, mode);
-        FPSPlayerComponent?.RestartMap();
+        fpsPlayerComponent?.RestartMap();
         PlayButtonFx(buttonClickFx, buttonFxVol);
         Enabled = false;
     }

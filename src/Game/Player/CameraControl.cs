@@ -115,7 +115,7 @@ public class CameraControl : Behaviour
         var rig = Placement.Parent ?? Placement;
         float now = Now;
         float dt = clock.FrameDeltaTime;
-        gun = playerWeaponsComponent?.CurrentWeaponBehaviorComponent ?? fpsPlayerComponent?.weaponBehaviorComponent;
+        gun = playerWeaponsComponent?.currentWeaponBehaviorComponent ?? fpsPlayerComponent?.weaponBehaviorComponent;
         bool aiming = fpsPlayerComponent?.zoomed ?? false;
 
         if (allowThirdPerson)

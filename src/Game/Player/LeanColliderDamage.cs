@@ -5,7 +5,7 @@ namespace GrimQuarter.Game.Player;
 /// <summary>On the player's lean collider: a hit on the leaning head or shoulder hurts the player like any other.</summary>
 public class LeanColliderDamage : Behaviour
 {
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
 
-    public void ApplyDamage(float damage) => FPSPlayerComponent?.ApplyDamage(damage, null, false);
+    public void ApplyDamage(float damage) => fpsPlayerComponent?.ApplyDamage(damage, null, false);
 }

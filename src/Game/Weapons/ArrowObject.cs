@@ -35,7 +35,7 @@ public sealed class ArrowObject : Behaviour
     private PhysicsBody? myRigidbody;
     private BoxCollider? myBoxCol;
     private MeshRenderer? myMeshRenderer;
-    private AmmoPickup? AmmoPickupComponent;
+    private AmmoPickup? ammoPickupComponent;
     private Placement? attacker;
     private WeaponEffects? effects;
     private Collider? playerCapsule;
@@ -46,7 +46,7 @@ public sealed class ArrowObject : Behaviour
         myRigidbody = GetComponent<PhysicsBody>();
         myBoxCol = GetComponent<BoxCollider>();
         myMeshRenderer = Object.GetComponentInChildren<MeshRenderer>(includeInactive: true);
-        AmmoPickupComponent = GetComponent<AmmoPickup>();
+        ammoPickupComponent = GetComponent<AmmoPickup>();
     }
 
     /// <summary>Called by the bow after it takes the arrow from the pool and before the launch impulse.</summary>
@@ -57,11 +57,11 @@ public sealed class ArrowObject : Behaviour
         velFactor = hold;
         damageAddAmt = damageAdd * hold;
         attacker = weapon.Placement;
-        effects ??= weapon.PlayerWeaponsComponent?.GetComponent<WeaponEffects>();
+        effects ??= weapon.playerWeaponsComponent?.GetComponent<WeaponEffects>();
         playerObj ??= Scene.FindWithTag(Names.Tags.Player);
         playerCapsule ??= playerObj?.GetComponent<CapsuleCollider>();
-        if (AmmoPickupComponent != null)
-            AmmoPickupComponent.Enabled = false;
+        if (ammoPickupComponent != null)
+            ammoPickupComponent.Enabled = false;
         if (myMeshRenderer != null)
             myMeshRenderer.Enabled = visibleDelay <= 0f;
         if (myBoxCol != null)
@@ -123,8 +123,8 @@ public sealed class ArrowObject : Behaviour
         Object.Tag = Names.Tags.Usable;
         if (myBoxCol != null)
             myBoxCol.Size = new Vector3(initialColSize.X * 2f, initialColSize.Y * 2f, initialColSize.Z);
-        if (AmmoPickupComponent != null)
-            AmmoPickupComponent.Enabled = true;
+        if (ammoPickupComponent != null)
+            ammoPickupComponent.Enabled = true;
         // The tip sits a little inside what it struck.
         Placement.Position = h.Point - forward * (initialColSize.Z * 0.35f);
         var struckBody = h.Body ?? h.Placement.Parent?.Object.GetComponent<PhysicsBody>();

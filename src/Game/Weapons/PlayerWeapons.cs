@@ -34,8 +34,8 @@ public class PlayerWeapons : Behaviour
     public List<SceneObject> grenadeOrder = [];
 
     /// <summary>The weapon in hand; the player's vitals follow it.</summary>
-    public WeaponBehavior? CurrentWeaponBehaviorComponent;
-    public WeaponBehavior? GrenadeWeaponBehaviorComponent;
+    public WeaponBehavior? currentWeaponBehaviorComponent;
+    public WeaponBehavior? grenadeWeaponBehaviorComponent;
 
     public Color waterMuzzleFlashColor = new(0.5f, 0.7f, 0.8f);
 
@@ -95,8 +95,8 @@ public class PlayerWeapons : Behaviour
         currentGrenade = 0;
         if (grenadeOrder.Count > 0)
         {
-            GrenadeWeaponBehaviorComponent = grenadeOrder[0].GetComponent<WeaponBehavior>();
-            grenadeWeapon = GrenadeWeaponBehaviorComponent?.weaponNumber ?? 0;
+            grenadeWeaponBehaviorComponent = grenadeOrder[0].GetComponent<WeaponBehavior>();
+            grenadeWeapon = grenadeWeaponBehaviorComponent?.weaponNumber ?? 0;
         }
         if (Behaviour(backupWeapon) is { } backup)
         {
@@ -126,7 +126,7 @@ public class PlayerWeapons : Behaviour
             offhandThrowActive = pullGrenadeState = grenadeThrownState = false;
         }
 
-        var current = CurrentWeaponBehaviorComponent;
+        var current = currentWeaponBehaviorComponent;
         bool gate = input != null && SinceLoad > 2f && Clock.TimeScale > 0f && (p.grounded || !p.sprintActive) && !switching
             && !input.toggleCameraHold && !(current is { shooting: true } && p.hitPoints >= 1f) && !p.holdingObject;
         if (gate)
@@ -158,8 +158,8 @@ public class PlayerWeapons : Behaviour
             int next = currentGrenade + 1 < grenadeOrder.Count ? currentGrenade + 1 : 0;
             if (grenadeOrder[next].GetComponent<WeaponBehavior>() is { haveWeapon: true, ammo: > 0 })
                 currentGrenade = next;
-            GrenadeWeaponBehaviorComponent = grenadeOrder[currentGrenade].GetComponent<WeaponBehavior>();
-            if (GrenadeWeaponBehaviorComponent is { haveWeapon: true, ammo: > 0 } g)
+            grenadeWeaponBehaviorComponent = grenadeOrder[currentGrenade].GetComponent<WeaponBehavior>();
+            if (grenadeWeaponBehaviorComponent is { haveWeapon: true, ammo: > 0 } g)
             {
                 grenadeWeapon = g.weaponNumber;
                 prevWepToGrenIndex = currentWeapon;
@@ -171,10 +171,10 @@ public class PlayerWeapons : Behaviour
         }
 
         // Offhand throw.
-        var grenade = GrenadeWeaponBehaviorComponent;
+        var grenade = grenadeWeaponBehaviorComponent;
         if (currentWeapon != grenadeWeapon && grenade is { ammo: > 0 } && !displayingGrenade && input.grenadeHold && !pullGrenadeState && !p.rotating)
         {
-            CurrentWeaponBehaviorComponent?.CancelWeaponPull(false);
+            currentWeaponBehaviorComponent?.CancelWeaponPull(false);
             offhandThrowActive = true;
             prevWepToGrenIndex = currentWeapon;
             StartSelect(grenadeWeapon, true, false);
@@ -185,7 +185,7 @@ public class PlayerWeapons : Behaviour
         if (sprintSwitching)
             return;
 
-        var current = CurrentWeaponBehaviorComponent;
+        var current = currentWeaponBehaviorComponent;
         if ((input.dropPress || input.padDpadDownPress) && currentWeapon != 0 && !pullGrenadeState && !p.sprintActive
             && current is { droppable: true, dropWillDupe: false })
             DropWeapon(currentWeapon);
@@ -308,7 +308,7 @@ public class PlayerWeapons : Behaviour
         p.LeaveAim();
         if (outgoing != null && outgoing.ShellByShellReloading)
         {
-            outgoing.AnimatorComponent?.SetTrigger(N.Neutral);
+            outgoing.animatorComponent?.SetTrigger(N.Neutral);
             outgoing.bulletsReloaded = 0;
         }
         if (p.Sights != null)
@@ -324,10 +324,10 @@ public class PlayerWeapons : Behaviour
         if (outgoing != null && outgoing.Object.ActiveSelf)
         {
             if (!p.canRun && !p.proneMove)
-                outgoing.AnimatorComponent?.SetTrigger(N.Switch);
+                outgoing.animatorComponent?.SetTrigger(N.Switch);
             else
             {
-                outgoing.AnimatorComponent?.SetTrigger(N.SprintBack);
+                outgoing.animatorComponent?.SetTrigger(N.SprintBack);
                 outgoing.sprintAnimState = true;
             }
         }
@@ -339,7 +339,7 @@ public class PlayerWeapons : Behaviour
             var w = Behaviour(i)!;
             if (i == index)
             {
-                CurrentWeaponBehaviorComponent = w;
+                currentWeaponBehaviorComponent = w;
                 if (p.Vitals != null)
                     p.Vitals.weaponBehaviorComponent = w;
                 weaponOrder[i].SetActive(true);
@@ -353,12 +353,12 @@ public class PlayerWeapons : Behaviour
                 w.InitializeWeapon();
                 currentWeapon = index;
                 if (SinceLoad <= 2f)
-                    w.AnimatorComponent?.SetTrigger(N.IdleForward);
+                    w.animatorComponent?.SetTrigger(N.IdleForward);
                 else if (!p.canRun && !p.proneMove)
-                    w.AnimatorComponent?.SetTrigger(N.SwitchReverse);
+                    w.animatorComponent?.SetTrigger(N.SwitchReverse);
                 else
                 {
-                    w.AnimatorComponent?.SetTrigger(N.SprintBack);
+                    w.animatorComponent?.SetTrigger(N.SprintBack);
                     w.sprintAnimState = true;
                 }
             }
@@ -380,7 +380,7 @@ public class PlayerWeapons : Behaviour
             return;
         var p = Player ??= PlayerView.Find(Scene, null);
         w.haveWeapon = false;
-        CurrentWeaponBehaviorComponent?.otherfx?.Stop();
+        currentWeaponBehaviorComponent?.otherfx?.Stop();
         float health = p.Vitals?.HitPoints ?? p.hitPoints;
         bool deathDrop = health < 1f;
         float strength = deathDrop ? (p.inputY > 0f ? 4f : 2f) : p.inputY > 0f ? 8f : p.inputY == 0f ? 4f : 2f;

@@ -40,7 +40,7 @@ public class Projectile : Behaviour
         launched = (float)Clock.Time;
         struck = false;
         attacker = weapon.Placement;
-        effects ??= weapon.PlayerWeaponsComponent?.GetComponent<WeaponEffects>();
+        effects ??= weapon.playerWeaponsComponent?.GetComponent<WeaponEffects>();
         if (explodes)
             fuseTimeAmt = weapon.fuseTime * (1f - hold) + 0.2f;
         else

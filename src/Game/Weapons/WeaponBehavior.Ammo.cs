@@ -58,8 +58,8 @@ public partial class WeaponBehavior
     private void ShowAmmoText()
     {
         bool show = !unarmed && !IsMelee && (Player?.Vitals?.showAmmo ?? true);
-        PlayerWeaponsComponent?.AmmoText1?.Object.SetActive(show);
-        PlayerWeaponsComponent?.AmmoText2?.Object.SetActive(show);
+        playerWeaponsComponent?.AmmoText1?.Object.SetActive(show);
+        playerWeaponsComponent?.AmmoText2?.Object.SetActive(show);
     }
 
     private bool CanStartReload() =>
@@ -80,8 +80,8 @@ public partial class WeaponBehavior
         ammoGui = bulletsLeft;
         ammoGui2 = ammo;
         showMags = doReload;
-        WriteAmmoText(PlayerWeaponsComponent?.AmmoText1);
-        WriteAmmoText(PlayerWeaponsComponent?.AmmoText2);
+        WriteAmmoText(playerWeaponsComponent?.AmmoText1);
+        WriteAmmoText(playerWeaponsComponent?.AmmoText2);
         if (!doReload || meleeActive)
             return;
         bool sprintCancel = p.sprintActive && p.moving && !p.sprintReload && !p.cancelSprint && !input.fireHold;
@@ -92,7 +92,7 @@ public partial class WeaponBehavior
             return;
         }
         if (bulletsLeft < 1 && shootStartTime + fireRate < now && (canShoot || p.sprintReload) && ammo >= 1 && !Reloading
-            && !(PlayerWeaponsComponent?.switching ?? false) && !Hidden && Raised)
+            && !(playerWeaponsComponent?.switching ?? false) && !Hidden && Raised)
             StartReload();
     }
 
@@ -124,7 +124,7 @@ public partial class WeaponBehavior
                 otherfx.Clip = null;
             }
             if (!ShellByShell)
-                AnimatorComponent?.SetTrigger(N.Reload);
+                animatorComponent?.SetTrigger(N.Reload);
             return;
         }
         FillMagazine();
@@ -167,7 +167,7 @@ public partial class WeaponBehavior
         {
             PlayOther(reloadSnd, 1f);
             p.CameraTrigger(PistolSprintAnim ? N.CamReloadPistol : weaponNumber is 5 or 6 or 7 ? N.CamReloadAK47 : N.CamReloadMP5);
-            AnimatorComponent?.SetTrigger(N.Reload);
+            animatorComponent?.SetTrigger(N.Reload);
         }
         if (p.Sights != null)
             p.Sights.reloading = true;
@@ -208,7 +208,7 @@ public partial class WeaponBehavior
         }
         // The next shell: a fresh run of this sequence, which waits a reload time first.
         StartSequence(ReloadSequence, Reload());
-        AnimatorComponent?.SetTrigger(N.Reload);
+        animatorComponent?.SetTrigger(N.Reload);
         p.CameraTrigger(N.CamReloadSingle);
         SoundClip? sound;
         if (bulletsToReload < needed && ammo >= 1)
@@ -218,7 +218,7 @@ public partial class WeaponBehavior
         else
         {
             sound = reloadLastSnd;
-            AnimatorComponent?.SetTrigger(N.Neutral);
+            animatorComponent?.SetTrigger(N.Neutral);
             reloadLastStartTime = Now;
             if (p.Sights != null)
                 p.Sights.reloading = false;

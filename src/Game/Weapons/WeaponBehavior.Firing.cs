@@ -93,9 +93,9 @@ public partial class WeaponBehavior
     public bool curAutofireAsource;
 
     /// <summary>The weapon object's animator (the view model's moves).</summary>
-    public Animator? AnimatorComponent;
+    public Animator? animatorComponent;
 
-    public PlayerWeapons? PlayerWeaponsComponent;
+    public PlayerWeapons? playerWeaponsComponent;
     public PlayerView? Player;
 
     private bool started;
@@ -116,9 +116,9 @@ public partial class WeaponBehavior
         if (started)
             return;
         started = true;
-        PlayerWeaponsComponent = inventory;
+        playerWeaponsComponent = inventory;
         Player = player;
-        AnimatorComponent ??= GetComponent<Animator>();
+        animatorComponent ??= GetComponent<Animator>();
         var sources = Object.GetComponents<AudioSource>();
         while (sources.Count < 3)
             sources.Add(Object.AddComponent<AudioSource>());
@@ -152,7 +152,7 @@ public partial class WeaponBehavior
         CancelWeaponPull(false);
         ShowAmmoText();
         HideWhenEmpty();
-        var inv = PlayerWeaponsComponent;
+        var inv = playerWeaponsComponent;
         if (!unarmed && (ammo > 0 || doReload || IsMelee) && SinceLoad > 2f && inv is { switching: true })
         {
             StopSequence(ReloadSequence);
@@ -165,7 +165,7 @@ public partial class WeaponBehavior
                 if (readySnd != null)
                     otherfx?.PlayOneShot(readySnd, 1f);
                 if (!inv.offhandThrowActive)
-                    AnimatorComponent?.SetTrigger(N.Ready);
+                    animatorComponent?.SetTrigger(N.Ready);
             }
             else
             {
@@ -192,7 +192,7 @@ public partial class WeaponBehavior
         if (fireOnRelease)
             otherfx?.Stop();
         if (neutralAnim && weaponNumber != 0)
-            AnimatorComponent?.SetTrigger(N.Neutral);
+            animatorComponent?.SetTrigger(N.Neutral);
     }
 
     /// <summary>A thrown weapon with nothing left to throw is put away (lowered and unable to fire).</summary>
@@ -218,7 +218,7 @@ public partial class WeaponBehavior
         if (input == null)
             return;
         float now = Now;
-        weaponLookDirection = PlayerWeaponsComponent != null ? PlayerWeaponsComponent.Placement.Forward : Placement.Forward;
+        weaponLookDirection = playerWeaponsComponent != null ? playerWeaponsComponent.Placement.Forward : Placement.Forward;
         HideWhenEmpty();
         if (unarmed)
             return;
@@ -249,9 +249,9 @@ public partial class WeaponBehavior
             MeleeBash(input);
             FireInput(input);
         }
-        else if (doReleaseFire && PlayerWeaponsComponent != null)
+        else if (doReleaseFire && playerWeaponsComponent != null)
         {
-            PlayerWeaponsComponent.offhandThrowActive = false;
+            playerWeaponsComponent.offhandThrowActive = false;
         }
 
         if (shootStartTime + 0.2f < now)
@@ -267,7 +267,7 @@ public partial class WeaponBehavior
         {
             CancelWeaponPull();
             hideAnimState = true;
-            if (PlayerWeaponsComponent is { } inv)
+            if (playerWeaponsComponent is { } inv)
             {
                 inv.pullGrenadeState = false;
                 inv.offhandThrowActive = false;
@@ -312,23 +312,23 @@ public partial class WeaponBehavior
         bool lower = !canShoot && !Hidden && !p.crouched && !Reloading && !p.cancelSprint && p.moving;
         if (lower && !sprintAnimState)
         {
-            AnimatorComponent?.SetTrigger(N.Sprinting);
+            animatorComponent?.SetTrigger(N.Sprinting);
             sprintAnimState = true;
-            if (PlayerWeaponsComponent != null)
-                PlayerWeaponsComponent.sprintSwitchTime = now;
+            if (playerWeaponsComponent != null)
+                playerWeaponsComponent.sprintSwitchTime = now;
         }
         else if (!lower && sprintAnimState)
         {
-            AnimatorComponent?.SetTrigger(N.SprintingReverse);
+            animatorComponent?.SetTrigger(N.SprintingReverse);
             sprintAnimState = false;
-            if (PlayerWeaponsComponent != null)
-                PlayerWeaponsComponent.sprintSwitchTime = now;
+            if (playerWeaponsComponent != null)
+                playerWeaponsComponent.sprintSwitchTime = now;
         }
     }
 
     /// <summary>The weapon's current move is mostly played (a state without a clip counts as settled).</summary>
-    private bool AnimationSettled => AnimatorComponent == null || AnimatorComponent.CurrentStateLength() <= 0f
-        || AnimatorComponent.CurrentNormalizedTime() > 0.65f;
+    private bool AnimationSettled => animatorComponent == null || animatorComponent.CurrentStateLength() <= 0f
+        || animatorComponent.CurrentNormalizedTime() > 0.65f;
 
     private void DryClick(Player.InputControl input)
     {
@@ -388,7 +388,7 @@ public partial class WeaponBehavior
 
     private void FireOnRelease(Player.InputControl input)
     {
-        var inv = PlayerWeaponsComponent;
+        var inv = playerWeaponsComponent;
         var p = Player!;
         if (!fireOnRelease || ammo <= 0 || meleeActive || p.rotating || (inv?.displayingGrenade ?? false) || p.holdingObject || Hidden)
             return;
@@ -401,7 +401,7 @@ public partial class WeaponBehavior
             fireHoldMult = maxHoldTime > 0f ? fireHoldTimer / maxHoldTime : 1f;
             if (!pullAnimState)
             {
-                AnimatorComponent?.SetTrigger(N.Pull);
+                animatorComponent?.SetTrigger(N.Pull);
                 if (pullSnd != null)
                     otherfx?.PlayOneShot(pullSnd, 1f);
                 pullTimer = now;
@@ -418,7 +418,7 @@ public partial class WeaponBehavior
             pullAnimState = false;
             releaseTimer = now;
             if (!Reloading)
-                AnimatorComponent?.SetTrigger(N.Fire);
+                animatorComponent?.SetTrigger(N.Fire);
             fireOnReleaseState = false;
         }
         if (!fireOnReleaseState && releaseAnimState && releaseTimer + releaseTime < now)
@@ -450,7 +450,7 @@ public partial class WeaponBehavior
         bool wants = input.meleePress || (input.firePress && meleeIfNoAmmo && bulletsLeft < 1 && !IsMelee);
         if (!wants || meleeActive || shootStartTime + fireRate > now || lastMeleeTime + meleeAttackTime > now)
             return;
-        if (PlayerWeaponsComponent is { offhandThrowActive: true } || fireHoldMult != 0f || !Raised || (p.prone && p.moving) || burstState)
+        if (playerWeaponsComponent is { offhandThrowActive: true } || fireHoldMult != 0f || !Raised || (p.prone && p.moving) || burstState)
             return;
         meleeActive = true;
         lastMeleeTime = now;
@@ -504,7 +504,7 @@ public partial class WeaponBehavior
 
         if (burstState && burstFire)
         {
-            bool notReady = !canShoot || Reloading || (PlayerWeaponsComponent?.switching ?? false) || !Raised;
+            bool notReady = !canShoot || Reloading || (playerWeaponsComponent?.switching ?? false) || !Raised;
             if (notReady)
             {
                 burstState = false;
@@ -561,7 +561,7 @@ public partial class WeaponBehavior
             if (!mayInterrupt)
                 return;
         }
-        bool switching = PlayerWeaponsComponent?.switching ?? false;
+        bool switching = playerWeaponsComponent?.switching ?? false;
         if (!((canShoot && !switching) || doReleaseFire || meleeActive))
             return;
         if (recoveryTime + recoveryTimeAmt > now && !doReleaseFire && !meleeActive)

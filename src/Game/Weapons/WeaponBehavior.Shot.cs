@@ -64,7 +64,7 @@ public partial class WeaponBehavior
 
     private void FindEffects()
     {
-        effects = PlayerWeaponsComponent?.GetComponent<WeaponEffects>();
+        effects = playerWeaponsComponent?.GetComponent<WeaponEffects>();
         muzzleFlash ??= Object.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         if (muzzleFlash != null)
             muzzleFlash.Enabled = false;
@@ -85,7 +85,7 @@ public partial class WeaponBehavior
             if (useWeaponKick)
             {
                 WeaponKick();
-                AnimatorComponent?.SetTrigger(N.Fire);
+                animatorComponent?.SetTrigger(N.Fire);
             }
             if (doReload)
                 bulletsLeft--;
@@ -108,14 +108,14 @@ public partial class WeaponBehavior
         if (left)
         {
             p.CameraTrigger(N.CamMeleeSwingLeft, 1.6f);
-            AnimatorComponent?.SetTrigger(bash ? N.Melee : N.MeleeSwingLeft);
+            animatorComponent?.SetTrigger(bash ? N.Melee : N.MeleeSwingLeft);
             if (!bash)
                 swingSide = true;
         }
         else
         {
             p.CameraTrigger(N.CamMeleeSwingRight, 1.7f);
-            AnimatorComponent?.SetTrigger(N.MeleeSwingRight);
+            animatorComponent?.SetTrigger(N.MeleeSwingRight);
             swingSide = false;
         }
         yield return Wait.Seconds(bash ? offhandMeleeDelay : meleeSwingDelay);
@@ -190,7 +190,7 @@ public partial class WeaponBehavior
             }
         }
         fireHoldTimer = fireHoldMult = 0f;
-        PlayerWeaponsComponent?.GrenadeThrown(this);
+        playerWeaponsComponent?.GrenadeThrown(this);
     }
 
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>
@@ -294,8 +294,8 @@ public partial class WeaponBehavior
         if (muzzleFlash == null)
             return;
         var c = muzzleFlashColor;
-        if (Player is { holdingBreath: true } && PlayerWeaponsComponent != null)
-            c = PlayerWeaponsComponent.waterMuzzleFlashColor;
+        if (Player is { holdingBreath: true } && playerWeaponsComponent != null)
+            c = playerWeaponsComponent.waterMuzzleFlashColor;
         muzzleFlashColor = new Color(c.R, c.G, c.B, App.Random.Range(0.4f, 0.5f));
         muzzleFlash.Color = FlashTint(muzzleFlashColor);
         muzzleFlash.Enabled = true;

@@ -120,14 +120,14 @@ public class WeaponPivot : Behaviour
     /// <summary>Written by the pivot's jump and land clips.</summary>
     public Vector3 animOffsetTarg;
 
-    public Engine.Animation.Animator? AnimatorComponent;
+    public Engine.Animation.Animator? animatorComponent;
 
     /// <summary>Free-aim zooming: the sights follow the dead-zone aim instead of the screen centre (the in-game menu's toggle).</summary>
     public bool deadzoneZooming;
 
-    public void PlayJumpAnim() => AnimatorComponent?.SetTrigger("WeaponJump");
+    public void PlayJumpAnim() => animatorComponent?.SetTrigger("WeaponJump");
 
-    public void PlayLandAnim() => AnimatorComponent?.SetTrigger("WeaponLand");
+    public void PlayLandAnim() => animatorComponent?.SetTrigger("WeaponLand");
 }
 
 

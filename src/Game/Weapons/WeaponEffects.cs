@@ -45,16 +45,16 @@ public class WeaponEffects : Behaviour
 
     private static readonly Particle[] activeParticles = new Particle[256];
     private readonly Dictionary<SceneObject, ParticleSystem[]> partSys = [];
-    private PlayerWeapons? PlayerWeaponsComponent;
+    private PlayerWeapons? playerWeaponsComponent;
 
-    protected override void OnCreate() => PlayerWeaponsComponent = GetComponent<PlayerWeapons>();
+    protected override void OnCreate() => playerWeaponsComponent = GetComponent<PlayerWeapons>();
 
     /// <summary>Surfaces whose particles are pushed out along the normal (dust, chips, sparks, splinters).</summary>
     private static bool Pushed(string tag) => tag is Names.Tags.Dirt or Names.Tags.Metal or Names.Tags.Wood or Names.Tags.Stone;
 
     public void ImpactEffects(Collider hitcol, Vector3 hitPoint, bool NpcAttack, bool meleeAttack, Vector3 rayNormal)
     {
-        var weapon = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        var weapon = playerWeaponsComponent?.currentWeaponBehaviorComponent;
         string tag = hitcol.Object.Tag;
         bool surface = Names.Tags.Surfaces.Contains(tag);
         rotateParticle = surface && Pushed(tag);

@@ -16,11 +16,11 @@ public class DamageZone : Behaviour
     public float NpcDamage;
     public float delay = 1.75f;
     public float damageTime;
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
 
     protected override void OnFirstFrame()
     {
-        FPSPlayerComponent ??= Scene.FindWithTag(Tags.Player)?.GetComponent<FPSPlayer>();
+        fpsPlayerComponent ??= Scene.FindWithTag(Tags.Player)?.GetComponent<FPSPlayer>();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -29,7 +29,7 @@ public class DamageZone : Behaviour
         if (obj.Tag == Tags.Player)
         {
             float now = (float)Clock.Time;
-            if (now > damageTime && (obj.GetComponent<FPSPlayer>() ?? FPSPlayerComponent) is { } player)
+            if (now > damageTime && (obj.GetComponent<FPSPlayer>() ?? fpsPlayerComponent) is { } player)
             {
                 player.ApplyDamage(damage, null, false);
                 damageTime = now + delay;

@@ -15,7 +15,7 @@ namespace GrimQuarter.Game.World;
 /// </summary>
 public class ExplosiveObject : Behaviour, IObjectDamage
 {
-    public ExplosionEffects? WeaponEffectsComponent;
+    public ExplosionEffects? weaponEffectsComponent;
     public float hitPoints = 100f;
     public float initialHitPoints;
     public float explosionDamage = 200f;
@@ -45,7 +45,7 @@ public class ExplosiveObject : Behaviour, IObjectDamage
         if (started)
             return;
         started = true;
-        WeaponEffectsComponent ??= ExplosionEffects.For(Scene);
+        weaponEffectsComponent ??= ExplosionEffects.For(Scene);
         initialHitPoints = hitPoints;
         aSource ??= GetComponent<AudioSource>();
     }
@@ -68,7 +68,7 @@ public class ExplosiveObject : Behaviour, IObjectDamage
     {
         yield return Wait.Seconds(damageDelay);
         var centre = Centre;
-        WeaponEffectsComponent?.ExplosionEffect(centre);
+        weaponEffectsComponent?.ExplosionEffect(centre);
         ShowMesh(false);
         if (aSource != null)
         {

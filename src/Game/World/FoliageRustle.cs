@@ -11,23 +11,23 @@ namespace GrimQuarter.Game.World;
 public class FoliageRustle : Behaviour
 {
     public AudioSource? rustleFx;
-    public Footsteps? FootstepsComponent;
+    public Footsteps? footstepsComponent;
 
     protected override void OnFirstFrame()
     {
         // The sounds belong to the player's steps, on the object that holds the main camera's rig.
-        for (var p = Scene.FindWithTag(Camera.MainCameraTag)?.Placement.Parent; p != null && FootstepsComponent == null; p = p.Parent)
-            FootstepsComponent = p.Object.GetComponent<Footsteps>();
+        for (var p = Scene.FindWithTag(Camera.MainCameraTag)?.Placement.Parent; p != null && footstepsComponent == null; p = p.Parent)
+            footstepsComponent = p.Object.GetComponent<Footsteps>();
         rustleFx = Object.AddComponent<AudioSource>();
         rustleFx.SpatialBlend = 1f;
-        rustleFx.Volume = FootstepsComponent?.foliageRustleVol ?? 1f;
+        rustleFx.Volume = footstepsComponent?.foliageRustleVol ?? 1f;
         rustleFx.Pitch = 1f;
         rustleFx.MaxDistance = 10f;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (FootstepsComponent is not { foliageRustles.Length: > 0 } steps || rustleFx == null)
+        if (footstepsComponent is not { foliageRustles.Length: > 0 } steps || rustleFx == null)
             return;
         var obj = other.Object;
         // The player's body counts once, not once per collider it carries.

@@ -15,7 +15,7 @@ namespace GrimQuarter.Game.World;
 /// </summary>
 public class MineExplosion : Behaviour, IObjectDamage
 {
-    public ExplosionEffects? WeaponEffectsComponent;
+    public ExplosionEffects? weaponEffectsComponent;
     public float explosionDamage = 200f;
     public float damageDelay = 0.2f;
     public float blastForce = 15f;
@@ -38,7 +38,7 @@ public class MineExplosion : Behaviour, IObjectDamage
 
     protected override void OnFirstFrame()
     {
-        WeaponEffectsComponent ??= ExplosionEffects.For(Scene);
+        weaponEffectsComponent ??= ExplosionEffects.For(Scene);
         if (isRadiusCollider)
         {
             parent = Placement.Parent?.Object.GetComponent<MineExplosion>();
@@ -119,7 +119,7 @@ public class MineExplosion : Behaviour, IObjectDamage
             yield return Wait.Seconds(damageDelay);
         }
         var centre = Placement.Position;
-        WeaponEffectsComponent?.ExplosionEffect(centre);
+        weaponEffectsComponent?.ExplosionEffect(centre);
         foreach (var r in Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             r.Enabled = false;
         if (explosionFX != null && aSource != null)

@@ -31,7 +31,7 @@ public sealed class RigTests
         Assert.True(f.Rig.WeaponCamera.Depth > f.Rig.MainCamera.Depth);
         Assert.False(f.Rig.MainCamera.DrawsLayer(GrimQuarter.Game.Names.Layers.Weapon));
         Assert.Equal(PlayerRig.Slots, f.Rig.Weapons.weaponOrder.Count);
-        Assert.Same(f.Vitals.weaponBehaviorComponent, f.Rig.Weapons.CurrentWeaponBehaviorComponent);
+        Assert.Same(f.Vitals.weaponBehaviorComponent, f.Rig.Weapons.currentWeaponBehaviorComponent);
         // The level fades in from black.
         Assert.True(f.Vitals.levelLoadFadeObj!.ActiveSelf);
         f.Settle(2.5);

@@ -72,7 +72,7 @@ public sealed class SightsTests
         using var f = new WeaponFixture(slot: 6);
         var overlay = f.Scene.FindComponent<ScopeOverlay>();
         // The rig alone has no HUD; the scope's rule is checked through a stand-in overlay.
-        overlay ??= f.Player.Rig.Player.AddComponent(new ScopeOverlay { IronsightsComponent = Sights(f) });
+        overlay ??= f.Player.Rig.Player.AddComponent(new ScopeOverlay { ironsightsComponent = Sights(f) });
         f.Host.Hold(ControlNames.Zoom).Step(60);
         Assert.True(overlay.scoped);
         Assert.False(Sights(f).weaponCamera!.Enabled);

@@ -31,7 +31,7 @@ internal sealed class WeaponFixture : IDisposable
     public TestHost Host => Player.Host;
     public Scene Scene => Player.Scene;
     public PlayerWeapons Inventory => Player.Rig.Weapons;
-    public WeaponBehavior Current => Inventory.CurrentWeaponBehaviorComponent!;
+    public WeaponBehavior Current => Inventory.currentWeaponBehaviorComponent!;
     public WeaponBehavior Slot(int i) => Inventory.Behaviour(i)!;
     public float Now => Player.Now;
 

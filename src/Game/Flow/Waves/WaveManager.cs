@@ -24,7 +24,7 @@ public class WaveManager : Behaviour
     /// <summary>The readouts fade once the countdown is this far past zero.</summary>
     public const float FadeAt = -2.75f;
 
-    public FPSPlayer? FPSPlayerComponent;
+    public FPSPlayer? fpsPlayerComponent;
     public List<IWaveSpawner> NpcSpawners = [];
     public WaveRow[] waves = [];
     public float warmupTime = 30f;
@@ -53,10 +53,10 @@ public class WaveManager : Behaviour
     protected override void OnFirstFrame()
     {
         var cam = Scene.FindWithTag(Engine.Rendering.Camera.MainCameraTag);
-        FPSPlayerComponent ??= cam?.GetComponent<CameraControl>()?.playerObj?.GetComponent<FPSPlayer>();
+        fpsPlayerComponent ??= cam?.GetComponent<CameraControl>()?.playerObj?.GetComponent<FPSPlayer>();
         asource ??= Object.AddComponent<AudioSource>();
         asource.SpatialBlend = 0f;
-        var p = FPSPlayerComponent;
+        var p = fpsPlayerComponent;
         WaveText ??= p?.waveUiObj?.GetComponent<WaveText>();
         WaveTextShadow ??= p?.waveUiObjShadow?.GetComponent<WaveText>();
         WarmupText ??= p?.warmupUiObj?.GetComponent<WarmupText>();
@@ -168,7 +168,7 @@ public class WaveManager : Behaviour
             if (waveEndFx != null && !fxPlayed2)
             {
                 asource?.PlayOneShot(waveEndFx, 1f);
-                FPSPlayerComponent?.ActivateBulletTime(1f);
+                fpsPlayerComponent?.ActivateBulletTime(1f);
                 fxPlayed2 = true;
             }
             lastWave = false;

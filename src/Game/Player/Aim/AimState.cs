@@ -18,16 +18,16 @@ public sealed class AimState : Behaviour
     public bool zoomBtnState = true;
     public float zoomStopTime;
 
-    public FPSPlayer? FPSPlayerComponent;
-    public InputControl? InputComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public PlayerWeapons? PlayerWeaponsComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public InputControl? inputComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public PlayerWeapons? playerWeaponsComponent;
 
     protected override void OnCreate()
     {
-        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
-        InputComponent ??= GetComponent<InputControl>();
-        FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
+        fpsPlayerComponent ??= GetComponent<FPSPlayer>();
+        inputComponent ??= GetComponent<InputControl>();
+        fpsWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
     }
 
     /// <summary>The aim button's release delay: hold 0, toggle "never", both 0.4 s.</summary>
@@ -40,19 +40,19 @@ public sealed class AimState : Behaviour
 
     protected override void OnFrame()
     {
-        var player = FPSPlayerComponent;
-        var input = InputComponent;
+        var player = fpsPlayerComponent;
+        var input = inputComponent;
         if (player == null || input == null)
             return;
-        PlayerWeaponsComponent ??= player.playerWeaponsComponent ?? Scene.FindComponent<PlayerWeapons>();
-        var w = PlayerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        playerWeaponsComponent ??= player.playerWeaponsComponent ?? Scene.FindComponent<PlayerWeapons>();
+        var w = playerWeaponsComponent?.currentWeaponBehaviorComponent;
         var sights = player.ironsightsComponent;
         player.zoomDelay = DelayOf(sights?.zoomMode ?? ZoomMode.both);
         float now = (float)Clock.Time;
         bool proneMove = false, hideWeapon = false;
-        if (FPSWalkerComponent != null)
+        if (fpsWalkerComponent != null)
         {
-            ref readonly var s = ref FPSWalkerComponent.State;
+            ref readonly var s = ref fpsWalkerComponent.State;
             proneMove = s.proneMove;
             hideWeapon = s.hideWeapon;
         }

@@ -31,28 +31,28 @@ public sealed class DragRigidbody : Behaviour
     public bool dragState;
     public Vector3 dragDirRay;
 
-    public FPSPlayer? FPSPlayerComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public InputControl? InputComponent;
-    public UseAction? UseActionComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public InputControl? inputComponent;
+    public UseAction? useActionComponent;
     public Placement? mainCamTransform;
 
     private float holdDistance;
 
     protected override void OnCreate()
     {
-        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
-        FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
-        InputComponent ??= GetComponent<InputControl>();
-        UseActionComponent ??= GetComponent<UseAction>();
+        fpsPlayerComponent ??= GetComponent<FPSPlayer>();
+        fpsWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
+        inputComponent ??= GetComponent<InputControl>();
+        useActionComponent ??= GetComponent<UseAction>();
         reachDistanceAmt = reachDistance;
     }
 
     /// <summary>Lets go of the held body: its own drags back, off the spring.</summary>
     public void DropObject()
     {
-        if (FPSWalkerComponent != null)
-            FPSWalkerComponent.holdingObject = false;
+        if (fpsWalkerComponent != null)
+            fpsWalkerComponent.holdingObject = false;
         if (springJoint?.ConnectedBody is { } body)
         {
             body.Drag = oldDrag;
@@ -65,16 +65,16 @@ public sealed class DragRigidbody : Behaviour
 
     protected override void OnFrame()
     {
-        var player = FPSPlayerComponent;
-        var input = InputComponent;
-        var use = UseActionComponent;
+        var player = fpsPlayerComponent;
+        var input = inputComponent;
+        var use = useActionComponent;
         if (player == null || input == null || use == null)
             return;
         mainCamTransform ??= Scene.FindWithTag(Names.Tags.MainCamera)?.Placement;
         if (mainCamTransform == null)
             return;
         float now = (float)Clock.Time;
-        var weapon = player.playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        var weapon = player.playerWeaponsComponent?.currentWeaponBehaviorComponent;
         var dir = weapon?.weaponLookDirection ?? mainCamTransform.Forward;
         if (dir.LengthSquared() < 1e-6f)
             dir = mainCamTransform.Forward;
@@ -141,8 +141,8 @@ public sealed class DragRigidbody : Behaviour
             {
                 if (Vector3.Distance(body!.Placement.Position, cam) < reachDistanceAmt * 1.4f)
                 {
-                    if (FPSWalkerComponent != null)
-                        FPSWalkerComponent.holdingObject = true;
+                    if (fpsWalkerComponent != null)
+                        fpsWalkerComponent.holdingObject = true;
                     return;
                 }
             }
@@ -156,8 +156,8 @@ public sealed class DragRigidbody : Behaviour
         }
         if (springJoint?.ConnectedBody != null)
             DropObject();
-        else if (FPSWalkerComponent != null)
-            FPSWalkerComponent.holdingObject = false;
+        else if (fpsWalkerComponent != null)
+            fpsWalkerComponent.holdingObject = false;
         dragState = false;
         use.pressButtonUpState = true;
     }

@@ -28,15 +28,15 @@ public sealed class Reticle : Behaviour
     public bool crosshairVisibleState = true;
 
     public Image? image;
-    public FPSPlayer? FPSPlayerComponent;
-    public AimState? AimStateComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public AimState? aimStateComponent;
 
     private Color? initialReticleColor;
 
     protected override void OnCreate()
     {
-        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
-        AimStateComponent ??= GetComponent<AimState>();
+        fpsPlayerComponent ??= GetComponent<FPSPlayer>();
+        aimStateComponent ??= GetComponent<AimState>();
     }
 
     /// <summary>false: the chosen pickup sprite; true: the aiming sprite.</summary>
@@ -64,16 +64,16 @@ public sealed class Reticle : Behaviour
 
     protected override void OnFrame()
     {
-        var player = FPSPlayerComponent;
+        var player = fpsPlayerComponent;
         if (player == null)
             return;
-        var w = player.playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        var w = player.playerWeaponsComponent?.currentWeaponBehaviorComponent;
         bool reloading = player.ironsightsComponent is { reloading: true };
         bool aimedGun = player.zoomed && w is { meleeSwingDelay: 0f, zoomIsBlock: false };
         bool show = crosshairEnabled && !reloading && !aimedGun;
         if (show && !crosshairVisibleState)
         {
-            float stop = AimStateComponent?.zoomStopTime ?? 0f;
+            float stop = aimStateComponent?.zoomStopTime ?? 0f;
             if ((float)Clock.Time - stop < 0.2f)
                 show = false;
         }

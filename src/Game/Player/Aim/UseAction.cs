@@ -29,25 +29,25 @@ public sealed class UseAction : Behaviour
     /// <summary>What the ray found last frame (null: nothing in reach).</summary>
     public RayHit? hit;
 
-    public FPSPlayer? FPSPlayerComponent;
-    public InputControl? InputComponent;
-    public FPSRigidBodyWalker? FPSWalkerComponent;
-    public Reticle? ReticleComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public InputControl? inputComponent;
+    public FPSRigidBodyWalker? fpsWalkerComponent;
+    public Reticle? reticleComponent;
 
     private Placement? cam;
 
     protected override void OnCreate()
     {
-        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
-        InputComponent ??= GetComponent<InputControl>();
-        FPSWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
-        ReticleComponent ??= GetComponent<Reticle>();
+        fpsPlayerComponent ??= GetComponent<FPSPlayer>();
+        inputComponent ??= GetComponent<InputControl>();
+        fpsWalkerComponent ??= GetComponent<FPSRigidBodyWalker>();
+        reticleComponent ??= GetComponent<Reticle>();
     }
 
     protected override void OnFrame()
     {
-        var player = FPSPlayerComponent;
-        var input = InputComponent;
+        var player = fpsPlayerComponent;
+        var input = inputComponent;
         if (player == null || input == null)
             return;
         float now = (float)Clock.Time;
@@ -73,13 +73,13 @@ public sealed class UseAction : Behaviour
         player.useReleaseTime = useReleaseTime;
 
         var inv = player.playerWeaponsComponent;
-        var w = inv?.CurrentWeaponBehaviorComponent;
+        var w = inv?.currentWeaponBehaviorComponent;
         bool running = false, holding = false;
-        if (FPSWalkerComponent != null)
+        if (fpsWalkerComponent != null)
         {
-            ref readonly var s = ref FPSWalkerComponent.State;
+            ref readonly var s = ref fpsWalkerComponent.State;
             running = s.canRun && s.inputY != 0f;
-            holding = FPSWalkerComponent.holdingObject;
+            holding = fpsWalkerComponent.holdingObject;
             if (now < s.sprintStopTime + 0.4f)
                 running = true;
         }
@@ -118,17 +118,17 @@ public sealed class UseAction : Behaviour
 
     private void ShowFor(SceneObject target)
     {
-        if (ReticleComponent == null)
+        if (reticleComponent == null)
             return;
         if (target.GetComponent<WeaponPickup>() is { } weapon)
-            ReticleComponent.ShowPickup(weapon.ReticleFor(), weapon.reticle);
+            reticleComponent.ShowPickup(weapon.ReticleFor(), weapon.reticle);
         else
-            ReticleComponent.ShowPickup(ReticleKind.Pickup, target.GetComponent<Pickup>()?.reticle);
+            reticleComponent.ShowPickup(ReticleKind.Pickup, target.GetComponent<Pickup>()?.reticle);
     }
 
     private void Restore()
     {
-        if (ReticleComponent is { crosshairTextureState: true })
-            ReticleComponent.UpdateReticle(true);
+        if (reticleComponent is { crosshairTextureState: true })
+            reticleComponent.UpdateReticle(true);
     }
 }

@@ -96,7 +96,7 @@ public sealed class FiringRange : Behaviour
             look.recoilX = look.recoilY = 0f;
             look.rotationX = baseYaw + sweepDegrees * MathF.Sin((float)(Clock.Time - started) * MathF.Tau / sweepSeconds);
         }
-        if (weapons?.CurrentWeaponBehaviorComponent is { } w)
+        if (weapons?.currentWeaponBehaviorComponent is { } w)
             w.ammo = Math.Max(w.ammo, w.bulletsPerClip * 2);
     }
 }

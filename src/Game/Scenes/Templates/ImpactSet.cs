@@ -114,7 +114,7 @@ public static class ImpactSet
         r.Material = new Material("bullet hole", MaterialKind.Transparent) { MainTexture = DecalTextures.BulletHole, DoubleSided = true };
         var d = obj.AddComponent<FadeOutDecals>();
         d.capacity = DecalCap;
-        d.RendererComponent = r;
+        d.rendererComponent = r;
         return d;
     }
 
@@ -139,7 +139,7 @@ public static class ImpactSet
         var r = obj.AddComponent<MeshRenderer>();
         r.Material = new Material("casing") { EmissionColor = new Color(0.12f, 0.08f, 0.02f) };
         r.Enabled = false;
-        obj.AddComponent<ShellBatch>().RendererComponent = r;
+        obj.AddComponent<ShellBatch>().rendererComponent = r;
     }
 
     /// <summary>A spent casing: a light box body on the debris layer, drawn by the scene's casing batch.</summary>

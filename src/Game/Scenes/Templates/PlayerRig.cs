@@ -181,7 +181,7 @@ public static class PlayerRig
         leanCol.Center = new Vector3(0f, 0.25f, 0f);
         leanCol.Enabled = false;
         walker.leanObj = lean;
-        lean.AddComponent<LeanColliderDamage>().FPSPlayerComponent = vitals;
+        lean.AddComponent<LeanColliderDamage>().fpsPlayerComponent = vitals;
 
         vitals.painLittle = Assets.Sound(SoundNames.PainLittle);
         vitals.painBig = Assets.Sound(SoundNames.PainBig);
@@ -263,14 +263,14 @@ public static class PlayerRig
         var pivotObj = scene.CreateObject("Weapon Pivot", weaponRoot.Placement);
         pivotObj.Layer = Layers.Weapon;
         var pivot = pivotObj.AddComponent<WeaponPivot>();
-        pivot.AnimatorComponent = pivotObj.AddComponent<Animator>();
-        pivot.AnimatorComponent.Controller = AnimationLibrary.Pivot;
+        pivot.animatorComponent = pivotObj.AddComponent<Animator>();
+        pivot.animatorComponent.Controller = AnimationLibrary.Pivot;
         WeaponSet.Build(scene, pivotObj, inventory);
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
         vitals.playerWeaponsComponent = inventory;
-        vitals.weaponBehaviorComponent = inventory.CurrentWeaponBehaviorComponent;
+        vitals.weaponBehaviorComponent = inventory.currentWeaponBehaviorComponent;
         vitals.weaponPivotComponent = pivot;
         vitals.weaponCameraObj = weaponCamObj;
 

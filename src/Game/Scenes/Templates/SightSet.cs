@@ -46,7 +46,7 @@ public static class SightSet
         img.Enabled = false;
         var overlay = hudRoot.AddComponent<ScopeOverlay>();
         overlay.image = img;
-        overlay.IronsightsComponent = sights;
+        overlay.ironsightsComponent = sights;
         return overlay;
     }
 }

@@ -78,7 +78,7 @@ public static class WeaponSet
             if (row.Slot == GrenadeSlot)
                 inventory.grenadeOrder.Add(obj);
         }
-        inventory.CurrentWeaponBehaviorComponent = inventory.weaponOrder[0].GetComponent<WeaponBehavior>();
+        inventory.currentWeaponBehaviorComponent = inventory.weaponOrder[0].GetComponent<WeaponBehavior>();
         inventory.changesnd = Assets.Sound(SoundNames.WeaponSwitch);
         var effects = inventory.GetComponent<WeaponEffects>();
         if (effects != null)

@@ -13,8 +13,8 @@ public partial class GunSway
     public float swayAmount = 1f;
     public float swingAmt = 0.035f, swingSpeed = 0.00015f;
 
-    public FPSPlayer? FPSPlayerComponent;
-    public Ironsights? IronsightsComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public Ironsights? ironsightsComponent;
     public Engine.Placement? cameraTransform;
 
     private float lastPitch, lastYaw;
@@ -25,12 +25,12 @@ public partial class GunSway
         float dt = Clock.DeltaTime;
         if (dt <= 0f || Clock.TimeScale <= 0f)
             return;
-        FPSPlayerComponent ??= Scene.FindWithTag(Names.Tags.Player)?.GetComponent<FPSPlayer>();
-        IronsightsComponent ??= FPSPlayerComponent?.ironsightsComponent;
+        fpsPlayerComponent ??= Scene.FindWithTag(Names.Tags.Player)?.GetComponent<FPSPlayer>();
+        ironsightsComponent ??= fpsPlayerComponent?.ironsightsComponent;
         cameraTransform ??= Scene.FindWithTag(Names.Tags.MainCamera)?.Placement;
-        if (FPSPlayerComponent is not { } player || IronsightsComponent is not { } sights || cameraTransform == null)
+        if (fpsPlayerComponent is not { } player || ironsightsComponent is not { } sights || cameraTransform == null)
             return;
-        var w = player.playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        var w = player.playerWeaponsComponent?.currentWeaponBehaviorComponent;
         var e = cameraTransform.EulerAngles;
         if (!started)
         {

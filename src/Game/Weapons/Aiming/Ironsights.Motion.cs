@@ -37,9 +37,9 @@ public partial class Ironsights
 
     public Camera? mainCamera, weaponCamera;
     public AudioSource? aSource;
-    public FPSPlayer? FPSPlayerComponent;
-    public CamAndWeapAnims? CamAndWeapAnimsComponent;
-    public SmoothMouseLook? MouseLookComponent;
+    public FPSPlayer? fpsPlayerComponent;
+    public CamAndWeapAnims? camAndWeapAnimsComponent;
+    public SmoothMouseLook? mouseLookComponent;
 
     private Vector3 dampVel;
     private float fovVel, zVel;
@@ -48,7 +48,7 @@ public partial class Ironsights
 
     protected override void OnCreate()
     {
-        FPSPlayerComponent ??= GetComponent<FPSPlayer>();
+        fpsPlayerComponent ??= GetComponent<FPSPlayer>();
         aSource ??= Object.AddComponent<AudioSource>();
         aSource.SpatialBlend = 0f;
     }
@@ -59,9 +59,9 @@ public partial class Ironsights
         float dt = clock.DeltaTime;
         if (clock.TimeScale <= 0f || dt <= 0f)
             return;
-        var player = FPSPlayerComponent;
+        var player = fpsPlayerComponent;
         var inv = player?.playerWeaponsComponent;
-        var w = inv?.CurrentWeaponBehaviorComponent;
+        var w = inv?.currentWeaponBehaviorComponent;
         if (player == null || inv == null || w == null)
             return;
         if (mainCamera == null)
@@ -73,8 +73,8 @@ public partial class Ironsights
                 foreach (var child in mainCamera.Placement.Children)
                     weaponCamera ??= child.Object.GetComponent<Camera>();
             }
-            CamAndWeapAnimsComponent ??= Scene.FindComponent<CamAndWeapAnims>();
-            MouseLookComponent ??= Scene.FindComponent<SmoothMouseLook>();
+            camAndWeapAnimsComponent ??= Scene.FindComponent<CamAndWeapAnims>();
+            mouseLookComponent ??= Scene.FindComponent<SmoothMouseLook>();
         }
         if (!fovTaken && mainCamera != null)
         {
@@ -127,7 +127,7 @@ public partial class Ironsights
             if (!w.unarmed && sightsDownSnd != null)
                 aSource?.PlayOneShot(sightsDownSnd, 1f);
         }
-        if (MouseLookComponent is { } look)
+        if (mouseLookComponent is { } look)
             look.sensitivityAmt = aimed ? look.sensitivity * w.zoomSensitivity : look.sensitivity;
         zoomSpeed = aimed;
 
@@ -146,7 +146,7 @@ public partial class Ironsights
         nextPos = target + new Vector3(side / 1.5f + idleX * scale, raise / 1.5f + idleY * scale + jumpAmt * scale, 0f);
         yDampSpeed = aimed ? 0.09f : 0.18f;
         newPos = GameMath.SmoothDamp(newPos, nextPos, ref dampVel, yDampSpeed, dt);
-        var bob = CamAndWeapAnimsComponent?.weapPosAnim ?? Vector3.Zero;
+        var bob = camAndWeapAnimsComponent?.weapPosAnim ?? Vector3.Zero;
         float bobAmt = aimed ? 0.25f : 1f;
         tempGunPos = new Vector3(
             newPos.X + bob.X * weapPositionBobAmt.X * bobAmt * scale * 0.01f,

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Weapons;
 public sealed class ScopeOverlay : Behaviour
 {
     public Image? image;
-    public Ironsights? IronsightsComponent;
+    public Ironsights? ironsightsComponent;
     public Camera? weaponCamera;
 
     /// <summary>The scope shows once the view is within this many degrees of the weapon's aimed width.</summary>
@@ -21,8 +21,8 @@ public sealed class ScopeOverlay : Behaviour
 
     protected override void OnLateFrame()
     {
-        var sights = IronsightsComponent;
-        var w = sights?.FPSPlayerComponent?.playerWeaponsComponent?.CurrentWeaponBehaviorComponent;
+        var sights = ironsightsComponent;
+        var w = sights?.fpsPlayerComponent?.playerWeaponsComponent?.currentWeaponBehaviorComponent;
         bool show = sights is { aimed: true } && w is { scoped: true } && sights.newFov < w.zoomFOV + showWithin;
         if (show == scoped)
             return;

@@ -39,7 +39,7 @@ public sealed class FadeOutDecals : Behaviour
     /// <summary>Off the surface along its normal, against flicker with the surface.</summary>
     public float lift = 0.008f;
 
-    public MeshRenderer? RendererComponent;
+    public MeshRenderer? rendererComponent;
 
     private Mark[] marks = [];
     private int next;
@@ -86,10 +86,10 @@ public sealed class FadeOutDecals : Behaviour
         mesh = new Mesh("bullet holes") { Vertices = vertices, Normals = normals, Colors = colors, UVs = uvs, Indices = indices };
         next = 0;
         LiveCount = VisibleCount = 0;
-        if (RendererComponent != null)
+        if (rendererComponent != null)
         {
-            RendererComponent.Mesh = mesh;
-            RendererComponent.Enabled = false;
+            rendererComponent.Mesh = mesh;
+            rendererComponent.Enabled = false;
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class FadeOutDecals : Behaviour
             }
         }
         mesh!.MarkChanged();
-        if (RendererComponent != null)
-            RendererComponent.Enabled = anchored;
+        if (rendererComponent != null)
+            rendererComponent.Enabled = anchored;
     }
 }

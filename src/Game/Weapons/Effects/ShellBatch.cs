@@ -14,7 +14,7 @@ public sealed class ShellBatch : Behaviour
     public Vector3 size = new(0.011f, 0.011f, 0.03f);
     public Color color = new(0.85f, 0.62f, 0.25f);
 
-    public MeshRenderer? RendererComponent;
+    public MeshRenderer? rendererComponent;
 
     private readonly List<ShellEjection> shells = [];
     private Mesh? mesh;
@@ -50,8 +50,8 @@ public sealed class ShellBatch : Behaviour
                 indices[s * tri + k] = box.Indices[k] + s * per;
         }
         mesh = new Mesh("casings") { Vertices = vertices, Normals = normals, Colors = colors, Indices = indices };
-        if (RendererComponent != null)
-            RendererComponent.Mesh = mesh;
+        if (rendererComponent != null)
+            rendererComponent.Mesh = mesh;
     }
 
     protected override void OnLateFrame()
@@ -99,7 +99,7 @@ public sealed class ShellBatch : Behaviour
         VisibleCount = visible;
         if (moved)
             mesh!.MarkChanged();
-        if (RendererComponent != null)
-            RendererComponent.Enabled = anchored;
+        if (rendererComponent != null)
+            rendererComponent.Enabled = anchored;
     }
 }

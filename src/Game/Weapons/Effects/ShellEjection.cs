@@ -22,7 +22,7 @@ public sealed class ShellEjection : Behaviour
     public double startTime, shellRemovalTime;
     public int RBPoolIndex;
 
-    public PhysicsBody? RigidbodyComponent;
+    public PhysicsBody? rigidbodyComponent;
 
     /// <summary>After landing, a casing that has come to rest is taken out of the simulation.</summary>
     public float restAfter = 0.8f, restSpeed = 0.3f;
@@ -40,7 +40,7 @@ public sealed class ShellEjection : Behaviour
     public void Park()
     {
         inFlight = false;
-        if (RigidbodyComponent is { } body)
+        if (rigidbodyComponent is { } body)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
@@ -52,7 +52,7 @@ public sealed class ShellEjection : Behaviour
 
     protected override void OnCreate()
     {
-        RigidbodyComponent = GetComponent<PhysicsBody>();
+        rigidbodyComponent = GetComponent<PhysicsBody>();
         Scene.FindComponent<ShellBatch>(includeInactive: true)?.Register(this);
     }
 
@@ -71,7 +71,7 @@ public sealed class ShellEjection : Behaviour
             shellRotateUp = -shellRotateUp;
         landedAt = double.MaxValue;
         inFlight = true;
-        if (RigidbodyComponent is { } body)
+        if (rigidbodyComponent is { } body)
         {
             body.IsKinematic = false;
             body.Velocity = carrierVelocity;
@@ -94,7 +94,7 @@ public sealed class ShellEjection : Behaviour
             return;
         }
         // A lying casing that keeps rattling against the ground costs contacts every step for nothing.
-        if (now > landedAt + restAfter && RigidbodyComponent is { IsKinematic: false } body && body.Velocity.LengthSquared() < restSpeed * restSpeed)
+        if (now > landedAt + restAfter && rigidbodyComponent is { IsKinematic: false } body && body.Velocity.LengthSquared() < restSpeed * restSpeed)
             body.IsKinematic = true;
     }
 

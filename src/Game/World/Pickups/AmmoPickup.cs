@@ -28,7 +28,7 @@ public sealed class AmmoPickup : Pickup
         }
         w.ammo = Math.Min(w.ammo + ammoToAdd, w.maxAmmo);
         Play(pickupSound);
-        if (!w.doReload && !w.haveWeapon && !w.nonReloadWeapon && PlayerWeaponsComponent is { } inv)
+        if (!w.doReload && !w.haveWeapon && !w.nonReloadWeapon && playerWeaponsComponent is { } inv)
         {
             w.haveWeapon = true;
             inv.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, inv.SelectWeapon(w.weaponNumber, false, false));

@@ -11,7 +11,7 @@ public sealed class FoodPickup : Pickup
     public void PickUpItem()
     {
         FindPlayer();
-        if (FPSPlayerComponent is { } p)
+        if (fpsPlayerComponent is { } p)
             Consume.Take(this, p, p.vitals.hunger, hungerToRemove, healthToRestore, p.UpdateHunger);
     }
 }
@@ -25,7 +25,7 @@ public sealed class DrinkPickup : Pickup
     public void PickUpItem()
     {
         FindPlayer();
-        if (FPSPlayerComponent is { } p)
+        if (fpsPlayerComponent is { } p)
             Consume.Take(this, p, p.vitals.thirst, thirstToRemove, healthToRestore, p.UpdateThirst);
     }
 }

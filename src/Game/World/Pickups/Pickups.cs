@@ -20,18 +20,18 @@ public abstract class Pickup : Behaviour
     /// <summary>Shown by the reticle while the player looks at it; null: the general pickup reticle.</summary>
     public Sprite? reticle;
 
-    protected FPSPlayer? FPSPlayerComponent;
-    protected PlayerWeapons? PlayerWeaponsComponent;
+    protected FPSPlayer? fpsPlayerComponent;
+    protected PlayerWeapons? playerWeaponsComponent;
 
     protected override void OnFirstFrame() => FindPlayer();
 
     protected void FindPlayer()
     {
-        if (FPSPlayerComponent != null)
+        if (fpsPlayerComponent != null)
             return;
         var player = Scene.FindWithTag(Names.Tags.Player);
-        FPSPlayerComponent = player?.GetComponent<FPSPlayer>();
-        PlayerWeaponsComponent = FPSPlayerComponent?.playerWeaponsComponent ?? Scene.FindComponent<PlayerWeapons>();
+        fpsPlayerComponent = player?.GetComponent<FPSPlayer>();
+        playerWeaponsComponent = fpsPlayerComponent?.playerWeaponsComponent ?? Scene.FindComponent<PlayerWeapons>();
         // The player walks through pickups instead of pushing them about.
         if (player?.GetComponent<CapsuleCollider>() is { } capsule)
         {
@@ -46,7 +46,7 @@ public abstract class Pickup : Behaviour
     /// <summary>The inventory slot whose weapon has this number, or null when none has.</summary>
     protected WeaponBehavior? WeaponFor(int weaponNumber)
     {
-        var inv = PlayerWeaponsComponent;
+        var inv = playerWeaponsComponent;
         if (inv == null)
             return null;
         for (int i = 0; i < inv.weaponOrder.Count; i++)

@@ -21,7 +21,7 @@ public sealed class WeaponPickup : Pickup
     public void PickUpItem()
     {
         FindPlayer();
-        var inv = PlayerWeaponsComponent;
+        var inv = playerWeaponsComponent;
         var w = WeaponFor(weaponNumber);
         if (inv == null || w == null)
             return;
@@ -36,7 +36,7 @@ public sealed class WeaponPickup : Pickup
                 Play(fullSound);
             return;
         }
-        var c = inv.CurrentWeaponBehaviorComponent;
+        var c = inv.currentWeaponBehaviorComponent;
         if (inv.totalWeapons >= inv.maxWeapons && w.addsToTotalWeaps && c != null)
         {
             if (c.droppable)
@@ -98,7 +98,7 @@ public sealed class WeaponPickup : Pickup
     public ReticleKind ReticleFor()
     {
         FindPlayer();
-        var inv = PlayerWeaponsComponent;
+        var inv = playerWeaponsComponent;
         var w = WeaponFor(weaponNumber);
         if (inv == null || w == null)
             return ReticleKind.Pickup;
