@@ -53,7 +53,7 @@ public class HelpText : Behaviour
     public bool helpTextEnabled;
     public bool initialHide = true;
     public bool moveState = true;
-    public bool F1pressed;
+    public bool f1Pressed;
     public bool fadeState;
     public float startTime, moveTime;
     public SceneObject? playerObj;
@@ -98,10 +98,10 @@ public class HelpText : Behaviour
         if (help && (moveState || now < moveTime))
         {
             moveState = false;
-            F1pressed = true;
+            f1Pressed = true;
             moveTime = now;
         }
-        if (!fadeState && !F1pressed)
+        if (!fadeState && !f1Pressed)
         {
             if (!moveState && now > startTime + fadeTime)
             {

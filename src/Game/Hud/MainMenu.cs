@@ -24,13 +24,13 @@ public class MainMenu : Behaviour
     public bool scaleWithScreenSize;
 
     /// <summary>One enemy group per game mode; the index is the stored "Game Type".</summary>
-    public List<SceneObject?> NpcGroups = [];
+    public List<SceneObject?> npcGroups = [];
 
     /// <summary>The groups are missing: the mode buttons are grey and only refuse.</summary>
     public bool npcGroupsNull;
 
     public Font? font;
-    public Color GuiTint = Color.White;
+    public Color guiTint = Color.White;
     public Color btnTextColor = Color.White;
     public Color btnActiveTextColor = new(1f, 0.72f, 0.28f);
     public int fontSize = 14, titleFontSize = 14;
@@ -90,21 +90,21 @@ public class MainMenu : Behaviour
 
     private void ShowStoredModeGroup()
     {
-        if (NpcGroups.Count < 3 || NpcGroups[0] == null || NpcGroups[1] == null || NpcGroups[2] == null)
+        if (npcGroups.Count < 3 || npcGroups[0] == null || npcGroups[1] == null || npcGroups[2] == null)
         {
             npcGroupsNull = true;
             return;
         }
         int mode = App.Store.GetInt(SaveKeys.GameType);
         // A value no mode button writes (a damaged save) plays the story.
-        if (mode < 0 || mode >= NpcGroups.Count || NpcGroups[mode] == null)
+        if (mode < 0 || mode >= npcGroups.Count || npcGroups[mode] == null)
         {
             App.Log.Warning("Menu", $"Stored game type {mode.ToString(CultureInfo.InvariantCulture)} is not a mode; playing story mode.");
             mode = 0;
         }
-        foreach (var g in NpcGroups)
+        foreach (var g in npcGroups)
             g?.SetActive(false);
-        NpcGroups[mode]!.SetActive(true);
+        npcGroups[mode]!.SetActive(true);
     }
 
     protected override void OnEnable()
@@ -155,7 +155,7 @@ public class MainMenu : Behaviour
     {
         var gui = App.Gui;
         gui.TakeNavigation(); // the arrows and submit are the menu's while it shows
-        gui.Color = GuiTint;
+        gui.Color = guiTint;
         BuildStyles();
         int sw = App.Services.ScreenWidth, sh = App.Services.ScreenHeight;
         int fs, tfs;

@@ -34,7 +34,7 @@ public class PointsCount : Behaviour
     private IEnumerable<Wait> HideLater()
     {
         yield return Wait.Seconds(hideAfter);
-        hide();
+        Hide();
     }
 
     protected override void OnFrame()
@@ -47,7 +47,7 @@ public class PointsCount : Behaviour
             points.Text = Shown(score);
     }
 
-    public void hide() => Object.SetActive(false);
+    public void Hide() => Object.SetActive(false);
 
     private static readonly string[] Counted = [.. Enumerable.Range(0, 11).Select(n => "+" + n.ToString(CultureInfo.InvariantCulture))];
 

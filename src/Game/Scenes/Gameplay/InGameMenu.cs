@@ -58,7 +58,7 @@ public static class InGameMenu
         menu.beepClickFx = Assets.Sound(SoundNames.UiRefuse);
         menu.invulClickFx = Assets.Sound(SoundNames.UiInvulnerable);
         menu.giveAllClickFx = Assets.Sound(SoundNames.UiGiveAll);
-        menu.NpcGroups = [groups.Story, groups.FactionWar, groups.WaveSurvival];
+        menu.npcGroups = [groups.Story, groups.FactionWar, groups.WaveSurvival];
         var hold = scene.CreateObject("In-Game Menu Pointer", hudCanvas.Placement);
         hold.AddComponent<PointerPanel>();
         hold.SetActive(false);
