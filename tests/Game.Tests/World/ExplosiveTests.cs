@@ -13,6 +13,17 @@ namespace GrimQuarter.Game.Tests.World;
 /// <summary>Props built as the districts build them: a box on the ground and the kind's behaviours.</summary>
 internal static class Props
 {
+    /// <summary>A trigger box (full size) centred where given: zones, ladders, water.</summary>
+    public static SceneObject Volume(Scene scene, string name, Vector3 centre, Vector3 size)
+    {
+        var o = scene.CreateObject(name);
+        o.Placement.Position = centre;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return o;
+    }
+
     public static SceneObject Prop(Scene scene, string name, Vector3 foot, Vector3 size)
     {
         var o = scene.CreateObject(name);

@@ -11,16 +11,6 @@ namespace GrimQuarter.Game.Tests.World;
 
 public sealed class HazardTests
 {
-    private static SceneObject Volume(Scene scene, string name, Vector3 centre, Vector3 size)
-    {
-        var o = scene.CreateObject(name);
-        o.Placement.Position = centre;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        return o;
-    }
-
     [Theory]
     [InlineData(0.1, 1f)]  // the first tick at once
     [InlineData(1.7, 1f)]
@@ -33,7 +23,7 @@ public sealed class HazardTests
         f.Settle();
         f.Vitals.HealPlayer(100f);
         f.Scene.BeginConstruction();
-        zone = Volume(f.Scene, "Fire", f.Position, new Vector3(3f, 3f, 3f)).AddComponent<DamageZone>();
+        zone = Props.Volume(f.Scene, "Fire", f.Position, new Vector3(3f, 3f, 3f)).AddComponent<DamageZone>();
         f.Scene.EndConstruction();
         f.Seconds(seconds);
         Assert.Equal(200f - lost, f.Vitals.HitPoints);
@@ -45,7 +35,7 @@ public sealed class HazardTests
         DummyLocation? part = null;
         using var host = Props.Scene(s =>
         {
-            Volume(s, "Acid", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f)).AddComponent<DamageZone>().NpcDamage = 0.2f;
+            Props.Volume(s, "Acid", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f)).AddComponent<DamageZone>().NpcDamage = 0.2f;
             var p = s.CreateObject("Arm");
             p.Layer = Layers.Character;
             p.Placement.Position = new Vector3(0f, 1f, 0f);
@@ -74,7 +64,7 @@ public sealed class HazardTests
         f.Vitals.HealPlayer(200f);
         f.Vitals.vitals.invulnerable = invulnerable;
         f.Scene.BeginConstruction();
-        Volume(f.Scene, "Pit", f.Position, new Vector3(3f, 3f, 3f)).AddComponent<InstantDeathCollider>().killInvulnerable = killInvulnerable;
+        Props.Volume(f.Scene, "Pit", f.Position, new Vector3(3f, 3f, 3f)).AddComponent<InstantDeathCollider>().killInvulnerable = killInvulnerable;
         f.Scene.EndConstruction();
         f.Seconds(0.1);
         Assert.Equal(dies, f.Vitals.IsDead);
@@ -105,7 +95,7 @@ public sealed class HazardTests
         f.Vitals.vitals.invulnerable = true; // so the same player can be caught again
         var away = f.Position + new Vector3(0f, 0f, 20f);
         f.Scene.BeginConstruction();
-        var zone = Volume(f.Scene, "Crush Zone", away, new Vector3(2f, 2f, 2f));
+        var zone = Props.Volume(f.Scene, "Crush Zone", away, new Vector3(2f, 2f, 2f));
         zone.AddComponent<ElevatorCrushCollider>().squishSnd = squish;
         f.Scene.EndConstruction();
         f.Host.Step();

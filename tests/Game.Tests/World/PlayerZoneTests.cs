@@ -13,16 +13,6 @@ namespace GrimQuarter.Game.Tests.World;
 
 public sealed class LadderAndLedgeTests
 {
-    private static SceneObject Volume(Scene scene, string name, Vector3 centre, Vector3 size)
-    {
-        var o = scene.CreateObject(name);
-        o.Placement.Position = centre;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        return o;
-    }
-
     [Theory]
     [InlineData(0.3, false)]
     [InlineData(0.55, false)]
@@ -32,7 +22,7 @@ public sealed class LadderAndLedgeTests
         using var f = new PlayerFixture();
         f.Settle();
         f.Scene.BeginConstruction();
-        var ladder = Volume(f.Scene, "Ladder", f.Position, new Vector3(2f, 3f, 2f));
+        var ladder = Props.Volume(f.Scene, "Ladder", f.Position, new Vector3(2f, 3f, 2f));
         ladder.AddComponent<Ladder>();
         f.Scene.EndConstruction();
         f.Seconds(0.3);
@@ -52,9 +42,9 @@ public sealed class LadderAndLedgeTests
         f.Settle();
         float y0 = f.Position.Y;
         f.Scene.BeginConstruction();
-        var ledge = Volume(f.Scene, "Ledge", f.Position, new Vector3(2f, 3f, 2f));
+        var ledge = Props.Volume(f.Scene, "Ledge", f.Position, new Vector3(2f, 3f, 2f));
         ledge.AddComponent<EdgeClimbTrigger>();
-        var arm = Volume(f.Scene, "Ladder foot", f.Position + new Vector3(0f, 0f, 30f), new Vector3(2f, 3f, 2f));
+        var arm = Props.Volume(f.Scene, "Ladder foot", f.Position + new Vector3(0f, 0f, 30f), new Vector3(2f, 3f, 2f));
         arm.AddComponent<EdgeClimbTriggerActivate>().triggerToActivate = ledge.GetComponent<BoxCollider>();
         f.Scene.EndConstruction();
         f.Seconds(0.3);
