@@ -84,7 +84,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
         WorldBounds = min.X > max.X ? (Placement.Position, Placement.Position) : (min, max);
     }
 
-    /// <summary>Each bone's share of the mesh in the bone's own space, for the posed bounds.</summary>
+    /// <summary>The box around each bone's share of the mesh (in the mesh's space), for the posed bounds.</summary>
     private void Measure(Mesh mesh)
     {
         int n = mesh.BindPoses.Length;
@@ -97,21 +97,20 @@ public sealed class SkinnedMeshRenderer : Behaviour
         for (int i = 0; i < v.Length; i++)
         {
             var bw = w[i];
-            Grow(mesh, bw.Bone0, bw.Weight0, v[i]);
-            Grow(mesh, bw.Bone1, bw.Weight1, v[i]);
-            Grow(mesh, bw.Bone2, bw.Weight2, v[i]);
-            Grow(mesh, bw.Bone3, bw.Weight3, v[i]);
+            Grow(bw.Bone0, bw.Weight0, v[i]);
+            Grow(bw.Bone1, bw.Weight1, v[i]);
+            Grow(bw.Bone2, bw.Weight2, v[i]);
+            Grow(bw.Bone3, bw.Weight3, v[i]);
         }
         measured = mesh;
         measuredVersion = mesh.Version;
     }
 
-    private void Grow(Mesh mesh, int bone, float weight, Vector3 v)
+    private void Grow(int bone, float weight, Vector3 v)
     {
         if (weight <= 0f || (uint)bone >= (uint)boneMin.Length)
             return;
-        var p = Vector3.Transform(v, mesh.BindPoses[bone]);
-        boneMin[bone] = Vector3.Min(boneMin[bone], p);
-        boneMax[bone] = Vector3.Max(boneMax[bone], p);
+        boneMin[bone] = Vector3.Min(boneMin[bone], v);
+        boneMax[bone] = Vector3.Max(boneMax[bone], v);
     }
 }

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -39,7 +39,7 @@ public static class MissionDeveloperStates
 
         protected override void OnFirstFrame()
         {
-            if (state is "enemies" or "horde")
+            if (state is "enemies" or "horde" or "ragdolls")
                 FaceTheEnemies();
             if (WorldDeveloperStates.Handles(state))
                 WorldDeveloperStates.Place(Scene, Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!, state);
@@ -194,6 +194,20 @@ public static class MissionDeveloperStates
                     break;
                 case "horde":
                     GatherTheHorde();
+                    break;
+                case "ragdolls":
+                    // The crowd, then every other one shot dead through the damage entry: bodies falling apart.
+                    GatherTheHorde();
+                    yield return Wait.Seconds(0.3);
+                    if (controller.player is { } shooter)
+                    {
+                        int n = 0;
+                        foreach (var victim in Scene.ComponentsOfType<Enemies.CharacterDamage>().ToArray())
+                        {
+                            if (victim.Object.ActiveInHierarchy && victim.TakesHits && n++ % 2 == 0)
+                                victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
+                        }
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;
