@@ -50,8 +50,7 @@ public sealed class MissionBot
     private NPCRegistry registry = null!;
     private LayerMask sightMask;
 
-    private float commandYaw, commandPitch;
-    private bool commandTaken;
+    private float pendingYaw, pendingPitch;
     private AI? target;
     private float seenFor;
     private Vector2 aimOffset;
@@ -70,7 +69,7 @@ public sealed class MissionBot
     private float lookBackFor;
     private float lookBackYaw;
     private float pathAge;
-    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint;
+    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint, wantZoom;
     private bool headedOut;
     private float strafeTime;
     private int strafeSide = 1;
@@ -88,20 +87,20 @@ public sealed class MissionBot
     /// <summary>When set, a line a second: where the bot is, where it heads, what it sees.</summary>
     public static TextWriter? Trace { get; set; }
 
-    /// <summary>Plays a mission from the menu's choice to the completion panel, the fail panel, death or the frame limit.</summary>
-    /// <summary>The store's guns (store item 0..3) and the weapon slots they fill.</summary>
-    private static readonly int[] StoreGunSlots = [4, 3, 6, 7];
-
     /// <summary>
-    /// Plays one mission in a fresh app. <paramref name="storeGun"/> (store item 0..3) stands for
-    /// the saved progress of a player who bought that gun and carries it in: owned and equipped.
+    /// Plays one mission in a fresh app, from the menu's choice to the completion panel, the fail
+    /// panel, death or the frame limit. <paramref name="storeGun"/> (store item 0..3) stands for
+    /// the saved progress of a player who bought that gun and carries it in: owned and equipped;
+    /// <paramref name="store"/> for a whole store state (gun and first-aid kits).
     /// </summary>
-    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null)
+    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null,
+        StorePlan? store = null)
     {
         using var host = new TestHost(seed);
         host.Store.SetInt(SaveKeys.Levels, mission);
         if (storeGun is int gun)
-            host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StoreGunSlots[gun]));
+            host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StorePlan.GunSlots[gun]));
+        store?.WriteTo(host.Store);
         GameScenes.Register(host.App);
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
@@ -172,7 +171,7 @@ public sealed class MissionBot
 
     private void Think(float dt)
     {
-        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = false;
+        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
         var seen = Nearest(VisibleEnemies(eye));
@@ -216,6 +215,7 @@ public sealed class MissionBot
             Travel(dt);
         }
         KeepWeaponReady();
+        UseKitWhenLow();
         Unstick(dt);
         // Set once per frame: letting go and pressing again between two frames would read as a release.
         var c = host.App.Controls;
@@ -225,6 +225,7 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Right, wantRight);
         c.SetButton(ControlNames.Fire, wantFire);
         c.SetButton(ControlNames.Sprint, wantSprint);
+        c.SetButton(ControlNames.Zoom, wantZoom);
     }
 
     private void Engage(Vector3 eye, float dt)
@@ -254,7 +255,12 @@ public sealed class MissionBot
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
         // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
         float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
-        wantFire = off < tolerance && frame % 2 == 0; // every other frame, so single-shot guns fire too
+        // Automatic guns are held; single shots and bursts want the trigger let go between pulls.
+        bool automatic = player.weaponBehaviorComponent is { semiAuto: false, burstFire: false };
+        wantFire = off < tolerance && (automatic || frame % 2 == 0);
+        wantZoom = skill.Aims;
+        if (Trace != null && frame % 20 == 0)
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} view {view.Forward:F2} hp {player.HitPoints:F0}"));
     }
 
     /// <summary>To the last place an enemy was seen or heard, else to the least visited street nearby.</summary>
@@ -367,6 +373,13 @@ public sealed class MissionBot
             host.Tap(ControlNames.SelectNextWeapon);
     }
 
+    /// <summary>The kit button, as the readout shows kits left and the health has fallen low.</summary>
+    private void UseKitWhenLow()
+    {
+        if (player.HitPoints <= skill.KitHealth && SavedCounts.Read(host.Store, SaveKeys.Health) > 0 && frame % 15 == 0)
+            host.Tap(ControlNames.HealthKit);
+    }
+
     /// <summary>Walking into something for a second and a half: jump, and pick another way.</summary>
     private void Unstick(float dt)
     {
@@ -472,17 +485,16 @@ public sealed class MissionBot
     /// </summary>
     private void TurnTowards(float yaw, float pitch, float dt)
     {
-        if (!commandTaken || MathF.Abs(GameMath.DeltaAngle(ViewYaw(), commandYaw)) > 25f)
-        {
-            commandYaw = ViewYaw();
-            commandPitch = ViewPitch();
-            commandTaken = true;
-        }
+        // Closed on what the screen shows (kick, sway and recoil included), less what is still
+        // on its way: the look eases toward where the mouse has put it.
+        float ease = Math.Clamp(look.smoothSpeed * dt * 60f, 0.05f, 1f);
+        pendingYaw *= 1f - ease;
+        pendingPitch *= 1f - ease;
         float maxTurn = skill.TurnSpeed * dt;
-        float dYaw = Math.Clamp(GameMath.DeltaAngle(commandYaw, yaw), -maxTurn, maxTurn);
-        float dPitch = Math.Clamp(Math.Clamp(pitch, -60f, 60f) - commandPitch, -maxTurn, maxTurn);
-        commandYaw += dYaw;
-        commandPitch += dPitch;
+        float dYaw = Math.Clamp(GameMath.DeltaAngle(ViewYaw(), yaw) - pendingYaw, -maxTurn, maxTurn);
+        float dPitch = Math.Clamp(Math.Clamp(pitch, -60f, 60f) - ViewPitch() - pendingPitch, -maxTurn, maxTurn);
+        pendingYaw += dYaw;
+        pendingPitch += dPitch;
         float sensitivity = MathF.Max(0.01f, look.sensitivityAmt);
         host.SetAxis(ControlNames.MouseX, dYaw / sensitivity);
         host.SetAxis(ControlNames.MouseY, dPitch / sensitivity);
@@ -524,6 +536,7 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Sprint, false);
         c.SetButton(ControlNames.Left, false);
         c.SetButton(ControlNames.Right, false);
+        c.SetButton(ControlNames.Zoom, false);
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
     }
 
