@@ -121,13 +121,19 @@ public sealed class MissionBot
         registry = scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
         sightMask = LayerMask.Everything.Without(Layers.Player).Without(Layers.Weapon).Without(Layers.IgnoreWeapon)
             .Without(Layers.Debris).Without(Layers.Lean).Without(Layers.Water);
-        var complete = controller.GetComponent<CompleteCondition>()!.completePanel!;
+        // The kill count's panel, and a goal site's own when walking into it ends the mission.
+        var completePanels = new List<SceneObject> { controller.GetComponent<CompleteCondition>()!.completePanel! };
+        foreach (var goalSite in scene.ComponentsOfType<LevelComplete>())
+        {
+            if (goalSite.completePanel != null)
+                completePanels.Add(goalSite.completePanel);
+        }
 
         ReadBriefing(scene);
         string ending = "out of frames";
         for (frame = 0; frame < maxFrames; frame++)
         {
-            if (complete.ActiveInHierarchy)
+            if (completePanels.Exists(p => p.ActiveInHierarchy))
             {
                 ending = "won";
                 break;
@@ -144,7 +150,7 @@ public sealed class MissionBot
             }
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
-                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -315,15 +321,39 @@ public sealed class MissionBot
         wantLeft = a < -22.5f && a > -157.5f;
     }
 
-    /// <summary>The path's next corner: corners are passed in order, each once it is within reach.</summary>
+    /// <summary>
+    /// The path's next corner: corners are passed in order, each once it is reached, or early
+    /// when the way to the one after it is open (a player cuts corners, but not a gate's post).
+    /// </summary>
     private Vector3 NextCorner(Vector3 at)
     {
         if (pathTo == null)
             return goal ?? at + body.Forward;
         var corners = path.Corners;
-        while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - at).Length() < 1.5f)
-            cornerIndex++;
+        while (cornerIndex < corners.Length - 1)
+        {
+            float d = Flat(corners[cornerIndex] - at).Length();
+            if (d < 0.5f || (d < 2f && WayOpen(at, corners[cornerIndex + 1])))
+                cornerIndex++;
+            else
+                break;
+        }
         return corners[Math.Min(cornerIndex, corners.Length - 1)];
+    }
+
+    /// <summary>Whether a body's width can walk straight from here to there (knee height, both shoulders).</summary>
+    private bool WayOpen(Vector3 start, Vector3 to)
+    {
+        var physics = host.Scene.Physics;
+        var a = start with { Y = start.Y - 0.3f };
+        var flat = Flat(to - start);
+        float length = flat.Length();
+        if (length < 0.01f)
+            return true;
+        var side = Vector3.Normalize(new Vector3(flat.Z, 0f, -flat.X)) * 0.45f;
+        var b = a + flat;
+        return !physics.Linecast(a + side, b + side, out _, sightMask, TriggerQuery.Ignore)
+            && !physics.Linecast(a - side, b - side, out _, sightMask, TriggerQuery.Ignore);
     }
 
     private void SetGoal(Vector3 to)
@@ -389,6 +419,13 @@ public sealed class MissionBot
         bool trying = wantForward || wantBack || wantLeft || wantRight;
         if (trying && Flat(body.Position - progressMark).Length() < 0.6f)
         {
+            if (Trace != null)
+            {
+                var c = NextCorner(body.Position);
+                var from = body.Position + new Vector3(0f, 0.5f, 0f);
+                bool blocked = host.Scene.Physics.Linecast(from, new Vector3(c.X, from.Y, c.Z), out var h, sightMask, TriggerQuery.Ignore);
+                Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
+            }
             host.Tap(ControlNames.Jump);
             SetGoal(ExploreTarget(body.Position));
         }
