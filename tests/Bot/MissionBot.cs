@@ -40,6 +40,7 @@ public sealed class MissionBot
     private readonly GameRandom random;
     private readonly NavigationPath path = new();
     private readonly List<Vector3> visited = [];
+    private readonly List<Vector3> contacts = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -74,6 +75,7 @@ public sealed class MissionBot
     private float strafeTime;
     private int strafeSide = 1;
     private Vector3? pathTo;
+    private float lookRoundIn = 2f, lookRoundLeft, lookRoundAt;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -151,6 +153,8 @@ public sealed class MissionBot
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
                 Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+            if (Trace != null && frame % 600 == 0 && Environment.GetEnvironmentVariable("BOT_SPY") == "1")
+                Trace.WriteLine("      (spy) " + string.Join(" ", registry.npcs.Where(n => !n.IsDestroyed && n.Object.ActiveInHierarchy && n.factionNum != 1).Select(n => n.Object.Name + n.Placement.Position.ToString("F0", null) + (n.GetComponent<CharacterDamage>()?.hitPoints.ToString("F0", null) ?? ""))));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -191,6 +195,8 @@ public sealed class MissionBot
         {
             seenFor += dt;
             lastSeen = target.Placement.Position;
+            if (frame % 30 == 0)
+                contacts.Add(lastSeen.Value);
         }
         else if (HeardFrom() is { } heard)
         {
@@ -303,9 +309,26 @@ public sealed class MissionBot
 
         var corner = NextCorner(at);
         var (yaw, _) = Angles(corner - at);
-        // Look around while walking: the keys follow the path whatever way the view points.
+        // Look around while walking: the keys follow the path whatever way the view points. With
+        // nothing known, a full look round now and then, for enemies standing still off the way.
         float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 30f;
-        TurnTowards(yaw + scan, 0f, dt);
+        lookRoundIn -= dt;
+        if (lookRoundIn <= 0f && lastSeen == null && skill.LookRound > 0f)
+        {
+            lookRoundIn = skill.LookRound;
+            lookRoundLeft = 360f;
+        }
+        if (lookRoundLeft > 0f)
+        {
+            float step = skill.TurnSpeed * 0.8f * dt;
+            lookRoundLeft -= step;
+            lookRoundAt = ViewYaw() + step * 1.5f;
+            TurnTowards(lookRoundAt, 0f, dt);
+        }
+        else
+        {
+            TurnTowards(yaw + scan, 0f, dt);
+        }
         WalkToward(yaw);
         wantSprint = wantForward && lastSeen == null; // covering ground; a known enemy is approached at a walk
     }
@@ -384,7 +407,15 @@ public sealed class MissionBot
             float length = away.Length();
             // Far from where it has been, a good way off, and rather ahead than behind.
             float ahead = length > 0.1f ? Vector3.Dot(away / length, Vector3.Normalize(Flat(view.Forward) + new Vector3(0f, 0f, 1e-4f))) : 0f;
-            float score = nearestVisit + length * 0.2f + ahead * 8f;
+            // Enemies keep together: once some were seen, the rest are looked for around there.
+            float nearestContact = 0f;
+            if (contacts.Count > 0)
+            {
+                nearestContact = float.PositiveInfinity;
+                foreach (var c in contacts)
+                    nearestContact = MathF.Min(nearestContact, Flat(c - p.Position).Length());
+            }
+            float score = nearestVisit + length * 0.2f + ahead * 8f - nearestContact * 0.6f;
             if (score > bestScore)
                 (best, bestScore) = (p.Position, score);
         }
