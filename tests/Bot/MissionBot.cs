@@ -263,6 +263,17 @@ public sealed class MissionBot
         }
         wantLeft = strafeSide < 0;
         wantRight = strafeSide > 0;
+        // Not off a pier or a roof while looking at the enemy: a step that leaves the street is not taken.
+        var flatRight = Flat(view.Right);
+        var flatForward = Flat(view.Forward);
+        if (wantLeft && !GroundAhead(-flatRight))
+            (wantLeft, strafeSide) = (false, 1);
+        if (wantRight && !GroundAhead(flatRight))
+            (wantRight, strafeSide) = (false, -1);
+        if (wantBack && !GroundAhead(-flatForward))
+            wantBack = false;
+        if (wantForward && !GroundAhead(flatForward))
+            wantForward = false;
         var toAim = Vector3.Normalize(aimAt - eye);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
         // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
@@ -362,6 +373,17 @@ public sealed class MissionBot
                 break;
         }
         return corners[Math.Min(cornerIndex, corners.Length - 1)];
+    }
+
+    /// <summary>Whether there is street a stride or two that way (a player sees an edge coming).</summary>
+    private bool GroundAhead(Vector3 direction)
+    {
+        float length = direction.Length();
+        if (length < 0.01f)
+            return true;
+        var at = body.Position + direction / length * 1.6f;
+        var mesh = host.Scene.Navigation.Mesh;
+        return mesh.IsEmpty || (mesh.FindNearest(at, 2f, out var near) && Flat(near.Position - at).Length() < 0.6f && MathF.Abs(near.Position.Y - at.Y) < 2.5f);
     }
 
     /// <summary>Whether a body's width can walk straight from here to there (knee height, both shoulders).</summary>
