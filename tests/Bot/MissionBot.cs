@@ -252,7 +252,8 @@ public sealed class MissionBot
         // Close in on far targets, back off from ones at arm's length.
         // Zombies bite: keep them at a distance while shooting.
         bool biter = target.factionNum == 3;
-        wantForward = distance > 30f;
+        float reach = Reach();
+        wantForward = distance > MathF.Min(30f, reach * 0.8f);
         wantBack = distance < (biter ? 6f : 4f);
         // Side-step while shooting, changing side now and then, so that return fire misses more.
         strafeTime -= dt;
@@ -280,10 +281,23 @@ public sealed class MissionBot
         float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
         // Automatic guns are held; single shots and bursts want the trigger let go between pulls.
         bool automatic = player.weaponBehaviorComponent is { semiAuto: false, burstFire: false };
-        wantFire = off < tolerance && (automatic || frame % 2 == 0);
+        wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
         wantZoom = skill.Aims;
         if (Trace != null && frame % 20 == 0)
-            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} view {view.Forward:F2} hp {player.HitPoints:F0}"));
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0}"));
+    }
+
+    /// <summary>
+    /// How far the gun in hand hits a body reliably: where its spread (aimed, when the skill aims)
+    /// still lands within a chest's width, and inside its range. A player learns this by shooting.
+    /// </summary>
+    private float Reach()
+    {
+        if (player.weaponBehaviorComponent is not { } w)
+            return 30f;
+        float spread = skill.Aims ? w.shotSpread / 3f : w.shotSpread;
+        float reach = spread > 1e-4f ? 0.35f / spread : w.range;
+        return Math.Clamp(MathF.Min(reach, w.range * 0.9f), 2f, 100f);
     }
 
     /// <summary>To the last place an enemy was seen or heard, else to the least visited street nearby.</summary>
