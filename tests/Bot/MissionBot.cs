@@ -249,10 +249,39 @@ public sealed class MissionBot
         var (yaw, pitch) = Angles(aimAt - eye);
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
-        // Close in on far targets, back off from ones at arm's length.
-        // Zombies bite: keep them at a distance while shooting.
-        bool biter = target.factionNum == 3;
         float reach = Reach();
+        if (distance > reach)
+            Approach(target.Placement.Position, dt);
+        else
+            Skirmish(distance, reach, dt);
+        var toAim = Vector3.Normalize(aimAt - eye);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
+        // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
+        float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
+        // Automatic guns are held; single shots and bursts want the trigger let go between pulls.
+        bool automatic = player.weaponBehaviorComponent is { semiAuto: false, burstFire: false };
+        wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
+        wantZoom = skill.Aims && distance < reach;
+        if (Trace != null && frame % 20 == 0)
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0}"));
+    }
+
+    /// <summary>Out of reach: along the streets toward it (not over a roof's edge), eyes kept on it.</summary>
+    private void Approach(Vector3 to, float dt)
+    {
+        pathAge += dt;
+        if (goal is not { } g || Flat(g - to).Length() > 4f || pathAge > 3f || pathTo == null)
+            SetGoal(to);
+        var at = body.Position;
+        var (yaw, _) = Angles(NextCorner(at) - at);
+        WalkToward(yaw);
+    }
+
+    /// <summary>Within reach: close in a little on far ones, back off from ones at arm's length, side-step.</summary>
+    private void Skirmish(float distance, float reach, float dt)
+    {
+        // Zombies bite: keep them at a distance while shooting.
+        bool biter = target!.factionNum == 3;
         wantForward = distance > MathF.Min(30f, reach * 0.8f);
         wantBack = distance < (biter ? 6f : 4f);
         // Side-step while shooting, changing side now and then, so that return fire misses more.
@@ -275,16 +304,6 @@ public sealed class MissionBot
             wantBack = false;
         if (wantForward && !GroundAhead(flatForward))
             wantForward = false;
-        var toAim = Vector3.Normalize(aimAt - eye);
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
-        // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
-        float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
-        // Automatic guns are held; single shots and bursts want the trigger let go between pulls.
-        bool automatic = player.weaponBehaviorComponent is { semiAuto: false, burstFire: false };
-        wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
-        wantZoom = skill.Aims;
-        if (Trace != null && frame % 20 == 0)
-            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0}"));
     }
 
     /// <summary>
