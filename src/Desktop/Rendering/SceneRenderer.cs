@@ -303,7 +303,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = meshes.Get(item.Mesh ?? spriteQuad);
         var shader = item.Material.IsBlended || item.Material.AlphaCutoff > 0f ? cutout : opaque;
-        var material = shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask);
+        var material = shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask, item.Skin);
         if (item.Material.Kind is MaterialKind.Lit or MaterialKind.Transparent)
             LightsPerDraw += System.Numerics.BitOperations.PopCount((uint)item.LightMask);
         bool twoSided = item.Material.DoubleSided || item.Mesh == null;
