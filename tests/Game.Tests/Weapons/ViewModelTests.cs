@@ -62,15 +62,29 @@ public sealed class ViewModelTests
     [Fact]
     public void The_flashlight_input_switches_the_weapons_light_along_the_view_and_it_goes_out_with_the_weapon()
     {
-        using var f = new WeaponFixture(slot: 4);
+        using var f = new WeaponFixture(slot: 4, world: scene =>
+        {
+            var wall = PlayerFixture.Box(scene, "Wall", new Vector3(0f, 1.5f, 8f), new Vector3(6f, 3f, 0.3f));
+            wall.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box("wall", new Vector3(6f, 3f, 0.3f), Color.White);
+            wall.GetComponent<MeshRenderer>()!.Material = new Material("wall");
+        });
         var w = f.Current;
         var light = w.spotLight!;
         Assert.False(light.IsActiveAndEnabled);
         f.Tap(ControlNames.ToggleFlashlight).Frames(2);
         Assert.True(w.lightOn);
         Assert.True(light.IsActiveAndEnabled);
-        var view = f.Scene.FindWithTag(Tags.MainCamera)!.Placement.Forward;
-        Assert.True(Vector3.Dot(light.Placement.Forward, view) > 0.98f);
+        var cam = f.Scene.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
+        Assert.True(Vector3.Dot(light.Placement.Forward, cam.Placement.Forward) > 0.98f);
+        Assert.True(Vector3.Distance(light.Placement.Position, cam.Placement.Position) < 1f, $"light at {light.Placement.Position}, view at {cam.Placement.Position}");
+        // It lights the world the main camera draws, not only the weapon.
+        var collector = new RenderCollector(f.Scene);
+        var list = new CameraDrawList();
+        collector.BeginFrame();
+        collector.Collect(cam, list);
+        Assert.Contains(light, list.Lights);
+        int bit = 1 << list.Lights.IndexOf(light);
+        Assert.Contains(list.Opaque, item => (item.LightMask & bit) != 0 && item.Min.Z > 7f); // the wall ahead
 
         f.Select(1);
         Assert.False(light.IsActiveAndEnabled);
