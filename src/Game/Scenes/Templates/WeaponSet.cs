@@ -145,6 +145,8 @@ public static class WeaponSet
         w.noammoSnd = Assets.Sound(SoundNames.DryClick);
         w.readySnd = Assets.Sound(SoundNames.WeaponReady);
         w.fireModeSelectable = row.Selectable;
+        // Under water the bubble trail starts just ahead of the muzzle.
+        w.tracerSwimDist = 0.2f;
         w.useViewClimb = row.Climb;
         w.useRecoilIncrease = row.Climb;
         if (row.Climb)
