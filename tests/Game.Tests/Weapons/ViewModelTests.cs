@@ -130,4 +130,43 @@ public sealed class ViewModelTests
         Assert.True(effects.bubbleParticles.ParticleCount > 0);
         Assert.True(Vector3.Dot(effects.bubbleParticles.Placement.Forward, Vector3.UnitZ) > 0.99f);
     }
+
+    private static ShellEjection FireOneCasing(WeaponFixture f)
+    {
+        var shells = ZelObjectPool.For(f.Scene)!.objRegistry[PoolIndexes.Shells].pooledObjs;
+        f.Host.Hold(ControlNames.Fire).Step();
+        f.Host.Release(ControlNames.Fire);
+        return shells.Select(s => s.GetComponent<ShellEjection>()!).Single(e => e.inFlight);
+    }
+
+    [Fact]
+    public void A_casing_rides_with_the_view_for_half_a_second_then_falls_free()
+    {
+        using var f = new WeaponFixture(slot: 1);
+        var cam = f.Scene.FindWithTag(Tags.MainCamera)!.Placement;
+        var casing = FireOneCasing(f);
+        // A quick turn to the right: the casing turns with the view and stays on the right of it.
+        f.Host.SetAxis(ControlNames.MouseX, 3f).Step(15).SetAxis(ControlNames.MouseX, 0f).Step();
+        Assert.True(casing.parentState);
+        var seen = cam.InverseTransformPoint(casing.Placement.Position);
+        Assert.True(seen.X > 0.05f && seen.Z > 0f, $"casing at {seen} from the eye");
+        f.Seconds(0.35);
+        Assert.False(casing.parentState);
+    }
+
+    [Theory]
+    [InlineData("dead-zone aim", 0.1, 0.12)]
+    [InlineData("slow motion", 0.2, 0.22)]
+    public void A_casing_falls_free_sooner_in_dead_zone_aim_and_in_slow_motion(string how, double from, double to)
+    {
+        using var f = new WeaponFixture(slot: 1);
+        if (how == "slow motion")
+            f.Player.Vitals.bulletTimeActive = true;
+        else
+            f.Tap(ControlNames.ToggleDeadzoneAiming).Frames(2);
+        var casing = FireOneCasing(f);
+        while (casing.parentState && f.Scene.Clock.Time - casing.startTime < 1.0)
+            f.Frames();
+        Assert.InRange(f.Scene.Clock.Time - casing.startTime, from, to);
+    }
 }
