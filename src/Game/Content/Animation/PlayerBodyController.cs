@@ -47,13 +47,15 @@ public static class PlayerBodyController
 
     private static (float, Vector3)[] At(Vector3 v) => [(0f, v)];
 
-    private static readonly Vector3 HoldRight = V(-58f, -10f, 6f), HoldRightFore = V(-55f, 0f, 0f);
+    // The gun lies along the right forearm: upper arm and forearm pitches add up to level (−90°),
+    // so the barrel points ahead and the look bend alone aims it up or down.
+    private static readonly Vector3 HoldRight = V(-58f, -10f, 6f), HoldRightFore = V(-32f, 0f, 0f);
     private static readonly Vector3 HoldLeft = V(-70f, 34f, -4f), HoldLeftFore = V(-40f, 0f, 0f);
 
     private static AnimationClip Hold(string name, float raise, float chestPitch) => Upper(name, 2f, true,
         (P.Chest, Wave(2f, 4, p => V(chestPitch + 0.8f * Sin(p), 6f, 0f))),
         (P.RightUpperArm, At(HoldRight + V(-raise, 0f, 0f))),
-        (P.RightLowerArm, At(HoldRightFore)),
+        (P.RightLowerArm, At(HoldRightFore + V(raise, 0f, 0f))),
         (P.LeftUpperArm, At(HoldLeft + V(-raise, 0f, 0f))),
         (P.LeftLowerArm, At(HoldLeftFore)));
 

@@ -283,10 +283,6 @@ public static class PlayerRig
         link.view = cc;
         cc.playerObj = player;
         cc.clipMask = world;
-        // Over the right shoulder, near enough to see the character's hands: the view starts at
-        // 0.65 of the farthest orbit, 3.25 m back, and scrolls between 1.45 and 5 m.
-        cc.maxZoom = 5f;
-        cc.offset = new Vector2(0.55f, 0.45f);
         camObj.AddComponent<Animator>().Controller = AnimationLibrary.Camera;
 
         var weaponCamObj = scene.CreateObject("Weapon Camera", camObj.Placement);

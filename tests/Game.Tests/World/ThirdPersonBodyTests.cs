@@ -1,0 +1,226 @@
+using System.Numerics;
+using GrimQuarter.Engine;
+using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Names;
+using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Scenes.Templates;
+using GrimQuarter.Game.Tests.WeaponSystem;
+using N = GrimQuarter.Game.Content.Animation.AnimatorNames;
+
+namespace GrimQuarter.Game.Tests.World;
+
+public sealed class ThirdPersonBodyTests
+{
+    private static PlayerCharacter Body(WeaponFixture f) => f.Player.Rig.Player.GetComponent<PlayerCharacter>()!;
+
+    private static WeaponFixture ThirdPerson(int slot)
+    {
+        var f = new WeaponFixture(slot, setup: r =>
+        {
+            for (int i = 0; i < r.Weapons.weaponOrder.Count; i++)
+                r.Weapons.Behaviour(i)!.haveWeapon = true;
+        });
+        f.Player.Rig.CameraControl.thirdPersonActive = true;
+        f.Seconds(0.5);
+        return f;
+    }
+
+    /// <summary>The entries whose models show in the body's hands.</summary>
+    private static int[] Shown(PlayerCharacter body) =>
+        [.. body.weaponModels!.thirdPersonWeaponModels.Select((e, i) => (e, i))
+            .Where(x => x.e.weaponObject is { ActiveInHierarchy: true } || x.e.weaponObject2 is { ActiveInHierarchy: true }).Select(x => x.i)];
+
+    [Fact]
+    public void Switching_weapons_switches_the_model_the_body_holds_and_how_it_holds_it()
+    {
+        using var f = ThirdPerson(7);
+        var body = Body(f);
+        Assert.Equal(PlayerRig.Slots, body.weaponModels!.thirdPersonWeaponModels.Count);
+        Assert.Equal([7], Shown(body));
+        Assert.Equal(PlayerBodyController.WeaponRifle, body.anim!.GetInteger(N.WeaponType));
+
+        (int Slot, int Type)[] cases =
+        [
+            (1, PlayerBodyController.WeaponPistol),
+            (3, PlayerBodyController.WeaponRifle),
+            (2, PlayerBodyController.WeaponMelee),
+            (8, PlayerBodyController.WeaponThrown),
+            (9, PlayerBodyController.WeaponBow),
+        ];
+        foreach (var (slot, type) in cases)
+        {
+            f.Select(slot);
+            Assert.Equal([slot], Shown(body));
+            Assert.Equal(type, body.anim.GetInteger(N.WeaponType));
+        }
+        // The grenade is held to be thrown, not as a gun: only the hand's second piece shows.
+        var grenade = body.weaponModels.Entry(8)!;
+        Assert.Null(grenade.weaponObject);
+        f.Select(8);
+        Assert.True(grenade.weaponObject2!.ActiveInHierarchy);
+
+        // Empty hands hold nothing.
+        var hands = body.weaponModels.Entry(0)!;
+        Assert.True(hands.weaponObject == null && hands.weaponObject2 == null && hands.weaponObjectBack == null);
+    }
+
+    [Fact]
+    public void The_held_model_changes_only_when_the_switch_is_over_and_goes_when_the_player_dies()
+    {
+        using var f = ThirdPerson(7);
+        var body = Body(f);
+        f.Tap(ControlNames.SelectWeapon[1]).Frames(2);
+        // While the arms are still lowering the old weapon, the body keeps holding it.
+        Assert.Equal(4, body.anim!.GetInteger(N.ArmsState));
+        Assert.Equal([7], Shown(body));
+        f.Seconds(1.0);
+        Assert.Equal([1], Shown(body));
+
+        f.Player.Vitals.ApplyDamage(500f);
+        f.Seconds(0.2);
+        Assert.Empty(Shown(body));
+        Assert.Equal(7, body.anim.GetInteger(N.MoveState));
+    }
+
+    [Fact]
+    public void The_view_model_is_shrunk_away_in_third_person_even_on_a_switch_and_back_in_first()
+    {
+        using var f = new WeaponFixture(7);
+        var cc = f.Player.Rig.CameraControl;
+        Placement Mesh(int slot) => f.Slot(slot).Placement.Find(WeaponViewRig.AnimatedPath)!;
+        Assert.Equal(1f, Mesh(7).LocalScale.X, 3);
+
+        cc.thirdPersonActive = true;
+        f.Frames(2);
+        Assert.True(Mesh(7).LocalScale.X < 0.01f);
+
+        // The weapon taken up in third person is never drawn at full size, not even on its first frame.
+        f.Tap(ControlNames.SelectWeapon[1]);
+        bool seenWhole = false;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames();
+            if (f.Slot(1).Object.ActiveInHierarchy && Mesh(1).LocalScale.X > 0.01f)
+                seenWhole = true;
+        }
+        Assert.True(f.Slot(1).Object.ActiveInHierarchy);
+        Assert.False(seenWhole);
+
+        cc.thirdPersonActive = false;
+        f.Frames(2);
+        Assert.Equal(1f, Mesh(1).LocalScale.X, 3);
+    }
+
+    /// <summary>The chest's forward direction above level, in degrees.</summary>
+    private static float ChestElevation(PlayerCharacter body) =>
+        MathF.Asin(Math.Clamp(body.chestBone!.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public void Looking_up_and_down_bends_the_spine_and_chest_within_the_stance_limits()
+    {
+        using var f = ThirdPerson(7);
+        var body = Body(f);
+        var look = f.Player.Rig.MouseLook;
+        float At(float pitch)
+        {
+            look.rotationY = pitch;
+            // Whole loops of the idle clips, so their sway is at the same point each time.
+            f.Seconds(6.0);
+            return ChestElevation(body);
+        }
+        float level = At(0f);
+        // Spine and chest take 0.45 of the pitch each: 30 up lifts the chest by 27.
+        Assert.Equal(27f, At(30f) - level, 2f);
+        // Standing with a gun the bend follows the view no further than 60 up or down.
+        float limitUp = At(60f) - level;
+        Assert.Equal(54f, limitUp, 2f);
+        Assert.Equal(limitUp, At(85f) - level, 1f);
+        Assert.Equal(-54f, At(-85f) - level, 2f);
+    }
+
+    [Fact]
+    public void Lying_down_the_spine_follows_the_view_less_far()
+    {
+        using var f = ThirdPerson(7);
+        var body = Body(f);
+        f.Host.Hold(ControlNames.Prone);
+        f.Seconds(2.0);
+        Assert.True(f.Player.Walker.State.prone);
+        var look = f.Player.Rig.MouseLook;
+        look.rotationY = 0f;
+        f.Seconds(1.5);
+        float level = ChestElevation(body);
+        look.rotationY = 80f;
+        f.Seconds(1.5);
+        // Prone with a gun: spine 0.2 and chest 0.35 of at most 35 up.
+        Assert.Equal(35f * 0.55f, ChestElevation(body) - level, 2f);
+    }
+
+    [Fact]
+    public void Standing_still_while_the_view_circles_the_head_turns_toward_where_the_camera_looks()
+    {
+        using var f = ThirdPerson(7);
+        var body = Body(f);
+        var look = f.Player.Rig.MouseLook;
+        float HeadYaw(float turn)
+        {
+            look.rotationX += turn;
+            // Whole loops of the idle clips, so their sway is at the same point each time.
+            f.Seconds(6.0);
+            var head = body.headBone!.Forward;
+            var torso = body.model!.Placement.Forward;
+            float a = GameMath.Angle(new Vector3(torso.X, 0f, torso.Z), new Vector3(head.X, 0f, head.Z));
+            return Vector3.Cross(torso, head).Y < 0f ? -a : a;
+        }
+        float ahead = HeadYaw(0f);
+        float bodyYaw = body.model!.Placement.EulerAngles.Y;
+        // The head takes 0.7 of the turn, toward the side the camera turned to.
+        Assert.Equal(28f, HeadYaw(40f) - ahead, 1.5f);
+        // The body does not turn while the player stands idle.
+        Assert.Equal(bodyYaw, body.model.Placement.EulerAngles.Y, 1f);
+        Assert.Equal(-28f, HeadYaw(-80f) - ahead, 1.5f);
+        // Past 90 degrees the turn stops at 0.7 of 90.
+        Assert.Equal(-63f, HeadYaw(-100f) - ahead, 1.5f);
+    }
+
+    [Fact]
+    public void Going_prone_plays_the_move_down_before_lying_and_getting_up_the_move_up_before_standing()
+    {
+        using var f = new WeaponFixture(7);
+        var body = Body(f);
+        var anim = body.fpBodyAnim!;
+        var states = new List<string>();
+        var codes = new List<(int Transition, int MoveState)>();
+        int downFrames = 0;
+        void Run(double seconds)
+        {
+            int n = (int)Math.Round(seconds * 60);
+            for (int i = 0; i < n; i++)
+            {
+                f.Frames();
+                string s = anim.CurrentStateName();
+                if (states.Count == 0 || states[^1] != s)
+                    states.Add(s);
+                var c = (anim.GetInteger(N.ProneTransition), anim.GetInteger(N.MoveState));
+                if (codes.Count == 0 || codes[^1] != c)
+                    codes.Add(c);
+                if (c.Item1 == PlayerBodyController.ProneDown)
+                    downFrames++;
+            }
+        }
+        Run(0.2);
+        f.Host.Hold(ControlNames.Prone);
+        Run(1.5);
+        f.Host.Release(ControlNames.Prone);
+        Run(0.5);
+        f.Host.Hold(ControlNames.Prone);
+        Run(1.5);
+        f.Host.Release(ControlNames.Prone);
+        Run(0.5);
+
+        Assert.Equal(["Stand", "ProneDown", "Prone", "ProneUp", "Stand"], states);
+        // The stance code waits for the move to play out.
+        Assert.Equal([(0, 0), (1, 0), (0, 6), (2, 6), (0, 0)], codes);
+        Assert.InRange(downFrames, 41, 43); // 0.7 s
+    }
+}
