@@ -16,7 +16,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 public static class WorldDeveloperStates
 {
     public static readonly string[] Names = ["barrels", "underwater", "ladder", "third-person",
-        "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down"];
+        "third-person-rifle", "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down"];
 
     public static bool Handles(string state) => Array.IndexOf(Names, state) >= 0;
 
@@ -127,7 +127,7 @@ public static class WorldDeveloperStates
                     pressed = true;
                 });
                 break;
-            case "third-person-pistol" or "third-person-crouch" or "third-person-prone" or "third-person-look-up" or "third-person-look-down":
+            case "third-person-rifle" or "third-person-pistol" or "third-person-crouch" or "third-person-prone" or "third-person-look-up" or "third-person-look-down":
                 if (weapons != null)
                     weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(state == "third-person-pistol" ? 1 : 7, false, false));
                 yield return Wait.Seconds(1.2);
