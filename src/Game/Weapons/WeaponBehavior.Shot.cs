@@ -144,7 +144,7 @@ public partial class WeaponBehavior
             }
             else if (projectilePoolIndex == 0)
             {
-                if (physics.RayCast(camPos, direction, out var hit, range, bulletMask))
+                if (Player!.thirdPerson ? ThirdPersonRay(cam, out var hit) : physics.RayCast(camPos, direction, out hit, range, bulletMask))
                 {
                     HitObject(hit, weaponLookDirection + direction, false, melee: false, bash: false);
                     var struck = hit.Body?.Object ?? hit.Object;

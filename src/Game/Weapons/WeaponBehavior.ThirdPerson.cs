@@ -28,6 +28,31 @@ public partial class WeaponBehavior
     private Vector3 viewMeshScale = Vector3.One;
     private bool viewMeshShrunk;
 
+    /// <summary>
+    /// A shot in the third-person view leaves the player, not the camera behind them: it aims from
+    /// chest height toward what the camera's ray meets. A hit within 1.5 of the player stands; past
+    /// that the camera's ray, started just behind the player, decides, so the shot lands on what the
+    /// crosshair covers and nothing between the camera and the player is struck.
+    /// </summary>
+    private bool ThirdPersonRay(Placement cam, out Engine.Physics.RayHit hit)
+    {
+        var physics = Scene.Physics;
+        var player = Player?.Walker?.Placement;
+        if (player == null)
+            return physics.RayCast(cam.Position, direction, out hit, range, bulletMask);
+        var from = player.Position + player.Up * 0.8f;
+        var target = physics.RayCast(cam.Position, direction, out hit, range, bulletMask) ? hit.Point : cam.Position + Vector3.Normalize(direction) * range;
+        var look = target - from;
+        if (look.LengthSquared() > 1e-6f)
+        {
+            weaponLookDirection = Vector3.Normalize(look);
+            if (physics.RayCast(from, weaponLookDirection, out hit, range, bulletMask) && hit.Distance < 1.5f)
+                return true;
+        }
+        var start = cam.Position + cam.Forward * (0.9f * Vector3.Distance(cam.Position, player.Position));
+        return physics.RayCast(start, direction, out hit, range, bulletMask);
+    }
+
     /// <summary>Shrinks the view model while the view is third-person and restores it on return.</summary>
     private void ThirdPersonView(bool thirdPerson)
     {

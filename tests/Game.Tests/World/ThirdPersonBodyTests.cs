@@ -223,4 +223,22 @@ public sealed class ThirdPersonBodyTests
         Assert.Equal([(0, 0), (1, 0), (0, 6), (2, 6), (0, 0)], codes);
         Assert.InRange(downFrames, 41, 43); // 0.7 s
     }
+
+    [Fact]
+    public void A_third_person_shot_leaves_the_player_so_nothing_between_camera_and_player_is_hit()
+    {
+        DummyCharacter? behind = null, ahead = null;
+        using var f = new WeaponFixture(1, world: s =>
+        {
+            behind = WeaponFixture.Target(s, -3f).AddComponent<DummyCharacter>();
+            ahead = WeaponFixture.Target(s, 10f).AddComponent<DummyCharacter>();
+        });
+        f.Player.Rig.CameraControl.thirdPersonActive = true;
+        f.Seconds(1.5);
+        // The orbit camera stands beyond the near target.
+        Assert.True(f.Player.Rig.MainCamera.Placement.Position.Z < -3.5f, $"camera at {f.Player.Rig.MainCamera.Placement.Position}");
+        f.HoldFire(1);
+        Assert.Equal(0, behind!.hits);
+        Assert.Equal(1, ahead!.hits);
+    }
 }
