@@ -353,6 +353,12 @@ public partial class WeaponBehavior
         var cam = CameraPlacement;
         if (cam == null || effects == null)
             return;
+        if (Player is { thirdPerson: true })
+        {
+            // Seen from behind, the streak leaves the body's gun toward where the shot aims; it counts as anyone's.
+            effects.BulletTracers(weaponLookDirection, ThirdPersonMuzzle, tracerDist, tracerSwimDist, isPlayer: false);
+            return;
+        }
         bool aimed = Player is { zoomed: true };
         var origin = cam.Position + (aimed ? Vector3.Zero : cam.Right * tracerOffset.X) + cam.Up * tracerOffset.Y
             + cam.Forward * smokeForward + weaponLookDirection * tracerOffset.Z;

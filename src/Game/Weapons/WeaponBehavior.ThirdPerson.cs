@@ -21,6 +21,17 @@ public partial class WeaponBehavior
     /// <summary>Field of view while aimed in the third-person view; 0 keeps <see cref="zoomFOV"/>.</summary>
     public float zoomFOVTp;
 
+    /// <summary>
+    /// The third-person body's points for this weapon (its held model's ejection port and muzzle):
+    /// casings, tracers and the muzzle light come from there in the third-person view.
+    /// </summary>
+    public Placement? shellEjectPositionTP, thirdPersonSmokePos;
+
+    /// <summary>Where a shot's tracer and light start in the third-person view: the held model's muzzle, else chest height.</summary>
+    private Vector3 ThirdPersonMuzzle =>
+        thirdPersonSmokePos is { } m && m.Object.ActiveInHierarchy ? m.Position
+        : Player?.Walker?.Placement is { } p ? p.Position + p.Up * 0.8f : Placement.Position;
+
     /// <summary>The view model shrinks to this in the third-person view, so the weapon camera draws nothing of it.</summary>
     public const float ThirdPersonMeshScale = 0.001f;
 

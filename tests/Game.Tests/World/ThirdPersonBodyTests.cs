@@ -241,4 +241,26 @@ public sealed class ThirdPersonBodyTests
         Assert.Equal(0, behind!.hits);
         Assert.Equal(1, ahead!.hits);
     }
+
+    [Fact]
+    public void In_third_person_casings_and_tracers_leave_the_gun_in_the_body_s_hand()
+    {
+        using var f = new WeaponFixture(1);
+        var body = f.Player.Rig.Player.GetComponent<PlayerCharacter>()!;
+        f.Player.Rig.CameraControl.thirdPersonActive = true;
+        f.Seconds(1.5);
+        var w = f.Slot(1);
+        var port = body.weaponModels!.Entry(1)!.shellEjectPos!;
+        Assert.Same(port, w.shellEjectPositionTP);
+        f.HoldFire(1);
+        // Where the port was when the shot went, a frame or two of fall and throw at most.
+        Assert.True(Vector3.Distance(w.shell!.Placement.Position, port.Position) < 0.3f, $"casing at {w.shell.Placement.Position}, port at {port.Position}");
+        var muzzle = body.weaponModels.Entry(1)!.muzzleSmokePos!.Position;
+        var tracer = f.Scene.ComponentsOfType<Weapons.Tracer>().Where(t => t.Object.ActiveInHierarchy).ToList();
+        Assert.Single(tracer);
+        // It starts on the shot's line out of the body's gun, not beside the camera 6.5 m back.
+        var fromMuzzle = tracer[0].Placement.Position - muzzle;
+        Assert.True(fromMuzzle.Length() < w.tracerDist + 2.5f, $"tracer {fromMuzzle.Length()} from the muzzle");
+        Assert.True(Vector3.Dot(Vector3.Normalize(fromMuzzle), w.weaponLookDirection) > 0.98f);
+    }
 }

@@ -305,6 +305,14 @@ public static class PlayerRig
         pivot.animatorComponent = pivotObj.AddComponent<Animator>();
         pivot.animatorComponent.Controller = AnimationLibrary.Pivot;
         WeaponSet.Build(scene, pivotObj, inventory);
+        if (player.GetComponent<PlayerCharacter>()?.weaponModels is { } held)
+        {
+            for (int i = 0; i < inventory.weaponOrder.Count; i++)
+            {
+                if (held.Entry(i) is { } e && inventory.Behaviour(i) is { } w)
+                    (w.shellEjectPositionTP, w.thirdPersonSmokePos) = (e.shellEjectPos, e.muzzleSmokePos);
+            }
+        }
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;
