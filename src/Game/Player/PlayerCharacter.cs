@@ -53,6 +53,10 @@ public class PlayerCharacter : Behaviour
     public float idleTime = -32f, moveTime = -32f;
     public float fireTime = -32f, fireUpTime = 2f, fireShotTime = 0.4f;
     public float switchDuration = 0.3f;
+    /// <summary>How long the arms show a reload, by the kind of weapon.</summary>
+    public float reloadDurationRifle = 2.25f, reloadDurationPistol = 1f, reloadDurationShotgun = 1f;
+    /// <summary>When the last reload began.</summary>
+    public float reloadTime = -32f;
     public float swimBlend;
     public float headRotation = 0.7f, headRotationCrouch = 0.4f;
     public float boneSpeed = 4f, slerpSpeed = 14f, boneSpeedAmt = 16f;
@@ -87,6 +91,9 @@ public class PlayerCharacter : Behaviour
     private float proneStartTime = -16f;
     private MultiDimensionalWeapons? shown;
     private float flashAlpha;
+    private bool wasReloading, swingThisFrame;
+    private float lastPull = -16f, lastRelease = -16f, lastMelee = -16f;
+    private Weapons.WeaponBehavior? watched;
 
     protected override void OnFirstFrame()
     {
@@ -142,15 +149,16 @@ public class PlayerCharacter : Behaviour
             moveDir = 1;
         var weapon = player?.weaponBehaviorComponent;
         bool third = cameraControl is { thirdPersonActive: true };
-        if (weapon != null && weapon.shootStartTime > lastShot)
-        {
-            lastShot = weapon.shootStartTime;
-            fireTime = now;
-            Trigger(N.Fire);
-            if (third && shown?.muzzleFlashRenderer != null && weapon.meleeSwingDelay == 0f && !weapon.unarmed)
-                flashAlpha = 0.5f;
-        }
         bool isDead = player is { IsDead: true };
+        if (weapon != watched)
+        {
+            // A newly drawn weapon's old times are not news.
+            watched = weapon;
+            if (weapon != null)
+                (lastShot, lastPull, lastRelease, lastMelee) = (weapon.shootStartTime, weapon.pullTimer, weapon.releaseTimer, weapon.lastMeleeTime);
+        }
+        if (weapon != null && !isDead)
+            WeaponActions(weapon, now, third, s.prone);
         bool firing = fireTime + fireShotTime > now;
 
         // Going down to prone or getting up plays out before the stance code follows.
@@ -182,8 +190,9 @@ public class PlayerCharacter : Behaviour
         if (!switching && !isDead)
             SelectCurrentWeapon();
         bool blocking = weapon is { zoomIsBlock: true } && player is { zoomed: true };
-        armsState = switching ? 4 : player?.ironsightsComponent is { reloading: true } ? 3 : firing ? 2 : blocking ? 5 : armed ? 1 : 0;
-        torso = GameMath.MoveTowards(torso, armed ? 1f : 0f, 3f * dt);
+        bool reloadingArms = weapon != null && reloadTime + ReloadDuration(weapon) > now;
+        armsState = switching ? 4 : reloadingArms ? 3 : firing ? 2 : blocking ? 5 : armed ? 1 : 0;
+        torso = GameMath.MoveTowards(torso, armed ? 1f : 0f, (reloadingArms ? 9f : 3f) * dt);
         foreach (var a in (ReadOnlySpan<Animator?>)[anim, fpBodyAnim])
         {
             if (a == null)
@@ -198,6 +207,7 @@ public class PlayerCharacter : Behaviour
             a.SetInteger(N.ProneTransition, proneTransition);
             a.SetInteger(N.ArmsState, armsState);
             a.SetLayerWeight(PlayerBodyController.TorsoLayer, torso);
+            a.SetLayerWeight(PlayerBodyController.ActionLayer, torso);
         }
         if (weapon != null && anim != null)
         {
@@ -217,6 +227,64 @@ public class PlayerCharacter : Behaviour
         Flash(dt, weapon);
         Place(third);
     }
+
+    /// <summary>
+    /// The arm moves the weapon's own events call for, noticed from its published times: a shot
+    /// (a swing for a blade, a bash for an off-hand strike), a pull and release of a bow or a grenade,
+    /// the start of a reload (not lying down).
+    /// </summary>
+    private void WeaponActions(Weapons.WeaponBehavior weapon, float now, bool third, bool prone)
+    {
+        bool melee = weapon.meleeSwingDelay > 0f;
+        // A swing starts in the frame's sequences, which note the side it goes to: the frame after, the arms follow.
+        if (swingThisFrame)
+        {
+            swingThisFrame = false;
+            Trigger(weapon.swingSide ? N.SwingLeft : N.SwingRight);
+        }
+        if (weapon.lastMeleeTime > lastMelee)
+        {
+            lastMelee = weapon.lastMeleeTime;
+            Trigger(N.OffhandMelee);
+        }
+        if (weapon.shootStartTime > lastShot)
+        {
+            lastShot = weapon.shootStartTime;
+            fireTime = now;
+            if (melee)
+                swingThisFrame = true;
+            else if (!weapon.meleeActive && !weapon.fireOnRelease)
+                Trigger(N.Fire);
+            if (third && shown?.muzzleFlashRenderer != null && !melee && !weapon.unarmed && !weapon.fireOnRelease)
+                flashAlpha = 0.5f;
+        }
+        bool bow = weapon.tpWeaponAnimType == PlayerBodyController.WeaponBow;
+        if (weapon.pullTimer > lastPull)
+        {
+            lastPull = weapon.pullTimer;
+            Trigger(bow ? N.BowPull : N.Pull);
+        }
+        if (weapon.releaseTimer > lastRelease)
+        {
+            lastRelease = weapon.releaseTimer;
+            Trigger(bow ? N.Release : N.Throw);
+        }
+        bool reloading = player?.ironsightsComponent is { reloading: true };
+        if (reloading && !wasReloading)
+        {
+            reloadTime = now;
+            if (!prone)
+                Trigger(N.Reload);
+        }
+        wasReloading = reloading;
+    }
+
+    /// <summary>How long the arms show a reload of this weapon.</summary>
+    public float ReloadDuration(Weapons.WeaponBehavior weapon) =>
+        weapon.tpUseShotgunAnims ? reloadDurationShotgun
+        : weapon.tpWeaponAnimType == PlayerBodyController.WeaponPistol ? reloadDurationPistol
+        : weapon.tpWeaponAnimType == PlayerBodyController.WeaponRifle ? reloadDurationRifle
+        : 0f;
 
     /// <summary>
     /// Shows the body's model of the weapon in hand and hides the others, once the weapon number

@@ -263,4 +263,65 @@ public sealed class ThirdPersonBodyTests
         Assert.True(fromMuzzle.Length() < w.tracerDist + 2.5f, $"tracer {fromMuzzle.Length()} from the muzzle");
         Assert.True(Vector3.Dot(Vector3.Normalize(fromMuzzle), w.weaponLookDirection) > 0.98f);
     }
+
+    [Theory]
+    [InlineData(1, "FirePistol")]
+    [InlineData(7, "Fire")]
+    [InlineData(3, "Fire")]
+    public void A_shot_plays_the_arms_kick_of_the_weapon_kind(int slot, string action)
+    {
+        using var f = ThirdPerson(slot);
+        var anim = Body(f).anim!;
+        Assert.Equal("None", anim.CurrentStateName(PlayerBodyController.ActionLayer));
+        f.HoldFire(1);
+        Assert.Equal(action, anim.NextStateName(PlayerBodyController.ActionLayer) ?? anim.CurrentStateName(PlayerBodyController.ActionLayer));
+        f.Seconds(1.0);
+        Assert.Equal("None", anim.CurrentStateName(PlayerBodyController.ActionLayer));
+    }
+
+    [Fact]
+    public void A_knife_swings_alternate_sides_and_a_bow_pulls_then_releases()
+    {
+        using var f = ThirdPerson(2);
+        var anim = Body(f).anim!;
+        string Action() => anim.NextStateName(PlayerBodyController.ActionLayer) ?? anim.CurrentStateName(PlayerBodyController.ActionLayer);
+        var swings = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.HoldFire(1).Frames();
+            swings.Add(Action());
+            f.Seconds(1.0);
+        }
+        Assert.Equal(["SwingLeft", "SwingRight", "SwingLeft"], swings);
+
+        f.Select(9);
+        f.Host.Hold(ControlNames.Fire);
+        f.Seconds(0.6);
+        Assert.Equal("BowPull", Action());
+        f.Host.Release(ControlNames.Fire);
+        f.Frames(2);
+        Assert.Equal("Release", Action());
+    }
+
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(7, 2.25)]
+    public void The_arms_show_a_reload_for_as_long_as_the_weapon_kind_takes(int slot, double seconds)
+    {
+        using var f = ThirdPerson(slot);
+        var body = Body(f);
+        f.HoldFire(1).Seconds(0.5);
+        f.Tap(ControlNames.Reload);
+        int frames = 0;
+        bool torsoReloads = false;
+        for (int i = 0; i < 200; i++)
+        {
+            if (body.anim!.GetInteger(N.ArmsState) == 3)
+                frames++;
+            torsoReloads |= body.anim.CurrentStateName(PlayerBodyController.TorsoLayer) == "Reload";
+            f.Frames();
+        }
+        Assert.InRange(frames, (int)(seconds * 60) - 2, (int)(seconds * 60) + 2);
+        Assert.True(torsoReloads);
+    }
 }

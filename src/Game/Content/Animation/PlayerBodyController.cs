@@ -211,10 +211,20 @@ public static class PlayerBodyController
         foreach (var (trigger, clip, holds) in table)
         {
             var state = actions.AddState(trigger, clip);
-            OnTrigger(actions, state, trigger, trigger == N.Fire ? 0.04f : 0.1f);
+            var on = OnTrigger(actions, state, trigger, trigger == N.Fire ? 0.04f : 0.1f);
+            if (trigger == N.Fire)
+                on.NotEqual(N.WeaponType, WeaponPistol);
             if (!holds)
                 state.AddTransition(none, 0.15f, exitTime: 1f);
         }
+        // A handgun kicks up from the outstretched arms.
+        var firePistol = actions.AddState("FirePistol", Upper("BodyFirePistol", 0.2f, false,
+            (P.Chest, [(0f, V(1f, 4f, 0f)), (0.04f, V(-2f, 4f, 0f)), (0.2f, V(1f, 4f, 0f))]),
+            (P.RightUpperArm, [(0f, V(-80f, -14f, 4f)), (0.04f, V(-92f, -14f, 4f)), (0.2f, V(-80f, -14f, 4f))]),
+            (P.RightLowerArm, [(0f, V(-8f, 0f, 0f)), (0.04f, V(-14f, 0f, 0f)), (0.2f, V(-8f, 0f, 0f))]),
+            (P.LeftUpperArm, [(0f, V(-76f, 30f, -4f)), (0.04f, V(-88f, 30f, -4f)), (0.2f, V(-76f, 30f, -4f))])));
+        OnTrigger(actions, firePistol, N.Fire, 0.04f).Equal(N.WeaponType, WeaponPistol);
+        firePistol.AddTransition(none, 0.1f, exitTime: 1f);
         return c;
     }
 }
