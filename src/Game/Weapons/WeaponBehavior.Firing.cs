@@ -545,7 +545,7 @@ public partial class WeaponBehavior
             if (semiAuto && semiState)
                 return;
         }
-        if (p.rotating)
+        if (p.rotating || (p.thirdPerson && disableFiring))
             return;
         if (p.holdingBreath && !meleeActive && (!fireableUnderwater || p.lowerGunForSwim))
         {

@@ -15,7 +15,7 @@ public partial class WeaponBehavior
     /// <summary>The body's off-hand melee is a bash with the weapon, not a punch.</summary>
     public bool tpOffhandMeleeIsBash;
 
-    /// <summary>No firing at all in the third-person view.</summary>
+    /// <summary>No firing in the third-person view (off-hand bashes and releases keep their own rules).</summary>
     public bool disableFiring;
 
     /// <summary>Field of view while aimed in the third-person view; 0 keeps <see cref="zoomFOV"/>.</summary>

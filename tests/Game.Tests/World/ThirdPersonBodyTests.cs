@@ -240,6 +240,13 @@ public sealed class ThirdPersonBodyTests
         f.HoldFire(1);
         Assert.Equal(0, behind!.hits);
         Assert.Equal(1, ahead!.hits);
+
+        // A weapon that may not fire from behind keeps its round.
+        var w = f.Slot(1);
+        w.disableFiring = true;
+        int loaded = w.bulletsLeft;
+        f.Seconds(0.5).HoldFire(1);
+        Assert.Equal((1, loaded), (ahead.hits, w.bulletsLeft));
     }
 
     [Fact]
