@@ -58,6 +58,10 @@ public class PlayerCharacter : Behaviour
     /// <summary>When the last reload began.</summary>
     public float reloadTime = -32f;
     public float swimBlend;
+    /// <summary>How fast the view turns while the feet stand (degrees a frame in first person, the body-to-camera angle in third), and how long a hard turn while aiming has run.</summary>
+    public float facingAngleDelta, turnTimer;
+    /// <summary>The feet step round on the spot ("MoveDir" 2 or 3 with no movement input).</summary>
+    public bool turningInPlace;
     public float headRotation = 0.7f, headRotationCrouch = 0.4f;
     public float boneSpeed = 4f, slerpSpeed = 14f, boneSpeedAmt = 16f;
     /// <summary>Signed yaw from the body's heading to the camera's (right positive), and the share of it the bones have taken.</summary>
@@ -144,11 +148,22 @@ public class PlayerCharacter : Behaviour
         if (s.prone && moveSmoothed.Y < 0f)
             forwardSpeedAmt = -forwardSpeedAmt;
         float dead = input?.deadzone ?? 0.1f;
-        moveDir = s.inputY > dead ? 1 : s.inputY < -dead ? 4 : s.inputX > dead ? 3 : s.inputX < -dead ? 2 : 0;
-        if (walker.swimming && moveDir == 0 && input is { jumpHold: true } or { crouchHold: true })
-            moveDir = 1;
         var weapon = player?.weaponBehaviorComponent;
         bool third = cameraControl is { thirdPersonActive: true };
+        TurnInPlace(now, dt, third, walker.swimming);
+        moveDir = s.inputY > dead ? 1 : s.inputY < -dead ? 4 : s.inputX > dead ? 3 : s.inputX < -dead ? 2 : 0;
+        turningInPlace = false;
+        if (moveDir == 0 && moveTime + 0.35f <= now)
+        {
+            float threshold = third ? 16f : 0.4f;
+            if (MathF.Abs(facingAngleDelta) > threshold)
+            {
+                moveDir = facingAngleDelta > 0f ? 3 : 2;
+                turningInPlace = true;
+            }
+        }
+        if (walker.swimming && moveDir == 0 && input is { jumpHold: true } or { crouchHold: true })
+            moveDir = 1;
         bool isDead = player is { IsDead: true };
         if (weapon != watched)
         {
@@ -199,7 +214,10 @@ public class PlayerCharacter : Behaviour
                 continue;
             a.SetFloat(N.MoveX, s.inputX, 0.3f, dt);
             a.SetFloat(N.MoveY, s.inputY, 0.4f, dt);
-            a.SetFloat(N.StrafeAmt, MathF.Abs(s.inputY) > 0.5f ? 0f : MathF.Abs(s.inputX), 0.4f, dt);
+            if (turningInPlace)
+                a.SetFloat(N.StrafeAmt, 1f, 0.6f, dt);
+            else
+                a.SetFloat(N.StrafeAmt, MathF.Abs(s.inputY) > 0.5f ? 0f : MathF.Abs(s.inputX), 0.4f, dt);
             a.SetFloat(N.ForwardSpeed, player is { zoomed: true } ? forwardSpeedAmt * 0.85f : forwardSpeedAmt);
             a.SetFloat(N.SwimBlend, swimBlend);
             a.SetInteger(N.MoveDir, moveDir);
@@ -226,6 +244,26 @@ public class PlayerCharacter : Behaviour
         }
         Flash(dt, weapon);
         Place(third);
+    }
+
+    /// <summary>
+    /// How fast the view turns over standing feet: in first person the mouse look's turn per frame
+    /// (smoothed), in third person the gap between the body's heading and the camera's. A hard turn
+    /// held for 0.6 s while aiming or just after a shot counts as a full turn.
+    /// </summary>
+    private void TurnInPlace(float now, float dt, bool third, bool swimming)
+    {
+        float step = mouseLook?.horizontalDelta ?? 0f;
+        if (swimming || (cameraControl != null && cameraControl.tpPressTime + 0.15f > now))
+            facingAngleDelta = 0f;
+        else if (third)
+            facingAngleDelta = boneAng1;
+        else
+            facingAngleDelta = GameMath.Lerp(facingAngleDelta, step, 10f * Clock.SmoothDeltaTime);
+        bool aimingTurn = MathF.Abs(step) > 0.5f && (player is { zoomed: true } || fireTime + 0.4f * fireUpTime > now);
+        turnTimer = aimingTurn ? turnTimer + dt : 0f;
+        if (turnTimer > 0.6f)
+            facingAngleDelta = 16.5f * MathF.Sign(step);
     }
 
     /// <summary>

@@ -162,25 +162,35 @@ public sealed class ThirdPersonBodyTests
         using var f = ThirdPerson(7);
         var body = Body(f);
         var look = f.Player.Rig.MouseLook;
-        float HeadYaw(float turn)
+        float Yaw()
         {
-            look.rotationX += turn;
-            // Whole loops of the idle clips, so their sway is at the same point each time.
-            f.Seconds(6.0);
             var head = body.headBone!.Forward;
             var torso = body.model!.Placement.Forward;
             float a = GameMath.Angle(new Vector3(torso.X, 0f, torso.Z), new Vector3(head.X, 0f, head.Z));
             return Vector3.Cross(torso, head).Y < 0f ? -a : a;
         }
-        float ahead = HeadYaw(0f);
+        // The head's turn: its heading against the animator's pose of the next frame without the turn.
+        float HeadTurn(float turn)
+        {
+            look.rotationX += turn;
+            f.Seconds(3.0);
+            float turned = Yaw();
+            body.rotateHead = false;
+            f.Frames();
+            float posed = Yaw();
+            body.rotateHead = true;
+            f.Frames();
+            return turned - posed;
+        }
         float bodyYaw = body.model!.Placement.EulerAngles.Y;
+        Assert.Equal(0f, HeadTurn(0f), 1f);
         // The head takes 0.7 of the turn, toward the side the camera turned to.
-        Assert.Equal(28f, HeadYaw(40f) - ahead, 1.5f);
+        Assert.Equal(28f, HeadTurn(40f), 1f);
         // The body does not turn while the player stands idle.
         Assert.Equal(bodyYaw, body.model.Placement.EulerAngles.Y, 1f);
-        Assert.Equal(-28f, HeadYaw(-80f) - ahead, 1.5f);
+        Assert.Equal(-28f, HeadTurn(-80f), 1f);
         // Past 90 degrees the turn stops at 0.7 of 90.
-        Assert.Equal(-63f, HeadYaw(-100f) - ahead, 1.5f);
+        Assert.Equal(-63f, HeadTurn(-100f), 1f);
     }
 
     [Fact]
@@ -330,5 +340,32 @@ public sealed class ThirdPersonBodyTests
         }
         Assert.InRange(frames, (int)(seconds * 60) - 2, (int)(seconds * 60) + 2);
         Assert.True(torsoReloads);
+    }
+
+    [Fact]
+    public void Turning_the_view_over_standing_feet_steps_them_round_but_not_just_after_walking()
+    {
+        using var f = new WeaponFixture(7);
+        var anim = Body(f).fpBodyAnim!;
+        f.Host.SetAxis("Mouse X", 0.5f);
+        f.Seconds(1.0);
+        Assert.Equal(3, anim.GetInteger(N.MoveDir));
+        Assert.True(anim.GetFloat(N.StrafeAmt) > 0.5f);
+        f.Host.SetAxis("Mouse X", -0.5f);
+        f.Seconds(0.5);
+        Assert.Equal(2, anim.GetInteger(N.MoveDir));
+        f.Host.SetAxis("Mouse X", 0f);
+        f.Seconds(0.5);
+        Assert.Equal(0, anim.GetInteger(N.MoveDir));
+
+        // Straight after walking the feet stand for 0.35 s before a turn moves them.
+        f.Host.Hold(ControlNames.Forward);
+        f.Seconds(0.5);
+        f.Host.Release(ControlNames.Forward);
+        f.Host.SetAxis("Mouse X", 0.5f);
+        f.Frames(6);
+        Assert.Equal(0, anim.GetInteger(N.MoveDir));
+        f.Seconds(1.0);
+        Assert.Equal(3, anim.GetInteger(N.MoveDir));
     }
 }
