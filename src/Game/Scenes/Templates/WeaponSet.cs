@@ -109,6 +109,17 @@ public static class WeaponSet
         return obj;
     }
 
+    /// <summary>The slot of the weapon whose world model this is.</summary>
+    public static int SlotOf(WeaponModel model)
+    {
+        foreach (var row in Table)
+        {
+            if (row.Model == model)
+                return row.Slot;
+        }
+        throw new ArgumentOutOfRangeException(nameof(model), model, "no weapon slot has this model");
+    }
+
     /// <summary>Copies one row onto a weapon behaviour.</summary>
     public static void Fit(WeaponBehavior w, WeaponRow row)
     {
