@@ -24,6 +24,7 @@ public static class PickupSet
         root.Tag = Tags.Usable;
         root.Layer = Layers.World;
         var box = root.AddComponent<BoxCollider>();
+        box.ShapesNavigation = false; // taken in play; hunters step over it
         box.Size = size;
         box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         var shape = root.Scene.CreateObject("Model", root.Placement);
@@ -99,6 +100,7 @@ public static class PickupSet
                 model.Placement.LocalRotation = GameMath.Euler(0f, 90f, 90f);
                 WeaponModels.BuildWorld(root.Scene, model.Placement, row.Model);
                 var box = root.AddComponent<BoxCollider>();
+                box.ShapesNavigation = false;
                 box.Size = new Vector3(0.3f, 0.2f, 0.9f);
                 box.Center = new Vector3(0f, 0.1f, 0f);
                 var w = Sounds(root.AddComponent<WeaponPickup>(), SoundNames.PickupWeapon);
