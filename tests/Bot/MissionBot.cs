@@ -35,12 +35,16 @@ public sealed class MissionBot
     private const float HearingRange = 40f;
     private const float ChestHeight = 1.2f;
 
+    /// <summary>Where on a body it looks for a clear line: chest, then head and hips (one behind a low wall shows its head).</summary>
+    private static readonly float[] SightHeights = [ChestHeight, 1.55f, 0.8f];
+
     private readonly TestHost host;
     private readonly BotSkill skill;
     private readonly GameRandom random;
     private readonly NavigationPath path = new();
     private readonly List<Vector3> visited = [];
     private readonly List<Vector3> contacts = [];
+    private readonly Dictionary<AI, float> seenHeights = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -242,7 +246,7 @@ public sealed class MissionBot
 
     private void Engage(Vector3 eye, float dt)
     {
-        var aimAt = target!.Placement.Position + new Vector3(0f, ChestHeight, 0f);
+        var aimAt = target!.Placement.Position + new Vector3(0f, seenHeights.GetValueOrDefault(target, ChestHeight), 0f);
         aimOffsetAge += dt;
         if (aimOffsetAge > 0.6f)
             NewAimOffset();
@@ -539,8 +543,19 @@ public sealed class MissionBot
             var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
             if (local.Z <= 0f || MathF.Abs(MathF.Atan2(local.X, local.Z)) > halfH || MathF.Abs(MathF.Atan2(local.Y, local.Z)) > halfV)
                 continue;
-            if (physics.Linecast(eye, chest, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, npc.Object))
+            float? seenAt = null;
+            foreach (float h in SightHeights)
+            {
+                var part = npc.Placement.Position + new Vector3(0f, h, 0f);
+                if (!physics.Linecast(eye, part, out var hit, sightMask, TriggerQuery.Ignore) || IsPartOf(hit.Object, npc.Object))
+                {
+                    seenAt = h;
+                    break;
+                }
+            }
+            if (seenAt is not float height)
                 continue;
+            seenHeights[npc] = height;
             yield return npc;
         }
     }
