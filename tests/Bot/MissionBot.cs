@@ -11,6 +11,7 @@ using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
+using GrimQuarter.Game.World;
 
 namespace GrimQuarter.Bot;
 
@@ -45,6 +46,7 @@ public sealed class MissionBot
     private readonly List<Vector3> visited = [];
     private readonly List<Vector3> contacts = [];
     private readonly Dictionary<AI, float> seenHeights = [];
+    private readonly List<Vector3> minesSeen = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -188,6 +190,8 @@ public sealed class MissionBot
         wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
+        if (frame % 10 == 0)
+            LookForMines(eye);
         var seen = Nearest(VisibleEnemies(eye));
         if (seen != target)
         {
@@ -277,7 +281,7 @@ public sealed class MissionBot
         if (goal is not { } g || Flat(g - to).Length() > 4f || pathAge > 3f || pathTo == null)
             SetGoal(to);
         var at = body.Position;
-        var (yaw, _) = Angles(NextCorner(at) - at);
+        var (yaw, _) = Angles(AroundMines(at, NextCorner(at)) - at);
         WalkToward(yaw);
     }
 
@@ -355,7 +359,7 @@ public sealed class MissionBot
         if (frame % 60 == 0)
             visited.Add(at);
 
-        var corner = NextCorner(at);
+        var corner = AroundMines(at, NextCorner(at));
         var (yaw, _) = Angles(corner - at);
         // Look around while walking: the keys follow the path whatever way the view points. With
         // nothing known, a full look round now and then, for enemies standing still off the way.
@@ -419,6 +423,11 @@ public sealed class MissionBot
         if (length < 0.01f)
             return true;
         var at = body.Position + direction / length * 1.6f;
+        foreach (var mine in minesSeen)
+        {
+            if (Flat(mine - at).Length() < MineClearance)
+                return false;
+        }
         var mesh = host.Scene.Navigation.Mesh;
         return mesh.IsEmpty || (mesh.FindNearest(at, 2f, out var near) && Flat(near.Position - at).Length() < 0.6f && MathF.Abs(near.Position.Y - at.Y) < 2.5f);
     }
@@ -524,6 +533,70 @@ public sealed class MissionBot
     }
 
     // ---- what it perceives ------------------------------------------------------------------
+
+    /// <summary>Mines lying in view within a street's length; remembered once seen.</summary>
+    private void LookForMines(Vector3 eye)
+    {
+        var physics = host.Scene.Physics;
+        foreach (var mine in host.Scene.ComponentsOfType<MineExplosion>())
+        {
+            if (mine.isRadiusCollider || mine.detonated || mine.IsDestroyed || !mine.Object.ActiveInHierarchy)
+                continue;
+            var at = mine.Placement.Position;
+            if (Vector3.Distance(at, eye) > 30f || minesSeen.Exists(m => Vector3.DistanceSquared(m, at) < 0.25f))
+                continue;
+            var top = at + new Vector3(0f, 0.15f, 0f);
+            if (!InView(top - eye))
+                continue;
+            if (physics.Linecast(eye, top, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, mine.Object))
+                continue;
+            minesSeen.Add(at);
+        }
+    }
+
+    /// <summary>Where the feet may go near a mine: its trigger, the body's width and a margin.</summary>
+    private const float MineClearance = 2.4f;
+
+    /// <summary>The point to walk for: the corner, or a step to the side of a known mine in the way.</summary>
+    private Vector3 AroundMines(Vector3 at, Vector3 corner)
+    {
+        var way = Flat(corner - at);
+        float length = way.Length();
+        if (length < 0.01f)
+            return corner;
+        var dir = way / length;
+        foreach (var mine in minesSeen)
+        {
+            var rel = Flat(mine - at);
+            float along = Vector3.Dot(rel, dir);
+            if (along < -0.5f || along > length + MineClearance)
+                continue;
+            var side = rel - dir * along;
+            float off = side.Length();
+            if (off >= MineClearance)
+                continue;
+            // Pass it on the side the body already is, well clear.
+            var away = off > 0.05f ? -side / off : new Vector3(dir.Z, 0f, -dir.X);
+            var detour = mine + away * (MineClearance + 0.6f);
+            var mesh = host.Scene.Navigation.Mesh;
+            if (!mesh.IsEmpty && (!mesh.FindNearest(detour, 1f, out var near) || Flat(near.Position - detour).Length() > 0.4f))
+                detour = mine - away * (MineClearance + 0.6f);
+            return detour with { Y = at.Y };
+        }
+        return corner;
+    }
+
+    private bool InView(Vector3 to)
+    {
+        float halfV = camera.FieldOfView * 0.5f * GameMath.Deg2Rad;
+        float aspect = host.App.Services.ScreenWidth / (float)Math.Max(1, host.App.Services.ScreenHeight);
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        float distance = to.Length();
+        if (distance < 0.01f)
+            return false;
+        var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
+        return local.Z > 0f && MathF.Abs(MathF.Atan2(local.X, local.Z)) <= halfH && MathF.Abs(MathF.Atan2(local.Y, local.Z)) <= halfV;
+    }
 
     private IEnumerable<AI> VisibleEnemies(Vector3 eye)
     {
