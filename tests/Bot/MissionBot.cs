@@ -47,6 +47,9 @@ public sealed class MissionBot
     private readonly List<Vector3> contacts = [];
     private readonly Dictionary<AI, float> seenHeights = [];
     private readonly List<Vector3> minesSeen = [];
+    // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
+    private readonly HashSet<(int, int)> lookedAt = [];
+    private readonly Dictionary<(int, int), Vector3> notLookedAt = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -192,6 +195,8 @@ public sealed class MissionBot
         var eye = view.Position;
         if (frame % 10 == 0)
             LookForMines(eye);
+        if (frame % 15 == 0)
+            MapWhatIsInView(eye);
         var seen = Nearest(VisibleEnemies(eye));
         if (seen != target)
         {
@@ -459,8 +464,64 @@ public sealed class MissionBot
             pathTo = to;
     }
 
+    private static (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / 5f), (int)MathF.Floor(p.Z / 5f));
+
+    /// <summary>
+    /// Marks the streets around that it can see from here (in view, nothing in the way) and keeps
+    /// the ones it cannot as places still to look at, as a player remembers where they have been.
+    /// </summary>
+    private void MapWhatIsInView(Vector3 eye)
+    {
+        var mesh = host.Scene.Navigation.Mesh;
+        if (mesh.IsEmpty)
+            return;
+        var physics = host.Scene.Physics;
+        for (int i = 0; i < 16; i++)
+        {
+            if (!mesh.RandomPointNear(body.Position, 60f, random, out var p))
+                continue;
+            var cell = Cell(p.Position);
+            if (lookedAt.Contains(cell))
+                continue;
+            var point = p.Position + new Vector3(0f, ChestHeight, 0f);
+            bool seen = InView(point - eye) && !physics.Linecast(eye, point, out _, sightMask, TriggerQuery.Ignore);
+            if (seen)
+            {
+                lookedAt.Add(cell);
+                notLookedAt.Remove(cell);
+            }
+            else
+            {
+                notLookedAt.TryAdd(cell, p.Position);
+            }
+        }
+        lookedAt.Add(Cell(body.Position));
+        notLookedAt.Remove(Cell(body.Position));
+    }
+
     private Vector3 ExploreTarget(Vector3 at)
     {
+        // The nearest place not yet seen into, rather near where enemies were seen.
+        if (notLookedAt.Count > 0)
+        {
+            Vector3? pick = null;
+            float pickScore = float.PositiveInfinity;
+            foreach (var spot in notLookedAt.Values)
+            {
+                float score = Flat(spot - at).Length() + random.Range(0f, 6f);
+                if (contacts.Count > 0)
+                {
+                    float nearestContact = float.PositiveInfinity;
+                    foreach (var c in contacts)
+                        nearestContact = MathF.Min(nearestContact, Flat(c - spot).Length());
+                    score += nearestContact * 0.5f;
+                }
+                if (score < pickScore)
+                    (pick, pickScore) = (spot, score);
+            }
+            if (pick is { } chosen && Flat(chosen - at).Length() > 3f)
+                return chosen;
+        }
         var mesh = host.Scene.Navigation.Mesh;
         Vector3 best = at + body.Forward * 10f;
         float bestScore = float.NegativeInfinity;
