@@ -722,7 +722,8 @@ public sealed class MissionBot
             var at = source.Placement.Position;
             var to = Flat(at - body.Position);
             float d = to.Length();
-            if (d >= bestDistance || d < 3f || !NearAnEnemy(at))
+            // Only as far as it carries, and only a sound placed in the world has a direction.
+            if (d >= bestDistance || d >= source.MaxDistance || source.SpatialBlend < 0.5f || d < 3f || !NearAnEnemy(at))
                 continue;
             (best, bestDistance) = (to / d, d);
         }
