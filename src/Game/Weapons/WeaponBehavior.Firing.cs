@@ -229,6 +229,7 @@ public partial class WeaponBehavior
         if (p.hitPoints >= 1f)
         {
             ReloadHousekeeping(input);
+            WeaponLight(input);
             Readiness(input);
             DryClick(input);
             FireModeToggle(input);
@@ -637,6 +638,7 @@ public partial class WeaponBehavior
         {
             MuzzFlash();
             AfterGunShot();
+            StartBarrelSmoke();
         }
         if (!p.holdingObject)
         {
