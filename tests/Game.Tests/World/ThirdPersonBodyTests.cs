@@ -368,4 +368,16 @@ public sealed class ThirdPersonBodyTests
         f.Seconds(1.0);
         Assert.Equal(3, anim.GetInteger(N.MoveDir));
     }
+
+    [Fact]
+    public void In_third_person_barrel_smoke_rises_from_the_gun_in_the_body_s_hand()
+    {
+        using var f = ThirdPerson(4);
+        var w = f.Slot(4);
+        Assert.NotNull(w.barrelSmokeParticles);
+        f.HoldFire(w.barrelSmokeShots * 8 + 4).Seconds(0.55);
+        var muzzle = Body(f).weaponModels!.Entry(4)!.muzzleSmokePos!.Position;
+        Assert.True(Vector3.Distance(w.barrelSmokeParticles!.Placement.Position, muzzle) < 0.3f,
+            $"smoke at {w.barrelSmokeParticles.Placement.Position}, muzzle at {muzzle}");
+    }
 }
