@@ -169,7 +169,10 @@ public partial class WeaponBehavior
     {
         if (ZelObjectPool.For(Scene) is not { } pool)
             return;
-        float d = Player!.dzAiming ? 0.5f : projSpawnForward;
+        bool third = Player!.thirdPerson && Player.Walker != null;
+        // From behind, the throw leaves just in front of the player rather than at the orbiting camera.
+        float d = third ? 0.9f * Vector3.Distance(cam.Position, Player.Walker!.Placement.Position)
+            : Player.dzAiming ? 0.5f : projSpawnForward;
         var o = pool.SpawnPooledObj(projectilePoolIndex, cam.Position + cam.Forward * d, cam.Rotation);
         if (Player.Walker?.Capsule is { } capsule)
         {
@@ -179,12 +182,17 @@ public partial class WeaponBehavior
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (o.GetComponent<Projectile>() is { } projectile)
             projectile.Launch(this, fireHoldMult);
-        o.GetComponent<ArrowObject>()?.InitializeProjectile(this, fireHoldMult);
+        if (o.GetComponent<ArrowObject>() is { } arrow)
+        {
+            // An arrow this near the view shows only once it is on its way.
+            arrow.visibleDelay = (third || (Player.Camera?.GetComponent<Camera>()?.NearClipPlane ?? 1f) < 0.1f) && !Player.dzAiming ? 0.2f : 0f;
+            arrow.InitializeProjectile(this, fireHoldMult);
+        }
         if (o.GetComponent<PhysicsBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
-            body.ApplyImpulse(Vector3.Normalize(direction) * projectileForceAmt);
+            body.ApplyImpulse(Vector3.Normalize(third ? cam.Forward : direction) * projectileForceAmt);
             if (projRotUp > 0f || projRotSide > 0f)
             {
                 body.MaxAngularVelocity = 10f;

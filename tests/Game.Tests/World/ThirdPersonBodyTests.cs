@@ -4,6 +4,7 @@ using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes.Templates;
+using GrimQuarter.Game.Weapons;
 using GrimQuarter.Game.Tests.WeaponSystem;
 using N = GrimQuarter.Game.Content.Animation.AnimatorNames;
 
@@ -379,5 +380,24 @@ public sealed class ThirdPersonBodyTests
         var muzzle = Body(f).weaponModels!.Entry(4)!.muzzleSmokePos!.Position;
         Assert.True(Vector3.Distance(w.barrelSmokeParticles!.Placement.Position, muzzle) < 0.3f,
             $"smoke at {w.barrelSmokeParticles.Placement.Position}, muzzle at {muzzle}");
+    }
+
+    [Fact]
+    public void A_grenade_thrown_in_third_person_leaves_beside_the_player_along_the_view()
+    {
+        using var f = ThirdPerson(WeaponSet.GrenadeSlot);
+        var grenades = ZelObjectPool.For(f.Scene)!.objRegistry[PoolIndexes.Grenades].pooledObjs;
+        var cam = f.Player.Rig.MainCamera.Placement;
+        float camBehind = Vector3.Distance(cam.Position, f.Player.Position);
+        Assert.True(camBehind > 4f);
+        f.HoldFire(30);
+        for (int i = 0; i < 60 && !grenades.Any(o => o.ActiveSelf); i++)
+            f.Frames(1);
+        var grenade = grenades.Single(o => o.ActiveSelf);
+        // 0.9 of the way from the camera to the player, so a little behind the player, not at the camera.
+        Assert.True(Vector3.Distance(grenade.Placement.Position, f.Player.Position) < 0.25f * camBehind, $"grenade at {grenade.Placement.Position}");
+        f.Frames(1);
+        var v = grenade.GetComponent<Engine.Physics.PhysicsBody>()!.Velocity;
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), cam.Forward) > 0.9f, $"{v} {cam.Forward}");
     }
 }
