@@ -120,7 +120,7 @@ public partial class WeaponBehavior
             animatorComponent?.SetTrigger(N.MeleeSwingRight);
             swingSide = false;
         }
-        yield return Wait.Seconds(bash ? offhandMeleeDelay : meleeSwingDelay);
+        yield return Wait.Seconds(bash ? offhandMeleeDelay : p.thirdPerson ? tpMeleeSwingDelay : meleeSwingDelay);
         ReleasePellets(bash, Placement.Rotation);
     }
 
@@ -138,11 +138,14 @@ public partial class WeaponBehavior
             if (bash || IsMelee)
             {
                 rangeAmt = bash ? offhandMeleeRange : range;
-                var dir = weaponLookDirection + direction;
-                float reach = rangeAmt + rangeAmt * Player!.playerHeightMod * 0.5f;
+                // From behind, the strike reaches along the view past the orbit distance to the player.
+                bool third = Player!.thirdPerson;
+                float orbit = third ? Player.Camera?.zoomDistance ?? 0f : 0f;
+                var dir = third ? cam.Forward : weaponLookDirection + direction;
+                float reach = rangeAmt + rangeAmt * Player.playerHeightMod * 0.5f + orbit;
                 if (physics.SphereCast(camPos, 0.3f * Player.capsuleRadius, dir, out var hit, reach, bulletMask)
-                    || physics.RayCast(camPos, dir, out hit, rangeAmt, bulletMask))
-                    HitObject(hit, direction, false, melee: true, bash);
+                    || physics.RayCast(camPos, dir, out hit, rangeAmt + orbit, bulletMask))
+                    HitObject(hit, third ? cam.Forward : direction, false, melee: true, bash);
             }
             else if (projectilePoolIndex == 0)
             {

@@ -15,6 +15,9 @@ public partial class WeaponBehavior
     /// <summary>The body's off-hand melee is a bash with the weapon, not a punch.</summary>
     public bool tpOffhandMeleeIsBash;
 
+    /// <summary>A blade's strike lands this long after the swing starts in the third-person view (the body's swing is slower).</summary>
+    public float tpMeleeSwingDelay = 1.0f;
+
     /// <summary>No firing in the third-person view (off-hand bashes and releases keep their own rules).</summary>
     public bool disableFiring;
 

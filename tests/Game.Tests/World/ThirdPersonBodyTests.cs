@@ -400,4 +400,19 @@ public sealed class ThirdPersonBodyTests
         var v = grenade.GetComponent<Engine.Physics.PhysicsBody>()!.Velocity;
         Assert.True(Vector3.Dot(Vector3.Normalize(v), cam.Forward) > 0.9f, $"{v} {cam.Forward}");
     }
+
+    [Fact]
+    public void A_blade_in_third_person_strikes_what_is_in_front_of_the_player_when_the_body_s_swing_lands()
+    {
+        DummyCharacter? ahead = null;
+        using var f = new WeaponFixture(2, world: s => ahead = WeaponFixture.Target(s, 1.2f).AddComponent<DummyCharacter>());
+        f.Player.Rig.CameraControl.thirdPersonActive = true;
+        f.Seconds(1.5);
+        var knife = f.Slot(2);
+        f.HoldFire(1);
+        f.Seconds(knife.tpMeleeSwingDelay - 0.1);
+        Assert.Equal(0, ahead!.hits);
+        f.Seconds(0.2);
+        Assert.Equal(1, ahead.hits);
+    }
 }

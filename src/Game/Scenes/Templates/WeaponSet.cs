@@ -198,6 +198,8 @@ public static class WeaponSet
                 break;
             case FireMode.Melee:
                 w.meleeSwingDelay = 0.18f;
+                // The body's swing peaks a quarter second in.
+                w.tpMeleeSwingDelay = 0.25f;
                 w.semiAuto = true;
                 w.useWeaponKick = false;
                 w.useTracers = false;
