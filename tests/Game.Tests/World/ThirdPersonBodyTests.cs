@@ -222,6 +222,8 @@ public sealed class ThirdPersonBodyTests
         Run(0.2);
         f.Host.Hold(ControlNames.Prone);
         Run(1.5);
+        // Lying down, the arms hold the gun out ahead along the ground.
+        Assert.Equal("HoldProne", anim.CurrentStateName(PlayerBodyController.TorsoLayer));
         f.Host.Release(ControlNames.Prone);
         Run(0.5);
         f.Host.Hold(ControlNames.Prone);

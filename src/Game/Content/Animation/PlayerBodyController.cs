@@ -174,13 +174,20 @@ public static class PlayerBodyController
             (P.Chest, Wave(2f, 4, p => V(0.6f * Sin(p), -20f, 0f))),
             (P.LeftUpperArm, At(V(-88f, 20f, -4f))), (P.LeftLowerArm, At(V(-4f, 0f, 0f))),
             (P.RightUpperArm, At(V(-85f, -40f, 6f))), (P.RightLowerArm, At(V(-110f, 0f, 0f)))));
+        // Lying on the chest the arms reach ahead along the ground (the chest is tipped 68° forward),
+        // the gun level in front of the face, whatever is held.
+        var holdProne = torso.AddState("HoldProne", Upper("HoldProne", 2f, true,
+            (P.Chest, Wave(2f, 4, p => V(-12f + 0.5f * Sin(p), 0f, 0f))),
+            (P.RightUpperArm, At(V(-150f, -10f, 10f))), (P.RightLowerArm, At(V(-8f, 0f, 0f))),
+            (P.LeftUpperArm, At(V(-150f, 25f, -10f))), (P.LeftLowerArm, At(V(-20f, 0f, 0f)))));
         const float torsoBlend = 0.15f;
-        torso.AddAnyStateTransition(holdPistol, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponPistol);
-        torso.AddAnyStateTransition(holdOneHand, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponMelee);
-        torso.AddAnyStateTransition(holdOneHand, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponThrown);
-        torso.AddAnyStateTransition(holdBow, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponBow);
-        torso.AddAnyStateTransition(hold, torsoBlend).Less(N.ArmsState, 2).Equal(N.WeaponType, WeaponRifle);
-        torso.AddAnyStateTransition(aim, torsoBlend).Equal(N.ArmsState, 2).Equal(N.WeaponType, WeaponRifle);
+        torso.AddAnyStateTransition(holdProne, 0.3f).Less(N.ArmsState, 3).Equal(N.MoveState, 6);
+        torso.AddAnyStateTransition(holdPistol, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponPistol).NotEqual(N.MoveState, 6);
+        torso.AddAnyStateTransition(holdOneHand, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponMelee).NotEqual(N.MoveState, 6);
+        torso.AddAnyStateTransition(holdOneHand, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponThrown).NotEqual(N.MoveState, 6);
+        torso.AddAnyStateTransition(holdBow, torsoBlend).Less(N.ArmsState, 3).Equal(N.WeaponType, WeaponBow).NotEqual(N.MoveState, 6);
+        torso.AddAnyStateTransition(hold, torsoBlend).Less(N.ArmsState, 2).Equal(N.WeaponType, WeaponRifle).NotEqual(N.MoveState, 6);
+        torso.AddAnyStateTransition(aim, torsoBlend).Equal(N.ArmsState, 2).Equal(N.WeaponType, WeaponRifle).NotEqual(N.MoveState, 6);
         torso.AddAnyStateTransition(reload, torsoBlend).Equal(N.ArmsState, 3);
         torso.AddAnyStateTransition(lowered, torsoBlend).Equal(N.ArmsState, 4);
         torso.AddAnyStateTransition(block, torsoBlend).Equal(N.ArmsState, 5);

@@ -142,8 +142,8 @@ public static class WorldDeveloperStates
                 // Standing still, the view circles the body without turning it: round to its front right.
                 if (look != null)
                 {
-                    look.rotationX += state is "third-person-look-up" or "third-person-look-down" ? 100f : 150f;
-                    look.rotationY = state == "third-person-look-up" ? 40f : state == "third-person-look-down" ? -20f : 5f;
+                    look.rotationX += state is "third-person-look-up" or "third-person-look-down" or "third-person-prone" ? 100f : 150f;
+                    look.rotationY = state == "third-person-look-up" ? 40f : state is "third-person-look-down" or "third-person-prone" ? -20f : 5f;
                 }
                 break;
         }
