@@ -226,6 +226,7 @@ public partial class WeaponBehavior
         if (p.hitPoints >= 1f)
         {
             ReloadHousekeeping(input);
+            WeaponLight(input);
             Readiness(input);
             DryClick(input);
             FireModeToggle(input);
@@ -634,6 +635,7 @@ public partial class WeaponBehavior
         {
             MuzzFlash();
             AfterGunShot();
+            StartBarrelSmoke();
         }
         if (!p.holdingObject)
         {
