@@ -48,7 +48,10 @@ public sealed class MissionBot
     private readonly Dictionary<AI, float> seenHeights = [];
     private readonly List<Vector3> minesSeen = [];
     // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
-    private readonly HashSet<(int, int)> lookedAt = [];
+    private readonly Dictionary<(int, int), int> lookedAt = [];
+    private readonly HashSet<(int, int)> contactCells = [];
+    /// <summary>After this long a street where enemies were is worth another look (more come there).</summary>
+    private const int LookAgainFrames = 40 * 60;
     private readonly Dictionary<(int, int), Vector3> notLookedAt = [];
 
     private LevelManager controller = null!;
@@ -209,7 +212,13 @@ public sealed class MissionBot
             seenFor += dt;
             lastSeen = target.Placement.Position;
             if (frame % 30 == 0)
+            {
                 contacts.Add(lastSeen.Value);
+                var (cx, cz) = Cell(lastSeen.Value);
+                for (int dx = -2; dx <= 2; dx++)
+                    for (int dz = -2; dz <= 2; dz++)
+                        contactCells.Add((cx + dx, cz + dz));
+            }
         }
         else if (HeardFrom() is { } heard)
         {
@@ -481,13 +490,13 @@ public sealed class MissionBot
             if (!mesh.RandomPointNear(body.Position, 60f, random, out var p))
                 continue;
             var cell = Cell(p.Position);
-            if (lookedAt.Contains(cell))
+            if (lookedAt.TryGetValue(cell, out int when) && (frame - when < LookAgainFrames || !contactCells.Contains(cell)))
                 continue;
             var point = p.Position + new Vector3(0f, ChestHeight, 0f);
             bool seen = InView(point - eye) && !physics.Linecast(eye, point, out _, sightMask, TriggerQuery.Ignore);
             if (seen)
             {
-                lookedAt.Add(cell);
+                lookedAt[cell] = frame;
                 notLookedAt.Remove(cell);
             }
             else
@@ -495,7 +504,7 @@ public sealed class MissionBot
                 notLookedAt.TryAdd(cell, p.Position);
             }
         }
-        lookedAt.Add(Cell(body.Position));
+        lookedAt[Cell(body.Position)] = frame;
         notLookedAt.Remove(Cell(body.Position));
     }
 
