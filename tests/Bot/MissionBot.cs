@@ -74,6 +74,7 @@ public sealed class MissionBot
     private Vector3 progressMark;
     private float progressAge;
     private int lastRounds = -1;
+    private WeaponBehavior? countedWeapon;
     private int frame;
     private float travelled;
     private float heading;
@@ -88,6 +89,9 @@ public sealed class MissionBot
     private int strafeSide = 1;
     private Vector3? pathTo;
     private float lookRoundIn = 2f, lookRoundLeft, lookRoundAt;
+    private const int SidearmSlot = 1;
+    private int mainSlot = -1;
+    private float unseenFor;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -562,11 +566,32 @@ public sealed class MissionBot
 
     private void KeepWeaponReady()
     {
-        if (player.weaponBehaviorComponent is not { } weapon)
+        if (player.weaponBehaviorComponent is not { } weapon || player.playerWeaponsComponent is not { } weapons)
             return;
-        bool quiet = target == null && lastSeen == null;
-        // Empty, or half empty with nothing in sight: a fresh magazine before the next fight.
-        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (quiet && weapon.bulletsLeft * 2 < weapon.bulletsPerClip)) && frame % 30 == 0)
+        unseenFor = target == null ? unseenFor + (float)host.FrameStep : 0f;
+        int current = weapons.currentWeapon;
+        if (mainSlot < 0 && current > 1)
+            mainSlot = current; // the gun carried in from the store
+        var main = mainSlot > 1 ? weapons.Behaviour(mainSlot) : null;
+        var sidearm = weapons.Behaviour(SidearmSlot);
+        if (frame % 20 != 0)
+            return;
+        bool mainLoaded = main is { bulletsLeft: > 0 } || main is { ammo: > 0 };
+        // Dry in a fight at close quarters: the sidearm is out faster than a magazine goes in.
+        if (skill.SwitchToSidearm && current == mainSlot && weapon.bulletsLeft == 0 && target != null
+            && Vector3.Distance(target.Placement.Position, body.Position) < 20f && sidearm is { haveWeapon: true, bulletsLeft: > 0 })
+        {
+            host.Tap(ControlNames.SelectWeapon[SidearmSlot]);
+            return;
+        }
+        // Back to the main gun once the fight is over or the sidearm is dry.
+        if (current == SidearmSlot && mainSlot > 1 && mainLoaded && (unseenFor > 1f || weapon.bulletsLeft == 0))
+        {
+            host.Tap(ControlNames.SelectWeapon[mainSlot]);
+            return;
+        }
+        // Empty, or under two thirds with nothing in view for a moment: a fresh magazine before the next fight.
+        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (unseenFor > 0.6f && weapon.bulletsLeft * 3 < weapon.bulletsPerClip * 2)))
             host.Tap(ControlNames.Reload);
         else if (weapon.bulletsLeft == 0 && weapon.ammo == 0 && frame % 60 == 0)
             host.Tap(ControlNames.SelectNextWeapon);
@@ -804,9 +829,11 @@ public sealed class MissionBot
     {
         var weapon = player.weaponBehaviorComponent;
         int rounds = weapon?.bulletsLeft ?? -1;
-        if (lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
+        // Rounds that left the magazine of the gun in hand; a switch starts counting afresh.
+        if (weapon == countedWeapon && lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
             ShotsFired += lastRounds - rounds;
         lastRounds = rounds;
+        countedWeapon = weapon;
     }
 
     private void ReleaseAll()
