@@ -11,6 +11,7 @@ using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
+using GrimQuarter.Game.World;
 
 namespace GrimQuarter.Bot;
 
@@ -35,12 +36,23 @@ public sealed class MissionBot
     private const float HearingRange = 40f;
     private const float ChestHeight = 1.2f;
 
+    /// <summary>Where on a body it looks for a clear line: chest, then head and hips (one behind a low wall shows its head).</summary>
+    private static readonly float[] SightHeights = [ChestHeight, 1.55f, 0.8f];
+
     private readonly TestHost host;
     private readonly BotSkill skill;
     private readonly GameRandom random;
     private readonly NavigationPath path = new();
     private readonly List<Vector3> visited = [];
     private readonly List<Vector3> contacts = [];
+    private readonly Dictionary<AI, float> seenHeights = [];
+    private readonly List<Vector3> minesSeen = [];
+    // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
+    private readonly Dictionary<(int, int), int> lookedAt = [];
+    private readonly HashSet<(int, int)> contactCells = [];
+    /// <summary>After this long a street where enemies were is worth another look (more come there).</summary>
+    private const int LookAgainFrames = 40 * 60;
+    private readonly Dictionary<(int, int), Vector3> notLookedAt = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -62,6 +74,7 @@ public sealed class MissionBot
     private Vector3 progressMark;
     private float progressAge;
     private int lastRounds = -1;
+    private WeaponBehavior? countedWeapon;
     private int frame;
     private float travelled;
     private float heading;
@@ -76,6 +89,9 @@ public sealed class MissionBot
     private int strafeSide = 1;
     private Vector3? pathTo;
     private float lookRoundIn = 2f, lookRoundLeft, lookRoundAt;
+    private const int SidearmSlot = 1;
+    private int mainSlot = -1;
+    private float unseenFor;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -184,6 +200,10 @@ public sealed class MissionBot
         wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
+        if (frame % 10 == 0)
+            LookForMines(eye);
+        if (frame % 15 == 0)
+            MapWhatIsInView(eye);
         var seen = Nearest(VisibleEnemies(eye));
         if (seen != target)
         {
@@ -196,7 +216,13 @@ public sealed class MissionBot
             seenFor += dt;
             lastSeen = target.Placement.Position;
             if (frame % 30 == 0)
+            {
                 contacts.Add(lastSeen.Value);
+                var (cx, cz) = Cell(lastSeen.Value);
+                for (int dx = -2; dx <= 2; dx++)
+                    for (int dz = -2; dz <= 2; dz++)
+                        contactCells.Add((cx + dx, cz + dz));
+            }
         }
         else if (HeardFrom() is { } heard)
         {
@@ -242,7 +268,7 @@ public sealed class MissionBot
 
     private void Engage(Vector3 eye, float dt)
     {
-        var aimAt = target!.Placement.Position + new Vector3(0f, ChestHeight, 0f);
+        var aimAt = target!.Placement.Position + new Vector3(0f, seenHeights.GetValueOrDefault(target, ChestHeight), 0f);
         aimOffsetAge += dt;
         if (aimOffsetAge > 0.6f)
             NewAimOffset();
@@ -273,7 +299,7 @@ public sealed class MissionBot
         if (goal is not { } g || Flat(g - to).Length() > 4f || pathAge > 3f || pathTo == null)
             SetGoal(to);
         var at = body.Position;
-        var (yaw, _) = Angles(NextCorner(at) - at);
+        var (yaw, _) = Angles(AroundMines(at, NextCorner(at)) - at);
         WalkToward(yaw);
     }
 
@@ -351,7 +377,7 @@ public sealed class MissionBot
         if (frame % 60 == 0)
             visited.Add(at);
 
-        var corner = NextCorner(at);
+        var corner = AroundMines(at, NextCorner(at));
         var (yaw, _) = Angles(corner - at);
         // Look around while walking: the keys follow the path whatever way the view points. With
         // nothing known, a full look round now and then, for enemies standing still off the way.
@@ -415,6 +441,11 @@ public sealed class MissionBot
         if (length < 0.01f)
             return true;
         var at = body.Position + direction / length * 1.6f;
+        foreach (var mine in minesSeen)
+        {
+            if (Flat(mine - at).Length() < MineClearance)
+                return false;
+        }
         var mesh = host.Scene.Navigation.Mesh;
         return mesh.IsEmpty || (mesh.FindNearest(at, 2f, out var near) && Flat(near.Position - at).Length() < 0.6f && MathF.Abs(near.Position.Y - at.Y) < 2.5f);
     }
@@ -446,8 +477,64 @@ public sealed class MissionBot
             pathTo = to;
     }
 
+    private static (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / 5f), (int)MathF.Floor(p.Z / 5f));
+
+    /// <summary>
+    /// Marks the streets around that it can see from here (in view, nothing in the way) and keeps
+    /// the ones it cannot as places still to look at, as a player remembers where they have been.
+    /// </summary>
+    private void MapWhatIsInView(Vector3 eye)
+    {
+        var mesh = host.Scene.Navigation.Mesh;
+        if (mesh.IsEmpty)
+            return;
+        var physics = host.Scene.Physics;
+        for (int i = 0; i < 16; i++)
+        {
+            if (!mesh.RandomPointNear(body.Position, 60f, random, out var p))
+                continue;
+            var cell = Cell(p.Position);
+            if (lookedAt.TryGetValue(cell, out int when) && (frame - when < LookAgainFrames || !contactCells.Contains(cell)))
+                continue;
+            var point = p.Position + new Vector3(0f, ChestHeight, 0f);
+            bool seen = InView(point - eye) && !physics.Linecast(eye, point, out _, sightMask, TriggerQuery.Ignore);
+            if (seen)
+            {
+                lookedAt[cell] = frame;
+                notLookedAt.Remove(cell);
+            }
+            else
+            {
+                notLookedAt.TryAdd(cell, p.Position);
+            }
+        }
+        lookedAt[Cell(body.Position)] = frame;
+        notLookedAt.Remove(Cell(body.Position));
+    }
+
     private Vector3 ExploreTarget(Vector3 at)
     {
+        // The nearest place not yet seen into, rather near where enemies were seen.
+        if (notLookedAt.Count > 0)
+        {
+            Vector3? pick = null;
+            float pickScore = float.PositiveInfinity;
+            foreach (var spot in notLookedAt.Values)
+            {
+                float score = Flat(spot - at).Length() + random.Range(0f, 6f);
+                if (contacts.Count > 0)
+                {
+                    float nearestContact = float.PositiveInfinity;
+                    foreach (var c in contacts)
+                        nearestContact = MathF.Min(nearestContact, Flat(c - spot).Length());
+                    score += nearestContact * 0.5f;
+                }
+                if (score < pickScore)
+                    (pick, pickScore) = (spot, score);
+            }
+            if (pick is { } chosen && Flat(chosen - at).Length() > 3f)
+                return chosen;
+        }
         var mesh = host.Scene.Navigation.Mesh;
         Vector3 best = at + body.Forward * 10f;
         float bestScore = float.NegativeInfinity;
@@ -479,11 +566,32 @@ public sealed class MissionBot
 
     private void KeepWeaponReady()
     {
-        if (player.weaponBehaviorComponent is not { } weapon)
+        if (player.weaponBehaviorComponent is not { } weapon || player.playerWeaponsComponent is not { } weapons)
             return;
-        bool quiet = target == null && lastSeen == null;
-        // Empty, or half empty with nothing in sight: a fresh magazine before the next fight.
-        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (quiet && weapon.bulletsLeft * 2 < weapon.bulletsPerClip)) && frame % 30 == 0)
+        unseenFor = target == null ? unseenFor + (float)host.FrameStep : 0f;
+        int current = weapons.currentWeapon;
+        if (mainSlot < 0 && current > 1)
+            mainSlot = current; // the gun carried in from the store
+        var main = mainSlot > 1 ? weapons.Behaviour(mainSlot) : null;
+        var sidearm = weapons.Behaviour(SidearmSlot);
+        if (frame % 20 != 0)
+            return;
+        bool mainLoaded = main is { bulletsLeft: > 0 } || main is { ammo: > 0 };
+        // Dry in a fight at close quarters: the sidearm is out faster than a magazine goes in.
+        if (skill.SwitchToSidearm && current == mainSlot && weapon.bulletsLeft == 0 && target != null
+            && Vector3.Distance(target.Placement.Position, body.Position) < 20f && sidearm is { haveWeapon: true, bulletsLeft: > 0 })
+        {
+            host.Tap(ControlNames.SelectWeapon[SidearmSlot]);
+            return;
+        }
+        // Back to the main gun once the fight is over or the sidearm is dry.
+        if (current == SidearmSlot && mainSlot > 1 && mainLoaded && (unseenFor > 1f || weapon.bulletsLeft == 0))
+        {
+            host.Tap(ControlNames.SelectWeapon[mainSlot]);
+            return;
+        }
+        // Empty, or under two thirds with nothing in view for a moment: a fresh magazine before the next fight.
+        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (unseenFor > 0.6f && weapon.bulletsLeft * 3 < weapon.bulletsPerClip * 2)))
             host.Tap(ControlNames.Reload);
         else if (weapon.bulletsLeft == 0 && weapon.ammo == 0 && frame % 60 == 0)
             host.Tap(ControlNames.SelectNextWeapon);
@@ -521,6 +629,70 @@ public sealed class MissionBot
 
     // ---- what it perceives ------------------------------------------------------------------
 
+    /// <summary>Mines lying in view within a street's length; remembered once seen.</summary>
+    private void LookForMines(Vector3 eye)
+    {
+        var physics = host.Scene.Physics;
+        foreach (var mine in host.Scene.ComponentsOfType<MineExplosion>())
+        {
+            if (mine.isRadiusCollider || mine.detonated || mine.IsDestroyed || !mine.Object.ActiveInHierarchy)
+                continue;
+            var at = mine.Placement.Position;
+            if (Vector3.Distance(at, eye) > 30f || minesSeen.Exists(m => Vector3.DistanceSquared(m, at) < 0.25f))
+                continue;
+            var top = at + new Vector3(0f, 0.15f, 0f);
+            if (!InView(top - eye))
+                continue;
+            if (physics.Linecast(eye, top, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, mine.Object))
+                continue;
+            minesSeen.Add(at);
+        }
+    }
+
+    /// <summary>Where the feet may go near a mine: its trigger, the body's width and a margin.</summary>
+    private const float MineClearance = 2.4f;
+
+    /// <summary>The point to walk for: the corner, or a step to the side of a known mine in the way.</summary>
+    private Vector3 AroundMines(Vector3 at, Vector3 corner)
+    {
+        var way = Flat(corner - at);
+        float length = way.Length();
+        if (length < 0.01f)
+            return corner;
+        var dir = way / length;
+        foreach (var mine in minesSeen)
+        {
+            var rel = Flat(mine - at);
+            float along = Vector3.Dot(rel, dir);
+            if (along < -0.5f || along > length + MineClearance)
+                continue;
+            var side = rel - dir * along;
+            float off = side.Length();
+            if (off >= MineClearance)
+                continue;
+            // Pass it on the side the body already is, well clear.
+            var away = off > 0.05f ? -side / off : new Vector3(dir.Z, 0f, -dir.X);
+            var detour = mine + away * (MineClearance + 0.6f);
+            var mesh = host.Scene.Navigation.Mesh;
+            if (!mesh.IsEmpty && (!mesh.FindNearest(detour, 1f, out var near) || Flat(near.Position - detour).Length() > 0.4f))
+                detour = mine - away * (MineClearance + 0.6f);
+            return detour with { Y = at.Y };
+        }
+        return corner;
+    }
+
+    private bool InView(Vector3 to)
+    {
+        float halfV = camera.FieldOfView * 0.5f * GameMath.Deg2Rad;
+        float aspect = host.App.Services.ScreenWidth / (float)Math.Max(1, host.App.Services.ScreenHeight);
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        float distance = to.Length();
+        if (distance < 0.01f)
+            return false;
+        var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
+        return local.Z > 0f && MathF.Abs(MathF.Atan2(local.X, local.Z)) <= halfH && MathF.Abs(MathF.Atan2(local.Y, local.Z)) <= halfV;
+    }
+
     private IEnumerable<AI> VisibleEnemies(Vector3 eye)
     {
         float halfV = camera.FieldOfView * 0.5f * GameMath.Deg2Rad;
@@ -539,8 +711,19 @@ public sealed class MissionBot
             var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
             if (local.Z <= 0f || MathF.Abs(MathF.Atan2(local.X, local.Z)) > halfH || MathF.Abs(MathF.Atan2(local.Y, local.Z)) > halfV)
                 continue;
-            if (physics.Linecast(eye, chest, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, npc.Object))
+            float? seenAt = null;
+            foreach (float h in SightHeights)
+            {
+                var part = npc.Placement.Position + new Vector3(0f, h, 0f);
+                if (!physics.Linecast(eye, part, out var hit, sightMask, TriggerQuery.Ignore) || IsPartOf(hit.Object, npc.Object))
+                {
+                    seenAt = h;
+                    break;
+                }
+            }
+            if (seenAt is not float height)
                 continue;
+            seenHeights[npc] = height;
             yield return npc;
         }
     }
@@ -573,7 +756,8 @@ public sealed class MissionBot
             var at = source.Placement.Position;
             var to = Flat(at - body.Position);
             float d = to.Length();
-            if (d >= bestDistance || d < 3f || !NearAnEnemy(at))
+            // Only as far as it carries, and only a sound placed in the world has a direction.
+            if (d >= bestDistance || d >= source.MaxDistance || source.SpatialBlend < 0.5f || d < 3f || !NearAnEnemy(at))
                 continue;
             (best, bestDistance) = (to / d, d);
         }
@@ -645,9 +829,11 @@ public sealed class MissionBot
     {
         var weapon = player.weaponBehaviorComponent;
         int rounds = weapon?.bulletsLeft ?? -1;
-        if (lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
+        // Rounds that left the magazine of the gun in hand; a switch starts counting afresh.
+        if (weapon == countedWeapon && lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
             ShotsFired += lastRounds - rounds;
         lastRounds = rounds;
+        countedWeapon = weapon;
     }
 
     private void ReleaseAll()

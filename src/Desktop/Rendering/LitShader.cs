@@ -13,8 +13,8 @@ namespace GrimQuarter.Desktop.Rendering;
 /// lights an item can get (<see cref="LightSlots"/>): software OpenGL runs a loop over a uniform
 /// count, and every line in it, for every pixel however few lights there are, so each variant has
 /// a fixed, unrolled count and an item picks the smallest variant that holds its lights. Skinned
-/// meshes have the same variants with their vertices moved by their bones, compiled when first
-/// drawn with. It owns its programs and their raylib materials.
+/// meshes have the same variants with their vertices moved by their bones. It owns its programs
+/// and their raylib materials.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -160,8 +160,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly Variant[] variants;
 
-    /// <summary>The skinned programs, by light slots as <see cref="variants"/>; compiled when first drawn with.</summary>
-    private readonly Variant?[] skinnedVariants;
+    /// <summary>The skinned programs, by light slots as <see cref="variants"/>.</summary>
+    private readonly Variant[] skinnedVariants;
     private readonly Vector4[] boneColumns = new Vector4[MaxBones * 3];
     private readonly Vector3[] camPositions = new Vector3[MaxLights];
     private readonly Vector3[] camColors = new Vector3[MaxLights];
@@ -188,7 +188,10 @@ internal sealed unsafe class LitShader : IDisposable
         variants = new Variant[LightSlots.Length];
         for (int i = 0; i < LightSlots.Length; i++)
             variants[i] = Compile(cutout, LightSlots[i], skinned: false);
-        skinnedVariants = new Variant?[LightSlots.Length];
+        // Compiled up front with the rest, so the first character under a lamp does not stall a frame.
+        skinnedVariants = new Variant[LightSlots.Length];
+        for (int i = 0; i < LightSlots.Length; i++)
+            skinnedVariants[i] = Compile(cutout, LightSlots[i], skinned: true);
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -287,7 +290,7 @@ internal sealed unsafe class LitShader : IDisposable
         int mask = lit ? lights & ((1 << cameraLightCount) - 1) : 0;
         int slots = SlotsFor(System.Numerics.BitOperations.PopCount((uint)mask));
         int slot = Array.IndexOf(LightSlots, slots);
-        var v = skin == null ? variants[slot] : skinnedVariants[slot] ??= Compile(Cutout, slots, skinned: true);
+        var v = skin == null ? variants[slot] : skinnedVariants[slot];
         var s = v.Shader;
         if (v.CameraStamp != cameraStamp)
             SendCamera(v);
@@ -383,7 +386,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         // The materials' maps are ours; the shaders too, unloaded once here.
-        foreach (var v in variants.Concat(skinnedVariants.OfType<Variant>()))
+        foreach (var v in variants.Concat(skinnedVariants))
         {
             Raylib.UnloadShader(v.Shader);
             Raylib.MemFree(v.Material.Maps);

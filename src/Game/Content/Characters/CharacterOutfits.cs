@@ -83,6 +83,9 @@ public static class CharacterOutfits
     /// </summary>
     public static float BodyScaleOf(Outfit outfit) => outfit == Outfit.Girl ? 0.68f : 1f;
 
+    /// <summary>The object in the right hand that carries an armed outfit's gun.</summary>
+    public const string HeldWeaponName = "Held Weapon";
+
     /// <summary>The gun an outfit carries in its right hand, if any.</summary>
     public static WeaponModel? WeaponOf(Outfit outfit, int variant) => outfit switch
     {
@@ -114,7 +117,7 @@ public static class CharacterOutfits
         if (armed && WeaponOf(outfit, variant) is { } gun && rig.PathOf(BoneRole.RightHand) is { } handPath)
         {
             var hand = root.Placement.Find(handPath)!;
-            var holder = root.Scene.CreateObject("Held Weapon", hand);
+            var holder = root.Scene.CreateObject(HeldWeaponName, hand);
             holder.Layer = root.Layer;
             // The arm hangs along the hand's −Y in the rest pose: the barrel follows it, the top of
             // the gun faces the hand's front, so raising the arm to aim points the gun ahead.

@@ -112,6 +112,38 @@ public static class PickupSet
         }
     }
 
+    private static readonly Dictionary<WeaponModel, Template> DroppedTemplates = [];
+
+    /// <summary>
+    /// A gun fallen from a dead character's hand: its world model on a small body that drops and
+    /// tumbles, to be taken with the use action like a weapon lying in the level.
+    /// </summary>
+    public static Template DroppedWeapon(WeaponModel model)
+    {
+        lock (DroppedTemplates)
+        {
+            if (DroppedTemplates.TryGetValue(model, out var t))
+                return t;
+            int slot = WeaponSet.SlotOf(model);
+            t = new Template("Fallen Gun " + WeaponSet.Table[slot].Name, root =>
+            {
+                root.Tag = Tags.Usable;
+                root.Layer = Layers.World;
+                WeaponModels.BuildWorld(root.Scene, root.Placement, model);
+                var (min, max) = WeaponModels.WorldGeometry(model).Bounds;
+                var box = root.AddComponent<BoxCollider>();
+                // Never thinner than a hand's width, so that the use ray finds a pistol on the ground.
+                box.Size = Vector3.Max(max - min, new Vector3(0.12f));
+                box.Center = (min + max) * 0.5f;
+                root.AddComponent<PhysicsBody>().Mass = 2f;
+                var w = Sounds(root.AddComponent<WeaponPickup>(), SoundNames.PickupWeapon);
+                w.weaponNumber = slot;
+            });
+            DroppedTemplates.Add(model, t);
+            return t;
+        }
+    }
+
     /// <summary>A spawner that keeps a weapon of that slot in place, a new one spawnTime after the last was taken.</summary>
     public static SceneObject WeaponSpawner(Scene scene, Placement parent, Vector3 position, int slot, float spawnTime = 30f)
     {
