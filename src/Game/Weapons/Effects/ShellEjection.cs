@@ -46,7 +46,7 @@ public sealed class ShellEjection : Behaviour
     private PlayerView? player;
     private PlayerWeapons? inventory;
     private PhysicsBody? playerBody;
-    private Vector3 carrierPos;
+    private Vector3 carrierPos, carry;
     private Quaternion carrierRot;
 
     /// <summary>
@@ -79,6 +79,7 @@ public sealed class ShellEjection : Behaviour
         (carrier, player, inventory, playerBody) = (view, who, weapons, body);
         (carrierPos, carrierRot) = (view.Position, view.Rotation);
         dzAiming = who?.dzAiming ?? false;
+        carry = Vector3.Zero;
         parentState = true;
     }
 
@@ -94,10 +95,16 @@ public sealed class ShellEjection : Behaviour
             parentState = false;
             return;
         }
+        // Carried by its speed, not moved: a body placed anew every frame costs the physics more
+        // (and allocates). The view's move since the last frame is what the next step adds; the
+        // share added last frame is taken back first.
         var turn = carrier.Rotation * Quaternion.Inverse(carrierRot);
-        Placement.Position = carrier.Position + Vector3.Transform(Placement.Position - carrierPos, turn);
-        Placement.Rotation = turn * Placement.Rotation;
-        body.Velocity = Vector3.Transform(body.Velocity, turn);
+        var here = Placement.Position;
+        var carried = carrier.Position + Vector3.Transform(here - carrierPos, turn);
+        float dt = MathF.Max(Clock.DeltaTime, 1e-4f);
+        var own = Vector3.Transform(body.Velocity - carry, turn);
+        carry = (carried - here) / dt;
+        body.Velocity = own + carry;
         (carrierPos, carrierRot) = (carrier.Position, carrier.Rotation);
 
         double age = Clock.Time - startTime;
@@ -114,6 +121,8 @@ public sealed class ShellEjection : Behaviour
         if (!due)
             return;
         parentState = false;
+        body.Velocity -= carry;
+        carry = Vector3.Zero;
         bool walking = p is { sprintActive: false, canRun: false, moving: true };
         if ((onPlatform || walking) && playerBody != null)
             body.Velocity += playerBody.Velocity;
