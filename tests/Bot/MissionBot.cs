@@ -95,19 +95,25 @@ public sealed class MissionBot
     /// <summary>
     /// Plays one mission in a fresh app. <paramref name="storeGun"/> (store item 0..3) stands for
     /// the saved progress of a player who bought that gun and carries it in: owned and equipped.
+    /// <paramref name="setUp"/> runs before the mission loads, <paramref name="before"/> after its
+    /// first frame, <paramref name="after"/> once the run has ended, while the app still stands.
     /// </summary>
-    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null)
+    public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null,
+        Action<TestHost>? setUp = null, Action<TestHost, BotResult>? after = null)
     {
         using var host = new TestHost(seed);
         host.Store.SetInt(SaveKeys.Levels, mission);
         if (storeGun is int gun)
             host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StoreGunSlots[gun]));
         GameScenes.Register(host.App);
+        setUp?.Invoke(host);
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         before?.Invoke(host);
         var bot = new MissionBot(host, skill, seed);
-        return bot.Run(mission, maxFrames ?? (int)((Missions.Get(mission).Countdown + 30f) * 60f));
+        var result = bot.Run(mission, maxFrames ?? (int)((Missions.Get(mission).Countdown + 30f) * 60f));
+        after?.Invoke(host, result);
+        return result;
     }
 
     private BotResult Run(int mission, int maxFrames)
