@@ -52,7 +52,7 @@ pass "$(cat "$work/bot.txt")"
 screen_shows() {
     local timeout="$1"
     shift
-    python3 - "$timeout" "$@" <<'PY'
+    python3 - "$timeout" "$ox" "$oy" "$@" <<'PY'
 import struct, subprocess, sys, time
 
 def grab():
@@ -66,12 +66,12 @@ def grab():
         return (b2, b1, b0) if order == 0 else (d[o + 1], d[o + 2], d[o + 3])
     return px
 
-timeout = float(sys.argv[1])
+timeout, ox, oy = float(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3])
 checks = []
-for spec in sys.argv[2:]:
+for spec in sys.argv[4:]:
     neg = spec.startswith("!")
     x, y, r, g, b = (int(v) for v in spec.lstrip("!").split(","))
-    checks.append((neg, x, y, (r, g, b)))
+    checks.append((neg, x + ox, y + oy, (r, g, b)))
 end = time.time() + timeout
 while True:
     px = grab()
@@ -114,10 +114,11 @@ PY
 }
 
 # A click the game cannot miss: the button is held for a few frames, as a hand does.
-click() { xdotool mousemove "$1" "$2" sleep 0.1 mousedown 1 sleep 0.15 mouseup 1; }
+click() { xdotool mousemove "$(($1 + ox))" "$(($2 + oy))" sleep 0.1 mousedown 1 sleep 0.15 mouseup 1; }
 shot() { if [ -n "$shots" ] && command -v import >/dev/null; then import -window root "$shots/$1.png"; fi; }
 
-# Points on the 1280x720 window (at the display's top-left corner).
+# Points on the 1280x720 window, from its top-left corner (found once it is open).
+ox=0 oy=0
 play_button="640,350,215,148,35"
 notice="1080,430,80,80,84"
 right_arrow="1188,290,242,242,247"
@@ -130,6 +131,18 @@ echo "e2e: starting the game on :$n"
 "${game[@]}" --windowed --width 1280 --height 720 --autoplay "$work/mission1.gqr" --screenshot "$work/won.png" \
     >"$work/game.txt" 2>&1 &
 pid=$!
+found=""
+for _ in $(seq 1 600); do
+    # The game's own window (a small probe window with the same title comes and goes first).
+    for win in $(xdotool search --onlyvisible --name '^Grim Quarter' 2>/dev/null || true); do
+        eval "$(xdotool getwindowgeometry --shell "$win" 2>/dev/null || echo WIDTH=0)"
+        if [ "${WIDTH:-0}" -eq 1280 ]; then found=1 ox="$X" oy="$Y"; break; fi
+    done
+    [ -n "$found" ] && break
+    kill -0 "$pid" 2>/dev/null || fail "the game ended at once: $(tail -3 "$work/game.txt")"
+    sleep 0.2
+done
+[ -n "$found" ] || fail "no game window appeared"
 wait_screen "the main menu" 120 "$play_button"
 pass "main menu"
 shot 23-e2e-menu
