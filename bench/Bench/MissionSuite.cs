@@ -19,25 +19,26 @@ public static class MissionSuite
 {
     public const int HeaviestMission = 19;
 
-    public static Suite Create() => new("mission", "the heaviest mission's whole frame with every enemy hunting the player: median, p99, allocation (-- N for mission N)",
-        args => Run(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : HeaviestMission));
+    public static Suite Create() => new("mission", "the heaviest mission's whole frame with every enemy hunting the player: median, p99, allocation (-- N [FRAMES] for mission N; BENCH_PROFILE=1 for the parts)",
+        args => Run(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : HeaviestMission,
+            args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200));
 
-    private static IEnumerable<(string, string, string)> Run(int mission)
+    private static IEnumerable<(string, string, string)> Run(int mission, int frames)
     {
         var inv = CultureInfo.InvariantCulture;
-        var m = Measure(mission, profile: Environment.GetEnvironmentVariable("BENCH_PROFILE") == "1");
+        var m = Measure(mission, frames, profile: Environment.GetEnvironmentVariable("BENCH_PROFILE") == "1");
         yield return ($"mission {mission}", $"{m.Enemies} enemies, {m.Hunting} hunting, {m.Near} within 15 m at the end", "");
         yield return ("mission load", m.LoadMs.ToString("0", inv), "ms");
         yield return ("mission frame median", m.Median.ToString("0", inv), "us");
         yield return ("mission frame p99", m.P99.ToString("0", inv), "us");
         yield return ("mission alloc", m.Bytes.ToString("0", inv), "B/frame");
         foreach (var (part, us) in m.Parts)
-            yield return ($"  {part}", us.ToString("0", inv), "us/frame");
+            yield return ($"  {part}", us.ToString("0", inv), "per frame");
     }
 
     private sealed record Result(int Enemies, int Hunting, int Near, double LoadMs, double Median, double P99, double Bytes, List<(string, double)> Parts);
 
-    private static Result Measure(int mission, bool profile)
+    private static Result Measure(int mission, int frames, bool profile)
     {
         using var host = new TestHost();
         host.Store.SetInt(SaveKeys.Levels, mission);
@@ -52,6 +53,8 @@ public static class MissionSuite
         controller.HidePlayer();
         var player = controller.player!.GetComponent<FPSPlayer>()!;
         player.vitals.invulnerable = true;
+        if (Environment.GetEnvironmentVariable("BENCH_PHYSICS_THREADS") == "1")
+            host.Scene.Physics.Multithreaded = false;
         var enemies = host.Scene.ComponentsOfType<AI>().Where(ai => !ai.IsDestroyed && ai.Object.ActiveInHierarchy).ToList();
         foreach (var ai in enemies)
             ai.huntPlayer = true;
@@ -60,7 +63,6 @@ public static class MissionSuite
 
         var profiler = profile ? new PartProfiler() : null;
         host.App.Profiler = profiler;
-        const int frames = 1200;
         var times = new double[frames];
         long before = GC.GetTotalAllocatedBytes(precise: true);
         long start = Stopwatch.GetTimestamp();
@@ -81,22 +83,33 @@ public static class MissionSuite
             bytes / (double)frames, profiler?.PerFrame(frames) ?? []);
     }
 
-    /// <summary>Where a frame's time goes, by the parts the app reports (BENCH_PROFILE=1).</summary>
+    /// <summary>Where a frame's time and allocation go, by the parts the app reports (BENCH_PROFILE=1).</summary>
     private sealed class PartProfiler : GrimQuarter.Engine.IFrameProfiler
     {
-        private readonly double[] totals = new double[Enum.GetValues<GrimQuarter.Engine.FramePart>().Length];
-        private long mark;
+        private static readonly GrimQuarter.Engine.FramePart[] Parts = Enum.GetValues<GrimQuarter.Engine.FramePart>();
+        private readonly double[] totals = new double[Parts.Length];
+        private readonly long[] bytes = new long[Parts.Length];
+        private long mark, allocated;
 
-        public void BeginFrame() => mark = Stopwatch.GetTimestamp();
+        public void BeginFrame()
+        {
+            mark = Stopwatch.GetTimestamp();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         public void PartEnded(GrimQuarter.Engine.FramePart part)
         {
-            long now = Stopwatch.GetTimestamp();
+            long now = Stopwatch.GetTimestamp(), nowBytes = GC.GetAllocatedBytesForCurrentThread();
             totals[(int)part] += (now - mark) * 1e6 / Stopwatch.Frequency;
+            bytes[(int)part] += nowBytes - allocated;
             mark = now;
+            allocated = nowBytes;
         }
 
         public List<(string, double)> PerFrame(int frames) =>
-            [.. Enum.GetValues<GrimQuarter.Engine.FramePart>().Select(p => (p.ToString().ToLowerInvariant(), totals[(int)p] / frames))];
+        [
+            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (us)", totals[(int)p] / frames)),
+            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (B)", bytes[(int)p] / (double)frames)),
+        ];
     }
 }
