@@ -646,6 +646,26 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Position = position;
     }
 
+    /// <summary>
+    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets
+    /// its new pose without a broad-phase update of its own: its shapes become active proxies,
+    /// which the solver's own tree update (next in this step) refits in one pass and moves in the
+    /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
+    /// as they did when each move updated the tree at once.
+    /// </summary>
+    private void MoveStatic(RigidBody rb, JVector position, JQuaternion orientation)
+    {
+        rb.Data.Position = position;
+        rb.Data.Orientation = orientation;
+        var tree = world!.DynamicTree;
+        var shapes = rb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (!tree.IsActive(shapes[i]))
+                tree.ActivateProxy(shapes[i]);
+        }
+    }
+
     private static void WakeBodyOf(Collider c) => c.Body?.Rigid?.SetActivationState(true);
 
     // ---- stepping ---------------------------------------------------------------------------
@@ -754,7 +774,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 MarkDirty(c);
                 continue;
             }
-            Place(c.StaticRigid, pl.Position.ToJ(), pl.Rotation.ToJ());
+            MoveStatic(c.StaticRigid, pl.Position.ToJ(), pl.Rotation.ToJ());
         }
         movedStatics.Clear();
         for (int i = 0; i < childColliders.Count; i++)
