@@ -17,6 +17,12 @@ internal static class Program
     private const double ScriptedFrameStep = 1d / 60d;
     private const float MaxFrameStep = 0.1f;
 
+    /// <summary>
+    /// A scene's first frames, run behind the loading screen: the first draws everything once (uploads,
+    /// batches, shader variants), the second is where the characters' first paths bake the walkable surface.
+    /// </summary>
+    private const int HiddenFrames = 2;
+
     /// <summary>True while the window is being opened (raylib's own warnings then are summed up by us).</summary>
     public static bool StartingUp { get; private set; }
 
@@ -213,8 +219,17 @@ internal static class Program
         int? frameLimit = options.Frames ?? (options.ScreenshotPath != null && levelStart == null ? 30 : null);
         long frames = 0;
         bool wasFocused = true;
+        Scene? lastScene = null;
+        int cappedSteps = HiddenFrames + 2;
+        bool firstShown = false;
+        devices.HideFrames = app.CurrentScene != null && replay == null ? HiddenFrames : 0;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
+            var sceneAtStart = app.CurrentScene;
+            bool firstOfScene = (sceneAtStart != null && sceneAtStart != lastScene) || firstShown;
+            lastScene = sceneAtStart;
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            int uploadsBefore = devices.Renderer.UploadCount;
             DesktopInput.CollectKeyPresses();
             if (DesktopInput.KeyWentDown(KeyboardKey.F11))
                 window.ToggleFullScreen();
@@ -232,7 +247,14 @@ internal static class Program
             // Once the autoplayed mission has loaded, its recording steps the frames too.
             var playing = replay ?? levelStart?.Replay;
             double step = playing != null ? playing.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            // A scene's first frames measure its warm-up behind the loading screen: play starts with ordinary steps.
+            if (cappedSteps > 0 && playing == null)
+            {
+                step = Math.Min(step, ScriptedFrameStep);
+                cappedSteps = Math.Max(0, cappedSteps - 1);
+            }
             app.RunFrame(step);
+            double runMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             AudioOutput.Pump(app);
             frames++;
             bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true }
@@ -240,6 +262,21 @@ internal static class Program
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath, log);
             devices.EndFrame();
+            if (firstOfScene || devices.LastFrameHidden)
+            {
+                // How long the first picture of a scene took: a long one shows as a hitch at the start of play.
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                string what = devices.LastFrameHidden ? "Warm-up frame (not shown)" : firstShown ? "First frame shown" : "First frame";
+                log.Info("Render", $"{what} of '{sceneAtStart!.Name}': {ms:0.0} ms (game and cameras {runMs:0.0} ms, of which cameras {devices.LastRenderMs:0.0} ms; {devices.Renderer.UploadCount - uploadsBefore} mesh uploads).");
+            }
+            firstShown = devices.LastFrameHidden && devices.HideFrames == 0;
+            if (app.CurrentScene is { } built && built != sceneAtStart && replay == null)
+            {
+                // Built at the end of this frame: its first frames run behind the loading screen still shown.
+                devices.HideFrames = HiddenFrames;
+                // The hidden frames, the first shown and the next (the library measures a frame's time a frame late).
+                cappedSteps = HiddenFrames + 2;
+            }
             for (int i = 0; i < observers.Count; i++)
                 last |= !observers[i].FrameEnded(devices);
             if (last)

@@ -11,6 +11,7 @@ using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Weapons;
+using GrimQuarter.Game.World;
 
 namespace GrimQuarter.Bot;
 
@@ -35,11 +36,20 @@ public sealed class MissionBot
     private const float HearingRange = 40f;
     private const float ChestHeight = 1.2f;
 
+    /// <summary>Where on a body it looks for a clear line: chest, then head and hips (one behind a low wall shows its head).</summary>
+    private static readonly float[] SightHeights = [ChestHeight, 1.55f, 0.8f];
+
     private readonly TestHost host;
     private readonly BotSkill skill;
     private readonly GameRandom random;
     private readonly NavigationPath path = new();
     private readonly List<Vector3> visited = [];
+    private readonly List<Vector3> contacts = [];
+    private readonly Dictionary<AI, float> seenHeights = [];
+    private readonly List<Vector3> minesSeen = [];
+    // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
+    private readonly HashSet<(int, int)> lookedAt = [];
+    private readonly Dictionary<(int, int), Vector3> notLookedAt = [];
 
     private LevelManager controller = null!;
     private Placement body = null!;
@@ -50,8 +60,7 @@ public sealed class MissionBot
     private NPCRegistry registry = null!;
     private LayerMask sightMask;
 
-    private float commandYaw, commandPitch;
-    private bool commandTaken;
+    private float pendingYaw, pendingPitch;
     private AI? target;
     private float seenFor;
     private Vector2 aimOffset;
@@ -70,11 +79,12 @@ public sealed class MissionBot
     private float lookBackFor;
     private float lookBackYaw;
     private float pathAge;
-    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint;
+    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint, wantZoom;
     private bool headedOut;
     private float strafeTime;
     private int strafeSide = 1;
     private Vector3? pathTo;
+    private float lookRoundIn = 2f, lookRoundLeft, lookRoundAt;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -88,23 +98,22 @@ public sealed class MissionBot
     /// <summary>When set, a line a second: where the bot is, where it heads, what it sees.</summary>
     public static TextWriter? Trace { get; set; }
 
-    /// <summary>Plays a mission from the menu's choice to the completion panel, the fail panel, death or the frame limit.</summary>
-    /// <summary>The store's guns (store item 0..3) and the weapon slots they fill.</summary>
-    private static readonly int[] StoreGunSlots = [4, 3, 6, 7];
-
     /// <summary>
-    /// Plays one mission in a fresh app. <paramref name="storeGun"/> (store item 0..3) stands for
-    /// the saved progress of a player who bought that gun and carries it in: owned and equipped.
+    /// Plays one mission in a fresh app, from the menu's choice to the completion panel, the fail
+    /// panel, death or the frame limit. <paramref name="storeGun"/> (store item 0..3) stands for
+    /// the saved progress of a player who bought that gun and carries it in: owned and equipped;
+    /// <paramref name="store"/> for a whole store state (gun and first-aid kits).
     /// <paramref name="setUp"/> runs before the mission loads, <paramref name="before"/> after its
     /// first frame, <paramref name="after"/> once the run has ended, while the app still stands.
     /// </summary>
     public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null,
-        Action<TestHost>? setUp = null, Action<TestHost, BotResult>? after = null)
+        StorePlan? store = null, Action<TestHost>? setUp = null, Action<TestHost, BotResult>? after = null)
     {
         using var host = new TestHost(seed);
         host.Store.SetInt(SaveKeys.Levels, mission);
         if (storeGun is int gun)
-            host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StoreGunSlots[gun]));
+            host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StorePlan.GunSlots[gun]));
+        store?.WriteTo(host.Store);
         GameScenes.Register(host.App);
         setUp?.Invoke(host);
         host.App.LoadScene(GameScenes.GameplayIndex);
@@ -128,13 +137,19 @@ public sealed class MissionBot
         registry = scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
         sightMask = LayerMask.Everything.Without(Layers.Player).Without(Layers.Weapon).Without(Layers.IgnoreWeapon)
             .Without(Layers.Debris).Without(Layers.Lean).Without(Layers.Water);
-        var complete = controller.GetComponent<CompleteCondition>()!.completePanel!;
+        // The kill count's panel, and a goal site's own when walking into it ends the mission.
+        var completePanels = new List<SceneObject> { controller.GetComponent<CompleteCondition>()!.completePanel! };
+        foreach (var goalSite in scene.ComponentsOfType<LevelComplete>())
+        {
+            if (goalSite.completePanel != null)
+                completePanels.Add(goalSite.completePanel);
+        }
 
         ReadBriefing(scene);
         string ending = "out of frames";
         for (frame = 0; frame < maxFrames; frame++)
         {
-            if (complete.ActiveInHierarchy)
+            if (completePanels.Exists(p => p.ActiveInHierarchy))
             {
                 ending = "won";
                 break;
@@ -151,7 +166,9 @@ public sealed class MissionBot
             }
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
-                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+            if (Trace != null && frame % 600 == 0 && Environment.GetEnvironmentVariable("BOT_SPY") == "1")
+                Trace.WriteLine("      (spy) " + string.Join(" ", registry.npcs.Where(n => !n.IsDestroyed && n.Object.ActiveInHierarchy && n.factionNum != 1).Select(n => n.Object.Name + n.Placement.Position.ToString("F0", null) + (n.GetComponent<CharacterDamage>()?.hitPoints.ToString("F0", null) ?? ""))));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -178,9 +195,13 @@ public sealed class MissionBot
 
     private void Think(float dt)
     {
-        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = false;
+        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
+        if (frame % 10 == 0)
+            LookForMines(eye);
+        if (frame % 15 == 0)
+            MapWhatIsInView(eye);
         var seen = Nearest(VisibleEnemies(eye));
         if (seen != target)
         {
@@ -192,6 +213,8 @@ public sealed class MissionBot
         {
             seenFor += dt;
             lastSeen = target.Placement.Position;
+            if (frame % 30 == 0)
+                contacts.Add(lastSeen.Value);
         }
         else if (HeardFrom() is { } heard)
         {
@@ -222,6 +245,7 @@ public sealed class MissionBot
             Travel(dt);
         }
         KeepWeaponReady();
+        UseKitWhenLow();
         Unstick(dt);
         // Set once per frame: letting go and pressing again between two frames would read as a release.
         var c = host.App.Controls;
@@ -231,21 +255,52 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Right, wantRight);
         c.SetButton(ControlNames.Fire, wantFire);
         c.SetButton(ControlNames.Sprint, wantSprint);
+        c.SetButton(ControlNames.Zoom, wantZoom);
     }
 
     private void Engage(Vector3 eye, float dt)
     {
-        var aimAt = target!.Placement.Position + new Vector3(0f, ChestHeight, 0f);
+        var aimAt = target!.Placement.Position + new Vector3(0f, seenHeights.GetValueOrDefault(target, ChestHeight), 0f);
         aimOffsetAge += dt;
         if (aimOffsetAge > 0.6f)
             NewAimOffset();
         var (yaw, pitch) = Angles(aimAt - eye);
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
-        // Close in on far targets, back off from ones at arm's length.
+        float reach = Reach();
+        if (distance > reach)
+            Approach(target.Placement.Position, dt);
+        else
+            Skirmish(distance, reach, dt);
+        var toAim = Vector3.Normalize(aimAt - eye);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
+        // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
+        float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
+        // Automatic guns are held; single shots and bursts want the trigger let go between pulls.
+        bool automatic = player.weaponBehaviorComponent is { semiAuto: false, burstFire: false };
+        wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
+        wantZoom = skill.Aims && distance < reach;
+        if (Trace != null && frame % 20 == 0)
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0}"));
+    }
+
+    /// <summary>Out of reach: along the streets toward it (not over a roof's edge), eyes kept on it.</summary>
+    private void Approach(Vector3 to, float dt)
+    {
+        pathAge += dt;
+        if (goal is not { } g || Flat(g - to).Length() > 4f || pathAge > 3f || pathTo == null)
+            SetGoal(to);
+        var at = body.Position;
+        var (yaw, _) = Angles(AroundMines(at, NextCorner(at)) - at);
+        WalkToward(yaw);
+    }
+
+    /// <summary>Within reach: close in a little on far ones, back off from ones at arm's length, side-step.</summary>
+    private void Skirmish(float distance, float reach, float dt)
+    {
         // Zombies bite: keep them at a distance while shooting.
-        bool biter = target.factionNum == 3;
-        wantForward = distance > 30f;
+        bool biter = target!.factionNum == 3;
+        wantForward = distance > MathF.Min(30f, reach * 0.8f);
         wantBack = distance < (biter ? 6f : 4f);
         // Side-step while shooting, changing side now and then, so that return fire misses more.
         strafeTime -= dt;
@@ -256,11 +311,30 @@ public sealed class MissionBot
         }
         wantLeft = strafeSide < 0;
         wantRight = strafeSide > 0;
-        var toAim = Vector3.Normalize(aimAt - eye);
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
-        // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
-        float tolerance = MathF.Max(0.6f, MathF.Atan2(0.25f, distance) * GameMath.Rad2Deg);
-        wantFire = off < tolerance && frame % 2 == 0; // every other frame, so single-shot guns fire too
+        // Not off a pier or a roof while looking at the enemy: a step that leaves the street is not taken.
+        var flatRight = Flat(view.Right);
+        var flatForward = Flat(view.Forward);
+        if (wantLeft && !GroundAhead(-flatRight))
+            (wantLeft, strafeSide) = (false, 1);
+        if (wantRight && !GroundAhead(flatRight))
+            (wantRight, strafeSide) = (false, -1);
+        if (wantBack && !GroundAhead(-flatForward))
+            wantBack = false;
+        if (wantForward && !GroundAhead(flatForward))
+            wantForward = false;
+    }
+
+    /// <summary>
+    /// How far the gun in hand hits a body reliably: where its spread (aimed, when the skill aims)
+    /// still lands within a chest's width, and inside its range. A player learns this by shooting.
+    /// </summary>
+    private float Reach()
+    {
+        if (player.weaponBehaviorComponent is not { } w)
+            return 30f;
+        float spread = skill.Aims ? w.shotSpread / 3f : w.shotSpread;
+        float reach = spread > 1e-4f ? 0.35f / spread : w.range;
+        return Math.Clamp(MathF.Min(reach, w.range * 0.9f), 2f, 100f);
     }
 
     /// <summary>To the last place an enemy was seen or heard, else to the least visited street nearby.</summary>
@@ -295,11 +369,28 @@ public sealed class MissionBot
         if (frame % 60 == 0)
             visited.Add(at);
 
-        var corner = NextCorner(at);
+        var corner = AroundMines(at, NextCorner(at));
         var (yaw, _) = Angles(corner - at);
-        // Look around while walking: the keys follow the path whatever way the view points.
+        // Look around while walking: the keys follow the path whatever way the view points. With
+        // nothing known, a full look round now and then, for enemies standing still off the way.
         float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 30f;
-        TurnTowards(yaw + scan, 0f, dt);
+        lookRoundIn -= dt;
+        if (lookRoundIn <= 0f && lastSeen == null && skill.LookRound > 0f)
+        {
+            lookRoundIn = skill.LookRound;
+            lookRoundLeft = 360f;
+        }
+        if (lookRoundLeft > 0f)
+        {
+            float step = skill.TurnSpeed * 0.8f * dt;
+            lookRoundLeft -= step;
+            lookRoundAt = ViewYaw() + step * 1.5f;
+            TurnTowards(lookRoundAt, 0f, dt);
+        }
+        else
+        {
+            TurnTowards(yaw + scan, 0f, dt);
+        }
         WalkToward(yaw);
         wantSprint = wantForward && lastSeen == null; // covering ground; a known enemy is approached at a walk
     }
@@ -315,15 +406,55 @@ public sealed class MissionBot
         wantLeft = a < -22.5f && a > -157.5f;
     }
 
-    /// <summary>The path's next corner: corners are passed in order, each once it is within reach.</summary>
+    /// <summary>
+    /// The path's next corner: corners are passed in order, each once it is reached, or early
+    /// when the way to the one after it is open (a player cuts corners, but not a gate's post).
+    /// </summary>
     private Vector3 NextCorner(Vector3 at)
     {
         if (pathTo == null)
             return goal ?? at + body.Forward;
         var corners = path.Corners;
-        while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - at).Length() < 1.5f)
-            cornerIndex++;
+        while (cornerIndex < corners.Length - 1)
+        {
+            float d = Flat(corners[cornerIndex] - at).Length();
+            if (d < 0.5f || (d < 2f && WayOpen(at, corners[cornerIndex + 1])))
+                cornerIndex++;
+            else
+                break;
+        }
         return corners[Math.Min(cornerIndex, corners.Length - 1)];
+    }
+
+    /// <summary>Whether there is street a stride or two that way (a player sees an edge coming).</summary>
+    private bool GroundAhead(Vector3 direction)
+    {
+        float length = direction.Length();
+        if (length < 0.01f)
+            return true;
+        var at = body.Position + direction / length * 1.6f;
+        foreach (var mine in minesSeen)
+        {
+            if (Flat(mine - at).Length() < MineClearance)
+                return false;
+        }
+        var mesh = host.Scene.Navigation.Mesh;
+        return mesh.IsEmpty || (mesh.FindNearest(at, 2f, out var near) && Flat(near.Position - at).Length() < 0.6f && MathF.Abs(near.Position.Y - at.Y) < 2.5f);
+    }
+
+    /// <summary>Whether a body's width can walk straight from here to there (knee height, both shoulders).</summary>
+    private bool WayOpen(Vector3 start, Vector3 to)
+    {
+        var physics = host.Scene.Physics;
+        var a = start with { Y = start.Y - 0.3f };
+        var flat = Flat(to - start);
+        float length = flat.Length();
+        if (length < 0.01f)
+            return true;
+        var side = Vector3.Normalize(new Vector3(flat.Z, 0f, -flat.X)) * 0.45f;
+        var b = a + flat;
+        return !physics.Linecast(a + side, b + side, out _, sightMask, TriggerQuery.Ignore)
+            && !physics.Linecast(a - side, b - side, out _, sightMask, TriggerQuery.Ignore);
     }
 
     private void SetGoal(Vector3 to)
@@ -338,8 +469,64 @@ public sealed class MissionBot
             pathTo = to;
     }
 
+    private static (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / 5f), (int)MathF.Floor(p.Z / 5f));
+
+    /// <summary>
+    /// Marks the streets around that it can see from here (in view, nothing in the way) and keeps
+    /// the ones it cannot as places still to look at, as a player remembers where they have been.
+    /// </summary>
+    private void MapWhatIsInView(Vector3 eye)
+    {
+        var mesh = host.Scene.Navigation.Mesh;
+        if (mesh.IsEmpty)
+            return;
+        var physics = host.Scene.Physics;
+        for (int i = 0; i < 16; i++)
+        {
+            if (!mesh.RandomPointNear(body.Position, 60f, random, out var p))
+                continue;
+            var cell = Cell(p.Position);
+            if (lookedAt.Contains(cell))
+                continue;
+            var point = p.Position + new Vector3(0f, ChestHeight, 0f);
+            bool seen = InView(point - eye) && !physics.Linecast(eye, point, out _, sightMask, TriggerQuery.Ignore);
+            if (seen)
+            {
+                lookedAt.Add(cell);
+                notLookedAt.Remove(cell);
+            }
+            else
+            {
+                notLookedAt.TryAdd(cell, p.Position);
+            }
+        }
+        lookedAt.Add(Cell(body.Position));
+        notLookedAt.Remove(Cell(body.Position));
+    }
+
     private Vector3 ExploreTarget(Vector3 at)
     {
+        // The nearest place not yet seen into, rather near where enemies were seen.
+        if (notLookedAt.Count > 0)
+        {
+            Vector3? pick = null;
+            float pickScore = float.PositiveInfinity;
+            foreach (var spot in notLookedAt.Values)
+            {
+                float score = Flat(spot - at).Length() + random.Range(0f, 6f);
+                if (contacts.Count > 0)
+                {
+                    float nearestContact = float.PositiveInfinity;
+                    foreach (var c in contacts)
+                        nearestContact = MathF.Min(nearestContact, Flat(c - spot).Length());
+                    score += nearestContact * 0.5f;
+                }
+                if (score < pickScore)
+                    (pick, pickScore) = (spot, score);
+            }
+            if (pick is { } chosen && Flat(chosen - at).Length() > 3f)
+                return chosen;
+        }
         var mesh = host.Scene.Navigation.Mesh;
         Vector3 best = at + body.Forward * 10f;
         float bestScore = float.NegativeInfinity;
@@ -354,7 +541,15 @@ public sealed class MissionBot
             float length = away.Length();
             // Far from where it has been, a good way off, and rather ahead than behind.
             float ahead = length > 0.1f ? Vector3.Dot(away / length, Vector3.Normalize(Flat(view.Forward) + new Vector3(0f, 0f, 1e-4f))) : 0f;
-            float score = nearestVisit + length * 0.2f + ahead * 8f;
+            // Enemies keep together: once some were seen, the rest are looked for around there.
+            float nearestContact = 0f;
+            if (contacts.Count > 0)
+            {
+                nearestContact = float.PositiveInfinity;
+                foreach (var c in contacts)
+                    nearestContact = MathF.Min(nearestContact, Flat(c - p.Position).Length());
+            }
+            float score = nearestVisit + length * 0.2f + ahead * 8f - nearestContact * 0.6f;
             if (score > bestScore)
                 (best, bestScore) = (p.Position, score);
         }
@@ -373,6 +568,13 @@ public sealed class MissionBot
             host.Tap(ControlNames.SelectNextWeapon);
     }
 
+    /// <summary>The kit button, as the readout shows kits left and the health has fallen low.</summary>
+    private void UseKitWhenLow()
+    {
+        if (player.HitPoints <= skill.KitHealth && SavedCounts.Read(host.Store, SaveKeys.Health) > 0 && frame % 15 == 0)
+            host.Tap(ControlNames.HealthKit);
+    }
+
     /// <summary>Walking into something for a second and a half: jump, and pick another way.</summary>
     private void Unstick(float dt)
     {
@@ -382,6 +584,13 @@ public sealed class MissionBot
         bool trying = wantForward || wantBack || wantLeft || wantRight;
         if (trying && Flat(body.Position - progressMark).Length() < 0.6f)
         {
+            if (Trace != null)
+            {
+                var c = NextCorner(body.Position);
+                var from = body.Position + new Vector3(0f, 0.5f, 0f);
+                bool blocked = host.Scene.Physics.Linecast(from, new Vector3(c.X, from.Y, c.Z), out var h, sightMask, TriggerQuery.Ignore);
+                Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
+            }
             host.Tap(ControlNames.Jump);
             SetGoal(ExploreTarget(body.Position));
         }
@@ -390,6 +599,70 @@ public sealed class MissionBot
     }
 
     // ---- what it perceives ------------------------------------------------------------------
+
+    /// <summary>Mines lying in view within a street's length; remembered once seen.</summary>
+    private void LookForMines(Vector3 eye)
+    {
+        var physics = host.Scene.Physics;
+        foreach (var mine in host.Scene.ComponentsOfType<MineExplosion>())
+        {
+            if (mine.isRadiusCollider || mine.detonated || mine.IsDestroyed || !mine.Object.ActiveInHierarchy)
+                continue;
+            var at = mine.Placement.Position;
+            if (Vector3.Distance(at, eye) > 30f || minesSeen.Exists(m => Vector3.DistanceSquared(m, at) < 0.25f))
+                continue;
+            var top = at + new Vector3(0f, 0.15f, 0f);
+            if (!InView(top - eye))
+                continue;
+            if (physics.Linecast(eye, top, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, mine.Object))
+                continue;
+            minesSeen.Add(at);
+        }
+    }
+
+    /// <summary>Where the feet may go near a mine: its trigger, the body's width and a margin.</summary>
+    private const float MineClearance = 2.4f;
+
+    /// <summary>The point to walk for: the corner, or a step to the side of a known mine in the way.</summary>
+    private Vector3 AroundMines(Vector3 at, Vector3 corner)
+    {
+        var way = Flat(corner - at);
+        float length = way.Length();
+        if (length < 0.01f)
+            return corner;
+        var dir = way / length;
+        foreach (var mine in minesSeen)
+        {
+            var rel = Flat(mine - at);
+            float along = Vector3.Dot(rel, dir);
+            if (along < -0.5f || along > length + MineClearance)
+                continue;
+            var side = rel - dir * along;
+            float off = side.Length();
+            if (off >= MineClearance)
+                continue;
+            // Pass it on the side the body already is, well clear.
+            var away = off > 0.05f ? -side / off : new Vector3(dir.Z, 0f, -dir.X);
+            var detour = mine + away * (MineClearance + 0.6f);
+            var mesh = host.Scene.Navigation.Mesh;
+            if (!mesh.IsEmpty && (!mesh.FindNearest(detour, 1f, out var near) || Flat(near.Position - detour).Length() > 0.4f))
+                detour = mine - away * (MineClearance + 0.6f);
+            return detour with { Y = at.Y };
+        }
+        return corner;
+    }
+
+    private bool InView(Vector3 to)
+    {
+        float halfV = camera.FieldOfView * 0.5f * GameMath.Deg2Rad;
+        float aspect = host.App.Services.ScreenWidth / (float)Math.Max(1, host.App.Services.ScreenHeight);
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        float distance = to.Length();
+        if (distance < 0.01f)
+            return false;
+        var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
+        return local.Z > 0f && MathF.Abs(MathF.Atan2(local.X, local.Z)) <= halfH && MathF.Abs(MathF.Atan2(local.Y, local.Z)) <= halfV;
+    }
 
     private IEnumerable<AI> VisibleEnemies(Vector3 eye)
     {
@@ -409,8 +682,19 @@ public sealed class MissionBot
             var local = Vector3.Transform(to / distance, Quaternion.Inverse(view.Rotation));
             if (local.Z <= 0f || MathF.Abs(MathF.Atan2(local.X, local.Z)) > halfH || MathF.Abs(MathF.Atan2(local.Y, local.Z)) > halfV)
                 continue;
-            if (physics.Linecast(eye, chest, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, npc.Object))
+            float? seenAt = null;
+            foreach (float h in SightHeights)
+            {
+                var part = npc.Placement.Position + new Vector3(0f, h, 0f);
+                if (!physics.Linecast(eye, part, out var hit, sightMask, TriggerQuery.Ignore) || IsPartOf(hit.Object, npc.Object))
+                {
+                    seenAt = h;
+                    break;
+                }
+            }
+            if (seenAt is not float height)
                 continue;
+            seenHeights[npc] = height;
             yield return npc;
         }
     }
@@ -443,7 +727,8 @@ public sealed class MissionBot
             var at = source.Placement.Position;
             var to = Flat(at - body.Position);
             float d = to.Length();
-            if (d >= bestDistance || d < 3f || !NearAnEnemy(at))
+            // Only as far as it carries, and only a sound placed in the world has a direction.
+            if (d >= bestDistance || d >= source.MaxDistance || source.SpatialBlend < 0.5f || d < 3f || !NearAnEnemy(at))
                 continue;
             (best, bestDistance) = (to / d, d);
         }
@@ -478,17 +763,16 @@ public sealed class MissionBot
     /// </summary>
     private void TurnTowards(float yaw, float pitch, float dt)
     {
-        if (!commandTaken || MathF.Abs(GameMath.DeltaAngle(ViewYaw(), commandYaw)) > 25f)
-        {
-            commandYaw = ViewYaw();
-            commandPitch = ViewPitch();
-            commandTaken = true;
-        }
+        // Closed on what the screen shows (kick, sway and recoil included), less what is still
+        // on its way: the look eases toward where the mouse has put it.
+        float ease = Math.Clamp(look.smoothSpeed * dt * 60f, 0.05f, 1f);
+        pendingYaw *= 1f - ease;
+        pendingPitch *= 1f - ease;
         float maxTurn = skill.TurnSpeed * dt;
-        float dYaw = Math.Clamp(GameMath.DeltaAngle(commandYaw, yaw), -maxTurn, maxTurn);
-        float dPitch = Math.Clamp(Math.Clamp(pitch, -60f, 60f) - commandPitch, -maxTurn, maxTurn);
-        commandYaw += dYaw;
-        commandPitch += dPitch;
+        float dYaw = Math.Clamp(GameMath.DeltaAngle(ViewYaw(), yaw) - pendingYaw, -maxTurn, maxTurn);
+        float dPitch = Math.Clamp(Math.Clamp(pitch, -60f, 60f) - ViewPitch() - pendingPitch, -maxTurn, maxTurn);
+        pendingYaw += dYaw;
+        pendingPitch += dPitch;
         float sensitivity = MathF.Max(0.01f, look.sensitivityAmt);
         host.SetAxis(ControlNames.MouseX, dYaw / sensitivity);
         host.SetAxis(ControlNames.MouseY, dPitch / sensitivity);
@@ -530,6 +814,7 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Sprint, false);
         c.SetButton(ControlNames.Left, false);
         c.SetButton(ControlNames.Right, false);
+        c.SetButton(ControlNames.Zoom, false);
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
     }
 

@@ -60,8 +60,8 @@ foreach (var skill in skills)
     Console.WriteLine("|---|---|---|---|---|---|");
     for (int m = missions.From; m <= missions.To; m++)
     {
-        // As a player who spent mission 1's coins in the store: the MP5 from mission 2 on.
-        var r = MissionBot.Play(m, skill, seed, storeGun: m >= 2 ? 0 : null);
+        // As a player who played the earlier missions and spent their coins in the store.
+        var r = MissionBot.Play(m, skill, seed, store: StorePlan.For(m));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {r.HealthLeft:0} | {r.Kills} | {r.ShotsFired} |"));
         expertLost |= skill == BotSkill.Expert && !r.Won;
     }

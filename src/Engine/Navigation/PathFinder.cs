@@ -18,13 +18,13 @@ internal sealed class PathFinder
 
     private readonly NavigationMesh mesh;
     private readonly float[] g;
-    private readonly float[] f;
     private readonly int[] parent;
     private readonly int[] via;
     private readonly Vector3[] entry;
     private readonly int[] stamp;
     private readonly int[] heapIndex;
-    private readonly int[] heap;
+    // The open list keeps each entry's key beside it, so that sifting reads one array.
+    private readonly (float F, int Node)[] heap;
     private readonly bool[] closed;
     private int heapCount;
     private int search;
@@ -38,13 +38,12 @@ internal sealed class PathFinder
         this.mesh = mesh;
         int n = mesh.RectCount;
         g = new float[n];
-        f = new float[n];
         parent = new int[n];
         via = new int[n];
         entry = new Vector3[n];
         stamp = new int[n];
         heapIndex = new int[n];
-        heap = new int[n];
+        heap = new (float, int)[n];
         closed = new bool[n];
     }
 
@@ -109,10 +108,10 @@ internal sealed class PathFinder
                 else if (ng < g[n])
                 {
                     g[n] = ng;
-                    f[n] = ng + HeuristicWeight * Vector3.Distance(q, goal);
                     parent[n] = cur;
                     via[n] = k;
                     entry[n] = q;
+                    heap[heapIndex[n]].F = ng + HeuristicWeight * Vector3.Distance(q, goal);
                     Up(heapIndex[n]);
                 }
             }
@@ -170,10 +169,9 @@ internal sealed class PathFinder
         stamp[n] = search;
         closed[n] = false;
         g[n] = cost;
-        f[n] = cost + HeuristicWeight * Vector3.Distance(at, goal);
         parent[n] = from;
         entry[n] = at;
-        heap[heapCount] = n;
+        heap[heapCount] = (cost + HeuristicWeight * Vector3.Distance(at, goal), n);
         heapIndex[n] = heapCount;
         heapCount++;
         Up(heapCount - 1);
@@ -181,12 +179,12 @@ internal sealed class PathFinder
 
     private int Pop()
     {
-        int top = heap[0];
+        int top = heap[0].Node;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            heapIndex[heap[0]] = 0;
+            heapIndex[heap[0].Node] = 0;
             Down(0);
         }
         return top;
@@ -194,40 +192,38 @@ internal sealed class PathFinder
 
     private void Up(int i)
     {
-        int n = heap[i];
-        float key = f[n];
+        var e = heap[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (f[heap[p]] <= key)
+            if (heap[p].F <= e.F)
                 break;
             heap[i] = heap[p];
-            heapIndex[heap[i]] = i;
+            heapIndex[heap[i].Node] = i;
             i = p;
         }
-        heap[i] = n;
-        heapIndex[n] = i;
+        heap[i] = e;
+        heapIndex[e.Node] = i;
     }
 
     private void Down(int i)
     {
-        int n = heap[i];
-        float key = f[n];
+        var e = heap[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= heapCount)
                 break;
             int r = l + 1;
-            int c = r < heapCount && f[heap[r]] < f[heap[l]] ? r : l;
-            if (f[heap[c]] >= key)
+            int c = r < heapCount && heap[r].F < heap[l].F ? r : l;
+            if (heap[c].F >= e.F)
                 break;
             heap[i] = heap[c];
-            heapIndex[heap[i]] = i;
+            heapIndex[heap[i].Node] = i;
             i = c;
         }
-        heap[i] = n;
-        heapIndex[n] = i;
+        heap[i] = e;
+        heapIndex[e.Node] = i;
     }
 
     /// <summary>Rectangles from start to last into route, in order.</summary>

@@ -105,7 +105,7 @@ public partial class WeaponBehavior
     private bool Reloading => Player?.Sights is { reloading: true };
     private bool ShellByShell => bulletsToReload != bulletsPerClip;
     private bool Raised => startTime + readyTimeAmt < Now;
-    private bool IsMelee => meleeSwingDelay > 0f;
+    internal bool IsMelee => meleeSwingDelay > 0f;
 
     /// <summary>A shell-by-shell reload is under way (a switch puts the gun back to neutral).</summary>
     public bool ShellByShellReloading => ShellByShell && Reloading;
@@ -226,6 +226,7 @@ public partial class WeaponBehavior
         if (p.hitPoints >= 1f)
         {
             ReloadHousekeeping(input);
+            WeaponLight(input);
             Readiness(input);
             DryClick(input);
             FireModeToggle(input);
@@ -634,6 +635,7 @@ public partial class WeaponBehavior
         {
             MuzzFlash();
             AfterGunShot();
+            StartBarrelSmoke();
         }
         if (!p.holdingObject)
         {

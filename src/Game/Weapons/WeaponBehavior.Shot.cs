@@ -82,6 +82,8 @@ public partial class WeaponBehavior
         hitCount = 0;
         if (!IsMelee && !bash)
         {
+            // The shot leaves along the aim the player had when he pulled the trigger; its own kick moves the view after.
+            var aim = Placement.Rotation;
             if (useWeaponKick)
             {
                 WeaponKick();
@@ -93,7 +95,7 @@ public partial class WeaponBehavior
                 ammo--;
             if (burstFire)
                 burstShotsFired++;
-            ReleasePellets(false);
+            ReleasePellets(false, aim);
             return;
         }
         StartSequence(FireOneShotSequence, Swing(bash));
@@ -119,10 +121,10 @@ public partial class WeaponBehavior
             swingSide = false;
         }
         yield return Wait.Seconds(bash ? offhandMeleeDelay : meleeSwingDelay);
-        ReleasePellets(bash);
+        ReleasePellets(bash, Placement.Rotation);
     }
 
-    private void ReleasePellets(bool bash)
+    private void ReleasePellets(bool bash, Quaternion aim)
     {
         var cam = CameraPlacement;
         if (cam == null)
@@ -132,7 +134,7 @@ public partial class WeaponBehavior
         int count = bash ? 1 : projectileCount;
         for (int i = 0; i < count; i++)
         {
-            direction = SprayDirection();
+            direction = SprayDirection(aim);
             if (bash || IsMelee)
             {
                 rangeAmt = bash ? offhandMeleeRange : range;
@@ -144,7 +146,7 @@ public partial class WeaponBehavior
             }
             else if (projectilePoolIndex == 0)
             {
-                if (physics.RayCast(camPos, direction, out var hit, range, bulletMask))
+                if (StrikesFromInside(physics, camPos, direction, out var hit) || physics.RayCast(camPos, direction, out hit, range, bulletMask))
                 {
                     HitObject(hit, weaponLookDirection + direction, false, melee: false, bash: false);
                     var struck = hit.Body?.Object ?? hit.Object;
@@ -193,8 +195,33 @@ public partial class WeaponBehavior
         playerWeaponsComponent?.GrenadeThrown(this);
     }
 
+    /// <summary>
+    /// A character pressed so close that the view starts inside one of its body parts is struck in
+    /// that part: rays ignore the shape they start in, and the shot would otherwise pass through it.
+    /// </summary>
+    private bool StrikesFromInside(PhysicsWorld physics, Vector3 origin, Vector3 dir, out RayHit hit)
+    {
+        hit = default;
+        if (!bulletMask.Contains(Names.Layers.Character))
+            return false;
+        bool before = physics.QueriesHitFromInside;
+        physics.QueriesHitFromInside = true;
+        try
+        {
+            return physics.RayCast(origin, dir, out hit, InsideReach, LayerMask.Only(Names.Layers.Character)) && hit.Distance <= 0f;
+        }
+        finally
+        {
+            physics.QueriesHitFromInside = before;
+        }
+    }
+
+    private const float InsideReach = 1e-3f;
+
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>
-    public Vector3 SprayDirection()
+    public Vector3 SprayDirection() => SprayDirection(Placement.Rotation);
+
+    private Vector3 SprayDirection(Quaternion aim)
     {
         var p = Player;
         float stance = p is { crouched: true } ? 0.75f : 1f;
@@ -207,7 +234,7 @@ public partial class WeaponBehavior
             m = bulletsJustFired > shotsBeforeRecoil ? MathF.Pow(bulletsJustFired + 1 - shotsBeforeRecoil, 1.2f) / aimDirRecoilIncrease : 1.2f;
         float r1 = App.Random.Value(), r2 = App.Random.Value();
         var local = new Vector3(m * shotSpreadAmt * (1f - 2f * r1), m * shotSpreadAmt * (1f - 2f * r2), 1f);
-        return Vector3.Transform(local, Placement.Rotation);
+        return Vector3.Transform(local, aim);
     }
 
     /// <summary>Resolves one hit: the push, the damage through the struck object's entries, the impact effects.</summary>

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -39,7 +39,7 @@ public static class MissionDeveloperStates
 
         protected override void OnFirstFrame()
         {
-            if (state == "enemies")
+            if (state is "enemies" or "horde" or "ragdolls")
                 FaceTheEnemies();
             if (WorldDeveloperStates.Handles(state))
                 WorldDeveloperStates.Place(Scene, Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!, state);
@@ -61,6 +61,53 @@ public static class MissionDeveloperStates
             var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
             controller.player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
         }
+
+        /// <summary>
+        /// A crowd for measuring how characters draw: the mission's enemies and as many more as it
+        /// takes to make <see cref="HordeSize"/>, standing idle in rows ahead of the player.
+        /// </summary>
+        private void GatherTheHorde()
+        {
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
+            if (controller.player is not { } player)
+                return;
+            controller.time = 999f;
+            var enemies = new List<SceneObject>();
+            foreach (var npc in Scene.ComponentsOfType<Enemies.AI>())
+            {
+                if (npc.factionNum != 1 && npc.Object.ActiveInHierarchy)
+                    enemies.Add(npc.Object);
+            }
+            var kinds = new[] { Templates.NpcKind.Zombie, Templates.NpcKind.PistolCriminal, Templates.NpcKind.FastZombie, Templates.NpcKind.RifleCriminal };
+            for (int i = enemies.Count; i < HordeSize; i++)
+            {
+                var extra = Scene.CreateObject("Horde " + i);
+                Templates.NpcTemplates.Build(extra, kinds[i % kinds.Length], i);
+                enemies.Add(extra);
+            }
+            // Ahead of the player, who was put a few metres back from the mission's first enemy,
+            // which stands in the street.
+            var eye = player.Placement.Position;
+            var ahead = player.Placement.Forward;
+            ahead.Y = 0f;
+            ahead = ahead.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(ahead) : System.Numerics.Vector3.UnitZ;
+            var side = System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, ahead);
+            for (int i = 0; i < enemies.Count && i < HordeSize; i++)
+            {
+                int row = i / 6, column = i % 6;
+                var at = eye + ahead * (4f + row * 1.8f) + side * ((column - 2.5f) * 1.3f + (row % 2) * 0.6f);
+                at.Y = eye.Y - 1f;
+                var npc = enemies[i];
+                npc.Placement.SetPositionAndRotation(at, GameMath.LookRotation(-ahead));
+                // Standing still in their idle: the picture is the drawing, not the fight.
+                if (npc.GetComponent<Enemies.AI>() is { } ai)
+                    ai.Enabled = false;
+                if (npc.GetComponent<Engine.Navigation.PathAgent>() is { } agent)
+                    agent.Enabled = false;
+            }
+        }
+
+        private const int HordeSize = 24;
 
         private IEnumerable<Wait> Steps()
         {
@@ -144,6 +191,23 @@ public static class MissionDeveloperStates
                         body.Placement.Position += body.Placement.Forward * 3.2f;
                     if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
                         (look.rotationX, look.rotationY) = state == "pickups" ? (-31f, -52f) : (89f, -48f);
+                    break;
+                case "horde":
+                    GatherTheHorde();
+                    break;
+                case "ragdolls":
+                    // The crowd, then every other one shot dead through the damage entry: bodies falling apart.
+                    GatherTheHorde();
+                    yield return Wait.Seconds(0.3);
+                    if (controller.player is { } shooter)
+                    {
+                        int n = 0;
+                        foreach (var victim in Scene.ComponentsOfType<Enemies.CharacterDamage>().ToArray())
+                        {
+                            if (victim.Object.ActiveInHierarchy && victim.TakesHits && n++ % 2 == 0)
+                                victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
+                        }
+                    }
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

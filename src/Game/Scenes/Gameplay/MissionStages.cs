@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Content.Characters;
 using GrimQuarter.Game.Enemies;
@@ -61,7 +62,11 @@ public static class MissionStages
             var ally = scene.CreateObject("Police Ally", group.Placement);
             ally.Placement.SetPositionAndRotation(start.Position + side, GameMath.Euler(0f, start.Yaw, 0f));
             NpcTemplates.Build(ally, NpcKind.PoliceAlly, mission.Number);
+            if (LeadsTheWay(mission.Number))
+                Escort(scene, group, ally.GetComponent<AI>()!, site);
         }
+        if (TrapOf(mission.Number) is { } trap && site.SpareSpots.Count > trap.Count)
+            ItemTrap(scene, group, site, trap, plan.Count, mission.Number);
         if (Reinforcements(mission) is { } extra && site.EnemySpots.Count > 0)
         {
             var spawnerObj = scene.CreateObject("Spawner", group.Placement);
@@ -138,6 +143,91 @@ public static class MissionStages
 
     /// <summary>Missions where a police officer waits at the start to follow the player when asked.</summary>
     public static bool HasAlly(int mission) => mission is 9 or 13 or 17;
+
+    /// <summary>
+    /// Missions whose officer leads the way instead of following: to the city's exit the criminals
+    /// run for (9), street by street into the held square (13).
+    /// </summary>
+    public static bool LeadsTheWay(int mission) => mission is 9 or 13;
+
+    /// <summary>A usable item with characters hidden near it that come out when the player uses it.</summary>
+    public readonly record struct TrapPlan(string Item, NpcKind Kind, int Count);
+
+    /// <summary>
+    /// The crates of stolen guns in the harbour yard (12), the market's supply crate (14) and the
+    /// looters' haul (16): using one lets out the men or the dead hidden round it. They come on
+    /// top of the mission's enemies: they join the counter only when let out, and the kills needed
+    /// stay those of the staged enemies.
+    /// </summary>
+    public static TrapPlan? TrapOf(int mission) => mission switch
+    {
+        12 => new TrapPlan("Stolen Guns", NpcKind.RifleCriminal, 2),
+        14 => new TrapPlan("Supply Crate", NpcKind.FastZombie, 3),
+        16 => new TrapPlan("Loot", NpcKind.PistolCriminal, 2),
+        _ => null,
+    };
+
+    private static void ItemTrap(Scene scene, SceneObject group, MissionSite site, TrapPlan trap, int firstIndex, int mission)
+    {
+        var item = scene.CreateObject(trap.Item, group.Placement);
+        item.Tag = Tags.Usable;
+        item.Layer = Layers.World;
+        item.Placement.Position = site.SpareSpots[0];
+        var size = trap.Item == "Loot" ? new Vector3(0.6f, 0.45f, 0.5f) : new Vector3(1.2f, 0.6f, 0.7f);
+        var box = item.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+        var model = scene.CreateObject("Model", item.Placement);
+        model.Layer = Layers.World;
+        model.Placement.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);
+        var look = model.AddComponent<MeshRenderer>();
+        var colour = trap.Item == "Loot" ? new Color(0.35f, 0.3f, 0.22f) : new Color(0.42f, 0.33f, 0.2f);
+        look.Mesh = MeshBuilder.Box(trap.Item, size, colour);
+        look.Material = new Material(trap.Item);
+        var hidden = new List<SceneObject>();
+        for (int n = 0; n < trap.Count; n++)
+        {
+            var npc = Enemy(scene, group, trap.Kind, site.SpareSpots[1 + n], item.Placement.Position, firstIndex + n, mission);
+            // Out of play until let out: they register, and count, from then on.
+            npc.SetActive(false);
+            hidden.Add(npc);
+        }
+        item.AddComponent<MonsterItemTrap>().npcsToTrigger = hidden;
+    }
+
+    /// <summary>
+    /// A chain of volumes from the start along the way to the action: standing in one sends the
+    /// officer on to the next point, where he waits for the player; the last one is where the
+    /// enemies are.
+    /// </summary>
+    private static void Escort(Scene scene, SceneObject group, AI leader, MissionSite site)
+    {
+        var stops = new List<Vector3> { site.Start.Position };
+        stops.AddRange(site.WaySpots);
+        if (site.EnemySpots.Count > 0)
+            stops.Add(site.EnemySpots.OrderBy(p => Vector3.DistanceSquared(p, site.Start.Position)).First());
+        MoveTrigger? previous = null;
+        for (int i = 0; i + 1 < stops.Count; i++)
+        {
+            var volume = scene.CreateObject($"Escort Step {i + 1}", group.Placement);
+            volume.Placement.Position = stops[i] + new Vector3(0f, 1.5f, 0f);
+            var box = volume.AddComponent<BoxCollider>();
+            box.Size = new Vector3(7f, 4f, 7f);
+            box.IsTrigger = true;
+            var goal = scene.CreateObject("Goal", volume.Placement);
+            goal.Placement.Position = stops[i + 1];
+            var step = volume.AddComponent<MoveTrigger>();
+            step.npcToMove = leader;
+            step.movePosition = goal.Placement;
+            step.runToGoal = true;
+            step.isStartingTrigger = i == 0;
+            if (leader.followFx1 != null)
+                step.followSnds = [leader.followFx1];
+            if (previous != null)
+                previous.nextMoveTrigger = step;
+            previous = step;
+        }
+    }
 
     /// <summary>Hunters a spawner sends after the staged enemies in the later missions.</summary>
     public static (NpcKind Kind, int Count)? Reinforcements(MissionDefinition mission) => mission.Number switch

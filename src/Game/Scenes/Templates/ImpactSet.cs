@@ -67,11 +67,31 @@ public static class ImpactSet
             effects.impactObjects[b.Tag] = obj;
         }
         effects.explosion = BuildExplosion(scene, root);
+        effects.bubbleParticles = BuildBubbles(scene, root);
         foreach (var (tag, tint) in MarkTints)
             effects.markTints[tag] = tint;
         effects.decals = BuildDecals(scene);
         effects.MuzzleLights = BuildLights(scene);
         BuildShellBatch(scene);
+    }
+
+    /// <summary>Under water a shot leaves a trail of bubbles instead of a tracer.</summary>
+    private static ParticleSystem BuildBubbles(Scene scene, SceneObject root)
+    {
+        var obj = scene.CreateObject("Bubbles", root.Placement);
+        obj.Layer = Layers.World;
+        var p = obj.AddComponent<ParticleSystem>();
+        p.Stop();
+        p.EmissionRate = 10f;
+        p.StartSpeed = 7f;
+        p.StartSize = 0.035f;
+        p.StartLifetime = 0.7f;
+        p.StartColor = new Color(0.85f, 0.93f, 1f, 0.7f);
+        p.GravityModifier = -0.25f;
+        p.ShapeAngle = 5f;
+        p.MaxParticles = 120;
+        p.Material = new Material("bubbles", MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
+        return p;
     }
 
     private static SceneObject BuildExplosion(Scene scene, SceneObject root)

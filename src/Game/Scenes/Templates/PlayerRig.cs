@@ -71,7 +71,7 @@ public static class PlayerRig
         var rig = Content.Characters.CharacterOutfits.Dress(model, Content.Characters.Outfit.Police, 1, armed: true);
         character.anim = model.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = rig });
         character.model = model;
-        character.heldWeapon = model.Placement.Find(rig.PathOf(Engine.Animation.BoneRole.RightHand)!)?.Find("Held Weapon")?.Object;
+        character.heldWeapon = model.Placement.Find(rig.PathOf(Engine.Animation.BoneRole.RightHand)!)?.Find(Content.Characters.CharacterOutfits.HeldWeaponName)?.Object;
         model.SetActive(false);
 
         var body = scene.CreateObject("First Person Body", root.Placement);

@@ -71,9 +71,12 @@ public static class WeaponSet
     /// <summary>Builds every slot under the pivot into the inventory; slot 0 is active.</summary>
     public static void Build(Scene scene, SceneObject pivot, PlayerWeapons inventory)
     {
+        // The rig's own view materials: the view model is tinted by its shade, the world's weapons are not.
+        var viewMaterials = new WeaponMaterials(ContentKit.Shared);
+        var smoke = BuildBarrelSmoke(scene);
         foreach (var row in Table)
         {
-            var obj = BuildWeapon(scene, pivot, row);
+            var obj = BuildWeapon(scene, pivot, row, viewMaterials, smoke);
             inventory.weaponOrder.Add(obj);
             if (row.Slot == GrenadeSlot)
                 inventory.grenadeOrder.Add(obj);
@@ -87,7 +90,7 @@ public static class WeaponSet
             BuildPool(scene);
     }
 
-    private static SceneObject BuildWeapon(Scene scene, SceneObject pivot, WeaponRow row)
+    private static SceneObject BuildWeapon(Scene scene, SceneObject pivot, WeaponRow row, WeaponMaterials viewMaterials, ParticleSystem smoke)
     {
         var obj = scene.CreateObject(row.Name, pivot.Placement);
         obj.Layer = Layers.Weapon;
@@ -98,15 +101,34 @@ public static class WeaponSet
             obj.AddComponent<AudioSource>().SpatialBlend = 0f;
         var animated = WeaponViewRig.Build(obj);
         animated.Layer = Layers.Weapon;
-        var model = WeaponModels.BuildView(scene, animated.Placement, row.Model);
+        var model = WeaponModels.BuildView(scene, animated.Placement, row.Model, viewMaterials);
         var w = obj.AddComponent<WeaponBehavior>();
         Fit(w, row);
         if (row.Mode is not (FireMode.None or FireMode.Melee or FireMode.Release))
+        {
             w.muzzleFlash = BuildFlash(scene, model);
+            w.barrelSmokeParticles = smoke;
+            // Smoke after a burst of an automatic, two shells of the shotgun, a magazine's worth of the pistol.
+            w.barrelSmokeShots = row.Pellets > 1 ? 2 : row.Mode == FireMode.Semi ? 6 : 8;
+            w.barrelSmokeDuration = 1.4f;
+        }
+        if (row.Model is WeaponModel.MP5 or WeaponModel.M4 or WeaponModel.Shotgun)
+            w.spotLight = BuildWeaponLight(scene, obj, w);
         if (row.Model != WeaponModel.Hands)
             w.weaponDropObj = DropTemplate(row.Model);
         obj.SetActive(row.Slot == 0);
         return obj;
+    }
+
+    /// <summary>The slot of the weapon whose world model this is.</summary>
+    public static int SlotOf(WeaponModel model)
+    {
+        foreach (var row in Table)
+        {
+            if (row.Model == model)
+                return row.Slot;
+        }
+        throw new ArgumentOutOfRangeException(nameof(model), model, "no weapon slot has this model");
     }
 
     /// <summary>Copies one row onto a weapon behaviour.</summary>
@@ -211,6 +233,42 @@ public static class WeaponSet
         flash.Color = new Color(1f, 1f, 1f, 0f);
         flash.Enabled = false;
         return flash;
+    }
+
+    /// <summary>A light under the barrel, off until the flashlight input: a narrow warm cone that reaches down a street.</summary>
+    private static Light BuildWeaponLight(Scene scene, SceneObject weapon, WeaponBehavior w)
+    {
+        var obj = scene.CreateObject("Weapon Light", weapon.Placement);
+        obj.Layer = Layers.Weapon;
+        obj.Placement.LocalPosition = new Vector3(0f, -0.04f, 0.3f);
+        var light = obj.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = new Color(1f, 0.95f, 0.82f);
+        light.Intensity = 1.8f;
+        light.Range = 30f;
+        light.SpotAngle = 34f;
+        light.Enabled = false;
+        w.useLight = true;
+        return light;
+    }
+
+    /// <summary>One smoke system the rig's guns share: faint grey wisps that rise and thin out.</summary>
+    private static ParticleSystem BuildBarrelSmoke(Scene scene)
+    {
+        var obj = scene.CreateObject("Barrel Smoke");
+        obj.Layer = Layers.World;
+        var p = obj.AddComponent<ParticleSystem>();
+        p.Stop();
+        p.EmissionRate = 1f;
+        p.StartSpeed = 0.12f;
+        p.StartSize = 0.05f;
+        p.StartLifetime = 1.1f;
+        p.StartColor = new Color(0.78f, 0.78f, 0.76f, 0.3f);
+        p.GravityModifier = -0.025f;
+        p.ShapeAngle = 35f;
+        p.MaxParticles = 96;
+        p.Material = new Material("barrel smoke", MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
+        return p;
     }
 
     private static readonly Lazy<Material> FlashMaterial = new(() => new Material("muzzle flash", MaterialKind.Additive));
