@@ -9,15 +9,17 @@ using GrimQuarter.Game.Scenes;
 namespace GrimQuarter.Bench;
 
 /// <summary>
-/// Whole headless frames of the heaviest mission in play, as the game builds it: mission 19, the
-/// most enemies (18 armed criminals) in the residential quarter, every one of them hunting the
-/// player, who walks and turns among them (and cannot die, so the run goes on). Each frame is
-/// timed on its own for the median and the 99th percentile; allocation counts every thread's.
-/// A plain loop rather than BenchmarkDotNet: a frame here is a whole scene's work.
+/// Whole headless frames of the heaviest mission in play, as the game builds it, every enemy
+/// hunting the player, who walks and turns among them (and cannot die, so the run goes on).
+/// Mission 20 is the heaviest measured: 15 zombies in downtown (the district with the most
+/// geometry), all of them at the player and fighting; mission 19 has more enemies (18 criminals)
+/// but they shoot from range in the lighter residential quarter, and runs about a fifth faster.
+/// Each frame is timed on its own for the median and the 99th percentile; allocation counts every
+/// thread's. A plain loop rather than BenchmarkDotNet: a frame here is a whole scene's work.
 /// </summary>
 public static class MissionSuite
 {
-    public const int HeaviestMission = 19;
+    public const int HeaviestMission = 20;
 
     public static Suite Create() => new("mission", "the heaviest mission's whole frame with every enemy hunting the player: median, p99, allocation (-- N [FRAMES] for mission N; BENCH_PROFILE=1 for the parts)",
         args => Run(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : HeaviestMission,
@@ -53,7 +55,7 @@ public static class MissionSuite
         controller.HidePlayer();
         var player = controller.player!.GetComponent<FPSPlayer>()!;
         player.vitals.invulnerable = true;
-        if (Environment.GetEnvironmentVariable("BENCH_PHYSICS_THREADS") == "1")
+        if (Environment.GetEnvironmentVariable("BENCH_SINGLE_THREAD_PHYSICS") == "1")
             host.Scene.Physics.Multithreaded = false;
         var enemies = host.Scene.ComponentsOfType<AI>().Where(ai => !ai.IsDestroyed && ai.Object.ActiveInHierarchy).ToList();
         foreach (var ai in enemies)
