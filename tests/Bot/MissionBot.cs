@@ -48,7 +48,10 @@ public sealed class MissionBot
     private readonly Dictionary<AI, float> seenHeights = [];
     private readonly List<Vector3> minesSeen = [];
     // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
-    private readonly HashSet<(int, int)> lookedAt = [];
+    private readonly Dictionary<(int, int), int> lookedAt = [];
+    private readonly HashSet<(int, int)> contactCells = [];
+    /// <summary>After this long a street where enemies were is worth another look (more come there).</summary>
+    private const int LookAgainFrames = 40 * 60;
     private readonly Dictionary<(int, int), Vector3> notLookedAt = [];
 
     private LevelManager controller = null!;
@@ -71,6 +74,7 @@ public sealed class MissionBot
     private Vector3 progressMark;
     private float progressAge;
     private int lastRounds = -1;
+    private WeaponBehavior? countedWeapon;
     private int frame;
     private float travelled;
     private float heading;
@@ -85,6 +89,9 @@ public sealed class MissionBot
     private int strafeSide = 1;
     private Vector3? pathTo;
     private float lookRoundIn = 2f, lookRoundLeft, lookRoundAt;
+    private const int SidearmSlot = 1;
+    private int mainSlot = -1;
+    private float unseenFor;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -214,7 +221,13 @@ public sealed class MissionBot
             seenFor += dt;
             lastSeen = target.Placement.Position;
             if (frame % 30 == 0)
+            {
                 contacts.Add(lastSeen.Value);
+                var (cx, cz) = Cell(lastSeen.Value);
+                for (int dx = -2; dx <= 2; dx++)
+                    for (int dz = -2; dz <= 2; dz++)
+                        contactCells.Add((cx + dx, cz + dz));
+            }
         }
         else if (HeardFrom() is { } heard)
         {
@@ -486,13 +499,13 @@ public sealed class MissionBot
             if (!mesh.RandomPointNear(body.Position, 60f, random, out var p))
                 continue;
             var cell = Cell(p.Position);
-            if (lookedAt.Contains(cell))
+            if (lookedAt.TryGetValue(cell, out int when) && (frame - when < LookAgainFrames || !contactCells.Contains(cell)))
                 continue;
             var point = p.Position + new Vector3(0f, ChestHeight, 0f);
             bool seen = InView(point - eye) && !physics.Linecast(eye, point, out _, sightMask, TriggerQuery.Ignore);
             if (seen)
             {
-                lookedAt.Add(cell);
+                lookedAt[cell] = frame;
                 notLookedAt.Remove(cell);
             }
             else
@@ -500,7 +513,7 @@ public sealed class MissionBot
                 notLookedAt.TryAdd(cell, p.Position);
             }
         }
-        lookedAt.Add(Cell(body.Position));
+        lookedAt[Cell(body.Position)] = frame;
         notLookedAt.Remove(Cell(body.Position));
     }
 
@@ -558,11 +571,32 @@ public sealed class MissionBot
 
     private void KeepWeaponReady()
     {
-        if (player.weaponBehaviorComponent is not { } weapon)
+        if (player.weaponBehaviorComponent is not { } weapon || player.playerWeaponsComponent is not { } weapons)
             return;
-        bool quiet = target == null && lastSeen == null;
-        // Empty, or half empty with nothing in sight: a fresh magazine before the next fight.
-        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (quiet && weapon.bulletsLeft * 2 < weapon.bulletsPerClip)) && frame % 30 == 0)
+        unseenFor = target == null ? unseenFor + (float)host.FrameStep : 0f;
+        int current = weapons.currentWeapon;
+        if (mainSlot < 0 && current > 1)
+            mainSlot = current; // the gun carried in from the store
+        var main = mainSlot > 1 ? weapons.Behaviour(mainSlot) : null;
+        var sidearm = weapons.Behaviour(SidearmSlot);
+        if (frame % 20 != 0)
+            return;
+        bool mainLoaded = main is { bulletsLeft: > 0 } || main is { ammo: > 0 };
+        // Dry in a fight at close quarters: the sidearm is out faster than a magazine goes in.
+        if (skill.SwitchToSidearm && current == mainSlot && weapon.bulletsLeft == 0 && target != null
+            && Vector3.Distance(target.Placement.Position, body.Position) < 20f && sidearm is { haveWeapon: true, bulletsLeft: > 0 })
+        {
+            host.Tap(ControlNames.SelectWeapon[SidearmSlot]);
+            return;
+        }
+        // Back to the main gun once the fight is over or the sidearm is dry.
+        if (current == SidearmSlot && mainSlot > 1 && mainLoaded && (unseenFor > 1f || weapon.bulletsLeft == 0))
+        {
+            host.Tap(ControlNames.SelectWeapon[mainSlot]);
+            return;
+        }
+        // Empty, or under two thirds with nothing in view for a moment: a fresh magazine before the next fight.
+        if (weapon.ammo > 0 && (weapon.bulletsLeft == 0 || (unseenFor > 0.6f && weapon.bulletsLeft * 3 < weapon.bulletsPerClip * 2)))
             host.Tap(ControlNames.Reload);
         else if (weapon.bulletsLeft == 0 && weapon.ammo == 0 && frame % 60 == 0)
             host.Tap(ControlNames.SelectNextWeapon);
@@ -800,9 +834,11 @@ public sealed class MissionBot
     {
         var weapon = player.weaponBehaviorComponent;
         int rounds = weapon?.bulletsLeft ?? -1;
-        if (lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
+        // Rounds that left the magazine of the gun in hand; a switch starts counting afresh.
+        if (weapon == countedWeapon && lastRounds >= 0 && rounds >= 0 && rounds < lastRounds)
             ShotsFired += lastRounds - rounds;
         lastRounds = rounds;
+        countedWeapon = weapon;
     }
 
     private void ReleaseAll()

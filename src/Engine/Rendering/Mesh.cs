@@ -32,8 +32,8 @@ public sealed class Mesh(string name)
 
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>True when every vertex has its bones and there are bones to move them.</summary>
-    public bool IsSkinned => BindPoses.Length > 0 && BoneWeights.Length == Vertices.Length;
+    /// <summary>True when every vertex has its bones and there are bones to move them, no more than <see cref="MaxBones"/>.</summary>
+    public bool IsSkinned => BindPoses.Length is > 0 and <= MaxBones && BoneWeights.Length == Vertices.Length;
 
     /// <summary>Call after changing the arrays.</summary>
     public void MarkChanged() => Version++;

@@ -144,6 +144,7 @@ public partial class WeaponBehavior
     /// <summary>Called by the inventory each time the weapon becomes the active one.</summary>
     public void InitializeWeapon()
     {
+        ThirdPersonView(Player is { thirdPerson: true });
         if (firefx != null)
             firefx.Clip = fireSnd;
         if (autoFireAsource2 != null)
@@ -161,7 +162,8 @@ public partial class WeaponBehavior
             startTime = Now;
             if (!isOffhandThrow)
             {
-                readyTimeAmt = readyTime;
+                // The body in the third-person view has no draw to show, so the weapon comes up sooner.
+                readyTimeAmt = Player is { thirdPerson: true } ? readyTime * 0.2f : readyTime;
                 if (readySnd != null)
                     otherfx?.PlayOneShot(readySnd, 1f);
                 if (!inv.offhandThrowActive)
@@ -219,6 +221,7 @@ public partial class WeaponBehavior
             return;
         float now = Now;
         weaponLookDirection = playerWeaponsComponent != null ? playerWeaponsComponent.Placement.Forward : Placement.Forward;
+        ThirdPersonView(p.thirdPerson);
         HideWhenEmpty();
         if (unarmed)
             return;
@@ -543,7 +546,7 @@ public partial class WeaponBehavior
             if (semiAuto && semiState)
                 return;
         }
-        if (p.rotating)
+        if (p.rotating || (p.thirdPerson && disableFiring))
             return;
         if (p.holdingBreath && !meleeActive && (!fireableUnderwater || p.lowerGunForSwim))
         {

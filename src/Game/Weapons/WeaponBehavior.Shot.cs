@@ -120,7 +120,7 @@ public partial class WeaponBehavior
             animatorComponent?.SetTrigger(N.MeleeSwingRight);
             swingSide = false;
         }
-        yield return Wait.Seconds(bash ? offhandMeleeDelay : meleeSwingDelay);
+        yield return Wait.Seconds(bash ? offhandMeleeDelay : p.thirdPerson ? tpMeleeSwingDelay : meleeSwingDelay);
         ReleasePellets(bash, Placement.Rotation);
     }
 
@@ -138,15 +138,19 @@ public partial class WeaponBehavior
             if (bash || IsMelee)
             {
                 rangeAmt = bash ? offhandMeleeRange : range;
-                var dir = weaponLookDirection + direction;
-                float reach = rangeAmt + rangeAmt * Player!.playerHeightMod * 0.5f;
+                // From behind, the strike reaches along the view past the orbit distance to the player.
+                bool third = Player!.thirdPerson;
+                float orbit = third ? Player.Camera?.zoomDistance ?? 0f : 0f;
+                var dir = third ? cam.Forward : weaponLookDirection + direction;
+                float reach = rangeAmt + rangeAmt * Player.playerHeightMod * 0.5f + orbit;
                 if (physics.SphereCast(camPos, 0.3f * Player.capsuleRadius, dir, out var hit, reach, bulletMask)
-                    || physics.RayCast(camPos, dir, out hit, rangeAmt, bulletMask))
-                    HitObject(hit, direction, false, melee: true, bash);
+                    || physics.RayCast(camPos, dir, out hit, rangeAmt + orbit, bulletMask))
+                    HitObject(hit, third ? cam.Forward : direction, false, melee: true, bash);
             }
             else if (projectilePoolIndex == 0)
             {
-                if (StrikesFromInside(physics, camPos, direction, out var hit) || physics.RayCast(camPos, direction, out hit, range, bulletMask))
+                if (Player!.thirdPerson ? ThirdPersonRay(cam, out var hit)
+                    : StrikesFromInside(physics, camPos, direction, out hit) || physics.RayCast(camPos, direction, out hit, range, bulletMask))
                 {
                     HitObject(hit, weaponLookDirection + direction, false, melee: false, bash: false);
                     var struck = hit.Body?.Object ?? hit.Object;
@@ -168,7 +172,10 @@ public partial class WeaponBehavior
     {
         if (ZelObjectPool.For(Scene) is not { } pool)
             return;
-        float d = Player!.dzAiming ? 0.5f : projSpawnForward;
+        bool third = Player!.thirdPerson && Player.Walker != null;
+        // From behind, the throw leaves just in front of the player rather than at the orbiting camera.
+        float d = third ? 0.9f * Vector3.Distance(cam.Position, Player.Walker!.Placement.Position)
+            : Player.dzAiming ? 0.5f : projSpawnForward;
         var o = pool.SpawnPooledObj(projectilePoolIndex, cam.Position + cam.Forward * d, cam.Rotation);
         if (Player.Walker?.Capsule is { } capsule)
         {
@@ -178,12 +185,17 @@ public partial class WeaponBehavior
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (o.GetComponent<Projectile>() is { } projectile)
             projectile.Launch(this, fireHoldMult);
-        o.GetComponent<ArrowObject>()?.InitializeProjectile(this, fireHoldMult);
+        if (o.GetComponent<ArrowObject>() is { } arrow)
+        {
+            // An arrow this near the view shows only once it is on its way.
+            arrow.visibleDelay = (third || (Player.Camera?.GetComponent<Camera>()?.NearClipPlane ?? 1f) < 0.1f) && !Player.dzAiming ? 0.2f : 0f;
+            arrow.InitializeProjectile(this, fireHoldMult);
+        }
         if (o.GetComponent<PhysicsBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
-            body.ApplyImpulse(Vector3.Normalize(direction) * projectileForceAmt);
+            body.ApplyImpulse(Vector3.Normalize(third ? cam.Forward : direction) * projectileForceAmt);
             if (projRotUp > 0f || projRotSide > 0f)
             {
                 body.MaxAngularVelocity = 10f;
@@ -352,6 +364,12 @@ public partial class WeaponBehavior
         var cam = CameraPlacement;
         if (cam == null || effects == null)
             return;
+        if (Player is { thirdPerson: true })
+        {
+            // Seen from behind, the streak leaves the body's gun toward where the shot aims; it counts as anyone's.
+            effects.BulletTracers(weaponLookDirection, ThirdPersonMuzzle, tracerDist, tracerSwimDist, isPlayer: false);
+            return;
+        }
         bool aimed = Player is { zoomed: true };
         var origin = cam.Position + (aimed ? Vector3.Zero : cam.Right * tracerOffset.X) + cam.Up * tracerOffset.Y
             + cam.Forward * smokeForward + weaponLookDirection * tracerOffset.Z;

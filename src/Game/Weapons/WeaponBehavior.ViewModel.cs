@@ -197,7 +197,8 @@ public partial class WeaponBehavior
             if ((!fireHeld || Reloading || Now - shootStartTime > 0.1f) && CameraPlacement is { } cam && barrelSmokeParticles != null)
             {
                 var o = barrelSmokeOffset;
-                var at = p.zoomed && !p.dzAiming
+                var at = p.thirdPerson ? ThirdPersonMuzzle
+                    : p.zoomed && !p.dzAiming
                     ? cam.Position + cam.Forward * smokeForward + weaponLookDirection * o.Z
                     : cam.Position + cam.Right * o.X + cam.Up * o.Y + cam.Forward * smokeForward + weaponLookDirection * o.Z;
                 barrelSmokeParticles.Placement.Position = at;

@@ -115,6 +115,11 @@ public class SkinningTests
         var two = new SkinBuilder(bones.AsSpan(0, 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => two.Add(MeshBuilder.Box("Box", Vector3.One), 2, Matrix4x4.Identity));
         Assert.Throws<ArgumentException>(() => new SkinBuilder([Matrix4x4.CreateScale(0f)]));
+        // A mesh made by hand with more bones than a draw can send is not drawn as a skin.
+        var big = new SkinBuilder(bones.AsSpan(0, 1)).Add(MeshBuilder.Box("Box", Vector3.One), 0, Matrix4x4.Identity).ToMesh("Big");
+        Assert.True(big.IsSkinned);
+        big.BindPoses = bones;
+        Assert.False(big.IsSkinned);
     }
 
     [Fact]

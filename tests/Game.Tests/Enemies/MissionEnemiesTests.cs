@@ -1,4 +1,5 @@
 using System.Numerics;
+using GrimQuarter.Engine.Physics;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Player;
@@ -142,5 +143,39 @@ public sealed class MissionEnemiesTests
         var last = steps[^1].movePosition!.Position;
         var site = Scenes.Districts.DistrictCatalog.Layout(definition.District).Missions.Single(m => m.Mission == mission);
         Assert.Contains(last, site.EnemySpots);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(13)]
+    [InlineData(15)]
+    public void Riflemen_hold_a_place_behind_a_shelter_and_fire_over_it(int mission)
+    {
+        using var f = new MissionFixture(mission);
+        var player = f.Controller.player!;
+        player.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.Host.StepSeconds(0.5);
+        var start = f.Controller.StartPoint(mission)!.Placement.Position;
+        var guards = f.Registry.npcs.Where(n => n.Name.EndsWith("(cover)", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(guards);
+        var low = LayerMask.FromLayers(Names.Layers.World, Names.Layers.Breakable, Names.Layers.Obstacle, Names.Layers.Debris);
+        foreach (var g in guards)
+        {
+            Assert.True(g.agent!.IsOnNavMesh);
+            // Waist high toward where the player comes from, something solid stands close in front.
+            var waist = g.Placement.Position + new Vector3(0f, 0.8f, 0f);
+            var toStart = (start - waist) with { Y = 0f };
+            Assert.True(f.Scene.Physics.RayCast(waist, toStart, 4f, low), $"{g.Name} stands in the open");
+        }
+
+        // The player walks up in front of the first one: it fires from its place.
+        var guard = guards[0];
+        var place = guard.Placement.Position;
+        var toward = Vector3.Normalize((start - place) with { Y = 0f });
+        player.Placement.Position = (place + toward * 14f) with { Y = player.Placement.Position.Y };
+        var attack = guard.npcAttackComponent!;
+        float before = attack.shootStartTime;
+        Assert.True(f.Host.StepUntil(() => attack.shootStartTime > before, 60 * 12), $"{guard.Name} never fired");
+        Assert.InRange(Vector3.Distance(guard.Placement.Position with { Y = 0f }, place with { Y = 0f }), 0f, 1f);
     }
 }

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -108,6 +108,46 @@ public static class MissionDeveloperStates
         }
 
         private const int HordeSize = 24;
+
+        /// <summary>
+        /// The district's flight of stairs with the mission's first enemy shot dead halfway up it,
+        /// falling down the steps as a ragdoll, and the player at their foot looking up. The other
+        /// enemies leave the street. Only downtown has stairs; elsewhere nothing happens.
+        /// </summary>
+        private IEnumerable<Wait> OnTheStairs(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var stairs = mission == null ? null : Districts.DistrictCatalog.Layout(mission.District).Pieces
+                .FirstOrDefault(p => p.Kind == Districts.PieceKind.Stairs);
+            var group = mission == null ? null : controller.MissionGroup(mission.Number);
+            if (stairs == null || group == null || controller.player is not { } player)
+                yield break;
+            controller.time = 999f;
+            var enemies = group.GetComponentsInChildren<Enemies.AI>().Where(a => a.factionNum != 1).ToList();
+            if (enemies.Count == 0)
+                yield break;
+            foreach (var other in enemies.Skip(1))
+                other.Object.SetActive(false);
+            var victim = enemies[0];
+            victim.Enabled = false;
+            if (victim.agent != null)
+                victim.agent.Enabled = false;
+            var turn = GameMath.Euler(0f, stairs.Yaw, 0f);
+            var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, turn);
+            // Halfway up: the steps rise 0.2 for every 0.3 along.
+            float along = 4.5f;
+            var on = stairs.Position + up * along + new System.Numerics.Vector3(0f, along / 0.3f * (stairs.Size.Y / MathF.Ceiling(stairs.Size.Y / 0.2f)), 0f);
+            victim.Placement.SetPositionAndRotation(on, GameMath.LookRotation(-up));
+            // Off to the open side of the flight (the building is on its +x side), looking at the body.
+            var side = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitX, turn);
+            var foot = stairs.Position - up * 1.5f + side * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
+            var view = on + new System.Numerics.Vector3(0f, 0.3f, 0f) - (foot + new System.Numerics.Vector3(0f, 0.6f, 0f));
+            player.Placement.Position = foot;
+            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
+                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity, MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+            yield return Wait.Seconds(0.5);
+            victim.characterDamageComponent?.ApplyDamage(1000f, -up + new System.Numerics.Vector3(0f, -0.3f, 0f), player.Placement.Position, player.Placement, true, false, null, 20f);
+        }
 
         private IEnumerable<Wait> Steps()
         {
@@ -208,6 +248,10 @@ public static class MissionDeveloperStates
                                 victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
                         }
                     }
+                    break;
+                case "stairs":
+                    foreach (var w in OnTheStairs(controller))
+                        yield return w;
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

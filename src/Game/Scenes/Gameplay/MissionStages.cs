@@ -24,7 +24,7 @@ public static class MissionStages
     /// people the briefing names, an ally where one helps, and spawners that send more. The start
     /// point and the site markers come with the mission's district.
     /// </summary>
-    public static SceneObject Build(Scene scene, MissionDefinition mission, MissionSite site, Placement parent)
+    public static SceneObject Build(Scene scene, MissionDefinition mission, MissionSite site, Placement parent, IReadOnlyList<PlacedPiece>? pieces = null)
     {
         var group = scene.CreateObject(mission.Group, parent);
         var plan = Plan(mission, site.EnemySpots.Count);
@@ -32,16 +32,27 @@ public static class MissionStages
         var bossMarker = site.Props.FirstOrDefault(p => p.Name == "Boss");
         int ambushed = AmbushSize(mission.Number, plan.Count);
         var hidden = new List<SceneObject>();
+        var covered = new List<Vector3>();
         for (int i = 0; i < plan.Count; i++)
         {
             var foe = plan[i];
             var pos = foe.Kind == NpcKind.Boss && hasBossMarker ? bossMarker.Position : site.EnemySpots[i];
-            var npc = Enemy(scene, group, foe.Kind, pos, site.Start.Position, i, mission.Number);
+            Vector3? cover = foe.Kind == NpcKind.RifleCriminal && !foe.Hunts && pieces != null ? CoverNear(pieces, pos, site.Start.Position, covered) : null;
+            if (cover is { } c)
+                covered.Add(c);
+            var npc = Enemy(scene, group, foe.Kind, cover ?? pos, site.Start.Position, i, mission.Number);
             if (i >= plan.Count - ambushed)
                 hidden.Add(npc);
             var ai = npc.GetComponent<AI>()!;
             ai.huntPlayer = foe.Hunts;
-            if (foe.PatrolsTo is int other && other < site.EnemySpots.Count)
+            if (cover != null)
+            {
+                // A rifleman behind a car or a barrier keeps his place and fires over it at whatever he sees.
+                ai.standWatch = true;
+                ai.shootRange = ai.attackRange;
+                npc.Name += " (cover)";
+            }
+            else if (foe.PatrolsTo is int other && other < site.EnemySpots.Count)
                 ai.waypointGroup = Route(scene, group, $"Route {i}", site.EnemySpots[i], site.EnemySpots[other]);
         }
         if (hidden.Count > 0)
@@ -139,6 +150,91 @@ public static class MissionStages
         box.Size = new Vector3(2f * reach, 4f, 2f * reach);
         box.IsTrigger = true;
         volume.AddComponent<MonsterTrigger>().npcsToTrigger = hidden;
+    }
+
+    /// <summary>
+    /// Pieces that shelter a man up to his chest and let him see and fire over them, with their
+    /// footprint (width, depth) before their turn.
+    /// </summary>
+    private static Vector2? Shelter(PlacedPiece p) => p.Kind switch
+    {
+        PieceKind.Car => new Vector2(1.8f, 4.3f),
+        PieceKind.Barrier => new Vector2(3f, 0.6f),
+        PieceKind.StripedBarrier => new Vector2(3f, 0.5f),
+        PieceKind.Crate => new Vector2(p.Size.X > 0f ? p.Size.X : 1f),
+        _ => null,
+    };
+
+    private static Vector2? Footprint(PlacedPiece p) => Shelter(p) ?? p.Kind switch
+    {
+        PieceKind.Van => new Vector2(2f, 5.1f),
+        PieceKind.Container => new Vector2(2.44f, p.Variant == 1 ? 12.2f : 6.06f),
+        PieceKind.Building or PieceKind.House or PieceKind.Bank or PieceKind.Warehouse or PieceKind.Pool or PieceKind.Sea
+            or PieceKind.LiftShaft or PieceKind.Ship => new Vector2(p.Size.X, p.Size.Z),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The place behind the shelter nearest to a spot (within 12 m), on its far side from where the
+    /// player comes, clear of every other solid piece and of the places already taken; null where there is none.
+    /// </summary>
+    public static Vector3? CoverNear(IReadOnlyList<PlacedPiece> pieces, Vector3 spot, Vector3 start, IReadOnlyList<Vector3> taken)
+    {
+        PlacedPiece? best = null;
+        float bestDistance = 12f;
+        foreach (var p in pieces)
+        {
+            if (Shelter(p) == null || p.Position.Y > 0.5f)
+                continue;
+            float d = Vector3.Distance(p.Position with { Y = 0f }, spot with { Y = 0f });
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        if (best == null)
+            return null;
+        var away = best.Position - start;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1f)
+            return null;
+        away = Vector3.Normalize(away);
+        var side = new Vector3(away.Z, 0f, -away.X);
+        // A step back from it, beyond the ring the walkable ground keeps clear round a solid piece.
+        float reach = Extent(best, away) + 1f;
+        float aside = Math.Clamp(Extent(best, side) - 0.4f, 0f, 1.2f);
+        foreach (float across in (ReadOnlySpan<float>)[0f, aside, -aside])
+        {
+            var at = best.Position with { Y = spot.Y } + away * reach + side * across;
+            if (Clear(pieces, at) && taken.All(t => Vector3.Distance(t, at) > 1.1f))
+                return at;
+        }
+        return null;
+    }
+
+    /// <summary>How far a piece reaches from its centre along a flat direction.</summary>
+    private static float Extent(PlacedPiece p, Vector3 dir)
+    {
+        var size = Footprint(p)!.Value;
+        var turn = GameMath.Euler(0f, p.Yaw, 0f);
+        var right = Vector3.Transform(Vector3.UnitX, turn);
+        var forward = Vector3.Transform(Vector3.UnitZ, turn);
+        return MathF.Abs(Vector3.Dot(dir, right)) * size.X * 0.5f + MathF.Abs(Vector3.Dot(dir, forward)) * size.Y * 0.5f;
+    }
+
+    /// <summary>A man's width from every solid piece.</summary>
+    private static bool Clear(IReadOnlyList<PlacedPiece> pieces, Vector3 at)
+    {
+        foreach (var p in pieces)
+        {
+            if (Footprint(p) is not { } size || p.Position.Y > at.Y + 1.5f)
+                continue;
+            var local = Vector3.Transform(at - p.Position, Quaternion.Inverse(GameMath.Euler(0f, p.Yaw, 0f)));
+            if (MathF.Abs(local.X) < size.X * 0.5f + 0.45f && MathF.Abs(local.Z) < size.Y * 0.5f + 0.45f)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Missions where a police officer waits at the start to follow the player when asked.</summary>

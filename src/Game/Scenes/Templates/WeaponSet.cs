@@ -167,6 +167,11 @@ public static class WeaponSet
         }
         w.canZoom = row.Zoom;
         SightSet.Fit(w, row);
+        // A scope cannot be looked through from behind: aiming a scoped weapon leaves the third-person view.
+        w.fpZoomForTp = w.scoped;
+        w.tpWeaponAnimType = PlayerBodyController.WeaponTypeOf(row.Model);
+        w.tpUseShotgunAnims = row.Model == WeaponModel.Shotgun;
+        w.tpOffhandMeleeIsBash = row.Mode is FireMode.Semi or FireMode.Auto or FireMode.Burst;
         w.PistolSprintAnim = row.Model == WeaponModel.M1911;
         w.recoveryTimeAmt = w.PistolSprintAnim ? 0.2f : 0.4f;
         w.offhandMeleeAttack = row.Mode is FireMode.Semi or FireMode.Auto or FireMode.Burst;
@@ -193,6 +198,8 @@ public static class WeaponSet
                 break;
             case FireMode.Melee:
                 w.meleeSwingDelay = 0.18f;
+                // The body's swing peaks a quarter second in.
+                w.tpMeleeSwingDelay = 0.25f;
                 w.semiAuto = true;
                 w.useWeaponKick = false;
                 w.useTracers = false;
@@ -220,15 +227,16 @@ public static class WeaponSet
         }
     }
 
-    private static SpriteRenderer BuildFlash(Scene scene, SceneObject model)
+    /// <summary>A hidden flash sprite at a built model's muzzle, on the model's layer; a view model's is the larger (it is built larger).</summary>
+    public static SpriteRenderer BuildFlash(Scene scene, SceneObject model, float size = 0.2f)
     {
         var muzzle = model.Placement.Find(WeaponModels.MuzzleName)!;
         var flashObj = scene.CreateObject("Muzzle Flash", muzzle);
-        flashObj.Layer = Layers.Weapon;
+        flashObj.Layer = model.Layer;
         flashObj.Placement.LocalPosition = new Vector3(0f, 0f, 0.03f);
         var flash = flashObj.AddComponent<SpriteRenderer>();
         flash.Sprite = FlashTextures.MuzzleFlash;
-        flash.Size = new Vector2(0.2f, 0.2f);
+        flash.Size = new Vector2(size, size);
         flash.Material = FlashMaterial.Value;
         flash.Color = new Color(1f, 1f, 1f, 0f);
         flash.Enabled = false;

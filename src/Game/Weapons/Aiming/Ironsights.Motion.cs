@@ -121,7 +121,8 @@ public partial class Ironsights
         bool sprinting = move.sprintActive && !player.zoomed;
 
         // Field of view.
-        nextFov = aimed ? (dzAiming ? w.zoomFOVDz : w.zoomFOV) : sprinting && move.inputY > 0f ? sprintFov : defaultFov;
+        float zoomFov = w.zoomFOVTp > 0f && player.cameraControlComponent is { thirdPersonActive: true } ? w.zoomFOVTp : w.zoomFOV;
+        nextFov = aimed ? (dzAiming ? w.zoomFOVDz : zoomFov) : sprinting && move.inputY > 0f ? sprintFov : defaultFov;
         FovSmoothSpeed = aimed ? 0.09f : 0.18f;
         newFov = GameMath.SmoothDamp(newFov, nextFov, ref fovVel, FovSmoothSpeed, dt);
         if (mainCamera != null)
