@@ -34,18 +34,22 @@ internal static class Program
         if (options == null)
             return exitCode;
 
-        InputRecording? playback = null;
-        if (options.PlaybackPath is { } playbackPath)
+        InputRecording? playback = null, autoplay = null;
+        try
         {
-            try
-            {
+            if (options.PlaybackPath is { } playbackPath)
                 playback = Replay.Open(playbackPath);
-            }
-            catch (RecordingFormatException e)
+            if (options.AutoplayPath is { } autoplayPath)
             {
-                Console.Error.WriteLine(e.Message);
-                return 2;
+                autoplay = Replay.Open(autoplayPath);
+                if (Replay.StartOf(autoplay.Header) is { IsLevelSelection: false } start)
+                    throw new RecordingFormatException($"{autoplayPath} starts at the {start}, not at a mission chosen in the level selection; --replay plays it.");
             }
+        }
+        catch (RecordingFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
 
         var log = new Log();
@@ -75,7 +79,7 @@ internal static class Program
         string logHint = file != null ? $" Details are in {file.Path}." : "";
         try
         {
-            return Run(options, log, folder, playback, recordFile);
+            return Run(options, log, folder, playback, autoplay, recordFile);
         }
         catch (DisplayUnavailableException e)
         {
@@ -98,7 +102,7 @@ internal static class Program
         }
     }
 
-    private static int Run(LaunchOptions options, Log log, string folder, InputRecording? playback, FileStream? recordFile)
+    private static int Run(LaunchOptions options, Log log, string folder, InputRecording? playback, InputRecording? autoplay, FileStream? recordFile)
     {
         bool scripted = options.Scripted;
         // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
@@ -144,6 +148,7 @@ internal static class Program
             InputReplay? replay = null;
             using var recorder = recordFile == null ? null
                 : Replay.Record(app, recordFile, seed, options.Mission is { } m ? new ReplayStart(m, options.MissionState) : ReplayStart.Menu);
+            var levelStart = autoplay != null ? Replay.PlayFromLevel(app, autoplay) : null;
             if (playback != null)
             {
                 replay = Replay.Play(app, playback);
@@ -189,12 +194,14 @@ internal static class Program
                 app.Profiler = timedemo;
                 observers.Add(timedemo);
             }
-            int code = Loop(options, app, devices, window, settings, observers, log, replay);
+            int code = Loop(options, app, devices, window, settings, observers, log, replay, levelStart);
             if (recorder != null)
             {
                 recorder.Finish(app);
                 Console.WriteLine($"recording: {Path.GetFullPath(options.RecordPath!)} ({recorder.Frames} frames)");
             }
+            if (levelStart != null)
+                return ReportAutoplay(levelStart, autoplay!);
             return replay != null ? ReportReplay(replay, playback!) : code;
         }
         finally
@@ -206,10 +213,10 @@ internal static class Program
     }
 
     private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings,
-        IReadOnlyList<IFrameObserver> observers, Log log, InputReplay? replay)
+        IReadOnlyList<IFrameObserver> observers, Log log, InputReplay? replay, LevelStart? levelStart)
     {
         bool fixedStep = options.Scripted && !options.Unpaced;
-        int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
+        int? frameLimit = options.Frames ?? (options.ScreenshotPath != null && levelStart == null ? 30 : null);
         long frames = 0;
         bool wasFocused = true;
         Scene? lastScene = null;
@@ -237,9 +244,11 @@ internal static class Program
                 wasFocused = focused;
             }
             SetScreenSize(app);
-            double step = replay != null ? replay.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            // Once the autoplayed mission has loaded, its recording steps the frames too.
+            var playing = replay ?? levelStart?.Replay;
+            double step = playing != null ? playing.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
             // A scene's first frames measure its warm-up behind the loading screen: play starts with ordinary steps.
-            if (cappedSteps > 0 && replay == null)
+            if (cappedSteps > 0 && playing == null)
             {
                 step = Math.Min(step, ScriptedFrameStep);
                 cappedSteps = Math.Max(0, cappedSteps - 1);
@@ -248,7 +257,8 @@ internal static class Program
             double runMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             AudioOutput.Pump(app);
             frames++;
-            bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true };
+            bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true }
+                || levelStart is { Refusal: not null } || levelStart?.Replay is { Finished: true };
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath, log);
             devices.EndFrame();
@@ -291,6 +301,20 @@ internal static class Program
             Console.WriteLine($"replay: {replay.FrameCount} frames, {replay.CheckpointsMatched} checkpoints matched, the same run to the end"
                 + (recording.Complete ? "." : " (the recording was cut short)."));
         return 0;
+    }
+
+    /// <summary>How an autoplay ended: the replay's line, or why the mission was never played.</summary>
+    private static int ReportAutoplay(LevelStart start, InputRecording recording)
+    {
+        if (start.Refusal is { } refusal)
+        {
+            Console.Error.WriteLine(refusal);
+            return 1;
+        }
+        if (start.Replay is { } replay)
+            return ReportReplay(replay, recording);
+        Console.Error.WriteLine($"autoplay: the program ended before mission {start.Mission} was chosen in the level selection.");
+        return 1;
     }
 
     private static FileStream? OpenRecording(string path)
