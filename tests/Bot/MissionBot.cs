@@ -10,6 +10,7 @@ using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
+using GrimQuarter.Game.Scenes.Districts;
 using GrimQuarter.Game.Weapons;
 using GrimQuarter.Game.World;
 
@@ -47,6 +48,9 @@ public sealed class MissionBot
     private readonly List<Vector3> contacts = [];
     private readonly Dictionary<AI, float> seenHeights = [];
     private readonly List<Vector3> minesSeen = [];
+    // Water and fire, as flat boxes (min x, min z, max x, max z) with the height of their top.
+    private readonly List<(Vector4 Area, float Bottom, float Top)> keepOut = [];
+    private Vector3 lastDry;
     // The streets it has had in view (5 m cells), and spots it noticed but has not seen into yet.
     private readonly Dictionary<(int, int), int> lookedAt = [];
     private readonly HashSet<(int, int)> contactCells = [];
@@ -60,6 +64,7 @@ public sealed class MissionBot
     private Camera camera = null!;
     private FPSPlayer player = null!;
     private SmoothMouseLook look = null!;
+    private FPSRigidBodyWalker? walker;
     private NPCRegistry registry = null!;
     private LayerMask sightMask;
 
@@ -141,6 +146,7 @@ public sealed class MissionBot
         camera = scene.FindWithTag(Camera.MainCameraTag)!.GetComponent<Camera>()!;
         view = camera.Placement;
         look = scene.FindComponent<SmoothMouseLook>(includeInactive: true)!;
+        walker = controller.player!.GetComponent<FPSRigidBodyWalker>();
         registry = scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
         sightMask = LayerMask.Everything.Without(Layers.Player).Without(Layers.Weapon).Without(Layers.IgnoreWeapon)
             .Without(Layers.Debris).Without(Layers.Lean).Without(Layers.Water);
@@ -153,6 +159,21 @@ public sealed class MissionBot
         }
 
         ReadBriefing(scene);
+        // Water and fires show on screen from afar; the bot keeps its feet out of both.
+        foreach (var box in scene.ComponentsOfType<BoxCollider>())
+        {
+            var name = box.Object.Name;
+            if (!box.IsTrigger || !(name.StartsWith(DistrictObjectNames.WaterZone, StringComparison.Ordinal) || name.StartsWith(DistrictObjectNames.Fire, StringComparison.Ordinal)))
+                continue;
+            var (min, max) = box.Bounds;
+            if (max.X - min.X < 0.1f || max.Z - min.Z < 0.1f)
+                continue;
+            keepOut.Add((new Vector4(min.X, min.Z, max.X, max.Z), min.Y, max.Y));
+        }
+        lastDry = body.Position;
+        if (Trace != null)
+            foreach (var k in keepOut)
+                Trace.WriteLine(FormattableString.Invariant($"      keep out {k.Area:F1} from {k.Bottom:F1} to {k.Top:F1}"));
         string ending = "out of frames";
         for (frame = 0; frame < maxFrames; frame++)
         {
@@ -173,7 +194,7 @@ public sealed class MissionBot
             }
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
-                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} {(walker is { } wk ? (wk.inWater ? " water" : "") + (wk.swimming ? " swim" : "") + (wk.State.grounded ? "" : " air") : "")} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
             if (Trace != null && frame % 600 == 0 && Environment.GetEnvironmentVariable("BOT_SPY") == "1")
                 Trace.WriteLine("      (spy) " + string.Join(" ", registry.npcs.Where(n => !n.IsDestroyed && n.Object.ActiveInHierarchy && n.factionNum != 1).Select(n => n.Object.Name + n.Placement.Position.ToString("F0", null) + (n.GetComponent<CharacterDamage>()?.hitPoints.ToString("F0", null) ?? ""))));
             var was = body.Position;
@@ -259,6 +280,10 @@ public sealed class MissionBot
         }
         KeepWeaponReady();
         UseKitWhenLow();
+        if (walker is { inWater: true })
+            OutOfWater();
+        else if (walker is { State.grounded: true })
+            lastDry = body.Position;
         Unstick(dt);
         // Set once per frame: letting go and pressing again between two frames would read as a release.
         var c = host.App.Controls;
@@ -304,7 +329,7 @@ public sealed class MissionBot
         if (goal is not { } g || Flat(g - to).Length() > 4f || pathAge > 3f || pathTo == null)
             SetGoal(to);
         var at = body.Position;
-        var (yaw, _) = Angles(AroundMines(at, NextCorner(at)) - at);
+        var (yaw, _) = Angles(AroundMines(at, AroundKeepOut(at, NextCorner(at))) - at);
         WalkToward(yaw);
     }
 
@@ -382,7 +407,7 @@ public sealed class MissionBot
         if (frame % 60 == 0)
             visited.Add(at);
 
-        var corner = AroundMines(at, NextCorner(at));
+        var corner = AroundMines(at, AroundKeepOut(at, NextCorner(at)));
         var (yaw, _) = Angles(corner - at);
         // Look around while walking: the keys follow the path whatever way the view points. With
         // nothing known, a full look round now and then, for enemies standing still off the way.
@@ -446,6 +471,8 @@ public sealed class MissionBot
         if (length < 0.01f)
             return true;
         var at = body.Position + direction / length * 1.6f;
+        if (InKeepOut(at, 0.3f))
+            return false;
         foreach (var mine in minesSeen)
         {
             if (Flat(mine - at).Length() < MineClearance)
@@ -684,6 +711,92 @@ public sealed class MissionBot
             return detour with { Y = at.Y };
         }
         return corner;
+    }
+
+    /// <summary>Whether a body standing there would have its feet in water or fire (margin in metres round each).</summary>
+    private bool InKeepOut(Vector3 bodyAt, float margin)
+    {
+        float feet = bodyAt.Y - 1f;
+        foreach (var (a, bottom, top) in keepOut)
+        {
+            if (bodyAt.X > a.X - margin && bodyAt.X < a.Z + margin && bodyAt.Z > a.Y - margin && bodyAt.Z < a.W + margin
+                && feet < top + 1f && feet > bottom - 1.5f)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The point to walk for: the corner, or round the nearer end of water or fire in the way.</summary>
+    private Vector3 AroundKeepOut(Vector3 at, Vector3 corner)
+    {
+        const float Margin = 0.6f, Round = 1.4f;
+        float feet = at.Y - 1f;
+        foreach (var (a, bottom, top) in keepOut)
+        {
+            if (feet > top + 1f || feet < bottom - 1.5f)
+                continue;
+            var area = new Vector4(a.X - Margin, a.Y - Margin, a.Z + Margin, a.W + Margin);
+            if (Inside(at, area) || !Crosses(at, corner, area))
+                continue;
+            Vector3? best = null;
+            float bestLength = float.PositiveInfinity;
+            Span<Vector2> ends = [new(a.X - Round, a.Y - Round), new(a.Z + Round, a.Y - Round), new(a.X - Round, a.W + Round), new(a.Z + Round, a.W + Round)];
+            foreach (var e in ends)
+            {
+                var c = new Vector3(e.X, at.Y, e.Y);
+                if (Crosses(at, c, area))
+                    continue;
+                float length = Flat(c - at).Length() + Flat(corner - c).Length();
+                if (length < bestLength)
+                    (best, bestLength) = (c, length);
+            }
+            if (best is { } way)
+                return way;
+        }
+        return corner;
+
+        static bool Inside(Vector3 p, Vector4 r) => p.X > r.X && p.X < r.Z && p.Z > r.Y && p.Z < r.W;
+    }
+
+    /// <summary>Whether the flat segment from p to q passes through the rectangle (min x, min z, max x, max z).</summary>
+    private static bool Crosses(Vector3 p, Vector3 q, Vector4 r)
+    {
+        float t0 = 0f, t1 = 1f;
+        float dx = q.X - p.X, dz = q.Z - p.Z;
+        return Clip(-dx, p.X - r.X) && Clip(dx, r.Z - p.X) && Clip(-dz, p.Z - r.Y) && Clip(dz, r.W - p.Z) && t0 < t1;
+
+        bool Clip(float den, float num)
+        {
+            if (MathF.Abs(den) < 1e-6f)
+                return num >= 0f;
+            float t = num / den;
+            if (den < 0f)
+            {
+                if (t > t1)
+                    return false;
+                if (t > t0)
+                    t0 = t;
+            }
+            else
+            {
+                if (t < t0)
+                    return false;
+                if (t < t1)
+                    t1 = t;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Fallen in: back toward where it last stood dry, jumping at the rim, as a swimmer climbs out.</summary>
+    private void OutOfWater()
+    {
+        var at = body.Position;
+        var (yaw, _) = Angles(lastDry - at);
+        WalkToward(yaw);
+        wantSprint = false;
+        if (frame % 20 == 0)
+            host.Tap(ControlNames.Jump);
     }
 
     private bool InView(Vector3 to)

@@ -211,6 +211,8 @@ public class AI : Behaviour
             StartSequence(StepsSequence, PlayFootSteps());
         if (huntPlayer)
         {
+            while (npcRegistry is { awaitingPlay: true })
+                yield return Wait.Seconds(0.1);
             factionNum = 2;
             target = playerTransform;
             targetEyeHeight = PlayerEyeHeight;

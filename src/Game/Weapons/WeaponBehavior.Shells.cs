@@ -77,9 +77,12 @@ public partial class WeaponBehavior
             shellUp * 0.6f + shellUp * 0.5f * rng.Value(),
             shellForward * 0.4f + shellForward * 0.2f * rng.Value());
         var impulse = Vector3.Transform(shellEjectDirection, rot) * shellForce;
-        // The casing leaves with the player's motion only while walking; at a run it falls behind.
+        // It rides with the view for a moment and is let go with the player's motion only while walking.
         playerBody ??= Player?.Walker?.GetComponent<PhysicsBody>();
-        var carry = Player is { sprintActive: false, canRun: false, moving: true } && playerBody != null ? playerBody.Velocity : Vector3.Zero;
-        shell.GetComponent<ShellEjection>()?.InitializeShell(this, impulse, carry, effects?.effectRandom);
+        if (shell.GetComponent<ShellEjection>() is { } eject)
+        {
+            eject.InitializeShell(this, impulse, Vector3.Zero, effects?.effectRandom);
+            eject.RideWith(cam, Player, playerWeaponsComponent, playerBody);
+        }
     }
 }

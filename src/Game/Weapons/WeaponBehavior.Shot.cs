@@ -220,7 +220,7 @@ public partial class WeaponBehavior
         physics.QueriesHitFromInside = true;
         try
         {
-            return physics.RayCast(origin, dir, out hit, InsideReach, LayerMask.Only(Names.Layers.Character)) && hit.Distance <= 0f;
+            return physics.RayCast(origin, dir, out hit, InsideReach, LayerMask.Only(Names.Layers.Character)) && hit.Distance <= 0f && TakesHits(hit.Object);
         }
         finally
         {
@@ -229,6 +229,18 @@ public partial class WeaponBehavior
     }
 
     private const float InsideReach = 1e-3f;
+
+    /// <summary>A living character's part: a dead body the view stands in lets the shot through to what is beyond.</summary>
+    private static bool TakesHits(SceneObject part)
+    {
+        var list = part.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ILocationDamage { TakesHits: true } or ICharacterDamage { TakesHits: true })
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>
     public Vector3 SprayDirection() => SprayDirection(Placement.Rotation);

@@ -44,6 +44,9 @@ public partial class WeaponBehavior
     public bool useZoomSwitch;
     public Light? spotLight;
 
+    /// <summary>Where the light sits from the eye: right, up, forward.</summary>
+    public Vector3 lightOffset = new(0.12f, -0.12f, 0.3f);
+
     // ---- barrel smoke ----
 
     public ParticleSystem? barrelSmokeParticles;
@@ -69,6 +72,7 @@ public partial class WeaponBehavior
             return;
         Roll();
         Shade();
+        FollowView();
     }
 
     /// <summary>
@@ -172,6 +176,23 @@ public partial class WeaponBehavior
         }
         if (spotLight.Enabled != lightOn)
             spotLight.Enabled = lightOn;
+        FollowView();
+    }
+
+    /// <summary>The light sits under the barrel's line from the eye and points where the weapon does.</summary>
+    private void FollowView()
+    {
+        if (spotLight is not { Enabled: true } || CameraPlacement is not { } cam)
+            return;
+        spotLight.Placement.Position = cam.Position + cam.Right * lightOffset.X + cam.Up * lightOffset.Y + cam.Forward * lightOffset.Z;
+        spotLight.Placement.Rotation = Placement.Rotation;
+    }
+
+    /// <summary>The light goes out with the weapon (put away, switched, dropped) and comes back as it was left.</summary>
+    protected override void OnDisable()
+    {
+        if (spotLight != null)
+            spotLight.Enabled = false;
     }
 
     /// <summary>After a gun shot: a burst long enough starts the barrel smoking.</summary>

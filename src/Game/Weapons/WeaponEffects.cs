@@ -49,7 +49,14 @@ public class WeaponEffects : Behaviour
     private static readonly Particle[] activeParticles = new Particle[256];
     private readonly Dictionary<SceneObject, ParticleSystem[]> partSys = [];
     private PlayerWeapons? playerWeaponsComponent;
-    private Player.FPSRigidBodyWalker? player;
+    private Player.FPSRigidBodyWalker? walker;
+
+    /// <summary>Before the inventory has started (its view of the player is made then), asked of the walker.</summary>
+    private bool WalkerHoldsBreath()
+    {
+        walker ??= Scene.FindWithTag(Names.Tags.Player, includeInactive: true)?.GetComponent<Player.FPSRigidBodyWalker>();
+        return walker is { holdingBreath: true };
+    }
 
     protected override void OnCreate() => playerWeaponsComponent = GetComponent<PlayerWeapons>();
 
@@ -160,8 +167,7 @@ public class WeaponEffects : Behaviour
     /// <summary>Sends one tracer from origin along dir; it appears dist ahead of the muzzle, clear of the view.</summary>
     public void BulletTracers(Vector3 dir, Vector3 origin, float dist, float swimDist, bool isPlayer)
     {
-        player ??= Scene.FindWithTag(Names.Tags.Player)?.GetComponent<Player.FPSRigidBodyWalker>();
-        if (player is { holdingBreath: true })
+        if (playerWeaponsComponent?.Player is { holdingBreath: true } || (playerWeaponsComponent?.Player == null && WalkerHoldsBreath()))
         {
             if (bubbleParticles == null || dir.LengthSquared() < 1e-12f)
                 return;

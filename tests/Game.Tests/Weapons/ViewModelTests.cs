@@ -62,15 +62,29 @@ public sealed class ViewModelTests
     [Fact]
     public void The_flashlight_input_switches_the_weapons_light_along_the_view_and_it_goes_out_with_the_weapon()
     {
-        using var f = new WeaponFixture(slot: 4);
+        using var f = new WeaponFixture(slot: 4, world: scene =>
+        {
+            var wall = PlayerFixture.Box(scene, "Wall", new Vector3(0f, 1.5f, 8f), new Vector3(6f, 3f, 0.3f));
+            wall.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box("wall", new Vector3(6f, 3f, 0.3f), Color.White);
+            wall.GetComponent<MeshRenderer>()!.Material = new Material("wall");
+        });
         var w = f.Current;
         var light = w.spotLight!;
         Assert.False(light.IsActiveAndEnabled);
         f.Tap(ControlNames.ToggleFlashlight).Frames(2);
         Assert.True(w.lightOn);
         Assert.True(light.IsActiveAndEnabled);
-        var view = f.Scene.FindWithTag(Tags.MainCamera)!.Placement.Forward;
-        Assert.True(Vector3.Dot(light.Placement.Forward, view) > 0.98f);
+        var cam = f.Scene.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
+        Assert.True(Vector3.Dot(light.Placement.Forward, cam.Placement.Forward) > 0.98f);
+        Assert.True(Vector3.Distance(light.Placement.Position, cam.Placement.Position) < 1f, $"light at {light.Placement.Position}, view at {cam.Placement.Position}");
+        // It lights the world the main camera draws, not only the weapon.
+        var collector = new RenderCollector(f.Scene);
+        var list = new CameraDrawList();
+        collector.BeginFrame();
+        collector.Collect(cam, list);
+        Assert.Contains(light, list.Lights);
+        int bit = 1 << list.Lights.IndexOf(light);
+        Assert.Contains(list.Opaque, item => (item.LightMask & bit) != 0 && item.Min.Z > 7f); // the wall ahead
 
         f.Select(1);
         Assert.False(light.IsActiveAndEnabled);
@@ -115,5 +129,44 @@ public sealed class ViewModelTests
         Assert.Equal(0, Tracers());
         Assert.True(effects.bubbleParticles.ParticleCount > 0);
         Assert.True(Vector3.Dot(effects.bubbleParticles.Placement.Forward, Vector3.UnitZ) > 0.99f);
+    }
+
+    private static ShellEjection FireOneCasing(WeaponFixture f)
+    {
+        var shells = ZelObjectPool.For(f.Scene)!.objRegistry[PoolIndexes.Shells].pooledObjs;
+        f.Host.Hold(ControlNames.Fire).Step();
+        f.Host.Release(ControlNames.Fire);
+        return shells.Select(s => s.GetComponent<ShellEjection>()!).Single(e => e.inFlight);
+    }
+
+    [Fact]
+    public void A_casing_rides_with_the_view_for_half_a_second_then_falls_free()
+    {
+        using var f = new WeaponFixture(slot: 1);
+        var cam = f.Scene.FindWithTag(Tags.MainCamera)!.Placement;
+        var casing = FireOneCasing(f);
+        // A quick turn to the right: the casing turns with the view and stays on the right of it.
+        f.Host.SetAxis(ControlNames.MouseX, 3f).Step(15).SetAxis(ControlNames.MouseX, 0f).Step();
+        Assert.True(casing.parentState);
+        var seen = cam.InverseTransformPoint(casing.Placement.Position);
+        Assert.True(seen.X > 0.05f && seen.Z > 0f, $"casing at {seen} from the eye");
+        f.Seconds(0.35);
+        Assert.False(casing.parentState);
+    }
+
+    [Theory]
+    [InlineData("dead-zone aim", 0.1, 0.12)]
+    [InlineData("slow motion", 0.2, 0.22)]
+    public void A_casing_falls_free_sooner_in_dead_zone_aim_and_in_slow_motion(string how, double from, double to)
+    {
+        using var f = new WeaponFixture(slot: 1);
+        if (how == "slow motion")
+            f.Player.Vitals.bulletTimeActive = true;
+        else
+            f.Tap(ControlNames.ToggleDeadzoneAiming).Frames(2);
+        var casing = FireOneCasing(f);
+        while (casing.parentState && f.Scene.Clock.Time - casing.startTime < 1.0)
+            f.Frames();
+        Assert.InRange(f.Scene.Clock.Time - casing.startTime, from, to);
     }
 }

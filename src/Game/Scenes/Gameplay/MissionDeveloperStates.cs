@@ -200,9 +200,17 @@ public static class MissionDeveloperStates
                     break;
                 case "range":
                 case "firefight":
-                    // Target panels of every surface ahead, the mission's enemies away; "firefight" sweeps the AK-47 along them for good.
-                    foreach (var npc in Scene.ComponentsOfType<Enemies.AI>().ToArray())
-                        npc.Object.SetActive(false);
+                    // Target panels of every surface ahead; "range" sends the mission's enemies away, "firefight"
+                    // keeps them coming (the player cannot be hurt) and sweeps the AK-47 along the panels for good.
+                    if (state == "range")
+                    {
+                        foreach (var npc in Scene.ComponentsOfType<Enemies.AI>().ToArray())
+                            npc.Object.SetActive(false);
+                    }
+                    else if (controller.player?.GetComponent<Player.FPSPlayer>() is { } vitals)
+                    {
+                        vitals.vitals.invulnerable = true;
+                    }
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
                     if (controller.player is { } player)

@@ -15,7 +15,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class WorldDeveloperStates
 {
-    public static readonly string[] Names = ["barrels", "underwater", "ladder", "third-person",
+    public static readonly string[] Names = ["barrels", "underwater", "underwater-firing", "ladder", "third-person",
         "third-person-rifle", "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down"];
 
     public static bool Handles(string state) => Array.IndexOf(Names, state) >= 0;
@@ -33,6 +33,7 @@ public static class WorldDeveloperStates
                 ByTheBarrels(scene, env, player);
                 break;
             case "underwater":
+            case "underwater-firing":
                 InThePool(env, player);
                 break;
             case "ladder":
@@ -108,6 +109,16 @@ public static class WorldDeveloperStates
             case "underwater":
                 // Crouch held keeps a swimmer going down.
                 Hold(controller, i => i.crouchHold = true);
+                break;
+            case "underwater-firing":
+                // The rifle kept up under water and its trigger held: bubble trails instead of tracers.
+                if (controller.player?.GetComponent<Player.FPSRigidBodyWalker>() is { } swimmer)
+                    swimmer.settings.lowerGunForSwim = false;
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                Hold(controller, i => i.crouchHold = true);
+                yield return Wait.Seconds(2.5);
+                Hold(controller, i => i.fireHold = true);
                 break;
             case "ladder":
                 yield return Wait.Seconds(0.5);

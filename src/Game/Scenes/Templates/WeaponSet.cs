@@ -156,6 +156,8 @@ public static class WeaponSet
         w.noammoSnd = Assets.Sound(SoundNames.DryClick);
         w.readySnd = Assets.Sound(SoundNames.WeaponReady);
         w.fireModeSelectable = row.Selectable;
+        // Under water the bubble trail starts just ahead of the muzzle.
+        w.tracerSwimDist = 0.2f;
         w.useViewClimb = row.Climb;
         w.useRecoilIncrease = row.Climb;
         if (row.Climb)
@@ -243,12 +245,14 @@ public static class WeaponSet
         return flash;
     }
 
-    /// <summary>A light under the barrel, off until the flashlight input: a narrow warm cone that reaches down a street.</summary>
+    /// <summary>
+    /// A light under the barrel, off until the flashlight input: a narrow warm cone that reaches
+    /// down a street. It stands in the world (the view model's space is scaled) and follows the view.
+    /// </summary>
     private static Light BuildWeaponLight(Scene scene, SceneObject weapon, WeaponBehavior w)
     {
-        var obj = scene.CreateObject("Weapon Light", weapon.Placement);
-        obj.Layer = Layers.Weapon;
-        obj.Placement.LocalPosition = new Vector3(0f, -0.04f, 0.3f);
+        var obj = scene.CreateObject("Weapon Light " + weapon.Name);
+        obj.Layer = Layers.World;
         var light = obj.AddComponent<Light>();
         light.Type = LightType.Spot;
         light.Color = new Color(1f, 0.95f, 0.82f);
@@ -271,7 +275,7 @@ public static class WeaponSet
         p.StartSpeed = 0.12f;
         p.StartSize = 0.05f;
         p.StartLifetime = 1.1f;
-        p.StartColor = new Color(0.78f, 0.78f, 0.76f, 0.3f);
+        p.StartColor = new Color(0.8f, 0.8f, 0.78f, 0.45f);
         p.GravityModifier = -0.025f;
         p.ShapeAngle = 35f;
         p.MaxParticles = 96;
