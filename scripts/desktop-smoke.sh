@@ -136,4 +136,9 @@ set -e
 [ "$(wc -l <"$data/other.txt")" -eq 1 ] && grep -q "a replay plays only in the version that recorded it" "$data/other.txt" \
     || fail "a replay from another build was not refused in one line: $(cat "$data/other.txt")"
 echo "smoke: replay ok"
-echo "desktop-smoke: 5 passed, 0 failed"
+
+# 6. End to end: clicks through the menu, the store and the level selection into mission 1, which
+# a recording of the bot wins in the window; the saved progress then holds the unlock and the coins.
+echo "smoke: end-to-end run on :$n"
+scripts/desktop-e2e.sh "$n" ${SMOKE_SHOTS:+"$SMOKE_SHOTS"} || fail "the end-to-end run failed (see the e2e lines above)"
+echo "desktop-smoke: 6 passed, 0 failed"

@@ -69,5 +69,16 @@ public static class EnemiesSuite
         yield return ("hunters at the player", near.ToString(inv), $"of {count} within 6 m");
         if (distances.Count > 0)
             yield return ("hunters' median distance", distances[distances.Count / 2].ToString("0.0", inv), "m");
+
+        // Once the crowd has closed round the player the physics library's contact pools have
+        // mostly grown to the crowd's size; what is left is what a steady fight costs.
+        host.Step(1800);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Step(frames);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        yield return ($"{count} hunters frame, gathered", (sw.Elapsed.TotalMicroseconds / frames).ToString("0", inv), "us (after 3,000 frames)");
+        yield return ("enemies alloc, gathered", (bytes / (double)frames).ToString("0", inv), "B/frame");
     }
 }

@@ -1,33 +1,46 @@
 using System.Diagnostics;
 using System.Globalization;
 using GrimQuarter.Engine.Testing;
+using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 
 namespace GrimQuarter.Bench;
 
 /// <summary>
-/// Whole headless frames of a running mission as the game builds it (district, mission group,
-/// player rig walking and turning, mission screen, minimap, enemies standing), one per district.
-/// A plain loop rather than BenchmarkDotNet: a frame here is a whole scene's work, long enough to time.
+/// Whole headless frames of the heaviest mission in play, as the game builds it, every enemy
+/// hunting the player, who walks and turns among them (and cannot die, so the run goes on).
+/// Mission 20 is the heaviest measured: 15 zombies in downtown (the district with the most
+/// geometry), all of them at the player and fighting; mission 19 has more enemies (18 criminals)
+/// but they shoot from range in the lighter residential quarter, and runs about a fifth faster.
+/// Each frame is timed on its own for the median and the 99th percentile; allocation counts every
+/// thread's. A plain loop rather than BenchmarkDotNet: a frame here is a whole scene's work.
 /// </summary>
 public static class MissionSuite
 {
-    public static Suite Create() => new("mission", "whole frames of missions 1, 4 and 12 (one per district), time and allocation", _ => Run());
+    public const int HeaviestMission = 20;
 
-    private static IEnumerable<(string, string, string)> Run()
+    public static Suite Create() => new("mission", "the heaviest mission's whole frame with every enemy hunting the player: median, p99, allocation (-- N [FRAMES] for mission N; BENCH_PROFILE=1 for the parts)",
+        args => Run(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : HeaviestMission,
+            args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200));
+
+    private static IEnumerable<(string, string, string)> Run(int mission, int frames)
     {
         var inv = CultureInfo.InvariantCulture;
-        foreach (int mission in new[] { 1, 4, 12 })
-        {
-            var (us, bytes, loadMs) = Measure(mission);
-            yield return ($"mission {mission} load", loadMs.ToString("0", inv), "ms");
-            yield return ($"mission {mission} frame", us.ToString("0.0", inv), "us");
-            yield return ($"mission {mission} alloc", bytes.ToString("0", inv), "B/frame");
-        }
+        var m = Measure(mission, frames, profile: Environment.GetEnvironmentVariable("BENCH_PROFILE") == "1");
+        yield return ($"mission {mission}", $"{m.Enemies} enemies, {m.Hunting} hunting, {m.Near} within 15 m at the end", "");
+        yield return ("mission load", m.LoadMs.ToString("0", inv), "ms");
+        yield return ("mission frame median", m.Median.ToString("0", inv), "us");
+        yield return ("mission frame p99", m.P99.ToString("0", inv), "us");
+        yield return ("mission alloc", m.Bytes.ToString("0", inv), "B/frame");
+        foreach (var (part, us) in m.Parts)
+            yield return ($"  {part}", us.ToString("0", inv), "per frame");
     }
 
-    private static (double Us, double Bytes, double LoadMs) Measure(int mission)
+    private sealed record Result(int Enemies, int Hunting, int Near, double LoadMs, double Median, double P99, double Bytes, List<(string, double)> Parts);
+
+    private static Result Measure(int mission, int frames, bool profile)
     {
         using var host = new TestHost();
         host.Store.SetInt(SaveKeys.Levels, mission);
@@ -40,15 +53,65 @@ public static class MissionSuite
         host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
         controller.InstructionOk();
         controller.HidePlayer();
+        var player = controller.player!.GetComponent<FPSPlayer>()!;
+        player.vitals.invulnerable = true;
+        if (Environment.GetEnvironmentVariable("BENCH_SINGLE_THREAD_PHYSICS") == "1")
+            host.Scene.Physics.Multithreaded = false;
+        var enemies = host.Scene.ComponentsOfType<AI>().Where(ai => !ai.IsDestroyed && ai.Object.ActiveInHierarchy).ToList();
+        foreach (var ai in enemies)
+            ai.huntPlayer = true;
         host.Hold("Forward").SetAxis("Mouse X", 0.5f);
-        host.Step(900); // warm up past the briefing's typing: first frames, caches, tiered compilation
+        host.Step(900); // warm up: the enemies set off, first paths, caches, tiered compilation
 
-        const int frames = 600;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMicroseconds / frames, bytes / (double)frames, load.Elapsed.TotalMilliseconds);
+        var profiler = profile ? new PartProfiler() : null;
+        host.App.Profiler = profiler;
+        var times = new double[frames];
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            long now = Stopwatch.GetTimestamp();
+            times[i] = (now - start) * 1e6 / Stopwatch.Frequency;
+            start = now;
+        }
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        host.App.Profiler = null;
+        Array.Sort(times);
+        var at = player.Placement.Position;
+        int hunting = enemies.Count(ai => !ai.IsDestroyed && ai.huntPlayer && ai.Object.ActiveInHierarchy);
+        int near = enemies.Count(ai => !ai.IsDestroyed && System.Numerics.Vector3.Distance(ai.Placement.Position, at) < 15f);
+        return new Result(enemies.Count, hunting, near, load.Elapsed.TotalMilliseconds, times[frames / 2], times[(int)(frames * 0.99)],
+            bytes / (double)frames, profiler?.PerFrame(frames) ?? []);
+    }
+
+    /// <summary>Where a frame's time and allocation go, by the parts the app reports (BENCH_PROFILE=1).</summary>
+    private sealed class PartProfiler : GrimQuarter.Engine.IFrameProfiler
+    {
+        private static readonly GrimQuarter.Engine.FramePart[] Parts = Enum.GetValues<GrimQuarter.Engine.FramePart>();
+        private readonly double[] totals = new double[Parts.Length];
+        private readonly long[] bytes = new long[Parts.Length];
+        private long mark, allocated;
+
+        public void BeginFrame()
+        {
+            mark = Stopwatch.GetTimestamp();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void PartEnded(GrimQuarter.Engine.FramePart part)
+        {
+            long now = Stopwatch.GetTimestamp(), nowBytes = GC.GetAllocatedBytesForCurrentThread();
+            totals[(int)part] += (now - mark) * 1e6 / Stopwatch.Frequency;
+            bytes[(int)part] += nowBytes - allocated;
+            mark = now;
+            allocated = nowBytes;
+        }
+
+        public List<(string, double)> PerFrame(int frames) =>
+        [
+            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (us)", totals[(int)p] / frames)),
+            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (B)", bytes[(int)p] / (double)frames)),
+        ];
     }
 }

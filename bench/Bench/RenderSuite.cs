@@ -4,6 +4,8 @@ using BenchmarkDotNet.Running;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.Testing;
+using GrimQuarter.Game.Content.Animation;
+using GrimQuarter.Game.Content.Characters;
 
 namespace GrimQuarter.Bench;
 
@@ -14,11 +16,13 @@ public static class RenderSuite
 
     private static IEnumerable<(string, string, string)> Run()
     {
-        var summary = BenchmarkRunner.Run<RenderBenchmarks>(BenchConfig.Quick());
-        foreach (var (label, report) in BenchConfig.Reports(summary))
+        foreach (var summary in new[] { BenchmarkRunner.Run<RenderBenchmarks>(BenchConfig.Quick()), BenchmarkRunner.Run<SkinnedCrowdBenchmarks>(BenchConfig.Quick()) })
         {
-            yield return ($"{label} frame", BenchConfig.Ns(report), "ns");
-            yield return ($"{label} alloc", BenchConfig.BytesPerOp(report), "B/frame");
+            foreach (var (label, report) in BenchConfig.Reports(summary))
+            {
+                yield return ($"{label} frame", BenchConfig.Ns(report), "ns");
+                yield return ($"{label} alloc", BenchConfig.BytesPerOp(report), "B/frame");
+            }
         }
         var probe = new RenderBenchmarks();
         probe.Setup();
@@ -110,5 +114,48 @@ public class RenderBenchmarks
         collector.BeginFrame();
         collector.Collect(world, worldList);
         collector.Collect(weapon, weaponList);
+    }
+}
+
+/// <summary>
+/// Two dozen dressed characters in the view, posed by their animators: what the renderer does for
+/// them each frame (their bone palettes, posed bounds, culling and sorting), without drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class SkinnedCrowdBenchmarks
+{
+    private TestHost host = null!;
+    private RenderCollector collector = null!;
+    private readonly CameraDrawList list = new();
+    private Camera camera = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new TestHost();
+        host.Load(s =>
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                var body = s.CreateObject("Body " + i);
+                body.Placement.SetPositionAndRotation(new Vector3(i % 6 * 1.3f - 3.2f, 0f, 4f + i / 6 * 1.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                CharacterRig.Build(body, CharacterOutfits.All[i % CharacterOutfits.All.Length], i);
+            }
+            camera = s.CreateObject("Camera").AddComponent<Camera>();
+            camera.Placement.Position = new Vector3(0f, 1.6f, -3f);
+        });
+        collector = new RenderCollector(host.Scene, 24f);
+        host.Step(30);
+        Collect();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "24 skinned characters, one camera")]
+    public void Collect()
+    {
+        collector.BeginFrame();
+        collector.Collect(camera, list);
     }
 }

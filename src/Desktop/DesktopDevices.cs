@@ -21,9 +21,13 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
     private readonly FrameStats stats = new();
 
     public bool Drawing { get; private set; }
+    private bool hidden;
     public SceneRenderer Renderer => renderer;
     public DebugOverlay Debug => debug;
     public FrameStats Stats => stats;
+
+    /// <summary>Milliseconds the last frame's cameras took to draw.</summary>
+    public double LastRenderMs { get; private set; }
 
     /// <summary>Drawn over everything else in the frame (the test scene's caption); may be null.</summary>
     public Action<AppHost>? Overlay { get; set; }
@@ -59,8 +63,22 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
             Drawing = true;
         }
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        hidden = HideFrames > 0;
+        HideFrames = Math.Max(0, HideFrames - 1);
+        if (hidden)
+        {
+            long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            renderer.BeginOffscreen(width, height);
+            renderer.Render(scene, width, height);
+            LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+            DesktopUi.Draw(app, scene);
+            renderer.EndOffscreen(width, height);
+            return;
+        }
         stats.BeginPart();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Render(scene, width, height);
+        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         debug.Draw(scene, renderer.Cameras, width, height);
         stats.EndWorld();
         stats.BeginPart();
@@ -75,9 +93,29 @@ internal sealed class DesktopDevices : IFrameDevices, IDisposable
 
     }
 
+    /// <summary>
+    /// The next frames are drawn out of sight and not shown: the picture on screen (the loading
+    /// screen) stays until the one after. Set when a scene has just been built, so that what its
+    /// first frames upload, build and bake is done behind the loading screen.
+    /// </summary>
+    public int HideFrames { get; set; }
+
+    /// <summary>The frame just ended was drawn out of sight; its wall time was the scene's warm-up.</summary>
+    public bool LastFrameHidden { get; private set; }
+
     /// <summary>Ends the frame's drawing (after immediate-mode interface calls) and shows it.</summary>
     public void EndFrame()
     {
+        LastFrameHidden = hidden;
+        if (hidden)
+        {
+            // Not swapped: the screen keeps the last picture shown, and the next frame draws over
+            // this one's back buffer from its own clear.
+            hidden = false;
+            Rlgl.DrawRenderBatchActive();
+            GpuTextures.EndFrame();
+            return;
+        }
         if (!Drawing)
         {
             // Nothing was presented (no scene): still pump the window so it stays responsive.

@@ -49,6 +49,12 @@ internal sealed record LaunchOptions
     /// <summary>Play back the run recorded in this file as fast as possible and print frame-time figures.</summary>
     public string? TimedemoPath { get; init; }
 
+    /// <summary>
+    /// Developer option: the game runs as usual, on the player's progress; when the recording's
+    /// mission is chosen in the level selection, the recording plays it, then the program ends.
+    /// </summary>
+    public string? AutoplayPath { get; init; }
+
     /// <summary>The recording a replay or a timedemo plays.</summary>
     public string? PlaybackPath => ReplayPath ?? TimedemoPath;
 
@@ -56,7 +62,7 @@ internal sealed record LaunchOptions
     /// Screenshots, benchmarks and replays run at a fixed size (and, unless unpaced, a fixed step)
     /// so that runs compare, and leave the saved progress alone.
     /// </summary>
-    public bool Scripted => ScreenshotPath != null || BenchSeconds != null || Frames != null || PlaybackPath != null;
+    public bool Scripted => (ScreenshotPath != null && AutoplayPath == null) || BenchSeconds != null || Frames != null || PlaybackPath != null;
 
     /// <summary>The render bench and the timedemo run as fast as they can: no vsync or frame cap.</summary>
     public bool Unpaced => BenchSeconds != null || TimedemoPath != null;
@@ -100,11 +106,16 @@ internal sealed record LaunchOptions
         var stats = new Option<bool>("--stats") { Description = "Show the frame readout (fps, frame time, draw calls, triangles) from the start; F3 toggles it." };
         var record = new Option<string?>("--record") { Description = "Record the run's input (from the main menu, or from --mission) to FILE, to play back with --replay.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back the run recorded in FILE, frame for frame, checking that it stays the same run; the saved progress is left alone.", HelpName = "FILE" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "Developer option: play as usual; when the mission recorded in FILE (from the level selection) is chosen, the recording plays it on the saved progress, which must be the recording's, then the program ends (with --screenshot, after saving the last frame).",
+            HelpName = "FILE",
+        };
         var timedemo = new Option<string?>("--timedemo") { Description = "Play back the run recorded in FILE as fast as possible and print the frame times (median, 99th percentile, worst) and where they went.", HelpName = "FILE" };
         var root = new RootCommand("Grim Quarter: a first-person shooter in twenty timed missions.")
         {
             windowed, width, height, screenshot, frames, bench, testScene, oneCamera, district, view, menuState, mission, missionState, developer,
-            navOverlay, physicsOverlay, stats, lineUp, renderScale, record, replay, timedemo,
+            navOverlay, physicsOverlay, stats, lineUp, renderScale, record, replay, timedemo, autoplay,
         };
         var result = root.Parse(args);
         var errors = new List<string>();
@@ -140,6 +151,7 @@ internal sealed record LaunchOptions
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
             TimedemoPath = result.GetValue(timedemo),
+            AutoplayPath = result.GetValue(autoplay),
         };
         if (o != null)
         {
@@ -167,10 +179,10 @@ internal sealed record LaunchOptions
                 errors.Add($"--mission-state is one of {string.Join(", ", GrimQuarter.Game.Scenes.Gameplay.MissionDeveloperStates.Names)}, not '{o.MissionState}'.");
             if (o.LineUp is { } l && Array.IndexOf(GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names, l) < 0)
                 errors.Add($"--lineup is one of {string.Join(", ", GrimQuarter.Game.Scenes.Districts.LineUpPreview.Names)}, not '{l}'.");
-            int recordings = (o.RecordPath != null ? 1 : 0) + (o.ReplayPath != null ? 1 : 0) + (o.TimedemoPath != null ? 1 : 0);
+            int recordings = (o.RecordPath != null ? 1 : 0) + (o.ReplayPath != null ? 1 : 0) + (o.TimedemoPath != null ? 1 : 0) + (o.AutoplayPath != null ? 1 : 0);
             if (recordings > 1)
-                errors.Add("Only one of --record, --replay and --timedemo at a time.");
-            foreach (var (name, path) in new[] { ("--record", o.RecordPath), ("--replay", o.ReplayPath), ("--timedemo", o.TimedemoPath) })
+                errors.Add("Only one of --record, --replay, --timedemo and --autoplay at a time.");
+            foreach (var (name, path) in new[] { ("--record", o.RecordPath), ("--replay", o.ReplayPath), ("--timedemo", o.TimedemoPath), ("--autoplay", o.AutoplayPath) })
             {
                 if (path is { Length: 0 })
                     errors.Add($"{name} needs a file name.");
@@ -180,6 +192,8 @@ internal sealed record LaunchOptions
                 errors.Add("--record records a run from the main menu or from --mission; it cannot be combined with --district, --lineup, --menu-state, --test-scene or --bench-render.");
             if (o.PlaybackPath != null && (otherStart || o.Mission != null || o.ScreenshotPath != null || o.Frames != null))
                 errors.Add("--replay and --timedemo start where the recording started; they take none of --mission, --district, --lineup, --menu-state, --test-scene, --bench-render, --screenshot or --frames.");
+            if (o.AutoplayPath != null && (otherStart || o.Mission != null || o.Frames != null))
+                errors.Add("--autoplay starts at the main menu; it takes none of --mission, --district, --lineup, --menu-state, --test-scene, --bench-render or --frames.");
             if (o.ScreenshotPath != null && o.BenchSeconds != null)
                 errors.Add("--screenshot and --bench-render cannot be combined.");
         }

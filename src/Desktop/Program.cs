@@ -17,6 +17,12 @@ internal static class Program
     private const double ScriptedFrameStep = 1d / 60d;
     private const float MaxFrameStep = 0.1f;
 
+    /// <summary>
+    /// A scene's first frames, run behind the loading screen: the first draws everything once (uploads,
+    /// batches, shader variants), the second is where the characters' first paths bake the walkable surface.
+    /// </summary>
+    private const int HiddenFrames = 2;
+
     /// <summary>True while the window is being opened (raylib's own warnings then are summed up by us).</summary>
     public static bool StartingUp { get; private set; }
 
@@ -28,18 +34,22 @@ internal static class Program
         if (options == null)
             return exitCode;
 
-        InputRecording? playback = null;
-        if (options.PlaybackPath is { } playbackPath)
+        InputRecording? playback = null, autoplay = null;
+        try
         {
-            try
-            {
+            if (options.PlaybackPath is { } playbackPath)
                 playback = Replay.Open(playbackPath);
-            }
-            catch (RecordingFormatException e)
+            if (options.AutoplayPath is { } autoplayPath)
             {
-                Console.Error.WriteLine(e.Message);
-                return 2;
+                autoplay = Replay.Open(autoplayPath);
+                if (Replay.StartOf(autoplay.Header) is { IsLevelSelection: false } start)
+                    throw new RecordingFormatException($"{autoplayPath} starts at the {start}, not at a mission chosen in the level selection; --replay plays it.");
             }
+        }
+        catch (RecordingFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
 
         var log = new Log();
@@ -69,7 +79,7 @@ internal static class Program
         string logHint = file != null ? $" Details are in {file.Path}." : "";
         try
         {
-            return Run(options, log, folder, playback, recordFile);
+            return Run(options, log, folder, playback, autoplay, recordFile);
         }
         catch (DisplayUnavailableException e)
         {
@@ -92,7 +102,7 @@ internal static class Program
         }
     }
 
-    private static int Run(LaunchOptions options, Log log, string folder, InputRecording? playback, FileStream? recordFile)
+    private static int Run(LaunchOptions options, Log log, string folder, InputRecording? playback, InputRecording? autoplay, FileStream? recordFile)
     {
         bool scripted = options.Scripted;
         // Scripted runs (screenshots, benchmarks) leave the player's settings and progress alone.
@@ -138,6 +148,7 @@ internal static class Program
             InputReplay? replay = null;
             using var recorder = recordFile == null ? null
                 : Replay.Record(app, recordFile, seed, options.Mission is { } m ? new ReplayStart(m, options.MissionState) : ReplayStart.Menu);
+            var levelStart = autoplay != null ? Replay.PlayFromLevel(app, autoplay) : null;
             if (playback != null)
             {
                 replay = Replay.Play(app, playback);
@@ -183,12 +194,14 @@ internal static class Program
                 app.Profiler = timedemo;
                 observers.Add(timedemo);
             }
-            int code = Loop(options, app, devices, window, settings, observers, log, replay);
+            int code = Loop(options, app, devices, window, settings, observers, log, replay, levelStart);
             if (recorder != null)
             {
                 recorder.Finish(app);
                 Console.WriteLine($"recording: {Path.GetFullPath(options.RecordPath!)} ({recorder.Frames} frames)");
             }
+            if (levelStart != null)
+                return ReportAutoplay(levelStart, autoplay!);
             return replay != null ? ReportReplay(replay, playback!) : code;
         }
         finally
@@ -200,14 +213,23 @@ internal static class Program
     }
 
     private static int Loop(LaunchOptions options, AppHost app, DesktopDevices devices, GameWindow window, DesktopSettings settings,
-        IReadOnlyList<IFrameObserver> observers, Log log, InputReplay? replay)
+        IReadOnlyList<IFrameObserver> observers, Log log, InputReplay? replay, LevelStart? levelStart)
     {
         bool fixedStep = options.Scripted && !options.Unpaced;
-        int? frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 30 : null);
+        int? frameLimit = options.Frames ?? (options.ScreenshotPath != null && levelStart == null ? 30 : null);
         long frames = 0;
         bool wasFocused = true;
+        Scene? lastScene = null;
+        int cappedSteps = HiddenFrames + 2;
+        bool firstShown = false;
+        devices.HideFrames = app.CurrentScene != null && replay == null ? HiddenFrames : 0;
         while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
         {
+            var sceneAtStart = app.CurrentScene;
+            bool firstOfScene = (sceneAtStart != null && sceneAtStart != lastScene) || firstShown;
+            lastScene = sceneAtStart;
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            int uploadsBefore = devices.Renderer.UploadCount;
             DesktopInput.CollectKeyPresses();
             if (DesktopInput.KeyWentDown(KeyboardKey.F11))
                 window.ToggleFullScreen();
@@ -222,14 +244,39 @@ internal static class Program
                 wasFocused = focused;
             }
             SetScreenSize(app);
-            double step = replay != null ? replay.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            // Once the autoplayed mission has loaded, its recording steps the frames too.
+            var playing = replay ?? levelStart?.Replay;
+            double step = playing != null ? playing.NextStep() : fixedStep ? ScriptedFrameStep : Math.Min(Raylib.GetFrameTime(), MaxFrameStep);
+            // A scene's first frames measure its warm-up behind the loading screen: play starts with ordinary steps.
+            if (cappedSteps > 0 && playing == null)
+            {
+                step = Math.Min(step, ScriptedFrameStep);
+                cappedSteps = Math.Max(0, cappedSteps - 1);
+            }
             app.RunFrame(step);
+            double runMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             AudioOutput.Pump(app);
             frames++;
-            bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true };
+            bool last = (frameLimit is { } n && frames >= n) || replay is { Finished: true }
+                || levelStart is { Refusal: not null } || levelStart?.Replay is { Finished: true };
             if (last && options.ScreenshotPath != null)
                 SaveScreenshot(options.ScreenshotPath, log);
             devices.EndFrame();
+            if (firstOfScene || devices.LastFrameHidden)
+            {
+                // How long the first picture of a scene took: a long one shows as a hitch at the start of play.
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                string what = devices.LastFrameHidden ? "Warm-up frame (not shown)" : firstShown ? "First frame shown" : "First frame";
+                log.Info("Render", $"{what} of '{sceneAtStart!.Name}': {ms:0.0} ms (game and cameras {runMs:0.0} ms, of which cameras {devices.LastRenderMs:0.0} ms; {devices.Renderer.UploadCount - uploadsBefore} mesh uploads).");
+            }
+            firstShown = devices.LastFrameHidden && devices.HideFrames == 0;
+            if (app.CurrentScene is { } built && built != sceneAtStart && replay == null)
+            {
+                // Built at the end of this frame: its first frames run behind the loading screen still shown.
+                devices.HideFrames = HiddenFrames;
+                // The hidden frames, the first shown and the next (the library measures a frame's time a frame late).
+                cappedSteps = HiddenFrames + 2;
+            }
             for (int i = 0; i < observers.Count; i++)
                 last |= !observers[i].FrameEnded(devices);
             if (last)
@@ -254,6 +301,20 @@ internal static class Program
             Console.WriteLine($"replay: {replay.FrameCount} frames, {replay.CheckpointsMatched} checkpoints matched, the same run to the end"
                 + (recording.Complete ? "." : " (the recording was cut short)."));
         return 0;
+    }
+
+    /// <summary>How an autoplay ended: the replay's line, or why the mission was never played.</summary>
+    private static int ReportAutoplay(LevelStart start, InputRecording recording)
+    {
+        if (start.Refusal is { } refusal)
+        {
+            Console.Error.WriteLine(refusal);
+            return 1;
+        }
+        if (start.Replay is { } replay)
+            return ReportReplay(replay, recording);
+        Console.Error.WriteLine($"autoplay: the program ended before mission {start.Mission} was chosen in the level selection.");
+        return 1;
     }
 
     private static FileStream? OpenRecording(string path)

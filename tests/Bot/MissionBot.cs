@@ -117,9 +117,11 @@ public sealed class MissionBot
     /// panel, death or the frame limit. <paramref name="storeGun"/> (store item 0..3) stands for
     /// the saved progress of a player who bought that gun and carries it in: owned and equipped;
     /// <paramref name="store"/> for a whole store state (gun and first-aid kits).
+    /// <paramref name="setUp"/> runs before the mission loads, <paramref name="before"/> after its
+    /// first frame, <paramref name="after"/> once the run has ended, while the app still stands.
     /// </summary>
     public static BotResult Play(int mission, BotSkill skill, int seed = 1, int? maxFrames = null, Action<TestHost>? before = null, int? storeGun = null,
-        StorePlan? store = null)
+        StorePlan? store = null, Action<TestHost>? setUp = null, Action<TestHost, BotResult>? after = null)
     {
         using var host = new TestHost(seed);
         host.Store.SetInt(SaveKeys.Levels, mission);
@@ -127,11 +129,14 @@ public sealed class MissionBot
             host.Store.SetInts((SaveKeys.Gun(gun), 1), (SaveKeys.EquipeItem, StorePlan.GunSlots[gun]));
         store?.WriteTo(host.Store);
         GameScenes.Register(host.App);
+        setUp?.Invoke(host);
         host.App.LoadScene(GameScenes.GameplayIndex);
         host.Step();
         before?.Invoke(host);
         var bot = new MissionBot(host, skill, seed);
-        return bot.Run(mission, maxFrames ?? (int)((Missions.Get(mission).Countdown + 30f) * 60f));
+        var result = bot.Run(mission, maxFrames ?? (int)((Missions.Get(mission).Countdown + 30f) * 60f));
+        after?.Invoke(host, result);
+        return result;
     }
 
     private BotResult Run(int mission, int maxFrames)

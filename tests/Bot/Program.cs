@@ -6,8 +6,18 @@ using GrimQuarter.Bot;
 //   dotnet run -c Release --project tests/Bot -- [--missions 1-20] [--skill expert|newcomer|both] [--seed N] [--must-win 1-9,11]
 // Or plays a recording headless and says whether it stayed the recorded run (exit 1 when it diverged):
 //   dotnet run -c Release --project tests/Bot -- --replay FILE
+// Or records the expert winning a mission chosen in the level selection with this saved progress
+// (exit 1 when it lost), for the desktop's --autoplay:
+//   dotnet run -c Release --project tests/Bot -- --record FILE --mission N [--store Coin=100,Health=1]
 if (args is ["--replay", var file])
     return HeadlessReplay.Run(file, Console.Out, Console.Error);
+if (args is ["--record", var recordTo, "--mission", var missionText, .. var rest] && rest is [] or ["--store", _])
+{
+    if (!int.TryParse(missionText, CultureInfo.InvariantCulture, out int recordMission) || recordMission is < 1 or > 20)
+        return Usage($"--mission takes 1-20, not '{missionText}'.");
+    var store = BotRecording.ParseStore(rest is [_, var pairs] ? pairs : "", out var storeProblem);
+    return store == null ? Usage(storeProblem!) : BotRecording.Run(recordTo, recordMission, store, Console.Out, Console.Error);
+}
 var missions = (From: 1, To: 20);
 HashSet<int>? mustWin = null;
 var skills = new List<BotSkill> { BotSkill.Expert, BotSkill.Newcomer };
@@ -92,6 +102,6 @@ static HashSet<int>? MissionList(string text)
 static int Usage(string problem)
 {
     Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] [--must-win LIST] [--trace] | --replay FILE");
+    Console.Error.WriteLine("usage: GrimQuarter.Bot [--missions N|N-M] [--skill expert|newcomer|both] [--seed N] [--must-win LIST] [--trace] | --replay FILE | --record FILE --mission N [--store KEY=N,...]");
     return 2;
 }

@@ -40,6 +40,8 @@ public class LaunchOptionsTests
         var timedemo = Parse("--timedemo", "run.gqr").Options!;
         Assert.Equal("run.gqr", timedemo.PlaybackPath);
         Assert.True(timedemo.Scripted && timedemo.Unpaced); // leaves the progress alone, runs flat out
+        var autoplay = Parse("--autoplay", "m1.gqr", "--screenshot", "won.png").Options!;
+        Assert.Equal(("m1.gqr", false, null), (autoplay.AutoplayPath, autoplay.Scripted, autoplay.PlaybackPath)); // plays on the player's progress
 
         var plain = Parse().Options!;
         Assert.False(plain.NavOverlay || plain.PhysicsOverlay || plain.Stats);
@@ -63,6 +65,8 @@ public class LaunchOptionsTests
     [InlineData("--replay", "a.gqr", "--mission", "3")]         // the recording says where it starts
     [InlineData("--timedemo", "a.gqr", "--frames", "10")]
     [InlineData("--replay", "")]
+    [InlineData("--autoplay", "a.gqr", "--replay", "b.gqr")]
+    [InlineData("--autoplay", "a.gqr", "--mission", "1")]       // it starts at the main menu
     public void Bad_arguments_give_a_message_and_the_usage_with_exit_code_2(params string[] args)
     {
         var (o, code, _, err) = Parse(args);

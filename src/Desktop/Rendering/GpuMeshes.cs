@@ -90,6 +90,15 @@ internal sealed class GpuMeshes : IDisposable
         gpu.AllocColors();
         float* v = gpu.Vertices, n = gpu.Normals, t = gpu.TexCoords;
         byte* c = gpu.Colors;
+        // Bone ids and weights go up for a skinned mesh only; raylib frees them with the mesh.
+        bool skinned = m.IsSkinned;
+        if (skinned)
+        {
+            gpu.BoneIds = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            gpu.BoneWeights = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+        }
+        byte* bi = gpu.BoneIds;
+        float* bw = gpu.BoneWeights;
         void Put(int dst, int s)
         {
             var p = src[s];
@@ -100,6 +109,12 @@ internal sealed class GpuMeshes : IDisposable
             t[dst * 2] = uv.X; t[dst * 2 + 1] = uv.Y;
             var col = hasColor ? m.Colors[s] : Engine.Color.White;
             c[dst * 4] = col.R8; c[dst * 4 + 1] = col.G8; c[dst * 4 + 2] = col.B8; c[dst * 4 + 3] = col.A8;
+            if (skinned)
+            {
+                var w = m.BoneWeights[s];
+                bi[dst * 4] = (byte)w.Bone0; bi[dst * 4 + 1] = (byte)w.Bone1; bi[dst * 4 + 2] = (byte)w.Bone2; bi[dst * 4 + 3] = (byte)w.Bone3;
+                bw[dst * 4] = w.Weight0; bw[dst * 4 + 1] = w.Weight1; bw[dst * 4 + 2] = w.Weight2; bw[dst * 4 + 3] = w.Weight3;
+            }
         }
         if (indexed)
         {

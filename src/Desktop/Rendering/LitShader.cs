@@ -12,8 +12,9 @@ namespace GrimQuarter.Desktop.Rendering;
 /// (additive kinds fade to black so fog does not brighten them). It is compiled once per number of
 /// lights an item can get (<see cref="LightSlots"/>): software OpenGL runs a loop over a uniform
 /// count, and every line in it, for every pixel however few lights there are, so each variant has
-/// a fixed, unrolled count and an item picks the smallest variant that holds its lights. It owns
-/// its programs and their raylib materials.
+/// a fixed, unrolled count and an item picks the smallest variant that holds its lights. Skinned
+/// meshes have the same variants with their vertices moved by their bones. It owns its programs
+/// and their raylib materials.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -22,12 +23,21 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The light counts compiled; an item with 5 lights uses the 6-light variant with one slot dark.</summary>
     public static readonly int[] LightSlots = [0, 1, 2, 3, 4, 6, 8];
 
+    /// <summary>The most bones a skinned draw sends (three vectors each).</summary>
+    public const int MaxBones = Engine.Rendering.Mesh.MaxBones;
+
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef SKINNED
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        // Per bone, the first three columns of its matrix from the mesh into the world, which is
+        // all an affine matrix needs; the draw's model matrix is then the identity.
+        uniform vec4 bones[BONES * 3];
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -41,11 +51,28 @@ internal sealed unsafe class LitShader : IDisposable
         out float fragFog;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SKINNED
+            vec4 c0 = vec4(0.0), c1 = vec4(0.0), c2 = vec4(0.0);
+            for (int k = 0; k < 4; k++)
+            {
+                float w = vertexBoneWeights[k];
+                int b = int(vertexBoneIds[k]) * 3;
+                c0 += bones[b] * w;
+                c1 += bones[b + 1] * w;
+                c2 += bones[b + 2] * w;
+            }
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 position = vec3(dot(p, c0), dot(p, c1), dot(p, c2));
+            vec3 normal = vec3(dot(vertexNormal, c0.xyz), dot(vertexNormal, c1.xyz), dot(vertexNormal, c2.xyz));
+        #else
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+        #endif
+            fragPosition = vec3(matModel * vec4(position, 1.0));
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragNormal = vec3(matNormal * vec4(normal, 0.0));
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
             // Fog by view depth (clip w), which is linear across a triangle: worked out once per
             // corner instead of per pixel. Linear mode: the fog fraction before clamping; the
             // exponential modes: density times depth.
@@ -124,7 +151,7 @@ internal sealed unsafe class LitShader : IDisposable
         public int Slots;
         public int Tint, Emission, Lit, AlphaCutoff, TexTransform, MatModel;
         public int Ambient, SunDirection, SunColor, LightPosition, LightColor, LightInvRange, LightDirection, LightCone;
-        public int FogMode, FogColor, FogParams, FogToBlack;
+        public int FogMode, FogColor, FogParams, FogToBlack, Bones;
         public long CameraStamp = -1;
         public int UploadedMask = -1;
 
@@ -132,6 +159,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     private readonly Variant[] variants;
+
+    /// <summary>The skinned programs, by light slots as <see cref="variants"/>.</summary>
+    private readonly Variant[] skinnedVariants;
+    private readonly Vector4[] boneColumns = new Vector4[MaxBones * 3];
     private readonly Vector3[] camPositions = new Vector3[MaxLights];
     private readonly Vector3[] camColors = new Vector3[MaxLights];
     private readonly Vector3[] camDirections = new Vector3[MaxLights];
@@ -156,14 +187,19 @@ internal sealed unsafe class LitShader : IDisposable
         Cutout = cutout;
         variants = new Variant[LightSlots.Length];
         for (int i = 0; i < LightSlots.Length; i++)
-            variants[i] = Compile(cutout, LightSlots[i]);
+            variants[i] = Compile(cutout, LightSlots[i], skinned: false);
+        // Compiled up front with the rest, so the first character under a lamp does not stall a frame.
+        skinnedVariants = new Variant[LightSlots.Length];
+        for (int i = 0; i < LightSlots.Length; i++)
+            skinnedVariants[i] = Compile(cutout, LightSlots[i], skinned: true);
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    private static Variant Compile(bool cutout, int slots)
+    private static Variant Compile(bool cutout, int slots, bool skinned)
     {
         string header = $"#version 330\n#define LIGHTS {slots}\n" + (cutout ? "#define CUTOUT\n" : "");
-        var v = new Variant { Slots = slots, Shader = Raylib.LoadShaderFromMemory(VertexSource, header + FragmentSource) };
+        string vertexHeader = "#version 330\n" + (skinned ? $"#define SKINNED\n#define BONES {MaxBones}\n" : "");
+        var v = new Variant { Slots = slots, Shader = Raylib.LoadShaderFromMemory(vertexHeader + VertexSource, header + FragmentSource) };
         if (v.Shader.Id == 0 || v.Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile (see the log for the driver's message).");
         v.Tint = v.Loc("tint");
@@ -184,6 +220,7 @@ internal sealed unsafe class LitShader : IDisposable
         v.FogColor = v.Loc("fogColor");
         v.FogParams = v.Loc("fogParams");
         v.FogToBlack = v.Loc("fogToBlack");
+        v.Bones = skinned ? v.Loc("bones") : -1;
         v.Material = Raylib.LoadMaterialDefault();
         v.Material.Shader = v.Shader;
         return v;
@@ -243,16 +280,22 @@ internal sealed unsafe class LitShader : IDisposable
         return new Vector2(outer, 1f / MathF.Max(inner - outer, 1e-4f));
     }
 
-    /// <summary>Per draw: picks the program for the item's lights, sends the material's colours, kind and texture, and returns what to draw with.</summary>
-    public RlMaterial SetMaterial(Engine.Rendering.Material m, EngineColor extraTint, Texture? textureOverride, int lights)
+    /// <summary>
+    /// Per draw: picks the program for the item's lights (a skinning one when it has bone matrices),
+    /// sends the material's colours, kind and texture and the bones, and returns what to draw with.
+    /// </summary>
+    public RlMaterial SetMaterial(Engine.Rendering.Material m, EngineColor extraTint, Texture? textureOverride, int lights, Matrix4x4[]? skin = null)
     {
         bool lit = m.Kind is MaterialKind.Lit or MaterialKind.Transparent;
         int mask = lit ? lights & ((1 << cameraLightCount) - 1) : 0;
         int slots = SlotsFor(System.Numerics.BitOperations.PopCount((uint)mask));
-        var v = variants[Array.IndexOf(LightSlots, slots)];
+        int slot = Array.IndexOf(LightSlots, slots);
+        var v = skin == null ? variants[slot] : skinnedVariants[slot];
         var s = v.Shader;
         if (v.CameraStamp != cameraStamp)
             SendCamera(v);
+        if (skin != null)
+            SetBones(v, skin);
         if (v.Slots > 0)
             SetLights(v, mask);
         var c = m.Color * extraTint;
@@ -317,6 +360,24 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(s, v.LightCone, cones, ShaderUniformDataType.Vec2, v.Slots);
     }
 
+    /// <summary>
+    /// Sends a skinned draw's bone matrices as three columns each (the fourth of an affine matrix
+    /// is known): our matrices act on row vectors, so column j is what row j of the shader's
+    /// mat4 would be, and the shader takes dot products with them.
+    /// </summary>
+    private void SetBones(Variant v, Matrix4x4[] skin)
+    {
+        int n = Math.Min(skin.Length, MaxBones);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var m = ref skin[i];
+            boneColumns[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            boneColumns[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            boneColumns[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        Raylib.SetShaderValueV(v.Shader, v.Bones, boneColumns, ShaderUniformDataType.Vec4, n * 3);
+    }
+
     /// <summary>For raylib's batched drawing (particles), which sets no model matrix of its own.</summary>
     public void SetIdentityModel() => Raylib.SetShaderValueMatrix(variants[0].Shader, variants[0].MatModel, Matrix4x4.Identity);
 
@@ -325,7 +386,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         // The materials' maps are ours; the shaders too, unloaded once here.
-        foreach (var v in variants)
+        foreach (var v in variants.Concat(skinnedVariants))
         {
             Raylib.UnloadShader(v.Shader);
             Raylib.MemFree(v.Material.Maps);

@@ -54,6 +54,36 @@ internal sealed class SceneRenderer : IDisposable
 
     private RenderTexture2D scaled;
     private bool drawingScaled;
+    private RenderTexture2D warmTarget;
+    private bool warming;
+
+    /// <summary>
+    /// Until <see cref="EndOffscreen"/>, everything is drawn into a texture nobody sees. A scene's
+    /// first picture is drawn so, behind the loading screen: its static batches are merged, its
+    /// meshes and textures uploaded and the driver's shader variants built, and the first frame
+    /// shown is as quick as the rest.
+    /// </summary>
+    public void BeginOffscreen(int width, int height)
+    {
+        var (w, h) = RenderScale >= 0.999f ? (width, height) : ScaledSize(width, height, RenderScale);
+        warmTarget = Raylib.LoadRenderTexture(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(warmTarget);
+        warming = true;
+    }
+
+    public void EndOffscreen(int width, int height)
+    {
+        if (!warming)
+            return;
+        // Sprites, text and blended items go through raylib's batch: flush it into the texture too.
+        Rlgl.DrawRenderBatchActive();
+        warming = false;
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(warmTarget);
+        warmTarget = default;
+        Rlgl.Viewport(0, 0, width, height);
+    }
 
     /// <summary>The size the 3-D view is drawn at for a window of that size.</summary>
     public static (int W, int H) ScaledSize(int width, int height, float scale) =>
@@ -61,6 +91,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Render(Scene scene, int width, int height)
     {
+        if (warming)
+        {
+            RenderAt(scene, warmTarget.Texture.Width, warmTarget.Texture.Height);
+            return;
+        }
         if (RenderScale >= 0.999f)
         {
             RenderAt(scene, width, height);
@@ -138,6 +173,8 @@ internal sealed class SceneRenderer : IDisposable
             // Texture modes do not nest: the scaled view goes on where it was.
             if (drawingScaled)
                 Raylib.BeginTextureMode(scaled);
+            else if (warming)
+                Raylib.BeginTextureMode(warmTarget);
             Rlgl.Viewport(0, 0, width, height);
             c.Age = 0;
         }
@@ -266,7 +303,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = meshes.Get(item.Mesh ?? spriteQuad);
         var shader = item.Material.IsBlended || item.Material.AlphaCutoff > 0f ? cutout : opaque;
-        var material = shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask);
+        var material = shader.SetMaterial(item.Material, item.Tint, item.Texture, item.LightMask, item.Skin);
         if (item.Material.Kind is MaterialKind.Lit or MaterialKind.Transparent)
             LightsPerDraw += System.Numerics.BitOperations.PopCount((uint)item.LightMask);
         bool twoSided = item.Material.DoubleSided || item.Mesh == null;

@@ -309,6 +309,17 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Stops every voice and sets the audio clock back to 0, as in a fresh app: a recorded run that
+    /// begins mid-app then repeats. Call it on the thread that renders (without a device, the frame's).
+    /// </summary>
+    public void RestartClock()
+    {
+        StopAll();
+        FramesMixed = 0;
+        silentFrameCarry = 0d;
+    }
+
     /// <summary>Mixes the next frames into an interleaved stereo buffer (overwritten) and advances the clock.</summary>
     public void Render(Span<float> output)
     {

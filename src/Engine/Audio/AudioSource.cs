@@ -9,7 +9,8 @@ namespace GrimQuarter.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private readonly List<(VoiceHandle Voice, float Scale)> oneShots = [];
+    // Room for a few overlapping one-shots from the start, so that the first ones do not grow it mid-game.
+    private readonly List<(VoiceHandle Voice, float Scale)> oneShots = new(4);
     private VoiceHandle main;
     private bool paused;
     private double pendingStartSeconds;

@@ -24,6 +24,11 @@ public interface IFrameTap
 
     /// <summary>After step 9: the frame, and any scene load it asked for, is done.</summary>
     void FrameEnded(AppHost app);
+
+    /// <summary>A scene is about to be built (the old one is gone): a run that begins with this scene can reset the app's clocks and random source here.</summary>
+    void SceneLoading(AppHost app, string sceneName)
+    {
+    }
 }
 
 /// <summary>The parts of a frame, for whoever measures where its time goes.</summary>
@@ -137,6 +142,7 @@ public sealed partial class AppHost
         Clock.ReleaseAllTimeScales();
         // A pointer lock belongs to the scene that asked for it: every scene starts with it free.
         Pointer.Unlock();
+        FrameTap?.SceneLoading(this, def.Name);
         var scene = new Scene(this, def.Name, def.BuildIndex);
         CurrentScene = scene;
         Clock.SceneLoadTime = Clock.Time;

@@ -145,6 +145,17 @@ public sealed class GameClock
 
     internal double PhysicsAccumulator;
 
+    /// <summary>
+    /// Back to the clock of a fresh app (times, frame count, smoothing, the physics step's
+    /// remainder), scales and steps kept: a recorded run that begins mid-app then repeats.
+    /// </summary>
+    public void Restart()
+    {
+        Time = UnscaledTime = SceneLoadTime = PhysicsAccumulator = 0d;
+        FrameDeltaTime = UnscaledDeltaTime = SmoothDeltaTime = 0f;
+        FrameCount = 0;
+    }
+
     internal void BeginFrame(double unscaledDelta)
     {
         float dt = (float)Math.Clamp(unscaledDelta, 0d, MaximumDeltaTime);

@@ -316,7 +316,7 @@ internal sealed class NavigationBaker
             }
         }
 
-        var keep = Erode(cellCount, link);
+        var keep = Erode(cellCount, link, out var edgeDistance);
 
         // Compact to the cells that survive erosion.
         var remap = new int[cellCount];
@@ -327,6 +327,7 @@ internal sealed class NavigationBaker
         var cY = new float[kept];
         var cColumn = new int[kept];
         var cLink = new byte[kept * 4];
+        var cDistance = new float[kept];
         for (int c = 0, k = 0; c < columns; c++)
         {
             cStart[c] = k;
@@ -342,6 +343,7 @@ internal sealed class NavigationBaker
                     continue;
                 cY[k] = y[i];
                 cColumn[k] = c;
+                cDistance[k] = edgeDistance?[i] ?? 0f;
                 for (int d = 0; d < 4; d++)
                 {
                     int n = link[i * 4 + d];
@@ -354,7 +356,7 @@ internal sealed class NavigationBaker
         }
 
         var mesh = new NavigationMesh(s, new Vector2(originX, originZ), width, depth, cStart, cY, cColumn, cLink);
-        BuildRects(mesh);
+        BuildRects(mesh, cDistance);
         return mesh;
     }
 
@@ -370,15 +372,16 @@ internal sealed class NavigationBaker
     /// Distance from each top to the nearest edge of the walkable area (a missing link), by a
     /// two-pass chamfer; tops nearer than the agent radius are dropped.
     /// </summary>
-    private bool[] Erode(int cellCount, int[] link)
+    private bool[] Erode(int cellCount, int[] link, out float[]? dist)
     {
         var keep = new bool[cellCount];
+        dist = null;
         if (s.AgentRadius <= 0f)
         {
             Array.Fill(keep, true);
             return keep;
         }
-        var dist = new float[cellCount];
+        dist = new float[cellCount];
         for (int i = 0; i < cellCount; i++)
         {
             bool border = link[i * 4] < 0 || link[i * 4 + 1] < 0 || link[i * 4 + 2] < 0 || link[i * 4 + 3] < 0;
@@ -431,7 +434,15 @@ internal sealed class NavigationBaker
 
     // ---- rectangles and portals ----------------------------------------------------------------
 
-    private static void BuildRects(NavigationMesh mesh)
+    /// <summary>
+    /// Covers the cells with rectangles. Seeds are taken from the middle of open ground outward
+    /// (by distance to the edge) and each rectangle grows on all four sides in turn while a whole
+    /// new row or column is free. Taken in grid order instead, rows across a street were cut at
+    /// every step of the staircase a slanted car leaves along either kerb, so a street became a
+    /// pile of one-cell slivers that every path search had to wade through; grown from the middle,
+    /// the street is a few long rectangles and the slivers stay at its edges.
+    /// </summary>
+    private void BuildRects(NavigationMesh mesh, float[] edgeDistance)
     {
         int cells = mesh.CellCount;
         var rectOf = mesh.CellRect;
@@ -440,76 +451,139 @@ internal sealed class NavigationBaker
         var rz0 = new List<int>();
         var rx1 = new List<int>();
         var rz1 = new List<int>();
-        var rowA = new int[MaxRectSide];
-        var rowB = new int[MaxRectSide];
-        for (int i = 0; i < cells; i++)
+        var grower = new RectGrower(mesh);
+        foreach (int seed in SeedOrder(edgeDistance))
         {
-            if (rectOf[i] >= 0)
+            if (rectOf[seed] >= 0)
                 continue;
-            // Grow along x first and along z first; keep the larger.
-            var (la, ra) = Grow(mesh, i, 0, 1, rowA, rowB, -1);
-            var (lb, rb) = Grow(mesh, i, 1, 0, rowA, rowB, -1);
             int id = rx0.Count;
-            int c = mesh.CellColumn[i];
-            int cx = c % mesh.Width, cz = c / mesh.Width;
-            rx0.Add(cx);
-            rz0.Add(cz);
-            if (la * ra >= lb * rb)
-            {
-                Grow(mesh, i, 0, 1, rowA, rowB, id);
-                rx1.Add(cx + la - 1);
-                rz1.Add(cz + ra - 1);
-            }
-            else
-            {
-                Grow(mesh, i, 1, 0, rowA, rowB, id);
-                rx1.Add(cx + rb - 1);
-                rz1.Add(cz + lb - 1);
-            }
+            grower.Grow(seed, id, out int x0, out int z0, out int x1, out int z1);
+            rx0.Add(x0);
+            rz0.Add(z0);
+            rx1.Add(x1);
+            rz1.Add(z1);
         }
         mesh.SetRects([.. rx0], [.. rz0], [.. rx1], [.. rz1]);
         BuildLinks(mesh);
     }
 
-    /// <summary>Grows a rectangle of unassigned cells from a seed; assigns them when id ≥ 0.</summary>
-    private static (int Length, int Rows) Grow(NavigationMesh mesh, int seed, int along, int across, int[] prev, int[] cur, int id)
+    /// <summary>Cells by falling distance to the edge of the walkable area (a bucket sort), grid order among equals.</summary>
+    private int[] SeedOrder(float[] edgeDistance)
     {
-        var rectOf = mesh.CellRect;
-        int len = 1;
-        prev[0] = seed;
-        while (len < MaxRectSide)
+        const int Buckets = 4096;
+        int n = edgeDistance.Length;
+        var bucketOf = new int[n];
+        var count = new int[Buckets + 1];
+        for (int i = 0; i < n; i++)
         {
-            int n = mesh.Link(prev[len - 1], along);
-            if (n < 0 || rectOf[n] >= 0)
-                break;
-            prev[len++] = n;
+            float d = edgeDistance[i] / cs * 4f;
+            int b = Buckets - 1 - (int)Math.Clamp(d, 0f, Buckets - 1);
+            bucketOf[i] = b;
+            count[b + 1]++;
         }
-        if (id >= 0)
+        for (int b = 0; b < Buckets; b++)
+            count[b + 1] += count[b];
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+            order[count[bucketOf[i]]++] = i;
+        return order;
+    }
+
+    /// <summary>
+    /// One rectangle grown from a seed. It keeps its four border lines as cells (a rectangle can
+    /// climb kerbs and ramps, so a neighbour is found over links, not by position) and adds a line
+    /// on a side only when every cell of it is free and linked to its neighbours in the line.
+    /// </summary>
+    private sealed class RectGrower(NavigationMesh mesh)
+    {
+        private readonly Line bottom = new(), top = new(), left = new(), right = new();
+        private readonly int[] fresh = new int[MaxRectSide];
+
+        public void Grow(int seed, int id, out int x0, out int z0, out int x1, out int z1)
         {
-            for (int j = 0; j < len; j++)
-                rectOf[prev[j]] = id;
-        }
-        int rows = 1;
-        while (rows < MaxRectSide)
-        {
-            bool ok = true;
-            for (int j = 0; j < len && ok; j++)
+            var rectOf = mesh.CellRect;
+            rectOf[seed] = id;
+            bottom.Reset(seed);
+            top.Reset(seed);
+            left.Reset(seed);
+            right.Reset(seed);
+            Span<bool> open = [true, true, true, true];
+            int openSides = 4;
+            while (openSides > 0)
             {
-                int n = mesh.Link(prev[j], across);
-                ok = n >= 0 && rectOf[n] < 0 && (j == 0 || mesh.Link(cur[j - 1], along) == n);
-                cur[j] = n;
+                for (int d = 0; d < 4; d++)
+                {
+                    if (!open[d])
+                        continue;
+                    // Direction d: 0 +x, 1 +z, 2 -x, 3 -z; the side's line runs along the other axis.
+                    var side = d switch { 0 => right, 1 => top, 2 => left, _ => bottom };
+                    int along = d is 0 or 2 ? 1 : 0;
+                    bool ok = (d is 0 or 2 ? top.Count : left.Count) < MaxRectSide;
+                    for (int j = 0; j < side.Count && ok; j++)
+                    {
+                        int n = mesh.Link(side[j], d);
+                        ok = n >= 0 && rectOf[n] < 0 && (j == 0 || mesh.Link(fresh[j - 1], along) == n);
+                        fresh[j] = n;
+                    }
+                    if (!ok)
+                    {
+                        open[d] = false;
+                        openSides--;
+                        continue;
+                    }
+                    var span = fresh.AsSpan(0, side.Count);
+                    foreach (int n in span)
+                        rectOf[n] = id;
+                    side.Set(span);
+                    int first = span[0], last = span[^1];
+                    switch (d)
+                    {
+                        case 0: top.Append(last); bottom.Append(first); break;
+                        case 1: right.Append(last); left.Append(first); break;
+                        case 2: top.Prepend(last); bottom.Prepend(first); break;
+                        default: right.Prepend(last); left.Prepend(first); break;
+                    }
+                }
             }
-            if (!ok)
-                break;
-            if (id >= 0)
-            {
-                for (int j = 0; j < len; j++)
-                    rectOf[cur[j]] = id;
-            }
-            (prev, cur) = (cur, prev);
-            rows++;
+            int c0 = mesh.CellColumn[bottom[0]], c1 = mesh.CellColumn[top[top.Count - 1]];
+            x0 = c0 % mesh.Width;
+            z0 = c0 / mesh.Width;
+            x1 = c1 % mesh.Width;
+            z1 = c1 / mesh.Width;
         }
-        return (len, rows);
+    }
+
+    /// <summary>A border line of a growing rectangle, with room to grow at both ends.</summary>
+    private sealed class Line
+    {
+        private readonly int[] cells = new int[2 * MaxRectSide + 4];
+        private int start;
+
+        public int Count { get; private set; }
+
+        public int this[int i] => cells[start + i];
+
+        public void Reset(int cell)
+        {
+            start = MaxRectSide + 1;
+            cells[start] = cell;
+            Count = 1;
+        }
+
+        public void Set(ReadOnlySpan<int> line)
+        {
+            start = MaxRectSide + 1 - line.Length / 2;
+            line.CopyTo(cells.AsSpan(start));
+            Count = line.Length;
+        }
+
+        public void Append(int cell) => cells[start + Count++] = cell;
+
+        public void Prepend(int cell)
+        {
+            cells[--start] = cell;
+            Count++;
+        }
     }
 
     private static void BuildLinks(NavigationMesh mesh)

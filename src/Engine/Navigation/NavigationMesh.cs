@@ -37,7 +37,10 @@ public sealed partial class NavigationMesh
     internal int[] RectX0 = [], RectZ0 = [], RectX1 = [], RectZ1 = [];
     internal int[] PortalStart = [0];
     internal Portal[] Portals = [];
+    // Search buffers, lent to one search at a time: a mesh from the bake cache is shared by
+    // scenes on several threads (tests), which then get a finder of their own.
     private PathFinder? finder;
+    private int lastExpanded;
 
     internal NavigationMesh(NavigationSettings settings, Vector2 origin, int width, int depth, int[] columnStart, float[] cellY, int[] cellColumn, byte[] links, int[]? cellRect = null)
     {
@@ -83,7 +86,7 @@ public sealed partial class NavigationMesh
     public float Area => CellY.Length * CellSize * CellSize;
     public int PortalCount => Portals.Length;
     /// <summary>Areas the latest path search expanded (for tuning and the benchmark).</summary>
-    public int LastSearchExpanded => finder?.Expanded ?? 0;
+    public int LastSearchExpanded => lastExpanded;
 
     internal void SetRects(int[] x0, int[] z0, int[] x1, int[] z1)
     {
@@ -412,8 +415,11 @@ public sealed partial class NavigationMesh
             path.Clear(PathStatus.Invalid);
             return PathStatus.Invalid;
         }
-        finder ??= new PathFinder(this);
-        return finder.Find(start, end, path);
+        var f = Interlocked.Exchange(ref finder, null) ?? new PathFinder(this);
+        var status = f.Find(start, end, path);
+        lastExpanded = f.Expanded;
+        finder = f;
+        return status;
     }
 
     // ---- debug overlay ----------------------------------------------------------------------------

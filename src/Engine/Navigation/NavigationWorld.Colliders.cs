@@ -7,7 +7,7 @@ public sealed partial class NavigationWorld
 {
     /// <summary>
     /// The scene's static colliders as bake shapes: enabled, solid colliders on active objects
-    /// that no dynamic body carries, on layers that are not ignored. Boxes and mesh triangles
+    /// that no dynamic body carries and that shape navigation, on layers that are not ignored. Boxes and mesh triangles
     /// are taken as they are; balls and capsules, which nobody stands on, become boxes that are
     /// only in the way.
     /// </summary>
@@ -17,7 +17,7 @@ public sealed partial class NavigationWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.IsTrigger)
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.IsTrigger || !c.ShapesNavigation)
                 continue;
             int layer = c.Object.Layer;
             if ((settings.IgnoredLayers & (1 << layer)) != 0 || CarriedByDynamicBody(c))

@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace GrimQuarter.Engine.Navigation;
 
 /// <summary>
 /// A scene's navigation: the baked mesh (baked on first use from the scene's static geometry and
-/// cached per layout for the run), the agents on it, the frame's path budget, and the crowd step
+/// shared, through <see cref="NavigationBakeCache"/>, with every scene of the process built from the same shapes), the agents on it, the frame's path budget, and the crowd step
 /// that moves all agents together.
 /// </summary>
 public sealed partial class NavigationWorld
@@ -14,8 +13,6 @@ public sealed partial class NavigationWorld
     private const int MaxNeighbours = 8;
     private const int HashSize = 256;
     private const float HashCell = 2f;
-
-    private static readonly ConditionalWeakTable<AppHost, LayoutCache> Caches = [];
 
     private readonly Scene scene;
     private readonly List<PathAgent> agents = [];
@@ -103,13 +100,9 @@ public sealed partial class NavigationWorld
     {
         shapeBuffer.Clear();
         CollectShapes(shapeBuffer);
-        var cache = Caches.GetValue(scene.App, static _ => new LayoutCache());
-        var baked = cache.Find(shapeBuffer, settings);
-        if (baked != null)
-            return baked;
-        baked = NavigationMesh.Bake(shapeBuffer, settings);
-        cache.Add([.. shapeBuffer], settings, baked);
-        scene.App.Log.Info("Navigation", $"Baked {baked.Area:0} m² of walkable surface from {shapeBuffer.Count} shapes ({baked.RectCount} areas).");
+        var baked = NavigationBakeCache.GetOrBake(shapeBuffer, settings, out bool fresh);
+        if (fresh)
+            scene.App.Log.Info("Navigation", $"Baked {baked.Area:0} m² of walkable surface from {shapeBuffer.Count} shapes ({baked.RectCount} areas).");
         return baked;
     }
 
@@ -294,26 +287,110 @@ public sealed partial class NavigationWorld
     }
 }
 
-/// <summary>Meshes already baked in this run, by the exact shapes and settings they came from.</summary>
-internal sealed class LayoutCache
+/// <summary>
+/// Meshes already baked in this process, by the exact shapes and settings they came from. A mesh
+/// never changes after its bake (a re-centred scene moves a copy), so scenes of different app
+/// hosts, also on different threads, share one. Two scenes asking for the same bake at once get
+/// one bake: the second waits for the first.
+/// </summary>
+public static class NavigationBakeCache
 {
-    private const int Capacity = 4;
-    private readonly List<(NavigationShape[] Shapes, NavigationSettings Settings, NavigationMesh Mesh)> entries = [];
+    // Kept by size, not by count: a district's mesh (about ten million cells, some 200 MB) is
+    // what is worth keeping, and a run visits three districts and the range; small layouts cost
+    // next to nothing and must not push those out.
+    private const long CellBudget = 48_000_000;
 
-    public NavigationMesh? Find(List<NavigationShape> shapes, NavigationSettings settings)
+    private sealed class Entry(NavigationShape[] shapes, int hash, NavigationSettings settings)
     {
-        foreach (var (s, st, m) in entries)
-        {
-            if (st == settings && s.Length == shapes.Count && s.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes)))
-                return m;
-        }
-        return null;
+        public readonly NavigationShape[] Shapes = shapes;
+        public readonly int Hash = hash;
+        public readonly NavigationSettings Settings = settings;
+        public readonly Lazy<NavigationMesh> Mesh = new(() => NavigationMesh.Bake(shapes, settings), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public void Add(NavigationShape[] shapes, NavigationSettings settings, NavigationMesh mesh)
+    private static readonly List<Entry> entries = [];
+    private static readonly Lock gate = new();
+
+    /// <summary>Bakes made since the process started (for tests of the sharing).</summary>
+    public static int BakeCount { get; private set; }
+
+    /// <summary>The mesh for these shapes and settings, baked now unless a scene baked it before.</summary>
+    public static NavigationMesh GetOrBake(List<NavigationShape> shapes, NavigationSettings settings, out bool baked)
     {
-        if (entries.Count == Capacity)
-            entries.RemoveAt(0);
-        entries.Add((shapes, settings, mesh));
+        ArgumentNullException.ThrowIfNull(shapes);
+        ArgumentNullException.ThrowIfNull(settings);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shapes);
+        int hash = Hash(span);
+        Entry? entry = null;
+        lock (gate)
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.Hash == hash && e.Settings == settings && e.Shapes.AsSpan().SequenceEqual(span))
+                {
+                    entry = e;
+                    // Most recently used last, so the oldest goes first.
+                    entries.RemoveAt(i);
+                    entries.Add(e);
+                    break;
+                }
+            }
+            baked = entry == null;
+            if (entry == null)
+            {
+                entry = new Entry(span.ToArray(), hash, settings);
+                entries.Add(entry);
+                BakeCount++;
+            }
+        }
+        NavigationMesh mesh;
+        try
+        {
+            mesh = entry.Mesh.Value;
+        }
+        catch
+        {
+            // A failed bake is not kept: the next scene tries again.
+            lock (gate)
+                entries.Remove(entry);
+            throw;
+        }
+        if (baked)
+            Trim();
+        return mesh;
+    }
+
+    /// <summary>Drops the least recently used meshes while the kept ones exceed the budget; the newest always stays.</summary>
+    private static void Trim()
+    {
+        lock (gate)
+        {
+            long cells = 0;
+            foreach (var e in entries)
+                cells += e.Mesh.IsValueCreated ? e.Mesh.Value.CellCount : 0;
+            while (cells > CellBudget && entries.Count > 1)
+            {
+                var oldest = entries[0];
+                cells -= oldest.Mesh.IsValueCreated ? oldest.Mesh.Value.CellCount : 0;
+                entries.RemoveAt(0);
+            }
+        }
+    }
+
+    /// <summary>Forgets every mesh (the next scene bakes again).</summary>
+    public static void Clear()
+    {
+        lock (gate)
+            entries.Clear();
+    }
+
+    private static int Hash(ReadOnlySpan<NavigationShape> shapes)
+    {
+        var h = new HashCode();
+        h.Add(shapes.Length);
+        foreach (ref readonly var s in shapes)
+            h.Add(s);
+        return h.ToHashCode();
     }
 }

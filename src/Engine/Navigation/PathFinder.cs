@@ -16,16 +16,22 @@ internal sealed class PathFinder
     /// </summary>
     private const float HeuristicWeight = 1.25f;
 
+    /// <summary>What a search knows of one rectangle, kept together so that a visit touches one place.</summary>
+    private struct Node
+    {
+        public Vector3 Entry;
+        public float G;
+        public int Parent;
+        public int Via;
+        public int Stamp;
+        public int HeapIndex;
+        public bool Closed;
+    }
+
     private readonly NavigationMesh mesh;
-    private readonly float[] g;
-    private readonly float[] f;
-    private readonly int[] parent;
-    private readonly int[] via;
-    private readonly Vector3[] entry;
-    private readonly int[] stamp;
-    private readonly int[] heapIndex;
-    private readonly int[] heap;
-    private readonly bool[] closed;
+    private readonly Node[] nodes;
+    // The open list keeps each entry's key beside it, so that sifting reads one array.
+    private readonly (float F, int Node)[] heap;
     private int heapCount;
     private int search;
     private int[] route = new int[64];
@@ -37,15 +43,8 @@ internal sealed class PathFinder
     {
         this.mesh = mesh;
         int n = mesh.RectCount;
-        g = new float[n];
-        f = new float[n];
-        parent = new int[n];
-        via = new int[n];
-        entry = new Vector3[n];
-        stamp = new int[n];
-        heapIndex = new int[n];
-        heap = new int[n];
-        closed = new bool[n];
+        nodes = new Node[n];
+        heap = new (float, int)[n];
     }
 
     /// <summary>Rectangles the latest search expanded (for the benchmark).</summary>
@@ -66,54 +65,58 @@ internal sealed class PathFinder
 
         if (++search == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(nodes);
             search = 1;
         }
         heapCount = 0;
         Expanded = 0;
-        Open(s, -1, 0f, start.Position, goal);
+        Open(s, -1, -1, 0f, start.Position, goal);
         int best = s;
         float bestH = float.MaxValue;
         bool found = false;
         while (heapCount > 0)
         {
             int cur = Pop();
-            closed[cur] = true;
+            ref var c = ref nodes[cur];
+            c.Closed = true;
             Expanded++;
             if (cur == e)
             {
                 found = true;
                 break;
             }
-            float h = FlatDistanceToRect(cur, goal);
+            float h = FlatDistanceToRectSquared(cur, goal, c.Entry.Y);
             if (h < bestH)
             {
                 bestH = h;
                 best = cur;
             }
-            var p = entry[cur];
-            for (int k = mesh.PortalStart[cur]; k < mesh.PortalStart[cur + 1]; k++)
+            var p = c.Entry;
+            float gCur = c.G;
+            var portals = mesh.Portals;
+            for (int k = mesh.PortalStart[cur], kEnd = mesh.PortalStart[cur + 1]; k < kEnd; k++)
             {
-                ref readonly var portal = ref mesh.Portals[k];
+                ref readonly var portal = ref portals[k];
                 int n = portal.To;
-                if (stamp[n] == search && closed[n])
+                ref var next = ref nodes[n];
+                bool seen = next.Stamp == search;
+                if (seen && next.Closed)
                     continue;
                 var q2 = ClosestOnPortal(portal.A, portal.B, new Vector2(p.X, p.Z));
                 var q = new Vector3(q2.X, portal.Y, q2.Y);
-                float ng = g[cur] + Vector3.Distance(p, q);
-                if (stamp[n] != search)
+                float ng = gCur + Vector3.Distance(p, q);
+                if (!seen)
                 {
-                    Open(n, cur, ng, q, goal);
-                    via[n] = k;
+                    Open(n, cur, k, ng, q, goal);
                 }
-                else if (ng < g[n])
+                else if (ng < next.G)
                 {
-                    g[n] = ng;
-                    f[n] = ng + HeuristicWeight * Vector3.Distance(q, goal);
-                    parent[n] = cur;
-                    via[n] = k;
-                    entry[n] = q;
-                    Up(heapIndex[n]);
+                    next.G = ng;
+                    next.Parent = cur;
+                    next.Via = k;
+                    next.Entry = q;
+                    heap[next.HeapIndex].F = ng + HeuristicWeight * Vector3.Distance(q, goal);
+                    Up(next.HeapIndex);
                 }
             }
         }
@@ -128,15 +131,16 @@ internal sealed class PathFinder
         return path.Status;
     }
 
-    private float FlatDistanceToRect(int r, Vector3 p)
+    /// <summary>Squared distance from p to a rectangle, its height taken where the search entered it.</summary>
+    private float FlatDistanceToRectSquared(int r, Vector3 p, float entryY)
     {
         float cs = mesh.CellSize;
         float x0 = mesh.Origin.X + mesh.RectX0[r] * cs, x1 = mesh.Origin.X + (mesh.RectX1[r] + 1) * cs;
         float z0 = mesh.Origin.Y + mesh.RectZ0[r] * cs, z1 = mesh.Origin.Y + (mesh.RectZ1[r] + 1) * cs;
         float dx = p.X < x0 ? x0 - p.X : p.X > x1 ? p.X - x1 : 0f;
         float dz = p.Z < z0 ? z0 - p.Z : p.Z > z1 ? p.Z - z1 : 0f;
-        float dy = p.Y - entry[r].Y;
-        return MathF.Sqrt(dx * dx + dz * dz + dy * dy);
+        float dy = p.Y - entryY;
+        return dx * dx + dz * dz + dy * dy;
     }
 
     /// <summary>The point of a rectangle nearest to p (a little inside its border).</summary>
@@ -165,28 +169,29 @@ internal sealed class PathFinder
         return new Vector2(Math.Clamp(p.X, a.X + mx, b.X - mx), a.Y);
     }
 
-    private void Open(int n, int from, float cost, Vector3 at, Vector3 goal)
+    private void Open(int n, int from, int via, float cost, Vector3 at, Vector3 goal)
     {
-        stamp[n] = search;
-        closed[n] = false;
-        g[n] = cost;
-        f[n] = cost + HeuristicWeight * Vector3.Distance(at, goal);
-        parent[n] = from;
-        entry[n] = at;
-        heap[heapCount] = n;
-        heapIndex[n] = heapCount;
+        ref var node = ref nodes[n];
+        node.Stamp = search;
+        node.Closed = false;
+        node.G = cost;
+        node.Parent = from;
+        node.Via = via;
+        node.Entry = at;
+        heap[heapCount] = (cost + HeuristicWeight * Vector3.Distance(at, goal), n);
+        node.HeapIndex = heapCount;
         heapCount++;
         Up(heapCount - 1);
     }
 
     private int Pop()
     {
-        int top = heap[0];
+        int top = heap[0].Node;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            heapIndex[heap[0]] = 0;
+            nodes[heap[0].Node].HeapIndex = 0;
             Down(0);
         }
         return top;
@@ -194,52 +199,50 @@ internal sealed class PathFinder
 
     private void Up(int i)
     {
-        int n = heap[i];
-        float key = f[n];
+        var e = heap[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (f[heap[p]] <= key)
+            if (heap[p].F <= e.F)
                 break;
             heap[i] = heap[p];
-            heapIndex[heap[i]] = i;
+            nodes[heap[i].Node].HeapIndex = i;
             i = p;
         }
-        heap[i] = n;
-        heapIndex[n] = i;
+        heap[i] = e;
+        nodes[e.Node].HeapIndex = i;
     }
 
     private void Down(int i)
     {
-        int n = heap[i];
-        float key = f[n];
+        var e = heap[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= heapCount)
                 break;
             int r = l + 1;
-            int c = r < heapCount && f[heap[r]] < f[heap[l]] ? r : l;
-            if (f[heap[c]] >= key)
+            int c = r < heapCount && heap[r].F < heap[l].F ? r : l;
+            if (heap[c].F >= e.F)
                 break;
             heap[i] = heap[c];
-            heapIndex[heap[i]] = i;
+            nodes[heap[i].Node].HeapIndex = i;
             i = c;
         }
-        heap[i] = n;
-        heapIndex[n] = i;
+        heap[i] = e;
+        nodes[e.Node].HeapIndex = i;
     }
 
     /// <summary>Rectangles from start to last into route, in order.</summary>
     private void BuildRoute(int last)
     {
         int count = 0;
-        for (int r = last; r >= 0; r = parent[r])
+        for (int r = last; r >= 0; r = nodes[r].Parent)
             count++;
         if (route.Length < count)
             Array.Resize(ref route, Math.Max(count, route.Length * 2));
         int i = count;
-        for (int r = last; r >= 0; r = parent[r])
+        for (int r = last; r >= 0; r = nodes[r].Parent)
             route[--i] = r;
         routeCount = count;
     }
@@ -267,7 +270,7 @@ internal sealed class PathFinder
         for (int i = 0; i + 1 < routeCount; i++)
         {
             int a = route[i], b = route[i + 1];
-            ref readonly var portal = ref mesh.Portals[via[b]];
+            ref readonly var portal = ref mesh.Portals[nodes[b].Via];
             var pa = portal.A;
             var pb = portal.B;
             // Left is the end counter-clockwise of the direction from a's side to b's.

@@ -42,6 +42,13 @@ public abstract class Collider : Behaviour
         set => SetShapeValue(ref isTrigger, value);
     }
 
+    /// <summary>
+    /// Part of the standing world the navigation mesh is baked from. Off for things taken or
+    /// carried away in play (pickups), which would otherwise leave their mark in the mesh and
+    /// make every stage of a district bake a mesh of its own.
+    /// </summary>
+    public bool ShapesNavigation { get; set; } = true;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private bool queryInside;
     private int queryStamp;
     private List<RayHit>? allHits;
+    private Placement? queryIgnored;
     private JVector allOrigin, allDir;
 
     /// <summary>Insertion sort by distance: hit lists are short, and the library sort allocates a delegate.</summary>
@@ -55,7 +56,17 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy, out _);
+    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy, out var c) && (queryIgnored == null || !IsUnder(c.Placement, queryIgnored));
+
+    private static bool IsUnder(Placement p, Placement root)
+    {
+        for (var x = p; x != null; x = x.Parent)
+        {
+            if (x == root)
+                return true;
+        }
+        return false;
+    }
 
     private bool RayPostNearest(DynamicTree.RayCastResult r) => queryInside || !StartedInside(r.Lambda, r.Normal);
 
@@ -154,6 +165,25 @@ public sealed partial class PhysicsWorld
 
     public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity) =>
         RayCast(origin, direction, out hit, maxDistance, LayerMask.Default);
+
+    /// <summary>
+    /// The nearest collider on the mask along a ray that is not part of ignored (on its object or
+    /// below it): what a character sees or strikes past its own limbs, with no list of every hit.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, Placement ignored,
+        TriggerQuery triggers = TriggerQuery.UseWorldSetting)
+    {
+        ArgumentNullException.ThrowIfNull(ignored);
+        queryIgnored = ignored;
+        try
+        {
+            return RayCast(origin, direction, out hit, maxDistance, mask, triggers);
+        }
+        finally
+        {
+            queryIgnored = null;
+        }
+    }
 
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask,
         TriggerQuery triggers = TriggerQuery.UseWorldSetting) =>

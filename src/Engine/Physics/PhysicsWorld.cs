@@ -404,8 +404,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
-        rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
-        rb.Orientation = rot.ToJ();
+        Place(rb, (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ(), rot.ToJ());
         b.Rigid = rb;
         b.Depth = DepthOf(b.Object);
         b.SyncedStamp = pl.Stamp;
@@ -511,8 +510,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else
             {
-                rb.Position = pl.Position.ToJ();
-                rb.Orientation = pl.Rotation.ToJ();
+                Place(rb, pl.Position.ToJ(), pl.Rotation.ToJ());
                 c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale);
             }
             c.StaticRigid = rb;
@@ -637,6 +635,37 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void QueuePending(PhysicsBody b) => pendingForces.Add(b);
 
+    /// <summary>
+    /// Moves a body to a new pose with one broad-phase update: each of the solver's position and
+    /// orientation setters updates the tree on its own, and the animated hit boxes of every
+    /// character move each step, so two updates a body doubled the cost.
+    /// </summary>
+    private static void Place(RigidBody rb, JVector position, JQuaternion orientation)
+    {
+        rb.Data.Orientation = orientation;
+        rb.Position = position;
+    }
+
+    /// <summary>
+    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets
+    /// its new pose without a broad-phase update of its own: its shapes become active proxies,
+    /// which the solver's own tree update (next in this step) refits in one pass and moves in the
+    /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
+    /// as they did when each move updated the tree at once.
+    /// </summary>
+    private void MoveStatic(RigidBody rb, JVector position, JQuaternion orientation)
+    {
+        rb.Data.Position = position;
+        rb.Data.Orientation = orientation;
+        var tree = world!.DynamicTree;
+        var shapes = rb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (!tree.IsActive(shapes[i]))
+                tree.ActivateProxy(shapes[i]);
+        }
+    }
+
     private static void WakeBodyOf(Collider c) => c.Body?.Rigid?.SetActivationState(true);
 
     // ---- stepping ---------------------------------------------------------------------------
@@ -692,8 +721,7 @@ public sealed partial class PhysicsWorld : IDisposable
             else if (moved)
             {
                 var rot = pl.Rotation;
-                rb.Position = (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ();
-                rb.Orientation = rot.ToJ();
+                Place(rb, (pl.Position + Vector3.Transform(b.CenterOfMass, rot)).ToJ(), rot.ToJ());
                 b.SyncedStamp = pl.Stamp;
                 b.WrittenLocalPosition = pl.LocalPosition;
                 b.WrittenLocalRotation = pl.LocalRotation;
@@ -746,8 +774,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 MarkDirty(c);
                 continue;
             }
-            c.StaticRigid.Position = pl.Position.ToJ();
-            c.StaticRigid.Orientation = pl.Rotation.ToJ();
+            MoveStatic(c.StaticRigid, pl.Position.ToJ(), pl.Rotation.ToJ());
         }
         movedStatics.Clear();
         for (int i = 0; i < childColliders.Count; i++)
@@ -829,8 +856,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (!b.HasMoveTarget)
                     continue;
                 var target = b.MoveTargetPosition + Vector3.Transform(b.CenterOfMass, b.MoveTargetRotation);
-                rb.Position = target.ToJ();
-                rb.Orientation = b.MoveTargetRotation.ToJ();
+                Place(rb, target.ToJ(), b.MoveTargetRotation.ToJ());
                 rb.Velocity = JVector.Zero;
                 rb.AngularVelocity = JVector.Zero;
                 b.HasMoveTarget = b.HasMoveRotation = false;

@@ -8,6 +8,9 @@ namespace GrimQuarter.Engine.Rendering;
 /// </summary>
 public sealed class Mesh(string name)
 {
+    /// <summary>The most bones a skinned mesh may have: the bone matrices go up with every draw.</summary>
+    public const int MaxBones = 32;
+
     public string Name { get; } = name;
     public Vector3[] Vertices { get; set; } = [];
     public Vector3[] Normals { get; set; } = [];
@@ -15,9 +18,22 @@ public sealed class Mesh(string name)
     /// <summary>Per-vertex colours, or empty for white.</summary>
     public Color[] Colors { get; set; } = [];
     public int[] Indices { get; set; } = [];
+
+    /// <summary>Per vertex, the bones that move it (a skinned mesh), or empty for a mesh that moves as one.</summary>
+    public BoneWeight[] BoneWeights { get; set; } = [];
+
+    /// <summary>
+    /// Per bone of a skinned mesh: from the mesh's space into the bone's, in the pose the mesh was
+    /// made in (the inverse of the bone's matrix then).
+    /// </summary>
+    public Matrix4x4[] BindPoses { get; set; } = [];
+
     public int Version { get; private set; }
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>True when every vertex has its bones and there are bones to move them, no more than <see cref="MaxBones"/>.</summary>
+    public bool IsSkinned => BindPoses.Length is > 0 and <= MaxBones && BoneWeights.Length == Vertices.Length;
 
     /// <summary>Call after changing the arrays.</summary>
     public void MarkChanged() => Version++;

@@ -16,6 +16,12 @@ public struct DrawItem
     /// <summary>Replaces the material's texture when set (sprites).</summary>
     public Texture? Texture;
 
+    /// <summary>
+    /// Set for a skinned mesh: per bone, from the mesh's space to the world (World is the identity
+    /// then). Read before the cameras draw; valid for this frame.
+    /// </summary>
+    public Matrix4x4[]? Skin;
+
     /// <summary>Set for particles; Mesh is null then.</summary>
     public ParticleSystem? Particles;
 
@@ -96,10 +102,16 @@ public sealed class RenderCollector
     /// <summary>The enabled, active cameras, lowest depth first (ties: the first made first).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
-    /// <summary>Once a frame: the batches and the camera order.</summary>
+    /// <summary>Once a frame: the batches, the skinned meshes' bone matrices and the camera order.</summary>
     public void BeginFrame()
     {
         Batcher.Update(Scene.ComponentsOfType<MeshRenderer>());
+        var skinned = Scene.ComponentsOfType<SkinnedMeshRenderer>();
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            if (skinned[i].IsVisible)
+                skinned[i].UpdatePalette();
+        }
         cameras.Clear();
         var all = Scene.ComponentsOfType<Camera>();
         for (int i = 0; i < all.Count; i++)
@@ -146,6 +158,27 @@ public sealed class RenderCollector
                 if (m == null)
                     continue;
                 Add(list, new DrawItem { Mesh = r.Mesh, Material = m, World = world, Tint = Color.White, Distance = dist, NearDistance = near, Min = min, Max = max });
+                list.TriangleCount += r.Mesh!.TriangleCount;
+            }
+        }
+
+        var skinned = Scene.ComponentsOfType<SkinnedMeshRenderer>();
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            var r = skinned[i];
+            if (!r.IsVisible || !camera.DrawsLayer(r.Object.Layer))
+                continue;
+            // Shown since the frame began: its bones have not been read yet.
+            if (r.PaletteArray.Length != r.Mesh!.BindPoses.Length)
+                r.UpdatePalette();
+            var (min, max) = r.WorldBounds;
+            if (!frustum.Sees(min, max, camera.CullDistance(r.Object.Layer), out float dist, out float near))
+                continue;
+            foreach (var m in r.Materials)
+            {
+                if (m == null)
+                    continue;
+                Add(list, new DrawItem { Mesh = r.Mesh, Material = m, World = Matrix4x4.Identity, Skin = r.PaletteArray, Tint = Color.White, Distance = dist, NearDistance = near, Min = min, Max = max });
                 list.TriangleCount += r.Mesh!.TriangleCount;
             }
         }

@@ -118,7 +118,6 @@ public class AI : Behaviour
     private bool rotating, rotateAttacking;
     private Vector3 rotatePosition;
     private float rotateSpeed, rotateEnd;
-    private readonly List<RayHit> hits = [];
     private bool warnedNoMesh;
 
     private float Now => (float)Clock.Time;
@@ -212,6 +211,8 @@ public class AI : Behaviour
             StartSequence(StepsSequence, PlayFootSteps());
         if (huntPlayer)
         {
+            while (npcRegistry is { awaitingPlay: true })
+                yield return Wait.Seconds(0.1);
             factionNum = 2;
             target = playerTransform;
             targetEyeHeight = PlayerEyeHeight;
@@ -817,7 +818,6 @@ public class AI : Behaviour
             targetVisible = false;
             return;
         }
-        Scene.Physics.RayCastAll(eye, targetDirection, hits, targetDistance, searchMask, TriggerQuery.Ignore);
         sightBlocked = false;
 
         if (!huntPlayer && timeout < now && attackedTime + 6f < now && target == playerTransform && !heardPlayer && !(fpsWalkerComponent?.State.sprintActive ?? false))
@@ -833,19 +833,13 @@ public class AI : Behaviour
         }
         playerIsBehind = false;
 
-        // The hits come nearest first, so anything in front of the target blocks the view.
-        for (int i = 0; i < hits.Count; i++)
+        // The nearest thing past its own limbs: the target is seen, anything else blocks the view.
+        if (Scene.Physics.RayCast(eye, targetDirection, out var h, targetDistance, searchMask, Placement, TriggerQuery.Ignore))
         {
-            var h = hits[i];
             if (IsPartOf(h.Placement, target))
-            {
                 attackHit = h;
-                break;
-            }
-            if (IsPartOf(h.Placement, Placement))
-                continue;
-            sightBlocked = true;
-            break;
+            else
+                sightBlocked = true;
         }
         if (!sightBlocked)
         {

@@ -48,7 +48,6 @@ public class NPCAttack : Behaviour
     public AudioSource? aSource;
     public float shootStartTime;
 
-    private readonly List<RayHit> hits = [];
 
     private float Now => (float)Clock.Time;
 
@@ -151,17 +150,9 @@ public class NPCAttack : Behaviour
 
         // A bite reaches a little past the aim point, so a player stepping back is still caught at arm's length.
         float reach = isMeleeAttack ? dist + 0.5f : dist;
-        Scene.Physics.RayCastAll(rayOrigin, targetDir, hits, reach, ai.searchMask, TriggerQuery.Ignore);
-        hitObject = false;
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var h = hits[i];
-            if (IsOwn(h.Placement))
-                continue;
-            hitObject = true;
+        hitObject = Scene.Physics.RayCast(rayOrigin, targetDir, out var h, reach, ai.searchMask, Placement, TriggerQuery.Ignore);
+        if (hitObject)
             Strike(h);
-            break;
-        }
 
         if (aSource != null && firesnd != null)
         {
@@ -199,15 +190,5 @@ public class NPCAttack : Behaviour
                 DamageDelivery.Deliver(h.Object, damageAmt, targetDir, Placement.Position, Placement, isPlayer: false);
                 break;
         }
-    }
-
-    private bool IsOwn(Placement p)
-    {
-        for (var x = p; x != null; x = x.Parent)
-        {
-            if (x == Placement)
-                return true;
-        }
-        return false;
     }
 }

@@ -22,6 +22,12 @@ public class NPCRegistry : Behaviour
     public Placement? playerTransform;
     public float nearestNpcDist, npcDist, playerDist, playerDistMod;
 
+    /// <summary>
+    /// Set while the player cannot act yet (the briefing is up): nobody picks him as a target and
+    /// hunters wait where they stand. Fights among the characters go on.
+    /// </summary>
+    public bool awaitingPlay;
+
     /// <summary>A registered character died (raised once per character).</summary>
     public event Action<AI>? Killed;
 
@@ -90,7 +96,7 @@ public class NPCRegistry : Behaviour
                 nearestNpcDist = npcDist;
             }
         }
-        if (myFaction != 1 && playerDist < playerDistMod && playerDist < nearestNpcDist)
+        if (myFaction != 1 && !awaitingPlay && playerDist < playerDistMod && playerDist < nearestNpcDist)
         {
             npcAIComponent.target = playerTransform;
             npcAIComponent.targetEyeHeight = npcAIComponent.PlayerEyeHeight;

@@ -93,6 +93,9 @@ public sealed class LevelManager : Behaviour
         enemyCountText = enemyCount != null && enemyCount.Placement.ChildCount > 0
             ? enemyCount.Placement.GetChild(0).Object.GetComponent<TextLabel>()
             : null;
+        // The mission's play begins at the briefing's ok; its countdown runs from now.
+        if (npcCount != null && instructionPanel is { ActiveInHierarchy: true })
+            npcCount.awaitingPlay = true;
         if (Run.Definition is { } mission)
         {
             time = mission.Countdown;
@@ -205,6 +208,8 @@ public sealed class LevelManager : Behaviour
         touchCanvas?.SetActive(true);
         miniMap?.SetActive(true);
         instructionPanel?.SetActive(false);
+        if (npcCount != null)
+            npcCount.awaitingPlay = false;
         App.Audio.MasterVolume = 1f;
         foreach (var o in instructionFalse)
             o.SetActive(true);

@@ -295,7 +295,7 @@ public class MainMenu : Behaviour
                 Recolour(1, hungerThirstActive);
                 break;
             case 8 when Pivot is { } pivot:
-                pivot.deadzoneZooming = !pivot.deadzoneZooming;
+                pivot.ToggleDeadzoneZooming();
                 PlayButtonFx(pivot.deadzoneZooming ? buttonClickFx : beepClickFx, pivot.deadzoneZooming ? buttonFxVol : beepFxVol);
                 Recolour(2, pivot.deadzoneZooming);
                 break;

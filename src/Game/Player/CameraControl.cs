@@ -77,6 +77,9 @@ public class CameraControl : Behaviour
     public PlayerWeapons? playerWeaponsComponent;
     public GunSway? gunSwayComponent;
     public Animator? animatorComponent;
+    /// <summary>The player's body (set by the body itself): the character the third-person view looks at.</summary>
+    public PlayerCharacter? playerCharacterComponent;
+    public SceneObject? playerCharacterObj;
 
     private Vector3 tempLerpVelocity;
     private float dampVelocity;
@@ -353,6 +356,8 @@ public class CameraControl : Behaviour
             if (smoothedDistance < tpModeSwitchZoomDist + 0.2f)
             {
                 zoomDistance = smoothedDistance = currentDistance = targetDistance = 0f;
+                if (playerCharacterComponent != null)
+                    playerCharacterComponent.tpswitchTime = now;
                 targetPos2 = camPos + player.Up * (offsetAmt.Y * (walker?.State.colliderHeight ?? 2f) * 0.5f);
                 thirdPersonActive = false;
                 tpSwitching = false;

@@ -62,6 +62,9 @@ public class FPSPlayer : Behaviour
 
     // ---- aim state (driven by the aim behaviour; read here and by the weapons) ----
     public bool zoomed;
+
+    /// <summary>Aiming lets the weapon turn freely inside its zone (set by the weapon pivot).</summary>
+    public bool dzAiming;
     public float zoomDelay = 0.4f;
     public float usePressTime;
     public float useReleaseTime = -8f;

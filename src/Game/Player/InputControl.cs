@@ -117,6 +117,11 @@ public class InputControl : Behaviour
         selectWeap8Press = c.GetButtonDown(ControlNames.SelectWeapon[8]);
         selectWeap9Press = c.GetButtonDown(ControlNames.SelectWeapon[9]);
         selectWeap0Press = c.GetButtonDown(ControlNames.SelectWeapon[0]);
+
+        // While a panel is worked with the pointer (the briefing types on with time running) its
+        // clicks are the panel's: no shot, no aim.
+        if (App.Ui.WantsPointer)
+            fireHold = firePress = zoomHold = zoomPress = false;
     }
 
     /// <summary>Below the dead zone nothing; beyond it the rest rescaled to reach 1 at full travel.</summary>

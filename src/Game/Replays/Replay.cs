@@ -10,18 +10,32 @@ using GrimQuarter.Game.Settings;
 
 namespace GrimQuarter.Game.Replays;
 
-/// <summary>Where a recorded run begins: the main menu (mission 0), or a mission started at once in a developer state.</summary>
+/// <summary>
+/// Where a recorded run begins: the main menu (mission 0), a mission started at once in a
+/// developer state, or a mission as it loads after the level selection (whatever led there).
+/// </summary>
 public readonly record struct ReplayStart(int Mission, string MissionState = "briefing")
 {
+    private const string LevelSelectionState = "level selection";
+
     public static ReplayStart Menu => new(0, "");
 
-    public override string ToString() => Mission == 0 ? "menu" : "mission " + Mission.ToString(CultureInfo.InvariantCulture) + " " + MissionState;
+    /// <summary>The run begins as mission N's scene starts to load, with the saved progress the store then holds.</summary>
+    public static ReplayStart FromLevelSelection(int mission) => new(mission, LevelSelectionState);
+
+    public bool IsLevelSelection => MissionState == LevelSelectionState;
+
+    public override string ToString() => Mission == 0 ? "menu"
+        : IsLevelSelection ? "level " + Mission.ToString(CultureInfo.InvariantCulture)
+        : "mission " + Mission.ToString(CultureInfo.InvariantCulture) + " " + MissionState;
 
     public static ReplayStart? Parse(string text)
     {
         if (text == "menu")
             return Menu;
         var parts = text.Split(' ');
+        if (parts is ["level", var level] && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && Missions.For(l) != null)
+            return FromLevelSelection(l);
         if (parts is ["mission", var n, var state] && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int m)
             && Missions.For(m) != null && Array.IndexOf(MissionDeveloperStates.Names, state) >= 0)
             return new ReplayStart(m, state);
@@ -176,6 +190,11 @@ public static class Replay
     {
         if (start.Mission == 0)
             app.LoadScene(GameScenes.MenuIndex);
+        else if (start.IsLevelSelection)
+        {
+            app.Store.SetInt(SaveKeys.Levels, start.Mission); // as the level selection leaves it
+            app.LoadScene(GameScenes.GameplayIndex);
+        }
         else
             MissionDeveloperStates.Start(app, start.Mission, start.MissionState);
     }
@@ -191,9 +210,59 @@ public static class Replay
         app.Services.DeveloperMode = recording.Header.Get(DeveloperKey) == "1";
         ApplySettings(app, recording.Header);
         var replay = new InputReplay(recording, StateHash.Compute);
-        app.FrameTap = replay;
-        Begin(app, StartOf(recording.Header));
+        var start = StartOf(recording.Header);
+        app.FrameTap = start.IsLevelSelection ? new LevelStart(start.Mission, recording.Header.Seed, _ => replay) : replay;
+        Begin(app, start);
         return replay;
+    }
+
+    /// <summary>
+    /// Records the run that begins when mission N next loads after the level selection (see
+    /// <see cref="LevelStart"/>); the header holds the saved progress of that moment. The caller
+    /// finishes and disposes <see cref="LevelStart.Recorder"/> once the run has begun.
+    /// </summary>
+    public static LevelStart RecordFromLevel(AppHost app, Stream to, int mission, ulong seed = 1)
+    {
+        var start = new LevelStart(mission, seed,
+            a => new InputRecorder(to, HeaderFor(a, seed, ReplayStart.FromLevelSelection(mission)), StateHash.Compute, CheckpointInterval));
+        app.FrameTap = start;
+        return start;
+    }
+
+    /// <summary>
+    /// Plays a recording that began at the level selection in an app already running (a window
+    /// the player clicked through): when its mission loads, the recording takes the controls,
+    /// with the saved progress the app holds, which must be the recording's (else
+    /// <see cref="LevelStart.Refusal"/> says where it differs and nothing is played).
+    /// </summary>
+    public static LevelStart PlayFromLevel(AppHost app, InputRecording recording)
+    {
+        var start = StartOf(recording.Header);
+        if (!start.IsLevelSelection)
+            throw new RecordingFormatException($"The recording starts at the {start}, not at a mission chosen in the level selection.");
+        var header = recording.Header;
+        var tap = new LevelStart(start.Mission, header.Seed, a =>
+        {
+            CheckStore(a, header);
+            a.Services.DeveloperMode = header.Get(DeveloperKey) == "1";
+            ApplySettings(a, header);
+            return new InputReplay(recording, StateHash.Compute);
+        });
+        app.FrameTap = tap;
+        return tap;
+    }
+
+    /// <summary>The saved progress the run starts with must be the recorded one, key for key.</summary>
+    private static void CheckStore(AppHost app, RecordingHeader header)
+    {
+        foreach (var key in SavedKeys)
+        {
+            string? recorded = header.Get(StorePrefix + key);
+            string? here = app.Store.HasKey(key) ? app.Store.GetInt(key).ToString(CultureInfo.InvariantCulture) : null;
+            if (recorded != here)
+                throw new RecordingFormatException(
+                    $"The saved progress is not the recording's: \"{key}\" is {here ?? "not set"} here and {recorded ?? "not set"} in the recording, so the recorded run would not repeat.");
+        }
     }
 
     /// <summary>The one line a diverged replay ends with.</summary>

@@ -76,7 +76,7 @@ public static class GameplayScene
         {
             var layout = CompiledDistricts[mission.District - 1].Value.Layout;
             var site = layout.Missions.First(s => s.Mission == mission.Number);
-            var group = MissionStages.Build(scene, mission, site, missions.Placement);
+            var group = MissionStages.Build(scene, mission, site, missions.Placement, layout.Pieces);
             controller.missionGroups[mission.Number - 1] = group;
             controller.startPoints[mission.Number - 1] = environments[mission.District - 1].Placement.Find(mission.StartPoint)!.Object;
             if (mission.Goal is { } goal)

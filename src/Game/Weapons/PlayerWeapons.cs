@@ -54,6 +54,9 @@ public class PlayerWeapons : Behaviour
     public int prevWepToGrenIndex;
     public bool pullGrenadeState, grenadeThrownState, offhandThrowActive;
 
+    /// <summary>How long a casing rides with the view before it falls free: normally, in dead-zone aim, in slow motion.</summary>
+    public float shellParentTime = 0.5f, shellDzParentTime = 0.1f, shellBtParentTime = 0.2f;
+
     /// <summary>The ammunition readout and its shadow; the weapon in hand writes both.</summary>
     public Hud.AmmoText? AmmoText1, AmmoText2;
 

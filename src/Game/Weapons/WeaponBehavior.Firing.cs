@@ -105,7 +105,7 @@ public partial class WeaponBehavior
     private bool Reloading => Player?.Sights is { reloading: true };
     private bool ShellByShell => bulletsToReload != bulletsPerClip;
     private bool Raised => startTime + readyTimeAmt < Now;
-    private bool IsMelee => meleeSwingDelay > 0f;
+    internal bool IsMelee => meleeSwingDelay > 0f;
 
     /// <summary>A shell-by-shell reload is under way (a switch puts the gun back to neutral).</summary>
     public bool ShellByShellReloading => ShellByShell && Reloading;
@@ -144,6 +144,7 @@ public partial class WeaponBehavior
     /// <summary>Called by the inventory each time the weapon becomes the active one.</summary>
     public void InitializeWeapon()
     {
+        ThirdPersonView(Player is { thirdPerson: true });
         if (firefx != null)
             firefx.Clip = fireSnd;
         if (autoFireAsource2 != null)
@@ -161,7 +162,8 @@ public partial class WeaponBehavior
             startTime = Now;
             if (!isOffhandThrow)
             {
-                readyTimeAmt = readyTime;
+                // The body in the third-person view has no draw to show, so the weapon comes up sooner.
+                readyTimeAmt = Player is { thirdPerson: true } ? readyTime * 0.2f : readyTime;
                 if (readySnd != null)
                     otherfx?.PlayOneShot(readySnd, 1f);
                 if (!inv.offhandThrowActive)
@@ -219,6 +221,7 @@ public partial class WeaponBehavior
             return;
         float now = Now;
         weaponLookDirection = playerWeaponsComponent != null ? playerWeaponsComponent.Placement.Forward : Placement.Forward;
+        ThirdPersonView(p.thirdPerson);
         HideWhenEmpty();
         if (unarmed)
             return;
@@ -226,6 +229,7 @@ public partial class WeaponBehavior
         if (p.hitPoints >= 1f)
         {
             ReloadHousekeeping(input);
+            WeaponLight(input);
             Readiness(input);
             DryClick(input);
             FireModeToggle(input);
@@ -542,7 +546,7 @@ public partial class WeaponBehavior
             if (semiAuto && semiState)
                 return;
         }
-        if (p.rotating)
+        if (p.rotating || (p.thirdPerson && disableFiring))
             return;
         if (p.holdingBreath && !meleeActive && (!fireableUnderwater || p.lowerGunForSwim))
         {
@@ -634,6 +638,7 @@ public partial class WeaponBehavior
         {
             MuzzFlash();
             AfterGunShot();
+            StartBarrelSmoke();
         }
         if (!p.holdingObject)
         {

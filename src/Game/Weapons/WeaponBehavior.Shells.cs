@@ -37,7 +37,9 @@ public partial class WeaponBehavior
     /// <summary>Called after every gun shot: a casing when the weapon ejects them, and the flash's light.</summary>
     private void AfterGunShot()
     {
-        if (CameraPlacement is { } cam)
+        if (Player is { thirdPerson: true })
+            effects?.MuzzleLights?.Flash(ThirdPersonMuzzle);
+        else if (CameraPlacement is { } cam)
             effects?.MuzzleLights?.Flash(cam.Position + cam.Forward * muzzleLightForward);
         if (!spawnShell)
             return;
@@ -63,15 +65,24 @@ public partial class WeaponBehavior
         var offset = Player is { zoomed: true, dzAiming: false } ? shellEjectOffsetZoom : shellEjectOffset;
         var rot = cam.Rotation;
         var at = cam.Position + Vector3.Transform(offset, rot);
+        // Seen from behind, the casing leaves the body's gun at its port, thrown to the gun's right and up.
+        if (Player is { thirdPerson: true } && shellEjectPositionTP is { } port && port.Object.ActiveInHierarchy)
+        {
+            at = port.Position;
+            rot = (port.Parent ?? port).Rotation;
+        }
         shell = pool.SpawnPooledObj(shellRBPoolIndex, at, rot);
         shellEjectDirection = new Vector3(
             shellSide * 0.7f + shellSide * 0.4f * rng.Value(),
             shellUp * 0.6f + shellUp * 0.5f * rng.Value(),
             shellForward * 0.4f + shellForward * 0.2f * rng.Value());
         var impulse = Vector3.Transform(shellEjectDirection, rot) * shellForce;
-        // The casing leaves with the player's motion only while walking; at a run it falls behind.
+        // It rides with the view for a moment and is let go with the player's motion only while walking.
         playerBody ??= Player?.Walker?.GetComponent<PhysicsBody>();
-        var carry = Player is { sprintActive: false, canRun: false, moving: true } && playerBody != null ? playerBody.Velocity : Vector3.Zero;
-        shell.GetComponent<ShellEjection>()?.InitializeShell(this, impulse, carry, effects?.effectRandom);
+        if (shell.GetComponent<ShellEjection>() is { } eject)
+        {
+            eject.InitializeShell(this, impulse, Vector3.Zero, effects?.effectRandom);
+            eject.RideWith(cam, Player, playerWeaponsComponent, playerBody);
+        }
     }
 }

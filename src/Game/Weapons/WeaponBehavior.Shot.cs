@@ -82,6 +82,8 @@ public partial class WeaponBehavior
         hitCount = 0;
         if (!IsMelee && !bash)
         {
+            // The shot leaves along the aim the player had when he pulled the trigger; its own kick moves the view after.
+            var aim = Placement.Rotation;
             if (useWeaponKick)
             {
                 WeaponKick();
@@ -93,7 +95,7 @@ public partial class WeaponBehavior
                 ammo--;
             if (burstFire)
                 burstShotsFired++;
-            ReleasePellets(false);
+            ReleasePellets(false, aim);
             return;
         }
         StartSequence(FireOneShotSequence, Swing(bash));
@@ -118,11 +120,11 @@ public partial class WeaponBehavior
             animatorComponent?.SetTrigger(N.MeleeSwingRight);
             swingSide = false;
         }
-        yield return Wait.Seconds(bash ? offhandMeleeDelay : meleeSwingDelay);
-        ReleasePellets(bash);
+        yield return Wait.Seconds(bash ? offhandMeleeDelay : p.thirdPerson ? tpMeleeSwingDelay : meleeSwingDelay);
+        ReleasePellets(bash, Placement.Rotation);
     }
 
-    private void ReleasePellets(bool bash)
+    private void ReleasePellets(bool bash, Quaternion aim)
     {
         var cam = CameraPlacement;
         if (cam == null)
@@ -132,19 +134,23 @@ public partial class WeaponBehavior
         int count = bash ? 1 : projectileCount;
         for (int i = 0; i < count; i++)
         {
-            direction = SprayDirection();
+            direction = SprayDirection(aim);
             if (bash || IsMelee)
             {
                 rangeAmt = bash ? offhandMeleeRange : range;
-                var dir = weaponLookDirection + direction;
-                float reach = rangeAmt + rangeAmt * Player!.playerHeightMod * 0.5f;
+                // From behind, the strike reaches along the view past the orbit distance to the player.
+                bool third = Player!.thirdPerson;
+                float orbit = third ? Player.Camera?.zoomDistance ?? 0f : 0f;
+                var dir = third ? cam.Forward : weaponLookDirection + direction;
+                float reach = rangeAmt + rangeAmt * Player.playerHeightMod * 0.5f + orbit;
                 if (physics.SphereCast(camPos, 0.3f * Player.capsuleRadius, dir, out var hit, reach, bulletMask)
-                    || physics.RayCast(camPos, dir, out hit, rangeAmt, bulletMask))
-                    HitObject(hit, direction, false, melee: true, bash);
+                    || physics.RayCast(camPos, dir, out hit, rangeAmt + orbit, bulletMask))
+                    HitObject(hit, third ? cam.Forward : direction, false, melee: true, bash);
             }
             else if (projectilePoolIndex == 0)
             {
-                if (physics.RayCast(camPos, direction, out var hit, range, bulletMask))
+                if (Player!.thirdPerson ? ThirdPersonRay(cam, out var hit)
+                    : StrikesFromInside(physics, camPos, direction, out hit) || physics.RayCast(camPos, direction, out hit, range, bulletMask))
                 {
                     HitObject(hit, weaponLookDirection + direction, false, melee: false, bash: false);
                     var struck = hit.Body?.Object ?? hit.Object;
@@ -166,7 +172,10 @@ public partial class WeaponBehavior
     {
         if (ZelObjectPool.For(Scene) is not { } pool)
             return;
-        float d = Player!.dzAiming ? 0.5f : projSpawnForward;
+        bool third = Player!.thirdPerson && Player.Walker != null;
+        // From behind, the throw leaves just in front of the player rather than at the orbiting camera.
+        float d = third ? 0.9f * Vector3.Distance(cam.Position, Player.Walker!.Placement.Position)
+            : Player.dzAiming ? 0.5f : projSpawnForward;
         var o = pool.SpawnPooledObj(projectilePoolIndex, cam.Position + cam.Forward * d, cam.Rotation);
         if (Player.Walker?.Capsule is { } capsule)
         {
@@ -176,12 +185,17 @@ public partial class WeaponBehavior
         projectileForceAmt = pullProjectileForce ? projectileForce * fireHoldMult + minimumProjForce : projectileForce;
         if (o.GetComponent<Projectile>() is { } projectile)
             projectile.Launch(this, fireHoldMult);
-        o.GetComponent<ArrowObject>()?.InitializeProjectile(this, fireHoldMult);
+        if (o.GetComponent<ArrowObject>() is { } arrow)
+        {
+            // An arrow this near the view shows only once it is on its way.
+            arrow.visibleDelay = (third || (Player.Camera?.GetComponent<Camera>()?.NearClipPlane ?? 1f) < 0.1f) && !Player.dzAiming ? 0.2f : 0f;
+            arrow.InitializeProjectile(this, fireHoldMult);
+        }
         if (o.GetComponent<PhysicsBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
-            body.ApplyImpulse(Vector3.Normalize(direction) * projectileForceAmt);
+            body.ApplyImpulse(Vector3.Normalize(third ? cam.Forward : direction) * projectileForceAmt);
             if (projRotUp > 0f || projRotSide > 0f)
             {
                 body.MaxAngularVelocity = 10f;
@@ -193,8 +207,45 @@ public partial class WeaponBehavior
         playerWeaponsComponent?.GrenadeThrown(this);
     }
 
+    /// <summary>
+    /// A character pressed so close that the view starts inside one of its body parts is struck in
+    /// that part: rays ignore the shape they start in, and the shot would otherwise pass through it.
+    /// </summary>
+    private bool StrikesFromInside(PhysicsWorld physics, Vector3 origin, Vector3 dir, out RayHit hit)
+    {
+        hit = default;
+        if (!bulletMask.Contains(Names.Layers.Character))
+            return false;
+        bool before = physics.QueriesHitFromInside;
+        physics.QueriesHitFromInside = true;
+        try
+        {
+            return physics.RayCast(origin, dir, out hit, InsideReach, LayerMask.Only(Names.Layers.Character)) && hit.Distance <= 0f && TakesHits(hit.Object);
+        }
+        finally
+        {
+            physics.QueriesHitFromInside = before;
+        }
+    }
+
+    private const float InsideReach = 1e-3f;
+
+    /// <summary>A living character's part: a dead body the view stands in lets the shot through to what is beyond.</summary>
+    private static bool TakesHits(SceneObject part)
+    {
+        var list = part.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ILocationDamage { TakesHits: true } or ICharacterDamage { TakesHits: true })
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The direction of one pellet: forward plus a spread that depends on stance, aim and the length of the burst.</summary>
-    public Vector3 SprayDirection()
+    public Vector3 SprayDirection() => SprayDirection(Placement.Rotation);
+
+    private Vector3 SprayDirection(Quaternion aim)
     {
         var p = Player;
         float stance = p is { crouched: true } ? 0.75f : 1f;
@@ -207,7 +258,7 @@ public partial class WeaponBehavior
             m = bulletsJustFired > shotsBeforeRecoil ? MathF.Pow(bulletsJustFired + 1 - shotsBeforeRecoil, 1.2f) / aimDirRecoilIncrease : 1.2f;
         float r1 = App.Random.Value(), r2 = App.Random.Value();
         var local = new Vector3(m * shotSpreadAmt * (1f - 2f * r1), m * shotSpreadAmt * (1f - 2f * r2), 1f);
-        return Vector3.Transform(local, Placement.Rotation);
+        return Vector3.Transform(local, aim);
     }
 
     /// <summary>Resolves one hit: the push, the damage through the struck object's entries, the impact effects.</summary>
@@ -325,6 +376,12 @@ public partial class WeaponBehavior
         var cam = CameraPlacement;
         if (cam == null || effects == null)
             return;
+        if (Player is { thirdPerson: true })
+        {
+            // Seen from behind, the streak leaves the body's gun toward where the shot aims; it counts as anyone's.
+            effects.BulletTracers(weaponLookDirection, ThirdPersonMuzzle, tracerDist, tracerSwimDist, isPlayer: false);
+            return;
+        }
         bool aimed = Player is { zoomed: true };
         var origin = cam.Position + (aimed ? Vector3.Zero : cam.Right * tracerOffset.X) + cam.Up * tracerOffset.Y
             + cam.Forward * smokeForward + weaponLookDirection * tracerOffset.Z;

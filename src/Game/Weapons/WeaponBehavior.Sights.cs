@@ -8,6 +8,12 @@ public partial class WeaponBehavior
     /// <summary>Field of view while aimed, degrees.</summary>
     public float zoomFOV = 55f;
 
+    /// <summary>Field of view while aimed with the weapon turning freely in its zone.</summary>
+    public float zoomFOVDz = 53f;
+
+    /// <summary>How far the weapon turns freely in dead-zone looking: to either side, upward, downward (degrees).</summary>
+    public float horizontalDZ = 48f, verticalDZUpper = 31f, verticalDZLower = 12f;
+
     /// <summary>Look sensitivity factor while aimed.</summary>
     public float zoomSensitivity = 0.5f;
 
@@ -22,6 +28,13 @@ public partial class WeaponBehavior
 
     /// <summary>Sway amounts (1 = as designed).</summary>
     public float swayAmountUnzoomed = 1f, swayAmountZoomed = 1f, idleSwayAmt = 1f, zoomIdleSwayAmt = 1f;
+
+    /// <summary>Stance offsets from the rest position (the weapons' own units, before the view scale).</summary>
+    public float crouchWalkYPosition = -0.01f, crouchYPosition = -0.005f, crouchXPosition = -0.005f, walkYPosition = -0.008f;
+    public float sprintXPosition = 0.075f, sprintYPosition = 0.0075f;
+
+    /// <summary>How far sideways input moves the weapon: not aimed, aimed, sprinting.</summary>
+    public float strafeSideUnzoom = 0.5f, strafeSideZoom = 0.2f, strafeSideSprint = 0.2f;
 
     /// <summary>The weapon object's place at rest, noted on its first frame.</summary>
     public Vector3 restPosition;

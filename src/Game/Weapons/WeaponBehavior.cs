@@ -114,23 +114,6 @@ public partial class GunSway : Behaviour
     public float localRaise;
 }
 
-/// <summary>The weapon pivot: jump and land kicks of the view model.</summary>
-public class WeaponPivot : Behaviour
-{
-    /// <summary>Written by the pivot's jump and land clips.</summary>
-    public Vector3 animOffsetTarg;
-
-    public Engine.Animation.Animator? animatorComponent;
-
-    /// <summary>Free-aim zooming: the sights follow the dead-zone aim instead of the screen centre (the in-game menu's toggle).</summary>
-    public bool deadzoneZooming;
-
-    public void PlayJumpAnim() => animatorComponent?.SetTrigger("WeaponJump");
-
-    public void PlayLandAnim() => animatorComponent?.SetTrigger("WeaponLand");
-}
-
-
 /// <summary>
 /// A plain record of the bob clips' output on the camera object: camera and weapon offsets and
 /// angles, written each frame by the animator.

@@ -23,6 +23,9 @@ public class WeaponEffects : Behaviour
     /// <summary>The blast's particle systems (children), moved to each explosion and burst once.</summary>
     public SceneObject? explosion;
 
+    /// <summary>Bubble trails of shots fired under water, in place of tracers.</summary>
+    public ParticleSystem? bubbleParticles;
+
     /// <summary>Bullet holes and blade marks, and their tint by surface tag (untagged: dirt).</summary>
     public FadeOutDecals? decals;
     public readonly Dictionary<string, Color> markTints = new(StringComparer.Ordinal);
@@ -46,6 +49,14 @@ public class WeaponEffects : Behaviour
     private static readonly Particle[] activeParticles = new Particle[256];
     private readonly Dictionary<SceneObject, ParticleSystem[]> partSys = [];
     private PlayerWeapons? playerWeaponsComponent;
+    private Player.FPSRigidBodyWalker? walker;
+
+    /// <summary>Before the inventory has started (its view of the player is made then), asked of the walker.</summary>
+    private bool WalkerHoldsBreath()
+    {
+        walker ??= Scene.FindWithTag(Names.Tags.Player, includeInactive: true)?.GetComponent<Player.FPSRigidBodyWalker>();
+        return walker is { holdingBreath: true };
+    }
 
     protected override void OnCreate() => playerWeaponsComponent = GetComponent<PlayerWeapons>();
 
@@ -156,6 +167,16 @@ public class WeaponEffects : Behaviour
     /// <summary>Sends one tracer from origin along dir; it appears dist ahead of the muzzle, clear of the view.</summary>
     public void BulletTracers(Vector3 dir, Vector3 origin, float dist, float swimDist, bool isPlayer)
     {
+        if (playerWeaponsComponent?.Player is { holdingBreath: true } || (playerWeaponsComponent?.Player == null && WalkerHoldsBreath()))
+        {
+            if (bubbleParticles == null || dir.LengthSquared() < 1e-12f)
+                return;
+            var b = Vector3.Normalize(dir);
+            bubbleParticles.Placement.Position = origin - b * swimDist;
+            bubbleParticles.Placement.Rotation = GameMath.LookRotation(b, MathF.Abs(b.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            bubbleParticles.Emit((int)MathF.Round(bubbleParticles.EmissionRate, MidpointRounding.ToEven));
+            return;
+        }
         if (ZelObjectPool.For(Scene) is not { } pool || tracerPoolIndex >= pool.objRegistry.Count || pool.objRegistry[tracerPoolIndex].poolSize == 0)
             return;
         if (dir.LengthSquared() < 1e-12f)

@@ -42,6 +42,8 @@ public class ColliderBakeTests
             Indices = [0, 1, 2, 0, 2, 3],
         };
         stage.AddComponent<MeshCollider>().Mesh = quad;
+        // Taken in play (a pickup): kept out of the bake.
+        Solid<BoxCollider>(s, "Pickup", new Vector3(14f, 0.5f, 0f), Vector3.One).GetComponent<BoxCollider>()!.ShapesNavigation = false;
         // Switched off: not baked.
         var hidden = Solid<BoxCollider>(s, "HiddenWall", new Vector3(0f, 1.5f, -8f), new Vector3(40f, 3f, 0.4f));
         hidden.SetActive(false);
@@ -63,6 +65,7 @@ public class ColliderBakeTests
         Assert.False(mesh.IsOnMesh(new Vector3(-5f, 0f, 8f), 0.3f));            // under the car
         Assert.True(mesh.IsOnMesh(new Vector3(10f, 0.3f, 10f), 0.01f));         // mesh stage
         Assert.True(mesh.IsOnMesh(new Vector3(0f, 0f, -8f), 0.01f));            // inactive wall
+        Assert.True(mesh.IsOnMesh(new Vector3(14f, 0f, 0f), 0.01f));            // pickup
 
         var path = new NavigationPath();
         Assert.Equal(PathStatus.Complete, mesh.FindPath(new Vector3(-10f, 0f, -5f), new Vector3(-10f, 0f, 5f), path));

@@ -73,6 +73,33 @@ internal static class Layouts
     }
 
     /// <summary>Every leg of the path can be walked in a straight line on the mesh.</summary>
+    /// <summary>
+    /// A street 10 m wide along z, 80 m long, between raised pavements with walls behind, and
+    /// cars parked along both kerbs at slanted angles (seeded), which leave the walkable edge a
+    /// staircase of cells.
+    /// </summary>
+    public static List<NavigationShape> SlantedCarStreet(int seed)
+    {
+        var random = new GameRandom((ulong)seed);
+        var shapes = new List<NavigationShape>
+        {
+            NavigationShape.BoxFromCorners(new Vector3(-12f, -1f, -40f), new Vector3(12f, 0f, 40f)),
+            NavigationShape.BoxFromCorners(new Vector3(-12f, 0f, -40f), new Vector3(-5f, 0.15f, 40f)),
+            NavigationShape.BoxFromCorners(new Vector3(5f, 0f, -40f), new Vector3(12f, 0.15f, 40f)),
+            Wall(-12f, -40f, -8f, 40f),
+            Wall(8f, -40f, 12f, 40f),
+        };
+        for (float z = -34f; z < 34f; z += random.Range(7f, 11f))
+        {
+            foreach (float side in (ReadOnlySpan<float>)[-3.8f, 3.8f])
+            {
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.Range(-25f, 25f) * MathF.PI / 180f);
+                shapes.Add(NavigationShape.Box(new Vector3(side, 0.7f, z + random.Range(-1.5f, 1.5f)), new Vector3(1.9f, 1.4f, 4.4f), rot, walkable: false));
+            }
+        }
+        return shapes;
+    }
+
     public static bool LegsAreWalkable(NavigationMesh mesh, NavigationPath path)
     {
         for (int i = 1; i < path.Count; i++)

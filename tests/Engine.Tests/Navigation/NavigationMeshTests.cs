@@ -29,6 +29,60 @@ public class NavigationMeshTests
         Assert.True(path.Length < Layouts.ManhattanLength(path) - 2f);
     }
 
+    /// <summary>
+    /// Every point of every leg, 5 cm apart, is on the walkable cells of the street or within a few
+    /// centimetres of them (a leg may run along the border of the walkable area, which is where the
+    /// agent radius ends).
+    /// </summary>
+    private static bool OnGroundAllAlong(NavigationMesh mesh, NavigationPath path)
+    {
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = path[i - 1];
+            var b = path[i];
+            int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.05f));
+            for (int k = 0; k <= steps; k++)
+            {
+                // The street's two levels, the road and the pavement; the surface is smoothed across the kerb.
+                var p = Vector3.Lerp(a, b, k / (float)steps);
+                if (!mesh.IsOnMesh(p with { Y = 0f }, 0.1f) && !mesh.IsOnMesh(p with { Y = 0.15f }, 0.1f))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Along_a_street_of_slanted_cars_paths_stay_on_walkable_ground_and_run_straight_down_the_middle(int seed)
+    {
+        var mesh = Layouts.Bake(Layouts.SlantedCarStreet(seed));
+        var path = new NavigationPath();
+
+        // End to end down the middle: one straight leg, not a zig-zag from one slanted edge to the next.
+        Assert.Equal(PathStatus.Complete, mesh.FindPath(new Vector3(0f, 0f, -38f), new Vector3(0f, 0f, 38f), path));
+        Assert.True(OnGroundAllAlong(mesh, path));
+        Assert.InRange(path.Length, 76f, 76.5f);
+
+        // From pavement to pavement between the cars, and from gaps to gaps far down the street.
+        var random = new GameRandom((ulong)seed + 10);
+        int found = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var a = new Vector3(random.Range(-7.5f, 7.5f), 0f, random.Range(-38f, 38f));
+            var b = new Vector3(random.Range(-7.5f, 7.5f), 0f, random.Range(-38f, 38f));
+            if (!mesh.FindNearest(a, 0.3f, out var pa) || !mesh.FindNearest(b, 0.3f, out var pb))
+                continue;
+            found++;
+            Assert.Equal(PathStatus.Complete, mesh.FindPath(pa.Position, pb.Position, path));
+            Assert.True(OnGroundAllAlong(mesh, path), $"a leg of the path from {pa.Position} to {pb.Position} leaves the walkable ground");
+            Assert.True(path.Length < Vector3.Distance(pa.Position, pb.Position) * 1.5f + 3f, $"a detour from {pa.Position} to {pb.Position}: {path.Length} m");
+        }
+        Assert.True(found > 30);
+    }
+
     [Theory]
     [InlineData(1.4f, true)]
     [InlineData(1.0f, true)]
@@ -223,7 +277,8 @@ public class NavigationMeshTests
     [Fact]
     public void Debug_lines_outline_the_walkable_areas()
     {
-        var mesh = Layouts.Bake(Layouts.Platform(0.2f));
+        // A raised band along one side of the ground: the outer sides of the areas run over it.
+        var mesh = Layouts.Bake([Layouts.Ground(), NavigationShape.BoxFromCorners(new Vector3(-20f, 0f, 10f), new Vector3(20f, 0.2f, 20f))]);
         var lines = new List<DebugLine>();
 
         mesh.DebugLines(lines);

@@ -56,6 +56,30 @@ public class QueryTests(QueryRow row) : IClassFixture<QueryRow>
     }
 
     [Fact]
+    public void A_ray_can_look_past_the_colliders_of_one_object_and_everything_below_it()
+    {
+        using var host = new TestHost();
+        host.Load(s =>
+        {
+            var walker = s.CreateObject("Walker");
+            var arm = s.CreateObject("Arm", walker.Placement);
+            arm.Placement.LocalPosition = new Vector3(0f, 1f, 2f);
+            arm.AddComponent<BoxCollider>();
+            PhysicsScene.Box(s, "wall", new Vector3(0f, 1f, 5f), dynamic: false, layer: 0);
+        });
+        host.Step();
+        var world = host.Scene.Physics;
+        var walker = host.Scene.Find("Walker")!.Placement;
+
+        Assert.True(world.RayCast(Origin, Vector3.UnitZ, out var h, 100f, LayerMask.Everything, walker));
+        Assert.Equal("wall", h.Object.Name);
+        Assert.False(world.RayCast(Origin, Vector3.UnitZ, out _, 4f, LayerMask.Everything, walker));
+        // The next query sees the arm again.
+        Assert.True(world.RayCast(Origin, Vector3.UnitZ, out h, 100f, LayerMask.Everything));
+        Assert.Equal("Arm", h.Object.Name);
+    }
+
+    [Fact]
     public void A_ray_stops_short_of_what_lies_beyond_its_length()
     {
         Assert.False(row.World.RayCast(Origin, Vector3.UnitZ, out _, 4.4f, LayerMask.Everything));

@@ -64,4 +64,17 @@ public class DistrictNavigationTests
             Assert.NotEqual(PathStatus.Complete, mesh.FindPath(first, roof, path));
         }
     }
+
+    [Fact]
+    public void Missions_of_one_district_share_its_navigation_mesh_whatever_pickups_they_lay_out()
+    {
+        // Missions 1 and 2 play downtown with pickups of their own at different places.
+        using var first = new Tests.Flow.MissionFixture(1);
+        using var second = new Tests.Flow.MissionFixture(2);
+        var mesh = first.Scene.Navigation.Mesh;
+        Assert.Same(mesh, second.Scene.Navigation.Mesh);
+        var pickups = first.Scene.ComponentsOfType<Game.World.Pickup>().Where(p => p.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(pickups);
+        Assert.All(pickups, p => Assert.True(mesh.IsOnMesh(p.Placement.Position, 0.3f), $"{p.Name} stands off the mesh"));
+    }
 }

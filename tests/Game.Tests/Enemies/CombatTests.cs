@@ -1,7 +1,10 @@
 using System.Numerics;
 using GrimQuarter.Engine.Animation;
 using GrimQuarter.Game.Enemies;
+using GrimQuarter.Engine.Physics;
 using GrimQuarter.Game.Flow;
+using GrimQuarter.Game.Names;
+using GrimQuarter.Game.World;
 using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.Enemies;
@@ -33,5 +36,41 @@ public sealed class CombatTests
         Assert.False(zombie.Object.IsDestroyed);
         f.Host.StepSeconds(2);
         Assert.True(zombie.Object.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(NpcKind.PistolCriminal)]
+    [InlineData(NpcKind.RifleCriminal)]
+    public void A_dead_criminals_gun_falls_to_the_ground_and_the_player_takes_it_with_the_use_action(NpcKind kind)
+    {
+        using var f = new EnemyFixture(slot: 0);
+        var criminal = f.Spawn(kind, new Vector3(0f, 0f, 4f), setup: ai => ai.attackRange = ai.listenRange = 0.2f);
+        f.Host.StepSeconds(1.5);
+        var damage = criminal.characterDamageComponent!;
+        var held = damage.gunObj!;
+        Assert.True(held.Object.ActiveInHierarchy);
+        var camera = f.Player.Rig.MainCamera.Placement.Position;
+        damage.ApplyDamage(500f, Vector3.UnitZ, camera, f.Weapons.Current.Placement, isPlayer: true, isExplosion: false);
+        f.Host.StepSeconds(2.5);
+
+        Assert.False(held.Object.ActiveInHierarchy);
+        var pickup = Assert.Single(f.Scene.ComponentsOfType<WeaponPickup>());
+        var (min, max) = pickup.GetComponent<Collider>()!.Bounds;
+        var at = (min + max) * 0.5f;
+        Assert.InRange(min.Y, -0.05f, 0.1f);
+        Assert.InRange(Vector3.Distance(at with { Y = 0f }, criminal.Placement.Position with { Y = 0f }), 0f, 1.5f);
+        Assert.Equal(kind == NpcKind.PistolCriminal, pickup.weaponNumber == 1);
+        var gun = f.Weapons.Slot(pickup.weaponNumber);
+        gun.haveWeapon = false;
+
+        // Walk up to it, look at it, tap use.
+        var walker = f.Player.Rig.Player.Placement;
+        walker.Position = walker.Position with { X = at.X, Z = at.Z - 1f };
+        f.Host.StepSeconds(1);
+        f.Aim(at).Host.StepSeconds(0.5);
+        f.Host.Hold(ControlNames.Use).Step(3);
+        f.Host.Release(ControlNames.Use).Step(2);
+        Assert.True(gun.haveWeapon);
+        Assert.True(pickup.Object.IsDestroyed);
     }
 }

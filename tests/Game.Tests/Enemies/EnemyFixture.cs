@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Navigation;
+using GrimQuarter.Engine.Physics;
 using GrimQuarter.Engine.Testing;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Names;
@@ -68,6 +69,15 @@ internal sealed class EnemyFixture : IDisposable
 
     /// <summary>The world point of a character's bone part centre (for aiming).</summary>
     public static Vector3 PartOf(AI ai, string path) => ai.Placement.Find(path)!.Position;
+
+    /// <summary>The middle of the collider of a character's body part, as the physics world has it now.</summary>
+    public static Vector3 ColliderCentre(AI ai, string path)
+    {
+        var (min, max) = Collider(ai, path).Bounds;
+        return (min + max) * 0.5f;
+    }
+
+    public static Collider Collider(AI ai, string path) => ai.Placement.Find(path)!.Object.GetComponentInChildren<Collider>()!;
 
     public void Dispose() => Weapons.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GrimQuarter.Engine.Physics;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Player;
@@ -82,5 +83,99 @@ public sealed class MissionEnemiesTests
         f.Host.Step(3);
         Assert.All(hidden, h => Assert.True(h.ActiveSelf));
         Assert.True(trigger.Object.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(16)]
+    public void A_trap_item_lets_out_its_hidden_enemies_when_used_and_they_join_the_count_then(int mission)
+    {
+        var definition = Missions.Get(mission);
+        using var f = new MissionFixture(mission);
+        f.Controller.player!.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.Host.StepSeconds(0.5);
+        var trap = f.Controller.MissionGroup(mission)!.GetComponentInChildren<MonsterItemTrap>()!;
+        var plan = Scenes.Gameplay.MissionStages.TrapOf(mission)!.Value;
+        Assert.Equal(plan.Item, trap.Name);
+        Assert.True(trap.Object.CompareTag(Names.Tags.Usable));
+        Assert.Equal(plan.Count, trap.npcsToTrigger.Count);
+        Assert.All(trap.npcsToTrigger, h => Assert.False(h.ActiveSelf));
+        Assert.Equal(definition.Enemies, f.Registry.npcs.Count(n => n.factionNum != 1 && !n.spawned));
+        Assert.Equal(definition.Enemies, f.Controller.totalEnemy);
+
+        // What the use action sends the item it is pointed at.
+        trap.Object.SendUpwards(Names.MessageNames.ActivateObject);
+        f.Host.StepSeconds(0.5);
+        Assert.All(trap.npcsToTrigger, h => Assert.True(h.ActiveSelf));
+        Assert.Equal(definition.Enemies + plan.Count, f.Registry.npcs.Count(n => n.factionNum != 1 && !n.spawned));
+        var released = trap.npcsToTrigger.Select(h => h.GetComponent<AI>()!).ToList();
+        Assert.All(released, ai => Assert.True(ai.agent!.IsOnNavMesh, $"{ai.Name} is off the walkable ground"));
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(13)]
+    public void The_officer_leads_the_player_step_by_step_to_where_the_enemies_are(int mission)
+    {
+        var definition = Missions.Get(mission);
+        using var f = new MissionFixture(mission);
+        var player = f.Controller.player!;
+        player.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.Host.StepSeconds(0.5);
+        var steps = f.Controller.MissionGroup(mission)!.GetComponentsInChildren<MoveTrigger>(includeInactive: true).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
+        Assert.True(steps.Count >= 2, $"{steps.Count} escort steps");
+        var officer = steps[0].npcToMove!;
+        // The way itself is under test: the enemies are taken off first, so that he does not stop to fight.
+        foreach (var enemy in f.Registry.npcs.Where(n => n.factionNum != 1).ToList())
+            f.Scene.Destroy(enemy.Object);
+        Assert.True(officer.leadPlayer);
+        Assert.False(officer.followOnUse);
+        foreach (var step in steps)
+        {
+            // The player comes up to where the officer waits; off he goes to the next point.
+            Assert.True(f.Host.StepUntil(() => step.Object.ActiveSelf, 60 * 5), $"{step.Name} never opened");
+            player.Placement.Position = step.Placement.Position with { Y = player.Placement.Position.Y };
+            Assert.True(f.Host.StepUntil(() => step.rotated, 60 * 40), $"the officer never reached the goal of {step.Name}: at {officer.Placement.Position} goal {step.movePosition!.Position} target {officer.target?.Object.Name} start {officer.startPosition} ordered {officer.orderedMove} onmesh {officer.agent!.IsOnNavMesh} path {officer.agent.HasPath} enabled {officer.Enabled}");
+            var goal = step.movePosition!.Position;
+            Assert.InRange(Vector3.Distance(officer.Placement.Position with { Y = 0f }, goal with { Y = 0f }), 0f, officer.pickNextDestDist);
+        }
+        var last = steps[^1].movePosition!.Position;
+        var site = Scenes.Districts.DistrictCatalog.Layout(definition.District).Missions.Single(m => m.Mission == mission);
+        Assert.Contains(last, site.EnemySpots);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(13)]
+    [InlineData(15)]
+    public void Riflemen_hold_a_place_behind_a_shelter_and_fire_over_it(int mission)
+    {
+        using var f = new MissionFixture(mission);
+        var player = f.Controller.player!;
+        player.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.Host.StepSeconds(0.5);
+        var start = f.Controller.StartPoint(mission)!.Placement.Position;
+        var guards = f.Registry.npcs.Where(n => n.Name.EndsWith("(cover)", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(guards);
+        var low = LayerMask.FromLayers(Names.Layers.World, Names.Layers.Breakable, Names.Layers.Obstacle, Names.Layers.Debris);
+        foreach (var g in guards)
+        {
+            Assert.True(g.agent!.IsOnNavMesh);
+            // Waist high toward where the player comes from, something solid stands close in front.
+            var waist = g.Placement.Position + new Vector3(0f, 0.8f, 0f);
+            var toStart = (start - waist) with { Y = 0f };
+            Assert.True(f.Scene.Physics.RayCast(waist, toStart, 4f, low), $"{g.Name} stands in the open");
+        }
+
+        // The player walks up in front of the first one: it fires from its place.
+        var guard = guards[0];
+        var place = guard.Placement.Position;
+        var toward = Vector3.Normalize((start - place) with { Y = 0f });
+        player.Placement.Position = (place + toward * 14f) with { Y = player.Placement.Position.Y };
+        var attack = guard.npcAttackComponent!;
+        float before = attack.shootStartTime;
+        Assert.True(f.Host.StepUntil(() => attack.shootStartTime > before, 60 * 12), $"{guard.Name} never fired");
+        Assert.InRange(Vector3.Distance(guard.Placement.Position with { Y = 0f }, place with { Y = 0f }), 0f, 1f);
     }
 }

@@ -106,6 +106,7 @@ public sealed class RegistryTests
         var spawner = f.Scene.CreateObject("Spawner").AddComponent<NPCSpawner>();
         spawner.Placement.Position = new Vector3(0f, 0f, 30f);
         spawner.npcPrefab = NpcTemplates.Of(NpcKind.FastZombie);
+        spawner.shootRange = 1.9f; // the spawner hands its own range to what it makes; a biter's is arm's length
         spawner.unlimitedSpawning = false;
         spawner.npcsToSpawn = 2;
         spawner.spawnDelay = 1f;

@@ -1,4 +1,5 @@
 using GrimQuarter.Engine.UI;
+using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 
@@ -64,5 +65,30 @@ public class MissionPointerTests
         Assert.Equal(GameScenes.MenuName, f.Scene.Name);
         Assert.False(f.Host.App.Pointer.LockRequested);
         Assert.False(f.Host.App.Pointer.HideRequested);
+    }
+
+    [Fact]
+    public void A_click_on_the_briefing_hurries_it_and_fires_no_shot_and_after_ok_the_same_button_fires()
+    {
+        using var f = new MissionFixture(1, h => h.Store.SetInt(SaveKeys.EquipeItem, 6));
+        f.Host.StepSeconds(2); // the stored gun is drawn and ready
+        var gun = f.Controller.playerWeapons!.currentWeaponBehaviorComponent!;
+        int loaded = gun.bulletsLeft;
+        var panel = f.Panel("Instruction Panel").GetComponent<RectPlacement>()!.ComputeScreenRect().Center;
+        // The left button is the pointer's click and the fire control at once.
+        f.Host.PointerFrame(panel).Hold(Names.ControlNames.Fire);
+        f.Host.PointerFrame(panel, held: true);
+        for (int i = 0; i < 30; i++)
+            f.Host.PointerFrame(panel, held: true);
+        f.Host.Release(Names.ControlNames.Fire).PointerFrame(panel);
+        Assert.Equal(f.Briefing.letterCount, f.Briefing.lettersTyped); // the click hurried the text
+        Assert.True(loaded > 0);
+        Assert.Equal(loaded, gun.bulletsLeft);
+
+        f.ConfirmBriefing();
+        f.Host.StepSeconds(0.5);
+        f.Host.Hold(Names.ControlNames.Fire).StepSeconds(0.5);
+        f.Host.Release(Names.ControlNames.Fire).Step();
+        Assert.True(gun.bulletsLeft < loaded, "the fire button does nothing in play");
     }
 }

@@ -34,11 +34,15 @@ public sealed class CharacterLook
 }
 
 /// <summary>
-/// A character body for templates: the humanoid bones, a box per bone in the look's colours, and
-/// an animator with the kind's controller. No skinning: each box rides its bone.
+/// A character body for templates: the humanoid bones, a mesh per bone part, and an animator with
+/// the kind's controller. The parts are drawn as one skinned mesh on the bones (one draw per body,
+/// ragdoll or not); each part keeps its own mesh, undrawn, for what is sized by it (hit colliders).
 /// </summary>
 public static class CharacterRig
 {
+    /// <summary>The object under the body's root that draws it.</summary>
+    public const string SkinName = "Skin";
+
     private static readonly Lazy<Mesh> UnitBox = new(() => MeshBuilder.Box("Body part", Vector3.One));
 
     public static readonly CharacterLook ZombieLook = new("Zombie", new Color(0.46f, 0.58f, 0.4f), new Color(0.36f, 0.31f, 0.26f), new Color(0.25f, 0.24f, 0.22f), new Color(0.15f, 0.13f, 0.12f),
@@ -62,13 +66,40 @@ public static class CharacterRig
         if (look == null)
             return Build(root, CharacterOutfits.DefaultOf(kind), 0, armed: false);
         var l = look;
+        var byMaterial = new Dictionary<Material, List<RigidPart>>();
         var rig = HumanoidRigBuilder.Build(root, l.Proportions, part =>
         {
-            var r = part.Part.AddComponent<MeshRenderer>();
-            r.Mesh = UnitBox.Value;
-            r.Material = l.For(part.Role);
+            var material = l.For(part.Role);
+            if (!byMaterial.TryGetValue(material, out var list))
+                byMaterial[material] = list = [];
+            list.Add(UndrawnPart(part, UnitBox.Value, material));
         });
+        // Plain boxes in four colours: a skin per colour, built for this body alone.
+        foreach (var (material, parts) in byMaterial)
+            AddSkin(root, parts, material, () => RigidSkin.Build(root.Placement, parts, $"{material.Name} body"));
         return root.AddComponent(new Animator { Controller = AnimationLibrary.Character(kind), Rig = rig });
+    }
+
+    /// <summary>A part's own renderer, switched off (the skin draws it), and the part for the skin.</summary>
+    internal static RigidPart UndrawnPart(RigPart part, Mesh mesh, Material material)
+    {
+        var r = part.Part.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.Enabled = false;
+        return new RigidPart(part.Part.Placement.Parent!, part.Part.Placement, mesh);
+    }
+
+    /// <summary>The object that draws the parts in one go, on their bones.</summary>
+    internal static SkinnedMeshRenderer AddSkin(SceneObject root, List<RigidPart> parts, Material material, Func<Mesh> mesh)
+    {
+        var skin = root.Scene.CreateObject(SkinName, root.Placement);
+        skin.Layer = root.Layer;
+        var r = skin.AddComponent<SkinnedMeshRenderer>();
+        r.Mesh = mesh();
+        r.Bones = RigidSkin.BonesOf(parts);
+        r.Material = material;
+        return r;
     }
 
     /// <summary>

@@ -16,7 +16,8 @@ public readonly record struct OutfitColors(Color Skin, Color Hair, Color Top, Co
 /// <summary>
 /// Dresses the humanoid rig: one closed low-poly mesh per bone part (head with eyes, nose, mouth,
 /// ears and hair or a cap; torso with collars, lapels, belts; limbs with sleeves and cuffs; hands;
-/// shoes), vertex coloured and drawn with one shared material, so a body costs one draw per bone.
+/// shoes), vertex coloured with one shared material, merged into one skinned mesh so that a body
+/// costs one draw however many bones it has.
 /// The variant seeds the colours and small style choices (hair or cap, which sleeve is torn), so a
 /// crowd of one outfit is not a crowd of twins; meshes are cached per outfit and palette.
 /// </summary>
@@ -28,6 +29,7 @@ public static class CharacterOutfits
     public static readonly Outfit[] All = Enum.GetValues<Outfit>();
 
     private static readonly Dictionary<(Outfit, int, BoneRole), Mesh> cache = [];
+    private static readonly Dictionary<(Outfit, int), Mesh> skins = [];
     private static readonly Lock cacheLock = new();
     private static readonly Lazy<Material> shared = new(() => new Material("Character"));
 
@@ -81,6 +83,9 @@ public static class CharacterOutfits
     /// </summary>
     public static float BodyScaleOf(Outfit outfit) => outfit == Outfit.Girl ? 0.68f : 1f;
 
+    /// <summary>The object in the right hand that carries an armed outfit's gun.</summary>
+    public const string HeldWeaponName = "Held Weapon";
+
     /// <summary>The gun an outfit carries in its right hand, if any.</summary>
     public static WeaponModel? WeaponOf(Outfit outfit, int variant) => outfit switch
     {
@@ -101,18 +106,18 @@ public static class CharacterOutfits
     {
         int palette = Palette(variant);
         root.Placement.LocalScale = new Vector3(BodyScaleOf(outfit));
+        var parts = new List<RigidPart>(Enum.GetValues<BoneRole>().Length);
         var rig = HumanoidRigBuilder.Build(root, ProportionsOf(outfit), part =>
         {
             // The part object carries the mesh at true size: its geometry is made for the part's measures.
             part.Part.Placement.LocalScale = Vector3.One;
-            var r = part.Part.AddComponent<MeshRenderer>();
-            r.Mesh = PartMesh(outfit, palette, part.Role, part.Size);
-            r.Material = Material;
+            parts.Add(CharacterRig.UndrawnPart(part, PartMesh(outfit, palette, part.Role, part.Size), Material));
         });
+        CharacterRig.AddSkin(root, parts, Material, () => SkinOf(outfit, palette, root, parts));
         if (armed && WeaponOf(outfit, variant) is { } gun && rig.PathOf(BoneRole.RightHand) is { } handPath)
         {
             var hand = root.Placement.Find(handPath)!;
-            var holder = root.Scene.CreateObject("Held Weapon", hand);
+            var holder = root.Scene.CreateObject(HeldWeaponName, hand);
             holder.Layer = root.Layer;
             // The arm hangs along the hand's −Y in the rest pose: the barrel follows it, the top of
             // the gun faces the hand's front, so raising the arm to aim points the gun ahead.
@@ -133,6 +138,17 @@ public static class CharacterOutfits
         var p = new ModelParts();
         OutfitStyle.BuildPart(p, outfit, OutfitStyle.Colors(outfit, palette), role, size);
         return p.ToMesh($"outfit/{outfit}/{palette}/{role}");
+    }
+
+    /// <summary>One skinned mesh per outfit and palette: every copy of that body has the same rest pose.</summary>
+    private static Mesh SkinOf(Outfit outfit, int palette, SceneObject root, List<RigidPart> parts)
+    {
+        lock (cacheLock)
+        {
+            if (!skins.TryGetValue((outfit, palette), out var m))
+                skins.Add((outfit, palette), m = RigidSkin.Build(root.Placement, parts, $"outfit/{outfit}/{palette}/body"));
+            return m;
+        }
     }
 
     private static Mesh PartMesh(Outfit outfit, int palette, BoneRole role, Vector3 size)

@@ -34,7 +34,14 @@ public sealed record DistrictLighting(
 /// Where a mission plays in its district: the start point ("RL" + number), the spots its enemies
 /// stand on, and named props the mission needs (a bank, a helicopter, a girl to save, ...).
 /// </summary>
-public sealed record MissionSite(int Mission, MarkerSpec Start, IReadOnlyList<Vector3> EnemySpots, IReadOnlyList<MarkerSpec> Props);
+public sealed record MissionSite(int Mission, MarkerSpec Start, IReadOnlyList<Vector3> EnemySpots, IReadOnlyList<MarkerSpec> Props)
+{
+    /// <summary>Street points near the action that no enemy stands on: room for a trap and those it lets out.</summary>
+    public IReadOnlyList<Vector3> SpareSpots { get; init; } = [];
+
+    /// <summary>Street points on the way from the start to the action, the nearest to the start first.</summary>
+    public IReadOnlyList<Vector3> WaySpots { get; init; } = [];
+}
 
 /// <summary>A district as plain data: pieces, lighting, mission sites.</summary>
 public sealed record DistrictLayout(string Name, string Title, DistrictLighting Lighting, IReadOnlyList<PlacedPiece> Pieces,

@@ -165,13 +165,36 @@ internal sealed class LayoutWriter(int blocksX, int blocksZ, float block)
         var spots = new List<Vector3>();
         if (extra != null)
             spots.AddRange(extra.Take(enemies));
-        foreach (var p in SpotsNear(action, enemies * 2, 5f, 6f))
+        var spare = new List<Vector3>();
+        foreach (var p in SpotsNear(action, enemies * 2 + SpareCount, 5f, 6f))
         {
-            if (spots.Count >= enemies)
-                break;
-            if (Vector3.Distance(p, start) > 14f && spots.TrueForAll(s => Vector3.Distance(s, p) > 4f))
+            if (Vector3.Distance(p, start) <= 14f || !spots.TrueForAll(s => Vector3.Distance(s, p) > 4f))
+                continue;
+            if (spots.Count < enemies)
                 spots.Add(p);
+            else if (spare.Count < SpareCount)
+                spare.Add(p);
         }
-        return new MissionSite(mission, new MarkerSpec(ObjectNames.MissionStart(mission), start, yaw), spots, props ?? []);
+        return new MissionSite(mission, new MarkerSpec(ObjectNames.MissionStart(mission), start, yaw), spots, props ?? [])
+        {
+            SpareSpots = spare,
+            WaySpots = WayBetween(start, action),
+        };
+    }
+
+    private const int SpareCount = 4;
+
+    /// <summary>The street points nearest to a third and two thirds of the way from a start to a goal.</summary>
+    private List<Vector3> WayBetween(Vector3 start, Vector3 goal)
+    {
+        var way = new List<Vector3>();
+        foreach (float t in (ReadOnlySpan<float>)[1f / 3f, 2f / 3f])
+        {
+            var near = Vector3.Lerp(start, goal, t);
+            var best = StreetPoints.OrderBy(p => Vector3.DistanceSquared(p, near)).ThenBy(p => p.X).ThenBy(p => p.Z).FirstOrDefault();
+            if (StreetPoints.Count > 0 && Vector3.Distance(best, start) > 8f && way.TrueForAll(w => Vector3.Distance(w, best) > 8f))
+                way.Add(best);
+        }
+        return way;
     }
 }

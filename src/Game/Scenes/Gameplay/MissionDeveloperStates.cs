@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -39,7 +39,7 @@ public static class MissionDeveloperStates
 
         protected override void OnFirstFrame()
         {
-            if (state == "enemies")
+            if (state is "enemies" or "horde" or "ragdolls")
                 FaceTheEnemies();
             if (WorldDeveloperStates.Handles(state))
                 WorldDeveloperStates.Place(Scene, Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!, state);
@@ -60,6 +60,93 @@ public static class MissionDeveloperStates
             away = away.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
             var stand = target + away * 7f + new System.Numerics.Vector3(0f, 1f, 0f);
             controller.player.Placement.SetPositionAndRotation(stand, GameMath.LookRotation(-away));
+        }
+
+        /// <summary>
+        /// A crowd for measuring how characters draw: the mission's enemies and as many more as it
+        /// takes to make <see cref="HordeSize"/>, standing idle in rows ahead of the player.
+        /// </summary>
+        private void GatherTheHorde()
+        {
+            var controller = Scene.FindWithTag(Tags.LevelManager)!.GetComponent<LevelManager>()!;
+            if (controller.player is not { } player)
+                return;
+            controller.time = 999f;
+            var enemies = new List<SceneObject>();
+            foreach (var npc in Scene.ComponentsOfType<Enemies.AI>())
+            {
+                if (npc.factionNum != 1 && npc.Object.ActiveInHierarchy)
+                    enemies.Add(npc.Object);
+            }
+            var kinds = new[] { Templates.NpcKind.Zombie, Templates.NpcKind.PistolCriminal, Templates.NpcKind.FastZombie, Templates.NpcKind.RifleCriminal };
+            for (int i = enemies.Count; i < HordeSize; i++)
+            {
+                var extra = Scene.CreateObject("Horde " + i);
+                Templates.NpcTemplates.Build(extra, kinds[i % kinds.Length], i);
+                enemies.Add(extra);
+            }
+            // Ahead of the player, who was put a few metres back from the mission's first enemy,
+            // which stands in the street.
+            var eye = player.Placement.Position;
+            var ahead = player.Placement.Forward;
+            ahead.Y = 0f;
+            ahead = ahead.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(ahead) : System.Numerics.Vector3.UnitZ;
+            var side = System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, ahead);
+            for (int i = 0; i < enemies.Count && i < HordeSize; i++)
+            {
+                int row = i / 6, column = i % 6;
+                var at = eye + ahead * (4f + row * 1.8f) + side * ((column - 2.5f) * 1.3f + (row % 2) * 0.6f);
+                at.Y = eye.Y - 1f;
+                var npc = enemies[i];
+                npc.Placement.SetPositionAndRotation(at, GameMath.LookRotation(-ahead));
+                // Standing still in their idle: the picture is the drawing, not the fight.
+                if (npc.GetComponent<Enemies.AI>() is { } ai)
+                    ai.Enabled = false;
+                if (npc.GetComponent<Engine.Navigation.PathAgent>() is { } agent)
+                    agent.Enabled = false;
+            }
+        }
+
+        private const int HordeSize = 24;
+
+        /// <summary>
+        /// The district's flight of stairs with the mission's first enemy shot dead halfway up it,
+        /// falling down the steps as a ragdoll, and the player at their foot looking up. The other
+        /// enemies leave the street. Only downtown has stairs; elsewhere nothing happens.
+        /// </summary>
+        private IEnumerable<Wait> OnTheStairs(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var stairs = mission == null ? null : Districts.DistrictCatalog.Layout(mission.District).Pieces
+                .FirstOrDefault(p => p.Kind == Districts.PieceKind.Stairs);
+            var group = mission == null ? null : controller.MissionGroup(mission.Number);
+            if (stairs == null || group == null || controller.player is not { } player)
+                yield break;
+            controller.time = 999f;
+            var enemies = group.GetComponentsInChildren<Enemies.AI>().Where(a => a.factionNum != 1).ToList();
+            if (enemies.Count == 0)
+                yield break;
+            foreach (var other in enemies.Skip(1))
+                other.Object.SetActive(false);
+            var victim = enemies[0];
+            victim.Enabled = false;
+            if (victim.agent != null)
+                victim.agent.Enabled = false;
+            var turn = GameMath.Euler(0f, stairs.Yaw, 0f);
+            var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, turn);
+            // Halfway up: the steps rise 0.2 for every 0.3 along.
+            float along = 4.5f;
+            var on = stairs.Position + up * along + new System.Numerics.Vector3(0f, along / 0.3f * (stairs.Size.Y / MathF.Ceiling(stairs.Size.Y / 0.2f)), 0f);
+            victim.Placement.SetPositionAndRotation(on, GameMath.LookRotation(-up));
+            // Off to the open side of the flight (the building is on its +x side), looking at the body.
+            var side = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitX, turn);
+            var foot = stairs.Position - up * 1.5f + side * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
+            var view = on + new System.Numerics.Vector3(0f, 0.3f, 0f) - (foot + new System.Numerics.Vector3(0f, 0.6f, 0f));
+            player.Placement.Position = foot;
+            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
+                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity, MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+            yield return Wait.Seconds(0.5);
+            victim.characterDamageComponent?.ApplyDamage(1000f, -up + new System.Numerics.Vector3(0f, -0.3f, 0f), player.Placement.Position, player.Placement, true, false, null, 20f);
         }
 
         private IEnumerable<Wait> Steps()
@@ -113,9 +200,17 @@ public static class MissionDeveloperStates
                     break;
                 case "range":
                 case "firefight":
-                    // Target panels of every surface ahead, the mission's enemies away; "firefight" sweeps the AK-47 along them for good.
-                    foreach (var npc in Scene.ComponentsOfType<Enemies.AI>().ToArray())
-                        npc.Object.SetActive(false);
+                    // Target panels of every surface ahead; "range" sends the mission's enemies away, "firefight"
+                    // keeps them coming (the player cannot be hurt) and sweeps the AK-47 along the panels for good.
+                    if (state == "range")
+                    {
+                        foreach (var npc in Scene.ComponentsOfType<Enemies.AI>().ToArray())
+                            npc.Object.SetActive(false);
+                    }
+                    else if (controller.player?.GetComponent<Player.FPSPlayer>() is { } vitals)
+                    {
+                        vitals.vitals.invulnerable = true;
+                    }
                     controller.playerWeapons?.GiveAllWeaponsAndAmmo();
                     controller.time = 999f;
                     if (controller.player is { } player)
@@ -144,6 +239,27 @@ public static class MissionDeveloperStates
                         body.Placement.Position += body.Placement.Forward * 3.2f;
                     if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
                         (look.rotationX, look.rotationY) = state == "pickups" ? (-31f, -52f) : (89f, -48f);
+                    break;
+                case "horde":
+                    GatherTheHorde();
+                    break;
+                case "ragdolls":
+                    // The crowd, then every other one shot dead through the damage entry: bodies falling apart.
+                    GatherTheHorde();
+                    yield return Wait.Seconds(0.3);
+                    if (controller.player is { } shooter)
+                    {
+                        int n = 0;
+                        foreach (var victim in Scene.ComponentsOfType<Enemies.CharacterDamage>().ToArray())
+                        {
+                            if (victim.Object.ActiveInHierarchy && victim.TakesHits && n++ % 2 == 0)
+                                victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
+                        }
+                    }
+                    break;
+                case "stairs":
+                    foreach (var w in OnTheStairs(controller))
+                        yield return w;
                     break;
                 case "complete":
                     var registry = controller.npcCount!;

@@ -10,11 +10,13 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// <summary>
 /// Developer states for the world's props: the player put by a cluster of barrels (and shooting
 /// one), under the water of a pool, at the foot of a ladder climbing it, or in the third-person
-/// view holding a rifle. Each works in any mission whose district has the thing.
+/// view holding a rifle (or the pistol, crouched, lying down, looking up or down, seen from the
+/// front). Each works in any mission whose district has the thing.
 /// </summary>
 public static class WorldDeveloperStates
 {
-    public static readonly string[] Names = ["barrels", "underwater", "ladder", "third-person"];
+    public static readonly string[] Names = ["barrels", "underwater", "underwater-firing", "ladder", "third-person",
+        "third-person-rifle", "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down"];
 
     public static bool Handles(string state) => Array.IndexOf(Names, state) >= 0;
 
@@ -31,6 +33,7 @@ public static class WorldDeveloperStates
                 ByTheBarrels(scene, env, player);
                 break;
             case "underwater":
+            case "underwater-firing":
                 InThePool(env, player);
                 break;
             case "ladder":
@@ -107,6 +110,16 @@ public static class WorldDeveloperStates
                 // Crouch held keeps a swimmer going down.
                 Hold(controller, i => i.crouchHold = true);
                 break;
+            case "underwater-firing":
+                // The rifle kept up under water and its trigger held: bubble trails instead of tracers.
+                if (controller.player?.GetComponent<Player.FPSRigidBodyWalker>() is { } swimmer)
+                    swimmer.settings.lowerGunForSwim = false;
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(5, false, false));
+                Hold(controller, i => i.crouchHold = true);
+                yield return Wait.Seconds(2.5);
+                Hold(controller, i => i.fireHold = true);
+                break;
             case "ladder":
                 yield return Wait.Seconds(0.5);
                 // Forward while looking up the ladder climbs it, faster the higher the look.
@@ -124,6 +137,25 @@ public static class WorldDeveloperStates
                     i.toggleCameraDown = !pressed;
                     pressed = true;
                 });
+                break;
+            case "third-person-rifle" or "third-person-pistol" or "third-person-crouch" or "third-person-prone" or "third-person-look-up" or "third-person-look-down":
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(state == "third-person-pistol" ? 1 : 7, false, false));
+                yield return Wait.Seconds(1.2);
+                int frames = 0;
+                Hold(controller, i =>
+                {
+                    i.toggleCameraDown = frames++ == 0;
+                    i.crouchHold = state == "third-person-crouch";
+                    i.proneHold = state == "third-person-prone";
+                });
+                yield return Wait.Seconds(0.5);
+                // Standing still, the view circles the body without turning it: round to its front right.
+                if (look != null)
+                {
+                    look.rotationX += state is "third-person-look-up" or "third-person-look-down" or "third-person-prone" ? 100f : 150f;
+                    look.rotationY = state == "third-person-look-up" ? 40f : state is "third-person-look-down" or "third-person-prone" ? -20f : 5f;
+                }
                 break;
         }
     }

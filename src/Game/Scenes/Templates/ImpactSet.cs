@@ -67,11 +67,31 @@ public static class ImpactSet
             effects.impactObjects[b.Tag] = obj;
         }
         effects.explosion = BuildExplosion(scene, root);
+        effects.bubbleParticles = BuildBubbles(scene, root);
         foreach (var (tag, tint) in MarkTints)
             effects.markTints[tag] = tint;
         effects.decals = BuildDecals(scene);
         effects.MuzzleLights = BuildLights(scene);
         BuildShellBatch(scene);
+    }
+
+    /// <summary>Under water a shot leaves a trail of bubbles instead of a tracer.</summary>
+    private static ParticleSystem BuildBubbles(Scene scene, SceneObject root)
+    {
+        var obj = scene.CreateObject("Bubbles", root.Placement);
+        obj.Layer = Layers.World;
+        var p = obj.AddComponent<ParticleSystem>();
+        p.Stop();
+        p.EmissionRate = 12f;
+        p.StartSpeed = 4f;
+        p.StartSize = 0.06f;
+        p.StartLifetime = 1.1f;
+        p.StartColor = new Color(0.9f, 0.97f, 1f, 0.9f);
+        p.GravityModifier = -0.3f;
+        p.ShapeAngle = 7f;
+        p.MaxParticles = 120;
+        p.Material = new Material("bubbles", MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
+        return p;
     }
 
     private static SceneObject BuildExplosion(Scene scene, SceneObject root)

@@ -158,6 +158,12 @@ public static class NpcTemplates
                 damage.dieSound = Assets.Sound(SoundNames.CriminalDie);
                 break;
         }
+        // An armed character lets its gun fall when it dies, for the player to take.
+        if (root.Placement.FindDeep(CharacterOutfits.HeldWeaponName) is { } held && CharacterOutfits.WeaponOf(outfit, variant) is { } gun)
+        {
+            damage.gunObj = held;
+            damage.gunItem = PickupSet.DroppedWeapon(gun);
+        }
         agent.Speed = ai.runSpeed;
         // Biters stop at arm's length rather than inside the player's view.
         if (attack.isMeleeAttack)

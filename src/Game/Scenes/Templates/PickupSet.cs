@@ -24,6 +24,7 @@ public static class PickupSet
         root.Tag = Tags.Usable;
         root.Layer = Layers.World;
         var box = root.AddComponent<BoxCollider>();
+        box.ShapesNavigation = false; // taken in play; hunters step over it
         box.Size = size;
         box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         var shape = root.Scene.CreateObject("Model", root.Placement);
@@ -99,6 +100,7 @@ public static class PickupSet
                 model.Placement.LocalRotation = GameMath.Euler(0f, 90f, 90f);
                 WeaponModels.BuildWorld(root.Scene, model.Placement, row.Model);
                 var box = root.AddComponent<BoxCollider>();
+                box.ShapesNavigation = false;
                 box.Size = new Vector3(0.3f, 0.2f, 0.9f);
                 box.Center = new Vector3(0f, 0.1f, 0f);
                 var w = Sounds(root.AddComponent<WeaponPickup>(), SoundNames.PickupWeapon);
@@ -106,6 +108,38 @@ public static class PickupSet
                 w.removeOnUse = removeOnUse;
             });
             WeaponTemplates.Add(key, t);
+            return t;
+        }
+    }
+
+    private static readonly Dictionary<WeaponModel, Template> DroppedTemplates = [];
+
+    /// <summary>
+    /// A gun fallen from a dead character's hand: its world model on a small body that drops and
+    /// tumbles, to be taken with the use action like a weapon lying in the level.
+    /// </summary>
+    public static Template DroppedWeapon(WeaponModel model)
+    {
+        lock (DroppedTemplates)
+        {
+            if (DroppedTemplates.TryGetValue(model, out var t))
+                return t;
+            int slot = WeaponSet.SlotOf(model);
+            t = new Template("Fallen Gun " + WeaponSet.Table[slot].Name, root =>
+            {
+                root.Tag = Tags.Usable;
+                root.Layer = Layers.World;
+                WeaponModels.BuildWorld(root.Scene, root.Placement, model);
+                var (min, max) = WeaponModels.WorldGeometry(model).Bounds;
+                var box = root.AddComponent<BoxCollider>();
+                // Never thinner than a hand's width, so that the use ray finds a pistol on the ground.
+                box.Size = Vector3.Max(max - min, new Vector3(0.12f));
+                box.Center = (min + max) * 0.5f;
+                root.AddComponent<PhysicsBody>().Mass = 2f;
+                var w = Sounds(root.AddComponent<WeaponPickup>(), SoundNames.PickupWeapon);
+                w.weaponNumber = slot;
+            });
+            DroppedTemplates.Add(model, t);
             return t;
         }
     }

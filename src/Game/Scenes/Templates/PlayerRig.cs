@@ -61,17 +61,18 @@ public static class PlayerRig
     /// <see cref="PlayerRigParts.Player"/> and <see cref="PlayerRigParts.Weapons"/>.
     /// </summary>
     /// <summary>
-    /// The player's body: the whole character with a rifle in hand for the third-person view, and a
-    /// headless, armless copy that stands under the first-person camera.
+    /// The player's body: the whole character for the third-person view, with a model of every
+    /// weapon at its hand (the one in use shown), and a headless, armless copy that stands under
+    /// the first-person camera.
     /// </summary>
     private static void BuildBody(Scene scene, SceneObject root, SceneObject player)
     {
         var character = player.AddComponent<PlayerCharacter>();
         var model = scene.CreateObject("Player Model", root.Placement);
-        var rig = Content.Characters.CharacterOutfits.Dress(model, Content.Characters.Outfit.Police, 1, armed: true);
+        var rig = Content.Characters.CharacterOutfits.Dress(model, Content.Characters.Outfit.Police, 1, armed: false);
         character.anim = model.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = rig });
         character.model = model;
-        character.heldWeapon = model.Placement.Find(rig.PathOf(Engine.Animation.BoneRole.RightHand)!)?.Find("Held Weapon")?.Object;
+        character.weaponModels = BuildBodyWeapons(scene, model, rig);
         model.SetActive(false);
 
         var body = scene.CreateObject("First Person Body", root.Placement);
@@ -83,6 +84,44 @@ public static class PlayerRig
         }
         character.fpBodyAnim = body.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.PlayerBody, Rig = bodyRig });
         character.fpBodyObj = body;
+    }
+
+    /// <summary>
+    /// One entry per weapon slot, each model hung at the hand that holds it (the bow in the left,
+    /// the rest in the right); guns get a flash at their muzzle for the third-person view.
+    /// </summary>
+    private static ThirdPersonWeapons BuildBodyWeapons(Scene scene, SceneObject model, Engine.Animation.RigDescription rig)
+    {
+        var list = model.AddComponent<ThirdPersonWeapons>();
+        float hand = Content.Characters.CharacterOutfits.ProportionsOf(Content.Characters.Outfit.Police).HandLength;
+        foreach (var row in WeaponSet.Table)
+        {
+            var entry = new MultiDimensionalWeapons();
+            list.thirdPersonWeaponModels.Add(entry);
+            if (row.Model == Content.Weapons.WeaponModel.Hands)
+                continue;
+            var role = row.Model == Content.Weapons.WeaponModel.Bow ? Engine.Animation.BoneRole.LeftHand : Engine.Animation.BoneRole.RightHand;
+            if (rig.PathOf(role) is not { } path || model.Placement.Find(path) is not { } bone)
+                continue;
+            var holder = scene.CreateObject("Third Person " + row.Name, bone);
+            holder.Layer = model.Layer;
+            // The arm hangs along the hand's −Y at rest: the barrel follows it and the top of the
+            // gun faces the hand's front, so the arms raised to hold it point it ahead.
+            holder.Placement.LocalPosition = new Vector3(0f, -hand * 0.55f, 0.005f);
+            holder.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            var built = Content.Weapons.WeaponModels.BuildWorld(scene, holder.Placement, row.Model);
+            // A grenade is held as something to throw, not as a gun: it is the hand's second piece.
+            if (row.Model == Content.Weapons.WeaponModel.Grenade)
+                entry.weaponObject2 = holder;
+            else
+                entry.weaponObject = holder;
+            entry.muzzleSmokePos = built.Placement.Find(Content.Weapons.WeaponModels.MuzzleName);
+            entry.shellEjectPos = built.Placement.Find(Content.Weapons.WeaponModels.ShellEjectName);
+            if (row.Mode is not (FireMode.None or FireMode.Melee or FireMode.Release))
+                entry.muzzleFlashRenderer = WeaponSet.BuildFlash(scene, built, 0.35f);
+            holder.SetActive(false);
+        }
+        return list;
     }
 
     /// <summary>The kit's variants of one step set.</summary>
@@ -266,6 +305,14 @@ public static class PlayerRig
         pivot.animatorComponent = pivotObj.AddComponent<Animator>();
         pivot.animatorComponent.Controller = AnimationLibrary.Pivot;
         WeaponSet.Build(scene, pivotObj, inventory);
+        if (player.GetComponent<PlayerCharacter>()?.weaponModels is { } held)
+        {
+            for (int i = 0; i < inventory.weaponOrder.Count; i++)
+            {
+                if (held.Entry(i) is { } e && inventory.Behaviour(i) is { } w)
+                    (w.shellEjectPositionTP, w.thirdPersonSmokePos) = (e.shellEjectPos, e.muzzleSmokePos);
+            }
+        }
         cc.weaponObj = weaponRoot;
         walker.weaponObj = weaponRoot;
         vitals.weaponObj = weaponRoot;

@@ -71,9 +71,12 @@ public static class WeaponSet
     /// <summary>Builds every slot under the pivot into the inventory; slot 0 is active.</summary>
     public static void Build(Scene scene, SceneObject pivot, PlayerWeapons inventory)
     {
+        // The rig's own view materials: the view model is tinted by its shade, the world's weapons are not.
+        var viewMaterials = new WeaponMaterials(ContentKit.Shared);
+        var smoke = BuildBarrelSmoke(scene);
         foreach (var row in Table)
         {
-            var obj = BuildWeapon(scene, pivot, row);
+            var obj = BuildWeapon(scene, pivot, row, viewMaterials, smoke);
             inventory.weaponOrder.Add(obj);
             if (row.Slot == GrenadeSlot)
                 inventory.grenadeOrder.Add(obj);
@@ -87,7 +90,7 @@ public static class WeaponSet
             BuildPool(scene);
     }
 
-    private static SceneObject BuildWeapon(Scene scene, SceneObject pivot, WeaponRow row)
+    private static SceneObject BuildWeapon(Scene scene, SceneObject pivot, WeaponRow row, WeaponMaterials viewMaterials, ParticleSystem smoke)
     {
         var obj = scene.CreateObject(row.Name, pivot.Placement);
         obj.Layer = Layers.Weapon;
@@ -98,15 +101,34 @@ public static class WeaponSet
             obj.AddComponent<AudioSource>().SpatialBlend = 0f;
         var animated = WeaponViewRig.Build(obj);
         animated.Layer = Layers.Weapon;
-        var model = WeaponModels.BuildView(scene, animated.Placement, row.Model);
+        var model = WeaponModels.BuildView(scene, animated.Placement, row.Model, viewMaterials);
         var w = obj.AddComponent<WeaponBehavior>();
         Fit(w, row);
         if (row.Mode is not (FireMode.None or FireMode.Melee or FireMode.Release))
+        {
             w.muzzleFlash = BuildFlash(scene, model);
+            w.barrelSmokeParticles = smoke;
+            // Smoke after a burst of an automatic, two shells of the shotgun, a magazine's worth of the pistol.
+            w.barrelSmokeShots = row.Pellets > 1 ? 2 : row.Mode == FireMode.Semi ? 6 : 8;
+            w.barrelSmokeDuration = 1.4f;
+        }
+        if (row.Model is WeaponModel.MP5 or WeaponModel.M4 or WeaponModel.Shotgun)
+            w.spotLight = BuildWeaponLight(scene, obj, w);
         if (row.Model != WeaponModel.Hands)
             w.weaponDropObj = DropTemplate(row.Model);
         obj.SetActive(row.Slot == 0);
         return obj;
+    }
+
+    /// <summary>The slot of the weapon whose world model this is.</summary>
+    public static int SlotOf(WeaponModel model)
+    {
+        foreach (var row in Table)
+        {
+            if (row.Model == model)
+                return row.Slot;
+        }
+        throw new ArgumentOutOfRangeException(nameof(model), model, "no weapon slot has this model");
     }
 
     /// <summary>Copies one row onto a weapon behaviour.</summary>
@@ -134,6 +156,8 @@ public static class WeaponSet
         w.noammoSnd = Assets.Sound(SoundNames.DryClick);
         w.readySnd = Assets.Sound(SoundNames.WeaponReady);
         w.fireModeSelectable = row.Selectable;
+        // Under water the bubble trail starts just ahead of the muzzle.
+        w.tracerSwimDist = 0.2f;
         w.useViewClimb = row.Climb;
         w.useRecoilIncrease = row.Climb;
         if (row.Climb)
@@ -145,6 +169,11 @@ public static class WeaponSet
         }
         w.canZoom = row.Zoom;
         SightSet.Fit(w, row);
+        // A scope cannot be looked through from behind: aiming a scoped weapon leaves the third-person view.
+        w.fpZoomForTp = w.scoped;
+        w.tpWeaponAnimType = PlayerBodyController.WeaponTypeOf(row.Model);
+        w.tpUseShotgunAnims = row.Model == WeaponModel.Shotgun;
+        w.tpOffhandMeleeIsBash = row.Mode is FireMode.Semi or FireMode.Auto or FireMode.Burst;
         w.PistolSprintAnim = row.Model == WeaponModel.M1911;
         w.recoveryTimeAmt = w.PistolSprintAnim ? 0.2f : 0.4f;
         w.offhandMeleeAttack = row.Mode is FireMode.Semi or FireMode.Auto or FireMode.Burst;
@@ -171,6 +200,8 @@ public static class WeaponSet
                 break;
             case FireMode.Melee:
                 w.meleeSwingDelay = 0.18f;
+                // The body's swing peaks a quarter second in.
+                w.tpMeleeSwingDelay = 0.25f;
                 w.semiAuto = true;
                 w.useWeaponKick = false;
                 w.useTracers = false;
@@ -198,19 +229,58 @@ public static class WeaponSet
         }
     }
 
-    private static SpriteRenderer BuildFlash(Scene scene, SceneObject model)
+    /// <summary>A hidden flash sprite at a built model's muzzle, on the model's layer; a view model's is the larger (it is built larger).</summary>
+    public static SpriteRenderer BuildFlash(Scene scene, SceneObject model, float size = 0.2f)
     {
         var muzzle = model.Placement.Find(WeaponModels.MuzzleName)!;
         var flashObj = scene.CreateObject("Muzzle Flash", muzzle);
-        flashObj.Layer = Layers.Weapon;
+        flashObj.Layer = model.Layer;
         flashObj.Placement.LocalPosition = new Vector3(0f, 0f, 0.03f);
         var flash = flashObj.AddComponent<SpriteRenderer>();
         flash.Sprite = FlashTextures.MuzzleFlash;
-        flash.Size = new Vector2(0.2f, 0.2f);
+        flash.Size = new Vector2(size, size);
         flash.Material = FlashMaterial.Value;
         flash.Color = new Color(1f, 1f, 1f, 0f);
         flash.Enabled = false;
         return flash;
+    }
+
+    /// <summary>
+    /// A light under the barrel, off until the flashlight input: a narrow warm cone that reaches
+    /// down a street. It stands in the world (the view model's space is scaled) and follows the view.
+    /// </summary>
+    private static Light BuildWeaponLight(Scene scene, SceneObject weapon, WeaponBehavior w)
+    {
+        var obj = scene.CreateObject("Weapon Light " + weapon.Name);
+        obj.Layer = Layers.World;
+        var light = obj.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = new Color(1f, 0.95f, 0.82f);
+        light.Intensity = 1.8f;
+        light.Range = 30f;
+        light.SpotAngle = 34f;
+        light.Enabled = false;
+        w.useLight = true;
+        return light;
+    }
+
+    /// <summary>One smoke system the rig's guns share: faint grey wisps that rise and thin out.</summary>
+    private static ParticleSystem BuildBarrelSmoke(Scene scene)
+    {
+        var obj = scene.CreateObject("Barrel Smoke");
+        obj.Layer = Layers.World;
+        var p = obj.AddComponent<ParticleSystem>();
+        p.Stop();
+        p.EmissionRate = 1f;
+        p.StartSpeed = 0.12f;
+        p.StartSize = 0.05f;
+        p.StartLifetime = 1.1f;
+        p.StartColor = new Color(0.8f, 0.8f, 0.78f, 0.45f);
+        p.GravityModifier = -0.025f;
+        p.ShapeAngle = 35f;
+        p.MaxParticles = 96;
+        p.Material = new Material("barrel smoke", MaterialKind.Transparent) { MainTexture = PuffTextures.Puff };
+        return p;
     }
 
     private static readonly Lazy<Material> FlashMaterial = new(() => new Material("muzzle flash", MaterialKind.Additive));

@@ -13,6 +13,9 @@ public partial class GunSway
     public float swayAmount = 1f;
     public float swingAmt = 0.035f, swingSpeed = 0.00015f;
 
+    /// <summary>The weapon turns in its dead zone; the sway follows the look input instead of the view.</summary>
+    public bool dzAiming;
+
     public FPSPlayer? fpsPlayerComponent;
     public Ironsights? ironsightsComponent;
     public Engine.Placement? cameraTransform;
@@ -45,8 +48,17 @@ public partial class GunSway
             (swingAmt, swingSpeed) = (swayVal * 0.025f * (w?.swayAmountZoomed ?? 1f), swayVal * 0.0001f * (w?.swayAmountZoomed ?? 1f));
         else
             (swingAmt, swingSpeed) = (swayVal * 0.035f * (w?.swayAmountUnzoomed ?? 1f), swayVal * 0.00015f * (w?.swayAmountUnzoomed ?? 1f));
-        localRaise = GameMath.DeltaAngle(lastPitch, e.X) * swingSpeed / dt;
-        localSide = -GameMath.DeltaAngle(lastYaw, e.Y) * swingSpeed / dt;
+        if (dzAiming && player.inputComponent is { } input)
+        {
+            // The view stands still in the zone; the weapon's own turn leads the sway.
+            localRaise = -0.002f * input.lookY;
+            localSide = -0.002f * input.lookX;
+        }
+        else
+        {
+            localRaise = GameMath.DeltaAngle(lastPitch, e.X) * swingSpeed / dt;
+            localSide = -GameMath.DeltaAngle(lastYaw, e.Y) * swingSpeed / dt;
+        }
         (lastPitch, lastYaw) = (e.X, e.Y);
         // In weapon-camera units, where the view model is scaled up.
         float scale = Content.Weapons.WeaponModels.ViewScale;

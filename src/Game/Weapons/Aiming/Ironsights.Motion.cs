@@ -30,7 +30,22 @@ public partial class Ironsights
     public float zPosRecNext, zPosRec;
     public float idleX, idleY;
     public float yDampSpeed = 0.18f, zDampSpeed = 0.1f;
-    public Vector3 weapPositionBobAmt = Vector3.One;
+    public Vector3 weapPositionBobAmt = Vector3.One, weapAngleBobAmt = Vector3.One;
+
+    /// <summary>Aimed with the weapon turning freely in its zone (set by the weapon pivot): the weapon stays low, the view narrows less.</summary>
+    public bool dzAiming;
+
+    /// <summary>Stance offsets of the weapon (up, sideways) and the sprint's push to the side, in the weapons' own units.</summary>
+    public float bobMove, sideMove, sprintXPositionAmt;
+
+    /// <summary>Sprint height offset, and the run-up that grows while a sprint lasts.</summary>
+    public float gunup = 0.015f, gunRunUp = 1f;
+
+    /// <summary>Lift and drop in the air.</summary>
+    public float jumpmove;
+
+    /// <summary>How far sideways input moves the weapon, blended toward the weapon's value for the stance.</summary>
+    public float strafeSideAmt;
 
     /// <summary>The aimed presentation is showing (aiming, weapon raised, no reload).</summary>
     public bool aimed;
@@ -106,7 +121,8 @@ public partial class Ironsights
         bool sprinting = move.sprintActive && !player.zoomed;
 
         // Field of view.
-        nextFov = aimed ? w.zoomFOV : sprinting && move.inputY > 0f ? sprintFov : defaultFov;
+        float zoomFov = w.zoomFOVTp > 0f && player.cameraControlComponent is { thirdPersonActive: true } ? w.zoomFOVTp : w.zoomFOV;
+        nextFov = aimed ? (dzAiming ? w.zoomFOVDz : zoomFov) : sprinting && move.inputY > 0f ? sprintFov : defaultFov;
         FovSmoothSpeed = aimed ? 0.09f : 0.18f;
         newFov = GameMath.SmoothDamp(newFov, nextFov, ref fovVel, FovSmoothSpeed, dt);
         if (mainCamera != null)
@@ -141,10 +157,26 @@ public partial class Ironsights
         idleX = moving ? 0f : MathF.Sin(now * 1.25f) * k * a;
         idleY = moving ? 0f : MathF.Sin(now * 1.5f) * k * a;
 
-        var target = aimed ? w.zoomPosition ?? new Vector3(0f, w.restPosition.Y * 0.55f, w.restPosition.Z * 0.9f) : w.restPosition;
+        Stance(w, in move, now, dt);
+        bool sightsUp = aimed && !dzAiming;
+        float strafeTarget = reloading ? 0f : sightsUp ? w.strafeSideZoom : sprinting && !move.crouched && !move.prone ? w.strafeSideSprint : w.strafeSideUnzoom;
+        strafeSideAmt = GameMath.MoveTowards(strafeSideAmt, strafeTarget, 16f * dt);
+
         float scale = Content.Weapons.WeaponModels.ViewScale;
-        nextPos = target + new Vector3(side / 1.5f + idleX * scale, raise / 1.5f + idleY * scale + jumpAmt * scale, 0f);
-        yDampSpeed = aimed ? 0.09f : 0.18f;
+        float strafe = move.inputX * 0.1f * strafeSideAmt;
+        float lift = jumpAmt + jumpmove;
+        if (sightsUp)
+        {
+            var target = w.zoomPosition ?? new Vector3(0f, w.restPosition.Y * 0.55f, w.restPosition.Z * 0.9f);
+            nextPos = target + new Vector3(side / 1.5f + (idleX + strafe) * scale, raise / 1.5f + (idleY + bobMove + lift) * scale, 0f);
+        }
+        else
+        {
+            nextPos = w.restPosition + new Vector3(
+                side + (idleX + sideMove + sprintXPositionAmt + move.leanAmt / 60f + strafe) * scale,
+                raise + (idleY + bobMove + lift) * scale, 0f);
+        }
+        yDampSpeed = aimed ? 0.09f : inv.switching ? 0.2f : 0.18f;
         newPos = GameMath.SmoothDamp(newPos, nextPos, ref dampVel, yDampSpeed, dt);
         var bob = camAndWeapAnimsComponent?.weapPosAnim ?? Vector3.Zero;
         float bobAmt = aimed ? 0.25f : 1f;
@@ -154,5 +186,43 @@ public partial class Ironsights
             newPos.Z + zPosRec * scale - bob.Z * weapPositionBobAmt.Z * bobAmt * scale * 0.01f);
         if (!w.unarmed && clock.TimeSinceSceneLoad > 0.3)
             w.Placement.LocalPosition = tempGunPos;
+    }
+
+    /// <summary>Where the stance puts the weapon: lower and in when crouched, up and out to the side while sprinting, a lift and drop in the air.</summary>
+    private void Stance(WeaponBehavior w, in Player.Movement.MovementState move, float now, float dt)
+    {
+        bool low = move.crouched || move.prone;
+        bool sprintForward = move.sprintActive && !(fpsPlayerComponent?.zoomed ?? false) && !move.jumping && !move.cancelSprint && !low && move.fallingDistance < 0.75f;
+        if (!move.moving)
+        {
+            sprintXPositionAmt = GameMath.MoveTowards(sprintXPositionAmt, 0f, 0.25f * dt);
+            gunRunUp = 1f;
+            (bobMove, sideMove) = low && !aimed ? (w.crouchYPosition, w.crouchXPosition) : (0f, 0f);
+        }
+        else if (sprintForward)
+        {
+            if (!reloading)
+            {
+                sprintXPositionAmt = GameMath.MoveTowards(sprintXPositionAmt, w.sprintXPosition, 16f * dt);
+                gunRunUp = MathF.Min(1.4f, gunRunUp + 0.25f * dt);
+                (bobMove, sideMove) = (gunup + w.sprintYPosition, 0f);
+            }
+            else
+            {
+                gunRunUp = 1f;
+                sprintXPositionAmt = GameMath.MoveTowards(sprintXPositionAmt, 0f, 16f * dt);
+                (bobMove, sideMove) = (0f, 0f);
+            }
+        }
+        else
+        {
+            gunRunUp = 1f;
+            sprintXPositionAmt = GameMath.MoveTowards(sprintXPositionAmt, 0f, 16f * dt);
+            (bobMove, sideMove) = reloading || aimed ? (0f, 0f) : low ? (w.crouchWalkYPosition, w.crouchXPosition) : (w.walkYPosition, 0f);
+        }
+        if (move.jumping || move.fallingDistance > 1.25f)
+            jumpmove = aimed ? -0.01f : now - move.airTime < 0.175f ? 0.015f : -0.025f;
+        else
+            jumpmove = 0f;
     }
 }

@@ -34,12 +34,29 @@ public sealed class ShellEjection : Behaviour
     public bool inFlight;
 
     /// <summary>
+    /// The casing still rides with the view: it flies out of the port as seen from the eye, so a
+    /// turn or a step does not leave it hanging in the air behind the weapon.
+    /// </summary>
+    public bool parentState;
+
+    /// <summary>Ejected in dead-zone aim (it falls free sooner).</summary>
+    public bool dzAiming;
+
+    private Placement? carrier;
+    private PlayerView? player;
+    private PlayerWeapons? inventory;
+    private PhysicsBody? playerBody;
+    private Vector3 carrierPos, carry;
+    private Quaternion carrierRot;
+
+    /// <summary>
     /// Puts the casing back at the pool without switching it off: taking a body out of the
     /// simulation and putting it back in allocates, and casings come and go several times a second.
     /// </summary>
     public void Park()
     {
         inFlight = false;
+        parentState = false;
         if (rigidbodyComponent is { } body)
         {
             body.Velocity = Vector3.Zero;
@@ -54,6 +71,67 @@ public sealed class ShellEjection : Behaviour
     {
         rigidbodyComponent = GetComponent<PhysicsBody>();
         Scene.FindComponent<ShellBatch>(includeInactive: true)?.Register(this);
+    }
+
+    /// <summary>Rides with the carrier (the view) until <see cref="CalcShellPos"/> lets it go.</summary>
+    public void RideWith(Placement view, PlayerView? who, PlayerWeapons? weapons, PhysicsBody? body)
+    {
+        (carrier, player, inventory, playerBody) = (view, who, weapons, body);
+        (carrierPos, carrierRot) = (view.Position, view.Rotation);
+        dzAiming = who?.dzAiming ?? false;
+        carry = Vector3.Zero;
+        parentState = true;
+    }
+
+    /// <summary>
+    /// Late in each frame while riding: carried along by the view's move since the last frame, and
+    /// let go after its time (sooner in slow motion or dead-zone aim), at a switch, at a sprint, or
+    /// crawling. Let go while walking it keeps the player's speed; standing still it gets none.
+    /// </summary>
+    private void CalcShellPos()
+    {
+        if (carrier == null || rigidbodyComponent is not { } body)
+        {
+            parentState = false;
+            return;
+        }
+        // Carried by its speed, not moved: a body placed anew every frame costs the physics more
+        // (and allocates). The view's move since the last frame is what the next step adds; the
+        // share added last frame is taken back first.
+        var turn = carrier.Rotation * Quaternion.Inverse(carrierRot);
+        var here = Placement.Position;
+        var carried = carrier.Position + Vector3.Transform(here - carrierPos, turn);
+        float dt = MathF.Max(Clock.DeltaTime, 1e-4f);
+        var own = Vector3.Transform(body.Velocity - carry, turn);
+        carry = (carried - here) / dt;
+        body.Velocity = own + carry;
+        (carrierPos, carrierRot) = (carrier.Position, carrier.Rotation);
+
+        double age = Clock.Time - startTime;
+        var p = player;
+        bool slowMotion = p?.Vitals?.bulletTimeActive ?? false;
+        float parentTime = inventory?.shellParentTime ?? 0.5f, btTime = inventory?.shellBtParentTime ?? 0.2f, dzTime = inventory?.shellDzParentTime ?? 0.1f;
+        bool due = slowMotion ? age > btTime : age > parentTime;
+        bool onPlatform = p?.Walker?.PlayerParented ?? false;
+        if (!onPlatform)
+        {
+            due |= (dzAiming && age > dzTime) || (inventory?.switching ?? false)
+                || (p is { sprintActive: true, cancelSprint: false }) || (p is { prone: true, moving: true });
+        }
+        if (!due)
+            return;
+        parentState = false;
+        body.Velocity -= carry;
+        carry = Vector3.Zero;
+        bool walking = p is { sprintActive: false, canRun: false, moving: true };
+        if ((onPlatform || walking) && playerBody != null)
+            body.Velocity += playerBody.Velocity;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (inFlight && parentState)
+            CalcShellPos();
     }
 
     /// <summary>Starts a flight: the weapon has placed the casing and given it its push.</summary>
