@@ -570,7 +570,7 @@ public sealed class MissionBot
                     float nearestContact = float.PositiveInfinity;
                     foreach (var c in contacts)
                         nearestContact = MathF.Min(nearestContact, Flat(c - spot).Length());
-                    score += nearestContact * 0.5f;
+                    score += nearestContact * 1.5f;
                 }
                 if (score < pickScore)
                     (pick, pickScore) = (spot, score);
