@@ -96,7 +96,7 @@ public class PlayerCharacter : Behaviour
     private MultiDimensionalWeapons? shown;
     private float flashAlpha;
     private bool wasReloading, swingThisFrame;
-    private float lastPull = -16f, lastRelease = -16f, lastMelee = -16f;
+    private float lastPull = -16f, lastRelease = -16f, lastMelee = -16f, lastShell = -16f;
     private Weapons.WeaponBehavior? watched;
 
     protected override void OnFirstFrame()
@@ -170,7 +170,7 @@ public class PlayerCharacter : Behaviour
             // A newly drawn weapon's old times are not news.
             watched = weapon;
             if (weapon != null)
-                (lastShot, lastPull, lastRelease, lastMelee) = (weapon.shootStartTime, weapon.pullTimer, weapon.releaseTimer, weapon.lastMeleeTime);
+                (lastShot, lastPull, lastRelease, lastMelee, lastShell) = (weapon.shootStartTime, weapon.pullTimer, weapon.releaseTimer, weapon.lastMeleeTime, weapon.reloadEndTime);
         }
         if (weapon != null && !isDead)
             WeaponActions(weapon, now, third, s.prone);
@@ -292,7 +292,13 @@ public class PlayerCharacter : Behaviour
             if (melee)
                 swingThisFrame = true;
             else if (!weapon.meleeActive && !weapon.fireOnRelease)
+            {
                 Trigger(N.Fire);
+                if (weapon.tpUseShotgunAnims)
+                    shown?.modelAnimator?.SetTrigger(N.Pump);
+                else if (weapon.tpWeaponAnimType == PlayerBodyController.WeaponPistol)
+                    shown?.modelAnimator?.SetTrigger(N.Fire);
+            }
             if (third && shown?.muzzleFlashRenderer != null && !melee && !weapon.unarmed && !weapon.fireOnRelease)
                 flashAlpha = 0.5f;
         }
@@ -311,10 +317,21 @@ public class PlayerCharacter : Behaviour
         if (reloading && !wasReloading)
         {
             reloadTime = now;
-            if (!prone)
+            // A shell-by-shell reload moves the arms once per shell instead.
+            if (!prone && !weapon.ShellByShell)
                 Trigger(N.Reload);
         }
         wasReloading = reloading;
+        if (weapon.reloadEndTime > lastShell)
+        {
+            // The last shell is the one that also marked the closing of the reload.
+            lastShell = weapon.reloadEndTime;
+            bool last = weapon.reloadLastStartTime >= weapon.reloadEndTime;
+            if (!prone)
+                Trigger(last ? N.ReloadLast : N.ReloadSingle);
+            if (last && weapon.tpUseShotgunAnims)
+                shown?.modelAnimator?.SetTrigger(N.Pump);
+        }
     }
 
     /// <summary>How long the arms show a reload of this weapon.</summary>
