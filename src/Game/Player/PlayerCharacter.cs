@@ -44,6 +44,9 @@ public class PlayerCharacter : Behaviour
     /// <summary>The models the body holds, one entry per weapon number.</summary>
     public ThirdPersonWeapons? weaponModels;
     public bool displayVisibleBody = true;
+    /// <summary>Put into the first-person body's mesh in place of its material in this slot (a sleeve seen from inside, say).</summary>
+    public Material? alternateBodyMaterial;
+    public int materialToReplace;
     public int moveDir, moveState;
     public int proneTransition;
     public float proneTransitionLength = PlayerBodyController.ProneBlend;
@@ -126,6 +129,18 @@ public class PlayerCharacter : Behaviour
                 App.Log.Warning("Player", "<color=red>Player model avatar error:</color> Please check your player character setup and animator avatar reference.");
         }
         wasProne = walker is { State.prone: true };
+        if (alternateBodyMaterial != null && fpBodyObj != null)
+        {
+            foreach (var r in fpBodyObj.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+            {
+                if ((uint)materialToReplace < (uint)r.Materials.Length)
+                {
+                    var list = (Material[])r.Materials.Clone();
+                    list[materialToReplace] = alternateBodyMaterial;
+                    r.Materials = list;
+                }
+            }
+        }
         if (weaponModels != null)
         {
             foreach (var e in weaponModels.thirdPersonWeaponModels)
@@ -194,7 +209,8 @@ public class PlayerCharacter : Behaviour
             moveState = !s.grounded && !walker.swimming && !walker.climbing ? 3
                 : s.sprintActive && forwardSpeedAmt > dead ? 1
                 : s.crouched ? 2
-                : walker.swimming ? (player is { zoomed: true } || fireTime + 0.4f * fireUpTime > now ? 5 : 4)
+                : walker.swimming ? (player is { zoomed: true } || fireTime + 0.4f * fireUpTime > now
+                    || weapon is { tpWeaponAnimType: PlayerBodyController.WeaponThrown, pullAnimState: true } ? 5 : 4)
                 : s.prone ? 6
                 : 0;
         }

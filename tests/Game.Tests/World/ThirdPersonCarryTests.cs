@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Content.Animation;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
@@ -133,6 +134,23 @@ public sealed class ThirdPersonCarryTests
         f.Player.Rig.CameraControl.thirdPersonActive = false;
         f.Seconds(0.5);
         Assert.True(Vector3.Distance(light.Placement.Position, cam.Position) < 1f);
+    }
+
+    [Fact]
+    public void The_first_person_body_wears_the_alternate_material_in_its_slot_and_the_whole_body_keeps_its_own()
+    {
+        var inside = new Material("inside");
+        using var f = new WeaponFixture(7, setup: r =>
+        {
+            var c = r.Player.GetComponent<PlayerCharacter>()!;
+            c.alternateBodyMaterial = inside;
+            c.materialToReplace = 0;
+        });
+        var body = Body(f);
+        var own = body.fpBodyObj!.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(own);
+        Assert.All(own, r => Assert.Same(inside, r.Materials[0]));
+        Assert.All(body.model!.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true), r => Assert.NotSame(inside, r.Materials[0]));
     }
 
     [Theory]
