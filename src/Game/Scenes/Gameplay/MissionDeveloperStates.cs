@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", "trap", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -109,6 +109,38 @@ public static class MissionDeveloperStates
 
         private const int HordeSize = 24;
 
+        /// <summary>Turns the view of a player standing at <paramref name="body"/> (his eyes 0.6 above) toward a point.</summary>
+        private void LookFrom(System.Numerics.Vector3 body, System.Numerics.Vector3 point)
+        {
+            var view = point - (body + new System.Numerics.Vector3(0f, 0.6f, 0f));
+            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
+                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity,
+                    MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+        }
+
+        /// <summary>
+        /// The player a few steps from the mission's trap item, looking at it (the reticle shows it
+        /// can be used); a moment later it is used and lets its people out. Missions without one: nothing.
+        /// </summary>
+        private IEnumerable<Wait> AtTheTrap(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var trap = mission == null ? null : controller.MissionGroup(mission.Number)?.GetComponentInChildren<Enemies.MonsterItemTrap>();
+            if (trap == null || controller.player is not { } player)
+                yield break;
+            controller.time = 999f;
+            var item = trap.Placement.Position;
+            var from = trap.npcsToTrigger.Count > 0 ? trap.npcsToTrigger[0].Placement.Position : item + System.Numerics.Vector3.UnitZ;
+            // On the far side from its first hidden man, so that those let out come into view behind it.
+            var back = (item - from) with { Y = 0f };
+            back = back.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(back) : System.Numerics.Vector3.UnitZ;
+            var stand = item + back * 3.2f + new System.Numerics.Vector3(0f, 1f, 0f);
+            player.Placement.Position = stand;
+            LookFrom(stand, item + new System.Numerics.Vector3(0f, 0.3f, 0f));
+            yield return Wait.Seconds(2.5);
+            trap.Object.SendUpwards(GrimQuarter.Game.Names.MessageNames.ActivateObject);
+        }
+
         /// <summary>
         /// The district's flight of stairs with the mission's first enemy shot dead halfway up it,
         /// falling down the steps as a ragdoll, and the player at their foot looking up. The other
@@ -141,10 +173,8 @@ public static class MissionDeveloperStates
             // Off to the open side of the flight (the building is on its +x side), looking at the body.
             var side = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitX, turn);
             var foot = stairs.Position - up * 1.5f + side * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
-            var view = on + new System.Numerics.Vector3(0f, 0.3f, 0f) - (foot + new System.Numerics.Vector3(0f, 0.6f, 0f));
             player.Placement.Position = foot;
-            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
-                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity, MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+            LookFrom(foot, on + new System.Numerics.Vector3(0f, 0.3f, 0f));
             yield return Wait.Seconds(0.5);
             victim.characterDamageComponent?.ApplyDamage(1000f, -up + new System.Numerics.Vector3(0f, -0.3f, 0f), player.Placement.Position, player.Placement, true, false, null, 20f);
         }
@@ -256,6 +286,10 @@ public static class MissionDeveloperStates
                                 victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
                         }
                     }
+                    break;
+                case "trap":
+                    foreach (var w in AtTheTrap(controller))
+                        yield return w;
                     break;
                 case "stairs":
                     foreach (var w in OnTheStairs(controller))
