@@ -154,6 +154,7 @@ public sealed class MissionEnemiesTests
         using var f = new MissionFixture(mission);
         var player = f.Controller.player!;
         player.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.ConfirmBriefing();
         f.Host.StepSeconds(0.5);
         var start = f.Controller.StartPoint(mission)!.Placement.Position;
         var guards = f.Registry.npcs.Where(n => n.Name.EndsWith("(cover)", StringComparison.Ordinal)).ToList();
