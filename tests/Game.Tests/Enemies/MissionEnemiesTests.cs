@@ -168,8 +168,7 @@ public sealed class MissionEnemiesTests
             Assert.True(f.Scene.Physics.RayCast(waist, toStart, 4f, low), $"{g.Name} stands in the open");
         }
 
-        // Play begins; the player walks up in front of the first one: it fires from its place.
-        f.ConfirmBriefing();
+        // The player walks up in front of the first one: it fires from its place.
         var guard = guards[0];
         var place = guard.Placement.Position;
         var toward = Vector3.Normalize((start - place) with { Y = 0f });
