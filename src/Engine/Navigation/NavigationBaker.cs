@@ -47,9 +47,19 @@ internal sealed class NavigationBaker
             throw new InvalidOperationException($"Navigation area {width * cs:0} m x {depth * cs:0} m is too large for cells of {cs} m; use larger cells.");
         head = new int[width * depth];
         Array.Fill(head, -1);
-        // Nearly every column gets the ground's span and some a few more: room for that from the
-        // start spares a district's bake the copies (and the garbage) of doubling from nothing.
-        int expected = Math.Max(1024, width * depth + width * depth / 4);
+        // Room for the spans from the start spares a district's bake the copies (and the garbage)
+        // of doubling from nothing: no more than the shapes' footprints, and on a district, where
+        // nearly every column has the ground and some a few more, a quarter over the grid.
+        long footprint = 0;
+        foreach (var shape in shapes)
+        {
+            var (a, b) = shape.Bounds();
+            if (!float.IsFinite(a.X + a.Z + b.X + b.Z))
+                continue;
+            ColumnRange(a, b, out int x0, out int z0, out int x1, out int z1);
+            footprint += (long)Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
+        }
+        int expected = (int)Math.Clamp(footprint, 1024, width * depth + width * depth / 4);
         spanMin = new float[expected];
         spanMax = new float[expected];
         spanTopNy = new float[expected];
