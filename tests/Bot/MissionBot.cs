@@ -88,7 +88,7 @@ public sealed class MissionBot
     private float lookBackFor;
     private float lookBackYaw;
     private float pathAge;
-    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint, wantZoom;
+    private bool wantForward, wantBack, wantLeft, wantRight, wantFire, wantSprint, wantZoom, wantJump;
     private bool headedOut;
     private float strafeTime;
     private int strafeSide = 1;
@@ -97,6 +97,8 @@ public sealed class MissionBot
     private const int SidearmSlot = 1;
     private int mainSlot = -1;
     private float unseenFor;
+    private bool jumpHeld;
+    private float inWaterFor;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -223,7 +225,7 @@ public sealed class MissionBot
 
     private void Think(float dt)
     {
-        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = false;
+        wantForward = wantBack = wantLeft = wantRight = wantFire = wantSprint = wantZoom = wantJump = false;
         host.SetAxis(ControlNames.MouseX, 0f).SetAxis(ControlNames.MouseY, 0f);
         var eye = view.Position;
         if (frame % 10 == 0)
@@ -281,9 +283,15 @@ public sealed class MissionBot
         KeepWeaponReady();
         UseKitWhenLow();
         if (walker is { inWater: true })
+        {
             OutOfWater();
-        else if (walker is { State.grounded: true })
-            lastDry = body.Position;
+        }
+        else
+        {
+            inWaterFor = 0f;
+            if (walker is { State.grounded: true } && !InKeepOut(body.Position, 0.5f))
+                lastDry = body.Position;
+        }
         Unstick(dt);
         // Set once per frame: letting go and pressing again between two frames would read as a release.
         var c = host.App.Controls;
@@ -294,6 +302,9 @@ public sealed class MissionBot
         c.SetButton(ControlNames.Fire, wantFire);
         c.SetButton(ControlNames.Sprint, wantSprint);
         c.SetButton(ControlNames.Zoom, wantZoom);
+        if (wantJump || jumpHeld)
+            c.SetButton(ControlNames.Jump, wantJump);
+        jumpHeld = wantJump;
     }
 
     private void Engage(Vector3 eye, float dt)
@@ -559,7 +570,7 @@ public sealed class MissionBot
                     float nearestContact = float.PositiveInfinity;
                     foreach (var c in contacts)
                         nearestContact = MathF.Min(nearestContact, Flat(c - spot).Length());
-                    score += nearestContact * 0.5f;
+                    score += nearestContact * 1.5f;
                 }
                 if (score < pickScore)
                     (pick, pickScore) = (spot, score);
@@ -736,6 +747,8 @@ public sealed class MissionBot
             if (feet > top + 1f || feet < bottom - 1.5f)
                 continue;
             var area = new Vector4(a.X - Margin, a.Y - Margin, a.Z + Margin, a.W + Margin);
+            if (Inside(at, area) && !Inside(at, a))
+                return NearestOutside(at, area, 1f); // on the rim: a step back from the edge first
             if (Inside(at, area) || !Crosses(at, corner, area))
                 continue;
             Vector3? best = null;
@@ -756,6 +769,18 @@ public sealed class MissionBot
         return corner;
 
         static bool Inside(Vector3 p, Vector4 r) => p.X > r.X && p.X < r.Z && p.Z > r.Y && p.Z < r.W;
+    }
+
+    /// <summary>The nearest point a given distance outside a flat rectangle (min x, min z, max x, max z).</summary>
+    private static Vector3 NearestOutside(Vector3 at, Vector4 r, float beyond, int skip = 0)
+    {
+        Span<(float D, Vector3 P)> sides =
+        [
+            (at.X - r.X, new Vector3(r.X - beyond, at.Y, at.Z)), (r.Z - at.X, new Vector3(r.Z + beyond, at.Y, at.Z)),
+            (at.Z - r.Y, new Vector3(at.X, at.Y, r.Y - beyond)), (r.W - at.Z, new Vector3(at.X, at.Y, r.W + beyond)),
+        ];
+        sides.Sort((p, q) => p.D.CompareTo(q.D));
+        return sides[skip % 4].P;
     }
 
     /// <summary>Whether the flat segment from p to q passes through the rectangle (min x, min z, max x, max z).</summary>
@@ -788,15 +813,23 @@ public sealed class MissionBot
         }
     }
 
-    /// <summary>Fallen in: back toward where it last stood dry, jumping at the rim, as a swimmer climbs out.</summary>
+    /// <summary>Fallen in: to the nearest rim (or back where it last stood dry), jumping at it, as a swimmer climbs out.</summary>
     private void OutOfWater()
     {
         var at = body.Position;
-        var (yaw, _) = Angles(lastDry - at);
+        var to = lastDry;
+        inWaterFor += (float)host.FrameStep;
+        foreach (var (a, _, _) in keepOut)
+        {
+            // The nearest side of the pool, a stride beyond it; another side when that rim will not let it out.
+            if (at.X >= a.X && at.X <= a.Z && at.Z >= a.Y && at.Z <= a.W)
+                to = NearestOutside(at, a, 1f, (int)(inWaterFor / 4f));
+        }
+        var (yaw, _) = Angles(to - at);
         WalkToward(yaw);
         wantSprint = false;
-        if (frame % 20 == 0)
-            host.Tap(ControlNames.Jump);
+        // Held it rises to the surface; let go and pressed again at the top it jumps out.
+        wantJump = frame % 20 < 15;
     }
 
     private bool InView(Vector3 to)

@@ -19,11 +19,11 @@ internal sealed class NavigationBaker
 
     // Span pool: a sorted linked list of merged solid intervals per column.
     private int[] head = [];
-    private float[] spanMin = new float[1024];
-    private float[] spanMax = new float[1024];
-    private float[] spanTopNy = new float[1024];
-    private bool[] spanWalk = new bool[1024];
-    private int[] spanNext = new int[1024];
+    private float[] spanMin = [];
+    private float[] spanMax = [];
+    private float[] spanTopNy = [];
+    private bool[] spanWalk = [];
+    private int[] spanNext = [];
     private int spanCount;
     private int freeSpan = -1;
 
@@ -47,6 +47,24 @@ internal sealed class NavigationBaker
             throw new InvalidOperationException($"Navigation area {width * cs:0} m x {depth * cs:0} m is too large for cells of {cs} m; use larger cells.");
         head = new int[width * depth];
         Array.Fill(head, -1);
+        // Room for the spans from the start spares a district's bake the copies (and the garbage)
+        // of doubling from nothing: no more than the shapes' footprints, and on a district, where
+        // nearly every column has the ground and some a few more, a quarter over the grid.
+        long footprint = 0;
+        foreach (var shape in shapes)
+        {
+            var (a, b) = shape.Bounds();
+            if (!float.IsFinite(a.X + a.Z + b.X + b.Z))
+                continue;
+            ColumnRange(a, b, out int x0, out int z0, out int x1, out int z1);
+            footprint += (long)Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
+        }
+        int expected = (int)Math.Clamp(footprint, 1024, width * depth + width * depth / 4);
+        spanMin = new float[expected];
+        spanMax = new float[expected];
+        spanTopNy = new float[expected];
+        spanWalk = new bool[expected];
+        spanNext = new int[expected];
 
         foreach (var shape in shapes)
         {
@@ -240,7 +258,7 @@ internal sealed class NavigationBaker
         }
         if (spanCount == spanMin.Length)
         {
-            int n = spanCount * 2;
+            int n = Math.Max(1024, spanCount * 2);
             Array.Resize(ref spanMin, n);
             Array.Resize(ref spanMax, n);
             Array.Resize(ref spanTopNy, n);
