@@ -100,6 +100,7 @@ public sealed class MissionBot
     private bool jumpHeld;
     private float inWaterFor;
     private float strictFor;
+    private int stuckOnGoal;
     private float sidestepFor;
     private int sidestepSide = 1;
 
@@ -521,6 +522,8 @@ public sealed class MissionBot
 
     private void SetGoal(Vector3 to)
     {
+        if (goal is not { } was || Flat(was - to).Length() > 3f)
+            stuckOnGoal = 0;
         goal = to;
         goalAge = 0f;
         pathAge = 0f;
@@ -687,7 +690,16 @@ public sealed class MissionBot
                 Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
             }
             host.Tap(ControlNames.Jump);
-            SetGoal(ExploreTarget(body.Position));
+            // The same way again, more carefully, before giving it up for another.
+            if (++stuckOnGoal < 3 && goal is { } same)
+            {
+                SetGoal(same);
+            }
+            else
+            {
+                stuckOnGoal = 0;
+                SetGoal(ExploreTarget(body.Position));
+            }
             strictFor = 4f; // the shortcut did not go: corner by corner for a while
             // And a side-step, first one way then the other, to slide off a post or a corner.
             sidestepSide = -sidestepSide;
