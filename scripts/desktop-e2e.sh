@@ -149,9 +149,11 @@ shot 23-e2e-menu
 
 click 640 440 # FREE COINS
 wait_saved Coin 200 20
-wait_screen "the free-coins notice" 10 "$notice"
-click 1080 470 # its OK
-wait_screen "the notice closed" 10 "!$notice"
+# The notice closes by itself after 2 s; on a slow machine it may be gone before it is seen.
+if screen_shows 5 "$notice" 2>/dev/null; then
+    click 1080 470 # its OK
+fi
+wait_screen "the notice closed" 15 "!$notice"
 pass "free coins: 200 saved"
 
 click 640 350 # PLAY
@@ -218,4 +220,5 @@ if problems:
     sys.exit(1)
 print(f"e2e: ok: saved progress: Unlock {saved['Unlock']} (mission 2 open), Coin {saved['Coin']} (100 + {earned} earned)")
 PY
+rm -rf "$data" "$work"
 echo "e2e: passed"

@@ -63,7 +63,7 @@ public static class MissionSuite
         host.Hold("Forward").SetAxis("Mouse X", 0.5f);
         host.Step(900); // warm up: the enemies set off, first paths, caches, tiered compilation
 
-        var profiler = profile ? new PartProfiler() : null;
+        var profiler = profile ? new PartProfiler(frames) : null;
         host.App.Profiler = profiler;
         var times = new double[frames];
         long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -77,24 +77,27 @@ public static class MissionSuite
         }
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         host.App.Profiler = null;
+        var inOrder = (double[])times.Clone();
         Array.Sort(times);
         var at = player.Placement.Position;
         int hunting = enemies.Count(ai => !ai.IsDestroyed && ai.huntPlayer && ai.Object.ActiveInHierarchy);
         int near = enemies.Count(ai => !ai.IsDestroyed && System.Numerics.Vector3.Distance(ai.Placement.Position, at) < 15f);
         return new Result(enemies.Count, hunting, near, load.Elapsed.TotalMilliseconds, times[frames / 2], times[(int)(frames * 0.99)],
-            bytes / (double)frames, profiler?.PerFrame(frames) ?? []);
+            bytes / (double)frames, profiler?.PerFrame(frames, inOrder, times[(int)(frames * 0.99)]) ?? []);
     }
 
-    /// <summary>Where a frame's time and allocation go, by the parts the app reports (BENCH_PROFILE=1).</summary>
-    private sealed class PartProfiler : GrimQuarter.Engine.IFrameProfiler
+    /// <summary>Where a frame's time and allocation go, by the parts the app reports (BENCH_PROFILE=1), on average and in the slowest 1 % of frames.</summary>
+    private sealed class PartProfiler(int frames) : GrimQuarter.Engine.IFrameProfiler
     {
         private static readonly GrimQuarter.Engine.FramePart[] Parts = Enum.GetValues<GrimQuarter.Engine.FramePart>();
-        private readonly double[] totals = new double[Parts.Length];
+        private readonly double[,] perFrame = new double[frames, Parts.Length];
         private readonly long[] bytes = new long[Parts.Length];
         private long mark, allocated;
+        private int frame = -1;
 
         public void BeginFrame()
         {
+            frame = Math.Min(frame + 1, frames - 1);
             mark = Stopwatch.GetTimestamp();
             allocated = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -102,16 +105,36 @@ public static class MissionSuite
         public void PartEnded(GrimQuarter.Engine.FramePart part)
         {
             long now = Stopwatch.GetTimestamp(), nowBytes = GC.GetAllocatedBytesForCurrentThread();
-            totals[(int)part] += (now - mark) * 1e6 / Stopwatch.Frequency;
+            perFrame[frame, (int)part] += (now - mark) * 1e6 / Stopwatch.Frequency;
             bytes[(int)part] += nowBytes - allocated;
             mark = now;
             allocated = nowBytes;
         }
 
-        public List<(string, double)> PerFrame(int frames) =>
-        [
-            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (us)", totals[(int)p] / frames)),
-            .. Parts.Select(p => (p.ToString().ToLowerInvariant() + " (B)", bytes[(int)p] / (double)frames)),
-        ];
+        public List<(string, double)> PerFrame(int count, double[] frameTimes, double p99)
+        {
+            var list = new List<(string, double)>();
+            foreach (var p in Parts)
+                list.Add((p.ToString().ToLowerInvariant() + " (us)", Mean(p, _ => true)));
+            foreach (var p in Parts)
+                list.Add((p.ToString().ToLowerInvariant() + " (B)", bytes[(int)p] / (double)count));
+            foreach (var p in Parts)
+                list.Add((p.ToString().ToLowerInvariant() + " in the slowest 1 % (us)", Mean(p, f => frameTimes[f] >= p99)));
+            return list;
+
+            double Mean(GrimQuarter.Engine.FramePart part, Func<int, bool> which)
+            {
+                double sum = 0;
+                int n = 0;
+                for (int f = 0; f < count; f++)
+                {
+                    if (!which(f))
+                        continue;
+                    sum += perFrame[f, (int)part];
+                    n++;
+                }
+                return n > 0 ? sum / n : 0;
+            }
+        }
     }
 }

@@ -249,6 +249,10 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
         };
+        // Pairs of two statics never reach the pair set: moving statics are active proxies (see
+        // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
+        var treeFilter = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
         return world;
     }
 
@@ -653,6 +657,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
     /// as they did when each move updated the tree at once.
     /// </summary>
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
     private void MoveStatic(RigidBody rb, JVector position, JQuaternion orientation)
     {
         rb.Data.Position = position;

@@ -168,7 +168,8 @@ public sealed class MissionEnemiesTests
             Assert.True(f.Scene.Physics.RayCast(waist, toStart, 4f, low), $"{g.Name} stands in the open");
         }
 
-        // The player walks up in front of the first one: it fires from its place.
+        // Play begins; the player walks up in front of the first one: it fires from its place.
+        f.ConfirmBriefing();
         var guard = guards[0];
         var place = guard.Placement.Position;
         var toward = Vector3.Normalize((start - place) with { Y = 0f });

@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", "trap", "cover", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -110,6 +110,68 @@ public static class MissionDeveloperStates
         private const int HordeSize = 24;
 
         /// <summary>
+        /// The player, unhurt by what hits him, 10 m in front of and a little beside the mission's
+        /// first rifleman behind a shelter, looking at him as he fires over it; the other enemies
+        /// leave the street.
+        /// </summary>
+        private void AtTheCover(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var group = mission == null ? null : controller.MissionGroup(mission.Number);
+            var guard = group?.GetComponentsInChildren<Enemies.AI>().FirstOrDefault(a => a.Name.EndsWith("(cover)", StringComparison.Ordinal));
+            if (guard == null || controller.player is not { } player || controller.StartPoint(mission!.Number) is not { } start)
+                return;
+            controller.time = 999f;
+            if (player.GetComponent<Player.FPSPlayer>() is { } vitals)
+                vitals.vitals.invulnerable = true;
+            foreach (var other in group!.GetComponentsInChildren<Enemies.AI>())
+            {
+                if (other != guard && other.factionNum != 1)
+                    other.Object.SetActive(false);
+            }
+            var at = guard.Placement.Position;
+            var toward = (start.Placement.Position - at) with { Y = 0f };
+            toward = toward.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(toward) : System.Numerics.Vector3.UnitZ;
+            // A little to one side, so that the shelter and the man behind it are both in view.
+            var aside = new System.Numerics.Vector3(toward.Z, 0f, -toward.X);
+            var stand = at + toward * 10f + aside * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
+            player.Placement.Position = stand;
+            LookFrom(stand, at + new System.Numerics.Vector3(0f, 1.4f, 0f));
+        }
+
+        /// <summary>Turns the view of a player standing at <paramref name="body"/> (his eyes 0.6 above) toward a point.</summary>
+        private void LookFrom(System.Numerics.Vector3 body, System.Numerics.Vector3 point)
+        {
+            var view = point - (body + new System.Numerics.Vector3(0f, 0.6f, 0f));
+            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
+                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity,
+                    MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+        }
+
+        /// <summary>
+        /// The player a few steps from the mission's trap item, looking at it (the reticle shows it
+        /// can be used); a moment later it is used and lets its people out. Missions without one: nothing.
+        /// </summary>
+        private IEnumerable<Wait> AtTheTrap(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var trap = mission == null ? null : controller.MissionGroup(mission.Number)?.GetComponentInChildren<Enemies.MonsterItemTrap>();
+            if (trap == null || controller.player is not { } player)
+                yield break;
+            controller.time = 999f;
+            var item = trap.Placement.Position;
+            var from = trap.npcsToTrigger.Count > 0 ? trap.npcsToTrigger[0].Placement.Position : item + System.Numerics.Vector3.UnitZ;
+            // On the far side from its first hidden man, so that those let out come into view behind it.
+            var back = (item - from) with { Y = 0f };
+            back = back.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(back) : System.Numerics.Vector3.UnitZ;
+            var stand = item + back * 3.2f + new System.Numerics.Vector3(0f, 1f, 0f);
+            player.Placement.Position = stand;
+            LookFrom(stand, item + new System.Numerics.Vector3(0f, 0.3f, 0f));
+            yield return Wait.Seconds(2.5);
+            trap.Object.SendUpwards(GrimQuarter.Game.Names.MessageNames.ActivateObject);
+        }
+
+        /// <summary>
         /// The district's flight of stairs with the mission's first enemy shot dead halfway up it,
         /// falling down the steps as a ragdoll, and the player at their foot looking up. The other
         /// enemies leave the street. Only downtown has stairs; elsewhere nothing happens.
@@ -141,10 +203,8 @@ public static class MissionDeveloperStates
             // Off to the open side of the flight (the building is on its +x side), looking at the body.
             var side = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitX, turn);
             var foot = stairs.Position - up * 1.5f + side * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
-            var view = on + new System.Numerics.Vector3(0f, 0.3f, 0f) - (foot + new System.Numerics.Vector3(0f, 0.6f, 0f));
             player.Placement.Position = foot;
-            if (Scene.FindComponent<Player.SmoothMouseLook>() is { } look)
-                (look.originalRotation, look.rotationX, look.rotationY) = (System.Numerics.Quaternion.Identity, MathF.Atan2(view.X, view.Z) * 180f / MathF.PI, MathF.Atan2(view.Y, MathF.Sqrt(view.X * view.X + view.Z * view.Z)) * 180f / MathF.PI);
+            LookFrom(foot, on + new System.Numerics.Vector3(0f, 0.3f, 0f));
             yield return Wait.Seconds(0.5);
             victim.characterDamageComponent?.ApplyDamage(1000f, -up + new System.Numerics.Vector3(0f, -0.3f, 0f), player.Placement.Position, player.Placement, true, false, null, 20f);
         }
@@ -256,6 +316,13 @@ public static class MissionDeveloperStates
                                 victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
                         }
                     }
+                    break;
+                case "cover":
+                    AtTheCover(controller);
+                    break;
+                case "trap":
+                    foreach (var w in AtTheTrap(controller))
+                        yield return w;
                     break;
                 case "stairs":
                     foreach (var w in OnTheStairs(controller))

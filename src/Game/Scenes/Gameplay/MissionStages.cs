@@ -280,6 +280,18 @@ public static class MissionStages
         var colour = trap.Item == "Loot" ? new Color(0.35f, 0.3f, 0.22f) : new Color(0.42f, 0.33f, 0.2f);
         look.Mesh = MeshBuilder.Box(trap.Item, size, colour);
         look.Material = new Material(trap.Item);
+        if (trap.Item == "Stolen Guns")
+        {
+            // Two of the rifles lie on the lid, so that it reads as what the briefing speaks of.
+            for (int n = 0; n < 2; n++)
+            {
+                var gun = scene.CreateObject("Rifle", item.Placement);
+                gun.Layer = Layers.World;
+                gun.Placement.LocalPosition = new Vector3(-0.2f + 0.4f * n, size.Y + 0.04f, 0f);
+                gun.Placement.LocalRotation = GameMath.Euler(0f, 8f - 16f * n, 90f);
+                Content.Weapons.WeaponModels.BuildWorld(scene, gun.Placement, Content.Weapons.WeaponModel.AK47);
+            }
+        }
         var hidden = new List<SceneObject>();
         for (int n = 0; n < trap.Count; n++)
         {
