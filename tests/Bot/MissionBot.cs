@@ -203,8 +203,6 @@ public sealed class MissionBot
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
                 Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} {(walker is { } wk ? (wk.inWater ? " water" : "") + (wk.swimming ? " swim" : "") + (wk.State.grounded ? "" : " air") : "")} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
-            if (Trace != null && frame % 600 == 0 && Environment.GetEnvironmentVariable("BOT_SPY") == "1")
-                Trace.WriteLine("      (spy) " + string.Join(" ", registry.npcs.Where(n => !n.IsDestroyed && n.Object.ActiveInHierarchy && n.factionNum != 1).Select(n => n.Object.Name + n.Placement.Position.ToString("F0", null) + (n.GetComponent<CharacterDamage>()?.hitPoints.ToString("F0", null) ?? ""))));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
