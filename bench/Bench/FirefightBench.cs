@@ -42,9 +42,10 @@ public static class FirefightBench
 
     private static (double[] Us, double Bytes) Measure(TestHost host, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The bench's own arrays are made before the count starts: they are not the frame's.
         var times = new double[frames];
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();

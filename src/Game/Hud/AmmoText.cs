@@ -16,11 +16,6 @@ public class AmmoText : Behaviour
     public bool oldShowMags = true;
     public TextLabel? uiTextComponent;
 
-    // Readouts already written, so a magazine emptied again and again builds no new strings.
-    // Bounded: a long game with ever new reserve counts starts the cache afresh.
-    private const int CachedReadouts = 512;
-    private readonly Dictionary<(int, int, bool), string> readouts = [];
-
     protected override void OnEnable()
     {
         uiTextComponent = GetComponent<TextLabel>();
@@ -32,22 +27,12 @@ public class AmmoText : Behaviour
         if (ammoGui == oldAmmo && ammoGui2 == oldAmmo2 && showMags == oldShowMags)
             return;
         if (uiTextComponent != null)
-            uiTextComponent.Text = Readout(ammoGui, ammoGui2, showMags);
+        {
+            var inv = CultureInfo.InvariantCulture;
+            uiTextComponent.Text = showMags ? ammoGui.ToString(inv) + " / " + ammoGui2.ToString(inv) : ammoGui2.ToString(inv);
+        }
         oldAmmo = ammoGui;
         oldAmmo2 = ammoGui2;
         oldShowMags = showMags;
-    }
-
-    private string Readout(int mag, int reserve, bool mags)
-    {
-        var key = (mags ? mag : 0, reserve, mags);
-        if (readouts.TryGetValue(key, out var text))
-            return text;
-        var inv = CultureInfo.InvariantCulture;
-        text = mags ? mag.ToString(inv) + " / " + reserve.ToString(inv) : reserve.ToString(inv);
-        if (readouts.Count >= CachedReadouts)
-            readouts.Clear();
-        readouts[key] = text;
-        return text;
     }
 }
