@@ -220,4 +220,5 @@ if problems:
     sys.exit(1)
 print(f"e2e: ok: saved progress: Unlock {saved['Unlock']} (mission 2 open), Coin {saved['Coin']} (100 + {earned} earned)")
 PY
+rm -rf "$data" "$work"
 echo "e2e: passed"

@@ -43,7 +43,6 @@ public sealed class AudioMixer
     }
 
     private readonly Voice[] voices = new Voice[MaxVoiceLimit];
-    private readonly float[] scratch = new float[BlockFrames * 2];
     private int voiceLimit;
     private int activeCount;
     private float masterVolume = 1f;
@@ -331,7 +330,7 @@ public sealed class AudioMixer
         for (int i = 0; i < voices.Length; i++)
         {
             if (voices[i].Active && !voices[i].Paused)
-                MixVoice(ref voices[i], i, output, frames, blockStart);
+                MixVoice(ref voices[i], i, output, frames, blockStart, silent: false);
         }
         for (int i = 0; i < frames * 2; i++)
         {
@@ -352,15 +351,26 @@ public sealed class AudioMixer
         while (whole > 0)
         {
             int n = (int)Math.Min(whole, BlockFrames);
-            if (activeCount == 0)
-                FramesMixed += n;
-            else
-                Render(scratch.AsSpan(0, n * 2));
+            if (activeCount > 0)
+            {
+                // Every voice moves on exactly as a rendered block moves it, without the samples.
+                long blockStart = FramesMixed;
+                for (int i = 0; i < voices.Length; i++)
+                {
+                    if (voices[i].Active && !voices[i].Paused)
+                        MixVoice(ref voices[i], i, Span<float>.Empty, n, blockStart, silent: true);
+                }
+            }
+            FramesMixed += n;
             whole -= n;
         }
     }
 
-    private unsafe void MixVoice(ref Voice v, int slot, Span<float> output, int frames, long blockStart)
+    /// <summary>
+    /// Mixes one voice into the block; <paramref name="silent"/> moves it on (position, glide, end)
+    /// by the same arithmetic without reading or writing a sample.
+    /// </summary>
+    private unsafe void MixVoice(ref Voice v, int slot, Span<float> output, int frames, long blockStart, bool silent)
     {
         int first = 0;
         if (!v.Started)
@@ -431,7 +441,10 @@ public sealed class AudioMixer
                     }
                     float frac = (float)(pos - idx);
                     Step(ref gl, ref gr, ref ramp, dl, dr, targetL, targetR);
-                    if (stereo)
+                    if (silent)
+                    {
+                    }
+                    else if (stereo)
                     {
                         float l0 = src[idx * 2], r0 = src[idx * 2 + 1];
                         float l1 = hasNext ? src[next * 2] : 0f, r1 = hasNext ? src[next * 2 + 1] : 0f;
@@ -451,7 +464,16 @@ public sealed class AudioMixer
                 }
                 float rdl = ramp > 0 ? dl : 0f, rdr = ramp > 0 ? dr : 0f;
                 float* o = dst + i * 2;
-                if (stereo)
+                if (silent)
+                {
+                    for (int k = 0; k < run; k++)
+                    {
+                        gl += rdl;
+                        gr += rdr;
+                        pos += step;
+                    }
+                }
+                else if (stereo)
                 {
                     for (int k = 0; k < run; k++)
                     {

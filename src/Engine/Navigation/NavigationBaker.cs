@@ -47,9 +47,19 @@ internal sealed class NavigationBaker
             throw new InvalidOperationException($"Navigation area {width * cs:0} m x {depth * cs:0} m is too large for cells of {cs} m; use larger cells.");
         head = new int[width * depth];
         Array.Fill(head, -1);
-        // Nearly every column gets the ground's span and some a few more: room for that from the
-        // start spares a district's bake the copies (and the garbage) of doubling from nothing.
-        int expected = Math.Max(1024, width * depth + width * depth / 4);
+        // Room for the spans from the start spares a district's bake the copies (and the garbage)
+        // of doubling from nothing: no more than the shapes' footprints, and on a district, where
+        // nearly every column has the ground and some a few more, a quarter over the grid.
+        long footprint = 0;
+        foreach (var shape in shapes)
+        {
+            var (a, b) = shape.Bounds();
+            if (!float.IsFinite(a.X + a.Z + b.X + b.Z))
+                continue;
+            ColumnRange(a, b, out int x0, out int z0, out int x1, out int z1);
+            footprint += (long)Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
+        }
+        int expected = (int)Math.Clamp(footprint, 1024, width * depth + width * depth / 4);
         spanMin = new float[expected];
         spanMax = new float[expected];
         spanTopNy = new float[expected];
@@ -295,8 +305,9 @@ internal sealed class NavigationBaker
         }
         head = [];
 
-        // Links to the closest top in each of the four neighbouring columns.
-        var link = new int[cellCount * 4];
+        // Links to the closest top in each of the four neighbouring columns, as its level there
+        // (a byte, like the mesh's own: a quarter of the memory of cell numbers on a district).
+        var link = new GridLinks(new byte[cellCount * 4], start, column, width);
         for (int i = 0; i < cellCount; i++)
         {
             int c = column[i];
@@ -320,7 +331,7 @@ internal sealed class NavigationBaker
                         }
                     }
                 }
-                link[i * 4 + d] = best;
+                link.Set(i, d, best);
             }
         }
 
@@ -354,7 +365,7 @@ internal sealed class NavigationBaker
                 cDistance[k] = edgeDistance?[i] ?? 0f;
                 for (int d = 0; d < 4; d++)
                 {
-                    int n = link[i * 4 + d];
+                    int n = link.At(i, d);
                     int to = n >= 0 ? remap[n] : -1;
                     int level = to >= 0 ? to - cStart[column[n]] : -1;
                     cLink[k * 4 + d] = level is >= 0 and < NavigationMesh.NoLink ? (byte)level : NavigationMesh.NoLink;
@@ -366,6 +377,25 @@ internal sealed class NavigationBaker
         var mesh = new NavigationMesh(s, new Vector2(originX, originZ), width, depth, cStart, cY, cColumn, cLink);
         BuildRects(mesh, cDistance);
         return mesh;
+    }
+
+    /// <summary>The grid's links before the erosion, each stored as the level of the linked top in the neighbouring column.</summary>
+    private readonly struct GridLinks(byte[] levels, int[] start, int[] column, int width)
+    {
+        private readonly int offset0 = 1, offset1 = width, offset2 = -1, offset3 = -width;
+
+        public void Set(int cell, int dir, int to) =>
+            levels[cell * 4 + dir] = to >= 0 && to - start[Neighbour(cell, dir)] < NavigationMesh.NoLink
+                ? (byte)(to - start[Neighbour(cell, dir)])
+                : NavigationMesh.NoLink;
+
+        public int At(int cell, int dir)
+        {
+            int level = levels[cell * 4 + dir];
+            return level == NavigationMesh.NoLink ? -1 : start[Neighbour(cell, dir)] + level;
+        }
+
+        private int Neighbour(int cell, int dir) => column[cell] + dir switch { 0 => offset0, 1 => offset1, 2 => offset2, _ => offset3 };
     }
 
     private bool Standable(int sp, float minNy)
@@ -380,7 +410,7 @@ internal sealed class NavigationBaker
     /// Distance from each top to the nearest edge of the walkable area (a missing link), by a
     /// two-pass chamfer; tops nearer than the agent radius are dropped.
     /// </summary>
-    private bool[] Erode(int cellCount, int[] link, out float[]? dist)
+    private bool[] Erode(int cellCount, in GridLinks link, out float[]? dist)
     {
         var keep = new bool[cellCount];
         dist = null;
@@ -392,7 +422,7 @@ internal sealed class NavigationBaker
         dist = new float[cellCount];
         for (int i = 0; i < cellCount; i++)
         {
-            bool border = link[i * 4] < 0 || link[i * 4 + 1] < 0 || link[i * 4 + 2] < 0 || link[i * 4 + 3] < 0;
+            bool border = link.At(i, 0) < 0 || link.At(i, 1) < 0 || link.At(i, 2) < 0 || link.At(i, 3) < 0;
             // A missing neighbour counts as blocked at its centre, one cell away.
             dist[i] = border ? cs : float.MaxValue;
         }
@@ -401,17 +431,17 @@ internal sealed class NavigationBaker
         for (int i = 0; i < cellCount; i++)
         {
             float d = dist[i];
-            int w = link[i * 4 + 2], sth = link[i * 4 + 3];
+            int w = link.At(i, 2), sth = link.At(i, 3);
             if (w >= 0)
             {
                 d = MathF.Min(d, dist[w] + cs);
-                int ws = link[w * 4 + 3];
+                int ws = link.At(w, 3);
                 if (ws >= 0) d = MathF.Min(d, dist[ws] + diag);
             }
             if (sth >= 0)
             {
                 d = MathF.Min(d, dist[sth] + cs);
-                int se = link[sth * 4 + 0];
+                int se = link.At(sth, 0);
                 if (se >= 0) d = MathF.Min(d, dist[se] + diag);
             }
             dist[i] = d;
@@ -419,17 +449,17 @@ internal sealed class NavigationBaker
         for (int i = cellCount - 1; i >= 0; i--)
         {
             float d = dist[i];
-            int e = link[i * 4 + 0], nth = link[i * 4 + 1];
+            int e = link.At(i, 0), nth = link.At(i, 1);
             if (e >= 0)
             {
                 d = MathF.Min(d, dist[e] + cs);
-                int en = link[e * 4 + 1];
+                int en = link.At(e, 1);
                 if (en >= 0) d = MathF.Min(d, dist[en] + diag);
             }
             if (nth >= 0)
             {
                 d = MathF.Min(d, dist[nth] + cs);
-                int nw = link[nth * 4 + 2];
+                int nw = link.At(nth, 2);
                 if (nw >= 0) d = MathF.Min(d, dist[nw] + diag);
             }
             dist[i] = d;

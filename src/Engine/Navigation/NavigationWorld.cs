@@ -4,8 +4,9 @@ namespace GrimQuarter.Engine.Navigation;
 
 /// <summary>
 /// A scene's navigation: the baked mesh (baked on first use from the scene's static geometry and
-/// shared, through <see cref="NavigationBakeCache"/>, with every scene of the process built from the same shapes), the agents on it, the frame's path budget, and the crowd step
-/// that moves all agents together.
+/// shared through <see cref="NavigationBakeCache"/> with every scene of the process built from the
+/// same shapes), the agents on it, the frame's path budget, and the crowd step that moves all
+/// agents together.
 /// </summary>
 public sealed partial class NavigationWorld
 {
@@ -293,7 +294,7 @@ public sealed partial class NavigationWorld
 /// hosts, also on different threads, share one. Two scenes asking for the same bake at once get
 /// one bake: the second waits for the first.
 /// </summary>
-public static class NavigationBakeCache
+internal static class NavigationBakeCache
 {
     // Kept by size, not by count: a district's mesh (about ten million cells, some 200 MB) is
     // what is worth keeping, and a run visits three districts and the range; small layouts cost
@@ -310,9 +311,6 @@ public static class NavigationBakeCache
 
     private static readonly List<Entry> entries = [];
     private static readonly Lock gate = new();
-
-    /// <summary>Bakes made since the process started (for tests of the sharing).</summary>
-    public static int BakeCount { get; private set; }
 
     /// <summary>The mesh for these shapes and settings, baked now unless a scene baked it before.</summary>
     public static NavigationMesh GetOrBake(List<NavigationShape> shapes, NavigationSettings settings, out bool baked)
@@ -341,7 +339,6 @@ public static class NavigationBakeCache
             {
                 entry = new Entry(span.ToArray(), hash, settings);
                 entries.Add(entry);
-                BakeCount++;
             }
         }
         NavigationMesh mesh;
@@ -376,13 +373,6 @@ public static class NavigationBakeCache
                 entries.RemoveAt(0);
             }
         }
-    }
-
-    /// <summary>Forgets every mesh (the next scene bakes again).</summary>
-    public static void Clear()
-    {
-        lock (gate)
-            entries.Clear();
     }
 
     private static int Hash(ReadOnlySpan<NavigationShape> shapes)

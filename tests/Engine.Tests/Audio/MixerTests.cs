@@ -363,6 +363,56 @@ public class MixerTests
         Assert.Equal(400, AudioRig.SoundingFrames(rig.Render(2048)));
     }
 
+    /// <summary>
+    /// Without a device the mixer only moves voices on; a looping voice at an odd pitch, a stereo
+    /// one-shot that ends on the way, one that starts later and a gain glide must then be exactly
+    /// where rendering would have left them (mid-glide too), so that the next rendered block is the same.
+    /// </summary>
+    [Fact]
+    public void Advancing_silently_leaves_every_voice_where_rendering_would()
+    {
+        var saw = SoundClip.FromSamples("saw", Enumerable.Range(0, 2000).Select(i => i % 97 / 97f - 0.5f).ToArray(), 48_000);
+        var pair = SoundClip.FromSamples("pair", Enumerable.Range(0, 4000).Select(i => MathF.Sin(i * 0.01f)).ToArray(), 44_100, channels: 2);
+        var rendered = new AudioMixer();
+        var silent = new AudioMixer();
+        var handles = new List<(VoiceHandle Rendered, VoiceHandle Silent)>();
+        foreach (var m in new[] { rendered, silent })
+        {
+            var a = m.Play(saw, 0.7f, 0.4f, pitch: 1.37f, loop: true);
+            var b = m.Play(pair, 0.5f, 0.5f, pitch: 0.8f);
+            var c = m.Play(saw, 0.3f, 0.9f, pitch: 1.1f, startFrame: 4500);
+            if (m == rendered)
+                handles.AddRange([(a, default), (b, default), (c, default)]);
+            else
+                for (int i = 0; i < 3; i++)
+                    handles[i] = (handles[i].Rendered, new[] { a, b, c }[i]);
+        }
+        void Both(double seconds)
+        {
+            // 0.0625 s is 3,000 frames exactly: blocks of 1,024, 1,024 and 952, rendered or not.
+            for (int left = (int)Math.Round(seconds * 48_000); left > 0; left -= AudioMixer.BlockFrames)
+                rendered.Render(new float[Math.Min(left, AudioMixer.BlockFrames) * 2]);
+            silent.AdvanceSilently(seconds);
+        }
+        Both(0.0625);
+        foreach (var (r, q) in handles)
+        {
+            rendered.SetGains(r, 0.1f, 1f);
+            silent.SetGains(q, 0.1f, 1f);
+        }
+        Both(40 / 48_000.0); // 40 frames: in the middle of the gains' glide
+
+        Assert.Equal(rendered.FramesMixed, silent.FramesMixed);
+        Assert.Equal(handles.Select(h => rendered.IsActive(h.Rendered)), handles.Select(h => silent.IsActive(h.Silent)));
+        Assert.Equal([true, false, true], handles.Select(h => rendered.IsActive(h.Rendered))); // the one-shot ended on the way
+        var next = new float[AudioMixer.BlockFrames * 2];
+        var nextSilent = new float[AudioMixer.BlockFrames * 2];
+        rendered.Render(next);
+        silent.Render(nextSilent);
+        Assert.Equal(next, nextSilent);
+        Assert.Contains(next, v => v != 0f);
+    }
+
     [Fact]
     public void The_audio_clock_counts_frames_mixed_and_stands_still_without_output()
     {

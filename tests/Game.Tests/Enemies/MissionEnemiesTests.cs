@@ -179,4 +179,29 @@ public sealed class MissionEnemiesTests
         Assert.True(f.Host.StepUntil(() => attack.shootStartTime > before, 60 * 12), $"{guard.Name} never fired");
         Assert.InRange(Vector3.Distance(guard.Placement.Position with { Y = 0f }, place with { Y = 0f }), 0f, 1f);
     }
+    [Fact]
+    public void A_zombie_from_a_mission_spawner_bites_only_at_arm_s_length_not_from_a_gunman_s_range()
+    {
+        using var f = new MissionFixture(14);
+        var player = f.Controller.player!;
+        player.GetComponent<FPSPlayer>()!.vitals.invulnerable = true;
+        f.ConfirmBriefing();
+        var spawner = f.Controller.MissionGroup(14)!.GetComponentsInChildren<NPCSpawner>().Single();
+        Assert.True(f.Host.StepUntil(() => spawner.npcs.Count > 0, 60 * 40), "the spawner sent nobody");
+        var sent = spawner.npcs[0];
+        var attack = sent.npcAttackComponent!;
+        float last = attack.shootStartTime;
+        var bitesFrom = new List<float>();
+        for (int frame = 0; frame < 60 * 45; frame++)
+        {
+            f.Host.Step();
+            if (attack.shootStartTime != last)
+            {
+                last = attack.shootStartTime;
+                bitesFrom.Add(Vector3.Distance(sent.Placement.Position, player.Placement.Position));
+            }
+        }
+        Assert.NotEmpty(bitesFrom);
+        Assert.All(bitesFrom, d => Assert.InRange(d, 0f, 3f));
+    }
 }

@@ -171,6 +171,7 @@ public static class GameModeStages
             spawner.pauseSpawning = true;
             spawner.unlimitedSpawning = false;
             spawner.damage = i == WaveTable.Criminals ? 3.5f : 6f;
+            NpcTemplates.TakeRanges(spawner, i == WaveTable.Criminals ? NpcKind.PistolCriminal : NpcKind.Zombie);
             spawner.spawnParent = group.Placement;
             manager.NpcSpawners.Add(spawner);
         }
@@ -206,6 +207,7 @@ public static class GameModeStages
         obj.Placement.Position = at;
         var spawner = obj.AddComponent<NPCSpawner>();
         spawner.npcPrefab = NpcTemplates.Of(kind);
+        NpcTemplates.TakeRanges(spawner, kind);
         spawner.maxActiveNpcs = 2;
         spawner.spawnDelay = 25f;
         spawner.spawnParent = side.Placement;

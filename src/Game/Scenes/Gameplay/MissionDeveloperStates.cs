@@ -11,7 +11,7 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 /// </summary>
 public static class MissionDeveloperStates
 {
-    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", "trap", .. WorldDeveloperStates.Names];
+    public static readonly string[] Names = ["briefing", "play", "enemies", "pause", "fail", "death", "complete", "armed", "firing", "range", "firefight", "pickups", "supplies", "horde", "ragdolls", "stairs", "trap", "cover", .. WorldDeveloperStates.Names];
 
     /// <summary>Stores the mission, loads the gameplay scene and queues the steps; false for an unknown state.</summary>
     public static bool Start(AppHost app, int mission, string state)
@@ -108,6 +108,36 @@ public static class MissionDeveloperStates
         }
 
         private const int HordeSize = 24;
+
+        /// <summary>
+        /// The player, unhurt by what hits him, 10 m in front of and a little beside the mission's
+        /// first rifleman behind a shelter, looking at him as he fires over it; the other enemies
+        /// leave the street.
+        /// </summary>
+        private void AtTheCover(LevelManager controller)
+        {
+            var mission = RunState.Of(App).Definition;
+            var group = mission == null ? null : controller.MissionGroup(mission.Number);
+            var guard = group?.GetComponentsInChildren<Enemies.AI>().FirstOrDefault(a => a.Name.EndsWith("(cover)", StringComparison.Ordinal));
+            if (guard == null || controller.player is not { } player || controller.StartPoint(mission!.Number) is not { } start)
+                return;
+            controller.time = 999f;
+            if (player.GetComponent<Player.FPSPlayer>() is { } vitals)
+                vitals.vitals.invulnerable = true;
+            foreach (var other in group!.GetComponentsInChildren<Enemies.AI>())
+            {
+                if (other != guard && other.factionNum != 1)
+                    other.Object.SetActive(false);
+            }
+            var at = guard.Placement.Position;
+            var toward = (start.Placement.Position - at) with { Y = 0f };
+            toward = toward.LengthSquared() > 0.01f ? System.Numerics.Vector3.Normalize(toward) : System.Numerics.Vector3.UnitZ;
+            // A little to one side, so that the shelter and the man behind it are both in view.
+            var aside = new System.Numerics.Vector3(toward.Z, 0f, -toward.X);
+            var stand = at + toward * 10f + aside * 4f + new System.Numerics.Vector3(0f, 1f, 0f);
+            player.Placement.Position = stand;
+            LookFrom(stand, at + new System.Numerics.Vector3(0f, 1.4f, 0f));
+        }
 
         /// <summary>Turns the view of a player standing at <paramref name="body"/> (his eyes 0.6 above) toward a point.</summary>
         private void LookFrom(System.Numerics.Vector3 body, System.Numerics.Vector3 point)
@@ -286,6 +316,9 @@ public static class MissionDeveloperStates
                                 victim.ApplyDamage(1000f, shooter.Placement.Forward, shooter.Placement.Position, shooter.Placement, true, false, null, 20f);
                         }
                     }
+                    break;
+                case "cover":
+                    AtTheCover(controller);
                     break;
                 case "trap":
                     foreach (var w in AtTheTrap(controller))

@@ -84,6 +84,7 @@ public static class MissionStages
             spawnerObj.Placement.Position = site.EnemySpots[^1];
             var spawner = spawnerObj.AddComponent<NPCSpawner>();
             spawner.npcPrefab = NpcTemplates.Of(extra.Kind);
+            NpcTemplates.TakeRanges(spawner, extra.Kind);
             spawner.unlimitedSpawning = false;
             spawner.npcsToSpawn = extra.Count;
             spawner.maxActiveNpcs = 2;

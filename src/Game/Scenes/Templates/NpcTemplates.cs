@@ -32,6 +32,30 @@ public static class NpcTemplates
 
     public static Template Of(NpcKind kind) => All[kind];
 
+    /// <summary>How near a kind stops to attack, how far it goes for a target and how far it hears.</summary>
+    public readonly record struct Ranges(float Shoot, float Attack, float Listen);
+
+    public static Ranges RangesOf(NpcKind kind) => kind switch
+    {
+        NpcKind.Zombie or NpcKind.FastZombie => new(1.9f, 35f, 40f),
+        NpcKind.RifleCriminal => new(20f, 38f, 32f),
+        NpcKind.Boss => new(18f, 30f, 32f),
+        NpcKind.PistolCriminal => new(14f, 30f, 32f),
+        _ => new(16f, 30f, 30f),
+    };
+
+    /// <summary>
+    /// A spawner writes its ranges into what it makes, so it must carry the kind's: with its own
+    /// defaults a zombie would stop 15 m short and bite the air.
+    /// </summary>
+    public static void TakeRanges(NPCSpawner spawner, NpcKind kind)
+    {
+        var r = RangesOf(kind);
+        spawner.shootRange = r.Shoot;
+        spawner.attackRange = r.Attack;
+        spawner.listenRange = r.Listen;
+    }
+
     /// <summary>
     /// Fills root with a character of a kind; the variant picks its colours and, for criminals, its
     /// gun. With <paramref name="ragdoll"/> its limbs get jointed physics bodies when it dies, so
@@ -88,9 +112,7 @@ public static class NpcTemplates
                 ai.factionNum = 2;
                 ai.walkSpeed = fast ? 1.4f : 0.9f;
                 ai.runSpeed = fast ? 5.2f : 2.4f;
-                ai.shootRange = 1.9f;
-                ai.attackRange = 35f;
-                ai.listenRange = 40f;
+                (ai.shootRange, ai.attackRange, ai.listenRange) = RangesOf(kind);
                 ai.shootAngle = 12f;
                 ai.delayShootTime = 0.3f;
                 ai.shotDuration = fast ? 0.5f : 0.9f;
@@ -115,9 +137,7 @@ public static class NpcTemplates
                 ai.factionNum = 2;
                 ai.walkSpeed = 1.3f;
                 ai.runSpeed = 4.2f;
-                ai.shootRange = rifle ? 20f : boss ? 18f : 14f;
-                ai.attackRange = rifle ? 38f : 30f;
-                ai.listenRange = 32f;
+                (ai.shootRange, ai.attackRange, ai.listenRange) = RangesOf(kind);
                 ai.shootAngle = 8f;
                 ai.delayShootTime = 0.3f;
                 ai.shotDuration = rifle ? 1.1f : 0.8f;
@@ -138,9 +158,7 @@ public static class NpcTemplates
                 ai.followOnUse = true;
                 ai.walkSpeed = 1.4f;
                 ai.runSpeed = 4.5f;
-                ai.shootRange = 16f;
-                ai.attackRange = 30f;
-                ai.listenRange = 30f;
+                (ai.shootRange, ai.attackRange, ai.listenRange) = RangesOf(kind);
                 ai.shootAngle = 8f;
                 ai.shotDuration = 0.7f;
                 ai.followFx1 = Assets.Sound(SoundNames.AllyFollow);
