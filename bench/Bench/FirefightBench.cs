@@ -36,14 +36,16 @@ public static class FirefightBench
         yield return ("same frames without fire", quietUs[quietUs.Length / 2].ToString("0", inv), "us (median)");
         yield return ("same frames without fire alloc", (quietBytes / quietUs.Length).ToString("0.0", inv), "B/frame");
         yield return ("live decals", $"{effects.decals!.LiveCount} of {effects.decals.capacity}", "");
+        yield return ("player alive at the end", host.Scene.FindComponent<GrimQuarter.Game.Player.FPSPlayer>()!.IsDead ? "no" : "yes", "");
         yield return ("live casings", $"{shells.VisibleCount} of {GrimQuarter.Game.Scenes.Templates.ImpactSet.ShellCap}", "");
     }
 
     private static (double[] Us, double Bytes) Measure(TestHost host, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The bench's own arrays are made before the count starts: they are not the frame's.
         var times = new double[frames];
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();
@@ -68,6 +70,8 @@ public static class FirefightBench
         controller.InstructionOk();
         controller.HidePlayer();
         controller.time = 100_000f;
+        // The mission's zombies come for the player: without this they kill him halfway and the fire stops.
+        controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.vitals.invulnerable = true;
         controller.playerWeapons!.GiveAllWeaponsAndAmmo();
         host.Step(150);
         var weapons = controller.playerWeapons;

@@ -62,7 +62,10 @@ public partial class WeaponBehavior
     public float barrelSmokeDuration = 0.35f;
     public bool barrelSmokeActive;
 
-    public const string BarrelSmokeSequence = "BarrelSmoke";
+    // The smoke shows this long after the burst that started it.
+    private const float SmokeDelay = 0.45f;
+    private float smokeStart;
+    private double smokeFrom;
 
     private float rollVel, nextShadeTime;
     private Vector3 rollShift, rolledPosition;
@@ -71,6 +74,7 @@ public partial class WeaponBehavior
 
     protected override void OnLateFrame()
     {
+        BarrelSmoke();
         if (!started || Player == null || unarmed || Clock.TimeScale <= 0f || Clock.DeltaTime <= 0f)
             return;
         Roll();
@@ -204,6 +208,8 @@ public partial class WeaponBehavior
     /// <summary>The light goes out with the weapon (put away, switched, dropped) and comes back as it was left.</summary>
     protected override void OnDisable()
     {
+        // Put away mid-smoke, it smokes again after the next long burst.
+        barrelSmokeActive = false;
         if (spotLight != null)
             spotLight.Enabled = false;
     }
@@ -214,33 +220,37 @@ public partial class WeaponBehavior
         if (barrelSmokeParticles == null || bulletsJustFired < barrelSmokeShots || barrelSmokeActive)
             return;
         barrelSmokeActive = true;
-        StartSequence(BarrelSmokeSequence, BarrelSmoke());
+        smokeStart = Now;
+        smokeFrom = Clock.Time + SmokeDelay;
     }
 
-    /// <summary>Wisps from the muzzle once the firing pauses, for a moment; a bash, a sprint or a throw ends them.</summary>
-    private IEnumerable<Wait> BarrelSmoke()
+    /// <summary>
+    /// Wisps from the muzzle once the firing pauses, for a moment; a bash, a sprint or a throw ends
+    /// them. Run from the late frame call rather than as a timed sequence: a sequence started at
+    /// every burst allocates.
+    /// </summary>
+    private void BarrelSmoke()
     {
-        float start = Now;
-        yield return Wait.Seconds(0.45f);
-        while (Now - start < barrelSmokeDuration)
+        if (!barrelSmokeActive || Clock.Time < smokeFrom)
+            return;
+        var p = Player;
+        if (Now - smokeStart >= barrelSmokeDuration || p == null || meleeActive || p.sprintActive
+            || (playerWeaponsComponent?.offhandThrowActive ?? false))
         {
-            var p = Player;
-            if (p == null || meleeActive || p.sprintActive || (playerWeaponsComponent?.offhandThrowActive ?? false))
-                break;
-            bool fireHeld = p.Input?.fireHold ?? false;
-            if ((!fireHeld || Reloading || Now - shootStartTime > 0.1f) && CameraPlacement is { } cam && barrelSmokeParticles != null)
-            {
-                var o = barrelSmokeOffset;
-                var at = p.thirdPerson ? ThirdPersonMuzzle
-                    : p.zoomed && !p.dzAiming
-                    ? cam.Position + cam.Forward * smokeForward + weaponLookDirection * o.Z
-                    : cam.Position + cam.Right * o.X + cam.Up * o.Y + cam.Forward * smokeForward + weaponLookDirection * o.Z;
-                barrelSmokeParticles.Placement.Position = at;
-                if (Clock.TimeScale > 0f)
-                    barrelSmokeParticles.Emit((int)MathF.Round(barrelSmokeParticles.EmissionRate, MidpointRounding.ToEven));
-            }
-            yield return Wait.Frame;
+            barrelSmokeActive = false;
+            return;
         }
-        barrelSmokeActive = false;
+        bool fireHeld = p.Input?.fireHold ?? false;
+        if ((!fireHeld || Reloading || Now - shootStartTime > 0.1f) && CameraPlacement is { } cam && barrelSmokeParticles != null)
+        {
+            var o = barrelSmokeOffset;
+            var at = p.thirdPerson ? ThirdPersonMuzzle
+                : p.zoomed && !p.dzAiming
+                ? cam.Position + cam.Forward * smokeForward + weaponLookDirection * o.Z
+                : cam.Position + cam.Right * o.X + cam.Up * o.Y + cam.Forward * smokeForward + weaponLookDirection * o.Z;
+            barrelSmokeParticles.Placement.Position = at;
+            if (Clock.TimeScale > 0f)
+                barrelSmokeParticles.Emit((int)MathF.Round(barrelSmokeParticles.EmissionRate, MidpointRounding.ToEven));
+        }
     }
 }

@@ -29,7 +29,13 @@ public class InstantDeathCollider : Behaviour
             player.ApplyDamage(player.vitals.maximumHitPoints + 1f, null, false);
             return;
         }
-        if (other.AttachedBody is { } body)
+        if (other.AttachedBody is not { } body)
+            return;
+        // A casing goes back to its pool still switched on: switching it off and on again takes its
+        // body out of the simulation and puts it back, which allocates, and casings come every shot.
+        if (body.GetComponent<Weapons.ShellEjection>() is { } casing)
+            casing.Park();
+        else
             body.Object.SetActive(false);
     }
 }

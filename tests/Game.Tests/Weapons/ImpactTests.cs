@@ -144,6 +144,29 @@ public sealed class ImpactTests
     }
 
     [Fact]
+    public void A_casing_that_falls_into_a_pit_is_parked_at_its_pool_not_switched_off()
+    {
+        using var f = new WeaponFixture(slot: 1);
+        var pool = ZelObjectPool.For(f.Scene)!;
+        f.HoldFire(1);
+        var casing = Assert.Single(pool.objRegistry[PoolIndexes.Shells].pooledObjs, s => s.ActiveSelf);
+        var eject = casing.GetComponent<ShellEjection>()!;
+        f.Scene.BeginConstruction();
+        var pit = f.Scene.CreateObject("Pit");
+        pit.Placement.Position = casing.Placement.Position + new Vector3(0f, -0.3f, 0f);
+        pit.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.4f, 4f);
+        pit.GetComponent<BoxCollider>()!.IsTrigger = true;
+        pit.AddComponent<GrimQuarter.Game.World.InstantDeathCollider>();
+        f.Scene.EndConstruction();
+        f.Seconds(0.5);
+        Assert.True(casing.ActiveSelf);
+        Assert.False(eject.inFlight);
+        Assert.True(casing.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.Equal(pool.Placement.Position, casing.Placement.Position);
+        Assert.Equal(0, f.Scene.FindComponent<ShellBatch>()!.VisibleCount);
+    }
+
+    [Fact]
     public void Sustained_fire_lights_no_more_than_the_capped_muzzle_lights_and_they_go_out_at_once()
     {
         using var f = new WeaponFixture(slot: 4);

@@ -112,6 +112,22 @@ public sealed class ViewModelTests
     }
 
     [Fact]
+    public void A_gun_put_away_while_its_barrel_smokes_smokes_again_after_the_next_long_burst()
+    {
+        using var f = new WeaponFixture(slot: 4);
+        var gun = f.Current;
+        var smoke = gun.barrelSmokeParticles!;
+        f.HoldFire(70).Seconds(0.5);
+        Assert.True(gun.barrelSmokeActive);
+        f.Select(1).Seconds(4.0).Select(4).Seconds(1.0);
+        Assert.Same(gun, f.Current);
+        Assert.False(gun.barrelSmokeActive);
+        Assert.Equal(0, smoke.ParticleCount);
+        f.HoldFire(70).Seconds(0.7);
+        Assert.True(smoke.ParticleCount > 0);
+    }
+
+    [Fact]
     public void Under_water_a_tracer_becomes_a_trail_of_bubbles()
     {
         using var f = new WeaponFixture(slot: 4);
