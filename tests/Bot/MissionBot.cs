@@ -99,6 +99,10 @@ public sealed class MissionBot
     private float unseenFor;
     private bool jumpHeld;
     private float inWaterFor;
+    private float strictFor;
+    private int stuckOnGoal;
+    private float sidestepFor;
+    private int sidestepSide = 1;
 
     public MissionBot(TestHost host, BotSkill skill, int seed)
     {
@@ -165,12 +169,14 @@ public sealed class MissionBot
         foreach (var box in scene.ComponentsOfType<BoxCollider>())
         {
             var name = box.Object.Name;
-            if (!box.IsTrigger || !(name.StartsWith(DistrictObjectNames.WaterZone, StringComparison.Ordinal) || name.StartsWith(DistrictObjectNames.Fire, StringComparison.Ordinal)))
+            // The shaft under a lift platform too: it comes down on whoever stands there.
+            bool shaft = box.GetComponent<ElevatorCrushCollider>() != null;
+            if (!box.IsTrigger || !(shaft || name.StartsWith(DistrictObjectNames.WaterZone, StringComparison.Ordinal) || name.StartsWith(DistrictObjectNames.Fire, StringComparison.Ordinal)))
                 continue;
             var (min, max) = box.Bounds;
             if (max.X - min.X < 0.1f || max.Z - min.Z < 0.1f)
                 continue;
-            keepOut.Add((new Vector4(min.X, min.Z, max.X, max.Z), min.Y, max.Y));
+            keepOut.Add((new Vector4(min.X, min.Z, max.X, max.Z), shaft ? -1000f : min.Y, shaft ? 1000f : max.Y));
         }
         lastDry = body.Position;
         if (Trace != null)
@@ -197,8 +203,6 @@ public sealed class MissionBot
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
                 Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} {(walker is { } wk ? (wk.inWater ? " water" : "") + (wk.swimming ? " swim" : "") + (wk.State.grounded ? "" : " air") : "")} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
-            if (Trace != null && frame % 600 == 0 && Environment.GetEnvironmentVariable("BOT_SPY") == "1")
-                Trace.WriteLine("      (spy) " + string.Join(" ", registry.npcs.Where(n => !n.IsDestroyed && n.Object.ActiveInHierarchy && n.factionNum != 1).Select(n => n.Object.Name + n.Placement.Position.ToString("F0", null) + (n.GetComponent<CharacterDamage>()?.hitPoints.ToString("F0", null) ?? ""))));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -467,7 +471,7 @@ public sealed class MissionBot
         while (cornerIndex < corners.Length - 1)
         {
             float d = Flat(corners[cornerIndex] - at).Length();
-            if (d < 0.5f || (d < 2f && WayOpen(at, corners[cornerIndex + 1])))
+            if (d < 0.5f || (d < 2f && strictFor <= 0f && WayOpen(at, corners[cornerIndex + 1])))
                 cornerIndex++;
             else
                 break;
@@ -497,19 +501,27 @@ public sealed class MissionBot
     private bool WayOpen(Vector3 start, Vector3 to)
     {
         var physics = host.Scene.Physics;
-        var a = start with { Y = start.Y - 0.3f };
         var flat = Flat(to - start);
         float length = flat.Length();
         if (length < 0.01f)
             return true;
         var side = Vector3.Normalize(new Vector3(flat.Z, 0f, -flat.X)) * 0.45f;
-        var b = a + flat;
-        return !physics.Linecast(a + side, b + side, out _, sightMask, TriggerQuery.Ignore)
-            && !physics.Linecast(a - side, b - side, out _, sightMask, TriggerQuery.Ignore);
+        // Shin and waist height: a low wall stops a body as well as a post does.
+        foreach (float drop in (ReadOnlySpan<float>)[0.3f])
+        {
+            var a = start with { Y = start.Y - drop };
+            var b = a + flat;
+            if (physics.Linecast(a + side, b + side, out _, sightMask, TriggerQuery.Ignore)
+                || physics.Linecast(a - side, b - side, out _, sightMask, TriggerQuery.Ignore))
+                return false;
+        }
+        return true;
     }
 
     private void SetGoal(Vector3 to)
     {
+        if (goal is not { } was || Flat(was - to).Length() > 3f)
+            stuckOnGoal = 0;
         goal = to;
         goalAge = 0f;
         pathAge = 0f;
@@ -650,6 +662,18 @@ public sealed class MissionBot
     /// <summary>Walking into something for a second and a half: jump, and pick another way.</summary>
     private void Unstick(float dt)
     {
+        strictFor -= dt;
+        if (sidestepFor > 0f)
+        {
+            sidestepFor -= dt;
+            // Never off an edge or into water to get unstuck.
+            var side = Flat(view.Right) * sidestepSide;
+            if (GroundAhead(side) && !InKeepOut(body.Position + side, 0.3f))
+            {
+                wantLeft = sidestepSide < 0;
+                wantRight = sidestepSide > 0;
+            }
+        }
         progressAge += dt;
         if (progressAge < 1.5f)
             return;
@@ -664,7 +688,20 @@ public sealed class MissionBot
                 Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
             }
             host.Tap(ControlNames.Jump);
-            SetGoal(ExploreTarget(body.Position));
+            // The same way again, more carefully, before giving it up for another.
+            if (++stuckOnGoal < 3 && goal is { } same)
+            {
+                SetGoal(same);
+            }
+            else
+            {
+                stuckOnGoal = 0;
+                SetGoal(ExploreTarget(body.Position));
+            }
+            strictFor = 4f; // the shortcut did not go: corner by corner for a while
+            // And a side-step, first one way then the other, to slide off a post or a corner.
+            sidestepSide = -sidestepSide;
+            sidestepFor = 0.8f;
         }
         progressMark = body.Position;
         progressAge = 0f;
@@ -689,6 +726,7 @@ public sealed class MissionBot
             if (physics.Linecast(eye, top, out var hit, sightMask, TriggerQuery.Ignore) && !IsPartOf(hit.Object, mine.Object))
                 continue;
             minesSeen.Add(at);
+            Trace?.WriteLine(FormattableString.Invariant($"      mine seen at {at:F1}"));
         }
     }
 

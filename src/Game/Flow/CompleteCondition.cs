@@ -13,6 +13,8 @@ public sealed class CompleteCondition : Behaviour
     public SceneObject? completePanel;
     public TextLabel? deathCountText;
     public TextLabel? headShotText;
+    /// <summary>The completion bonus in the total, shown on its own so that the rows add up to it.</summary>
+    public TextLabel? bonusText;
     public TextLabel? grandTotalText;
 
     /// <summary>Added to the reward; the panel sequence sets it to 200.</summary>
@@ -86,6 +88,8 @@ public sealed class CompleteCondition : Behaviour
         if (headShotText != null)
             headShotText.Text = (heads * 20).ToString(CultureInfo.InvariantCulture);
         int total = bonus + kills * 10 + heads * 20 + missionCompletionCoin;
+        if (bonusText != null)
+            bonusText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", bonus + missionCompletionCoin);
         if (grandTotalText != null)
             grandTotalText.Text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", total);
         run.CoinsEarned = total;

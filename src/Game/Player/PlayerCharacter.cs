@@ -44,6 +44,9 @@ public class PlayerCharacter : Behaviour
     /// <summary>The models the body holds, one entry per weapon number.</summary>
     public ThirdPersonWeapons? weaponModels;
     public bool displayVisibleBody = true;
+    /// <summary>Put into the first-person body's mesh in place of its material in this slot (a sleeve seen from inside, say).</summary>
+    public Material? alternateBodyMaterial;
+    public int materialToReplace;
     public int moveDir, moveState;
     public int proneTransition;
     public float proneTransitionLength = PlayerBodyController.ProneBlend;
@@ -96,7 +99,7 @@ public class PlayerCharacter : Behaviour
     private MultiDimensionalWeapons? shown;
     private float flashAlpha;
     private bool wasReloading, swingThisFrame;
-    private float lastPull = -16f, lastRelease = -16f, lastMelee = -16f;
+    private float lastPull = -16f, lastRelease = -16f, lastMelee = -16f, lastShell = -16f;
     private Weapons.WeaponBehavior? watched;
 
     protected override void OnFirstFrame()
@@ -126,6 +129,18 @@ public class PlayerCharacter : Behaviour
                 App.Log.Warning("Player", "<color=red>Player model avatar error:</color> Please check your player character setup and animator avatar reference.");
         }
         wasProne = walker is { State.prone: true };
+        if (alternateBodyMaterial != null && fpBodyObj != null)
+        {
+            foreach (var r in fpBodyObj.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+            {
+                if ((uint)materialToReplace < (uint)r.Materials.Length)
+                {
+                    var list = (Material[])r.Materials.Clone();
+                    list[materialToReplace] = alternateBodyMaterial;
+                    r.Materials = list;
+                }
+            }
+        }
         if (weaponModels != null)
         {
             foreach (var e in weaponModels.thirdPersonWeaponModels)
@@ -170,7 +185,7 @@ public class PlayerCharacter : Behaviour
             // A newly drawn weapon's old times are not news.
             watched = weapon;
             if (weapon != null)
-                (lastShot, lastPull, lastRelease, lastMelee) = (weapon.shootStartTime, weapon.pullTimer, weapon.releaseTimer, weapon.lastMeleeTime);
+                (lastShot, lastPull, lastRelease, lastMelee, lastShell) = (weapon.shootStartTime, weapon.pullTimer, weapon.releaseTimer, weapon.lastMeleeTime, weapon.reloadEndTime);
         }
         if (weapon != null && !isDead)
             WeaponActions(weapon, now, third, s.prone);
@@ -194,7 +209,8 @@ public class PlayerCharacter : Behaviour
             moveState = !s.grounded && !walker.swimming && !walker.climbing ? 3
                 : s.sprintActive && forwardSpeedAmt > dead ? 1
                 : s.crouched ? 2
-                : walker.swimming ? (player is { zoomed: true } || fireTime + 0.4f * fireUpTime > now ? 5 : 4)
+                : walker.swimming ? (player is { zoomed: true } || fireTime + 0.4f * fireUpTime > now
+                    || weapon is { tpWeaponAnimType: PlayerBodyController.WeaponThrown, pullAnimState: true } ? 5 : 4)
                 : s.prone ? 6
                 : 0;
         }
@@ -292,7 +308,13 @@ public class PlayerCharacter : Behaviour
             if (melee)
                 swingThisFrame = true;
             else if (!weapon.meleeActive && !weapon.fireOnRelease)
+            {
                 Trigger(N.Fire);
+                if (weapon.tpUseShotgunAnims)
+                    shown?.modelAnimator?.SetTrigger(N.Pump);
+                else if (weapon.tpWeaponAnimType == PlayerBodyController.WeaponPistol)
+                    shown?.modelAnimator?.SetTrigger(N.Fire);
+            }
             if (third && shown?.muzzleFlashRenderer != null && !melee && !weapon.unarmed && !weapon.fireOnRelease)
                 flashAlpha = 0.5f;
         }
@@ -311,10 +333,21 @@ public class PlayerCharacter : Behaviour
         if (reloading && !wasReloading)
         {
             reloadTime = now;
-            if (!prone)
+            // A shell-by-shell reload moves the arms once per shell instead.
+            if (!prone && !weapon.ShellByShell)
                 Trigger(N.Reload);
         }
         wasReloading = reloading;
+        if (weapon.reloadEndTime > lastShell)
+        {
+            // The last shell is the one that also marked the closing of the reload.
+            lastShell = weapon.reloadEndTime;
+            bool last = weapon.reloadLastStartTime >= weapon.reloadEndTime;
+            if (!prone)
+                Trigger(last ? N.ReloadLast : N.ReloadSingle);
+            if (last && weapon.tpUseShotgunAnims)
+                shown?.modelAnimator?.SetTrigger(N.Pump);
+        }
     }
 
     /// <summary>How long the arms show a reload of this weapon.</summary>

@@ -13,6 +13,8 @@ public sealed class MultiDimensionalWeapons
     public SceneObject? weaponObject, weaponObject2, weaponObjectBack;
     public SpriteRenderer? muzzleFlashRenderer;
     public Placement? muzzleSmokePos, shellEjectPos;
+    /// <summary>Moves the held model itself (a shotgun's pump, a handgun's kick), when it has such moves.</summary>
+    public Engine.Animation.Animator? modelAnimator;
 
     /// <summary>Shows or hides every model of this entry; the hand model only when the weapon is held as a gun, not thrown.</summary>
     public void Show(bool show, bool handModel = true)

@@ -140,6 +140,7 @@ public static class GameplayScene
         completion.completePanel = hud.CompletePanel;
         completion.deathCountText = hud.KillCoins;
         completion.headShotText = hud.HeadShotCoins;
+        completion.bonusText = hud.BonusCoins;
         completion.grandTotalText = hud.TotalCoins;
 
         briefing.textComp = hud.BriefingText;

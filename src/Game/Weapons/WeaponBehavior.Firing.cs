@@ -103,7 +103,8 @@ public partial class WeaponBehavior
     private float Now => (float)Clock.Time;
     private float SinceLoad => (float)Clock.TimeSinceSceneLoad;
     private bool Reloading => Player?.Sights is { reloading: true };
-    private bool ShellByShell => bulletsToReload != bulletsPerClip;
+    /// <summary>Loads a shell (or a few) at a time rather than a whole magazine.</summary>
+    public bool ShellByShell => bulletsToReload != bulletsPerClip;
     private bool Raised => startTime + readyTimeAmt < Now;
     internal bool IsMelee => meleeSwingDelay > 0f;
 

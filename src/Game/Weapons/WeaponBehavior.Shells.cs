@@ -19,6 +19,9 @@ public partial class WeaponBehavior
 
     public float shellEjectDelay;
     public float shellForce = 0.2f;
+
+    /// <summary>The casing's scale in first person; seen from behind it is drawn larger, or smaller when it is already large.</summary>
+    public Vector3 shellScale = Vector3.One;
     public float shellUp = 0.75f, shellSide = 1f, shellForward = 0.1f;
     public float shellRotateUp = 0.25f, shellRotateSide = 0.25f;
     public int shellDuration = 5;
@@ -65,24 +68,34 @@ public partial class WeaponBehavior
         var offset = Player is { zoomed: true, dzAiming: false } ? shellEjectOffsetZoom : shellEjectOffset;
         var rot = cam.Rotation;
         var at = cam.Position + Vector3.Transform(offset, rot);
-        // Seen from behind, the casing leaves the body's gun at its port, thrown to the gun's right and up.
-        if (Player is { thirdPerson: true } && shellEjectPositionTP is { } port && port.Object.ActiveInHierarchy)
+        var carrier = cam;
+        bool third = Player is { thirdPerson: true };
+        // Seen from behind, the casing leaves the body's gun at its port, thrown to the gun's right and up,
+        // and rides with the gun rather than the camera.
+        if (third && shellEjectPositionTP is { } port && port.Object.ActiveInHierarchy)
         {
+            carrier = port.Parent ?? port;
             at = port.Position;
-            rot = (port.Parent ?? port).Rotation;
+            rot = carrier.Rotation;
         }
         shell = pool.SpawnPooledObj(shellRBPoolIndex, at, rot);
+        var scale = !third ? shellScale : shellScale.X <= 3f ? shellScale * 1.5f : shellScale * 0.65f;
+        // A changed scale rebuilds the casing's collider: only when it differs.
+        if (shell.Placement.LocalScale != scale)
+            shell.Placement.LocalScale = scale;
         shellEjectDirection = new Vector3(
             shellSide * 0.7f + shellSide * 0.4f * rng.Value(),
             shellUp * 0.6f + shellUp * 0.5f * rng.Value(),
             shellForward * 0.4f + shellForward * 0.2f * rng.Value());
         var impulse = Vector3.Transform(shellEjectDirection, rot) * shellForce;
+        if (third && shellScale.X < 3f)
+            impulse *= 1.5f;
         // It rides with the view for a moment and is let go with the player's motion only while walking.
         playerBody ??= Player?.Walker?.GetComponent<PhysicsBody>();
         if (shell.GetComponent<ShellEjection>() is { } eject)
         {
             eject.InitializeShell(this, impulse, Vector3.Zero, effects?.effectRandom);
-            eject.RideWith(cam, Player, playerWeaponsComponent, playerBody);
+            eject.RideWith(carrier, Player, playerWeaponsComponent, playerBody);
         }
     }
 }

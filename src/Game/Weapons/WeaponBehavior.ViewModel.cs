@@ -47,6 +47,9 @@ public partial class WeaponBehavior
     /// <summary>Where the light sits from the eye: right, up, forward.</summary>
     public Vector3 lightOffset = new(0.12f, -0.12f, 0.3f);
 
+    /// <summary>In the third-person view, unaimed: where the light sits from the body's feet (right, up, forward; behind it, over the shoulder).</summary>
+    public Vector3 lightOffsetTp = new(0.3f, 1.5f, -1.2f);
+
     // ---- barrel smoke ----
 
     public ParticleSystem? barrelSmokeParticles;
@@ -183,11 +186,21 @@ public partial class WeaponBehavior
         FollowView();
     }
 
-    /// <summary>The light sits under the barrel's line from the eye and points where the weapon does.</summary>
+    /// <summary>
+    /// The light sits under the barrel's line from the eye and points where the weapon does. Seen
+    /// from behind and not aiming, it stands behind the body over its shoulder, turned as the body
+    /// is, so it lights what is ahead of the body and the body itself.
+    /// </summary>
     private void FollowView()
     {
         if (spotLight is not { Enabled: true } || CameraPlacement is not { } cam)
             return;
+        if (Player is { thirdPerson: true, zoomed: false, Camera.playerCharacterObj: { ActiveInHierarchy: true } body })
+        {
+            var b = body.Placement;
+            spotLight.Placement.SetPositionAndRotation(b.Position + Vector3.Transform(lightOffsetTp, b.Rotation), b.Rotation);
+            return;
+        }
         spotLight.Placement.Position = cam.Position + cam.Right * lightOffset.X + cam.Up * lightOffset.Y + cam.Forward * lightOffset.Z;
         spotLight.Placement.Rotation = Placement.Rotation;
     }

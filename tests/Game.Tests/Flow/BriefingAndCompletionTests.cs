@@ -101,6 +101,7 @@ public class BriefingAndCompletionTests
         Assert.Equal("20", f.Completion.deathCountText!.Text);
         Assert.Equal("0", f.Completion.headShotText!.Text);
         Assert.Equal("20", f.Completion.grandTotalText!.Text);
+        Assert.Equal("0", f.Completion.bonusText!.Text);
         Assert.False(f.Controller.touchCanvas!.ActiveSelf);
         Assert.False(f.Shows("Complete Panel"));
 
@@ -120,6 +121,10 @@ public class BriefingAndCompletionTests
         f.Kill(2);
         Assert.Equal(1220, f.Host.Store.GetInt(SaveKeys.Coin));
         Assert.Equal("220", f.Completion.grandTotalText!.Text);
+        // The rows add up to the total: 20 for the kills, 0 for head shots, the 200 bonus on its own row.
+        Assert.Equal("200", f.Completion.bonusText!.Text);
+        Assert.Equal("220", ((int.Parse(f.Completion.deathCountText!.Text) + int.Parse(f.Completion.headShotText!.Text)
+            + int.Parse(f.Completion.bonusText.Text)).ToString()));
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public static class AnimationLibrary
     private static readonly Lazy<AnimatorController> CameraController = new(ViewControllers.Camera);
     private static readonly Lazy<AnimatorController> BobController = new(ViewControllers.Bob);
     private static readonly Lazy<AnimatorController> PivotController = new(ViewControllers.Pivot);
+    private static readonly Lazy<AnimatorController> HeldController = new(WeaponControllers.HeldModel);
     private static readonly Lazy<AnimatorController>[] Weapons = Array.ConvertAll(Enum.GetValues<WeaponKind>(),
         k => new Lazy<AnimatorController>(() => WeaponControllers.Create(k)));
 
@@ -29,6 +30,8 @@ public static class AnimationLibrary
     public static AnimatorController Camera => CameraController.Value;
     public static AnimatorController Bob => BobController.Value;
     public static AnimatorController Pivot => PivotController.Value;
+    /// <summary>The third-person body's held weapon model (pump, handgun kick).</summary>
+    public static AnimatorController HeldWeapon => HeldController.Value;
 
     /// <summary>The view-model controller of a weapon kind, for weapon objects at scale 1.</summary>
     public static AnimatorController Weapon(WeaponKind kind) => Weapons[(int)kind].Value;

@@ -64,6 +64,39 @@ public static class WeaponControllers
             .Euler(WeaponViewRig.AnimatedPath, KeyMode.Smooth, rot);
     }
 
+    /// <summary>
+    /// The third-person body's held model: a shotgun's pump (the gun rocks back toward the body and
+    /// returns) and a handgun's kick, moved on the model under the holder at the hand.
+    /// </summary>
+    public static AnimatorController HeldModel()
+    {
+        var c = new AnimatorController("HeldWeapon");
+        AddTriggers(c, [N.Pump, N.Fire]);
+        var layer = c.BaseLayer;
+        var idle = layer.AddState("Idle");
+        string path = Content.Weapons.WeaponModels.ModelName;
+        AnimationClip Clip(string name, float length, params (float Time, Vector3 Pos, Vector3 Angles)[] keys)
+        {
+            var pos = new (float, Vector3)[keys.Length];
+            var rot = new (float, Vector3)[keys.Length];
+            for (int i = 0; i < keys.Length; i++)
+                (pos[i], rot[i]) = ((keys[i].Time, keys[i].Pos), (keys[i].Time, keys[i].Angles));
+            return new AnimationClip(name, length).Position(path, KeyMode.Smooth, pos).Euler(path, KeyMode.Smooth, rot);
+        }
+        (string Trigger, AnimationClip Clip)[] table =
+        [
+            (N.Pump, Clip("HeldPump", 0.5f, (0f, Zero, Zero), (0.2f, V(0f, 0.01f, -0.06f), V(-6f, 0f, 4f)), (0.5f, Zero, Zero))),
+            (N.Fire, Clip("HeldFire", 0.15f, (0f, Zero, Zero), (0.03f, V(0f, 0.005f, -0.02f), V(-10f, 0f, 0f)), (0.15f, Zero, Zero))),
+        ];
+        foreach (var (trigger, clip) in table)
+        {
+            var state = layer.AddState(trigger, clip);
+            OnTrigger(layer, state, trigger, 0.03f);
+            state.AddTransition(idle, 0.1f, exitTime: 1f);
+        }
+        return c;
+    }
+
     public static AnimatorController Create(WeaponKind kind, float positionScale = 1f)
     {
         var m = For(kind);

@@ -129,6 +129,12 @@ public static class WeaponModels
     public static SceneObject BuildWorld(Scene scene, Placement parent, WeaponModel model, WeaponMaterials? materials = null) =>
         Build(scene, parent, WorldGeometry(model), 1f, materials ?? WeaponMaterials.Shared, Vector3.Zero);
 
+    private static readonly Lazy<WeaponGeometry> QuiverGeometry = new(WeaponShapes.Quiver);
+
+    /// <summary>The bow's quiver under <paramref name="parent"/>, true size, its mouth along the parent's +Y.</summary>
+    public static SceneObject BuildQuiver(Scene scene, Placement parent, WeaponMaterials? materials = null) =>
+        Build(scene, parent, QuiverGeometry.Value, 1f, materials ?? WeaponMaterials.Shared, Vector3.Zero);
+
     private static SceneObject Build(Scene scene, Placement parent, WeaponGeometry g, float scale, WeaponMaterials materials, Vector3 tilt)
     {
         int layer = parent.Object.Layer;

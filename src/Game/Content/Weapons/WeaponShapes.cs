@@ -247,6 +247,28 @@ internal static class WeaponShapes
         return (V(0f, ay, 0.652f), V(0.018f, ay, 0.02f));
     }
 
+    /// <summary>
+    /// The bow's quiver as carried on the back: a leather tube along +Y (its mouth up), a strap
+    /// across its face, and the fletched ends of five arrows standing out of it.
+    /// </summary>
+    public static WeaponGeometry Quiver()
+    {
+        var p = new ModelParts();
+        var leather = Dim(Walnut, 0.55f);
+        p.Tube(Rubber, leather, V(0f, -0.3f, 0f), V(0f, 0.28f, 0f), 0.045f, 0.05f, segments: 8);
+        p.Box(Rubber, Black, V(0f, 0.2f, 0.045f), V(0.1f, 0.025f, 0.012f)); // strap
+        p.Box(Rubber, Black, V(0f, -0.22f, 0.045f), V(0.1f, 0.025f, 0.012f));
+        for (int i = 0; i < 5; i++)
+        {
+            float ang = i * MathF.Tau / 5f;
+            var foot = V(MathF.Sin(ang) * 0.022f, 0.2f, MathF.Cos(ang) * 0.022f);
+            var top = foot + V(0f, 0.16f + 0.02f * (i % 2), 0f);
+            p.Tube(Wood, Tan, foot, top, 0.004f, segments: 5);
+            p.Box(Paint, new Color(0.8f, 0.15f, 0.12f), top - V(0f, 0.035f, 0f), V(0.002f, 0.05f, 0.014f), yaw: ang * 180f / MathF.PI);
+        }
+        return new WeaponGeometry(WeaponModel.Bow, p.ToMeshes("weapon/Quiver/world"), Vector3.Zero, Vector3.Zero);
+    }
+
     // ---- first-person hands ----------------------------------------------------------------
 
     /// <summary>

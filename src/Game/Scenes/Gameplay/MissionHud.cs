@@ -25,6 +25,7 @@ public sealed class MissionHudParts
     public SceneObject GoalPanel { get; set; } = null!;
     public TextLabel KillCoins { get; set; } = null!;
     public TextLabel HeadShotCoins { get; set; } = null!;
+    public TextLabel BonusCoins { get; set; } = null!;
     public TextLabel TotalCoins { get; set; } = null!;
     public SceneObject InstructionPanel { get; set; } = null!;
     public TextLabel BriefingText { get; set; } = null!;
@@ -188,8 +189,9 @@ public static class MissionHud
         hud.CompletePanel = done.Object;
         var doneTitle = Title(scene, done.Object, "MISSION COMPLETE", 185f);
         doneTitle.Color = HudStyle.Good;
-        hud.KillCoins = RewardRow(scene, done.Object, "Kill reward", 110f);
-        hud.HeadShotCoins = RewardRow(scene, done.Object, "Head-shot reward", 65f);
+        hud.KillCoins = RewardRow(scene, done.Object, "Kill reward", 130f);
+        hud.HeadShotCoins = RewardRow(scene, done.Object, "Head-shot reward", 92f);
+        hud.BonusCoins = RewardRow(scene, done.Object, "Completion bonus", 54f);
         hud.TotalCoins = RewardRow(scene, done.Object, "Total coins", 5f);
         hud.TotalCoins.Color = HudStyle.Accent;
         hud.TotalCoins.FontSize = HudStyle.ReadoutSize;

@@ -16,7 +16,8 @@ namespace GrimQuarter.Game.Scenes.Gameplay;
 public static class WorldDeveloperStates
 {
     public static readonly string[] Names = ["barrels", "underwater", "underwater-firing", "ladder", "third-person",
-        "third-person-rifle", "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down"];
+        "third-person-rifle", "third-person-pistol", "third-person-crouch", "third-person-prone", "third-person-look-up", "third-person-look-down",
+        "third-person-bow", "third-person-shotgun-reload", "third-person-light"];
 
     public static bool Handles(string state) => Array.IndexOf(Names, state) >= 0;
 
@@ -156,6 +157,27 @@ public static class WorldDeveloperStates
                     look.rotationX += state is "third-person-look-up" or "third-person-look-down" or "third-person-prone" ? 100f : 150f;
                     look.rotationY = state == "third-person-look-up" ? 40f : state is "third-person-look-down" or "third-person-prone" ? -20f : 5f;
                 }
+                break;
+            case "third-person-bow" or "third-person-shotgun-reload" or "third-person-light":
+                int slot = state == "third-person-bow" ? 9 : state == "third-person-light" ? 4 : 3;
+                if (weapons != null)
+                    weapons.StartSequence(Weapons.PlayerWeapons.SelectWeaponSequence, weapons.SelectWeapon(slot, false, false));
+                yield return Wait.Seconds(1.2);
+                int frame = 0;
+                Hold(controller, i =>
+                {
+                    i.toggleCameraDown = frame == 0;
+                    i.flashlightPress = state == "third-person-light" && frame == 2;
+                    // Two shots, then a reload: the shells go in one by one.
+                    i.fireHold = state == "third-person-shotgun-reload" && (frame is > 20 and < 24 || frame is > 90 and < 94);
+                    i.reloadPress = state == "third-person-shotgun-reload" && frame == 200;
+                    frame++;
+                });
+                // Turned after the shots, or the body would turn to face its aim again.
+                yield return Wait.Seconds(state == "third-person-shotgun-reload" ? 2.6 : 0.5);
+                // The bow's quiver shows from behind and to the side; the reload from the front right.
+                if (look != null)
+                    look.rotationX += state == "third-person-bow" ? 25f : state == "third-person-shotgun-reload" ? 120f : 0f;
                 break;
         }
     }

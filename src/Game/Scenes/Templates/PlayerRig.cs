@@ -119,9 +119,28 @@ public static class PlayerRig
             entry.shellEjectPos = built.Placement.Find(Content.Weapons.WeaponModels.ShellEjectName);
             if (row.Mode is not (FireMode.None or FireMode.Melee or FireMode.Release))
                 entry.muzzleFlashRenderer = WeaponSet.BuildFlash(scene, built, 0.35f);
+            // The shotgun pumps and the handgun kicks in the hand; the other models ride still.
+            if (row.Model is Content.Weapons.WeaponModel.Shotgun or Content.Weapons.WeaponModel.M1911)
+                entry.modelAnimator = holder.AddComponent(new Engine.Animation.Animator { Controller = AnimationLibrary.HeldWeapon });
+            if (row.Model == Content.Weapons.WeaponModel.Bow)
+                entry.weaponObjectBack = BuildQuiver(scene, model, rig);
             holder.SetActive(false);
         }
         return list;
+    }
+
+    /// <summary>The bow's quiver, slung across the back from the left hip to over the right shoulder.</summary>
+    private static SceneObject? BuildQuiver(Scene scene, SceneObject model, Engine.Animation.RigDescription rig)
+    {
+        if (rig.PathOf(Engine.Animation.BoneRole.Chest) is not { } path || model.Placement.Find(path) is not { } chest)
+            return null;
+        var back = scene.CreateObject("Third Person Quiver", chest);
+        back.Layer = model.Layer;
+        back.Placement.LocalPosition = new Vector3(0.02f, 0.02f, -0.16f);
+        back.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -25f * MathF.PI / 180f);
+        Content.Weapons.WeaponModels.BuildQuiver(scene, back.Placement);
+        back.SetActive(false);
+        return back;
     }
 
     /// <summary>The kit's variants of one step set.</summary>
