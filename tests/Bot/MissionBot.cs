@@ -101,6 +101,7 @@ public sealed class MissionBot
     private float inWaterFor;
     private float strictFor;
     private int stuckOnGoal;
+    private PathStatus pathStatus;
     private float sidestepFor;
     private int sidestepSide = 1;
 
@@ -468,6 +469,9 @@ public sealed class MissionBot
         if (pathTo == null)
             return goal ?? at + body.Forward;
         var corners = path.Corners;
+        // Up on a car or a crate the streets are out of the path's reach: straight for the goal, off the edge.
+        if (pathStatus == PathStatus.Partial && goal is { } g && Flat(corners[^1] - at).Length() < 1f && Flat(g - at).Length() > 2f)
+            return g;
         while (cornerIndex < corners.Length - 1)
         {
             float d = Flat(corners[cornerIndex] - at).Length();
@@ -528,7 +532,8 @@ public sealed class MissionBot
         cornerIndex = 0;
         var mesh = host.Scene.Navigation.Mesh;
         pathTo = null;
-        if (!mesh.IsEmpty && mesh.FindPath(body.Position, to, path) is not PathStatus.Invalid && path.Count > 0)
+        pathStatus = mesh.IsEmpty ? PathStatus.Invalid : mesh.FindPath(body.Position, to, path);
+        if (pathStatus is not PathStatus.Invalid && path.Count > 0)
             pathTo = to;
     }
 

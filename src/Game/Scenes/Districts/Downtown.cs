@@ -114,7 +114,7 @@ public static class Downtown
         var missions = new List<MissionSite>
         {
             w.Site(1, park + new Vector3(0f, 0f, -22.5f), 0f, park),
-            w.Site(2, new Vector3(w.RoadX(2), 0f, -60f), 90f, moneyVan, [new MarkerSpec("MoneyVan", moneyVan, 0f), new MarkerSpec("Bank", bankFront, 180f)]),
+            w.Site(2, new Vector3(w.RoadX(2), 0f, -60f), 150f, moneyVan, [new MarkerSpec("MoneyVan", moneyVan, 0f), new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(3, new Vector3(w.RoadX(2) + 1f, 0f, 12f), 90f, heli, [new MarkerSpec("HelicopterPad", pad, 0f), new MarkerSpec("Helicopter", pad + new Vector3(0, 0.3f, 0), 20f), new MarkerSpec("Boss", pad + new Vector3(-2f, 0.3f, -3.5f), 0f)], rooftop),
             w.Site(5, new Vector3(w.RoadX(0), 0f, w.RoadZ(1)), 90f, bankFront, [new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(6, new Vector3(w.RoadX(1), 0f, -60f), 0f, getaway, [new MarkerSpec("GetawayCar", getaway, 90f), new MarkerSpec("Bank", bankFront, 180f)]),

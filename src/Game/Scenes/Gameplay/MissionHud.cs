@@ -109,6 +109,7 @@ public static class MissionHud
         mapFrame.RaycastTarget = false;
         // Streets and buildings only: from above the characters are specks, and the held weapon is no map.
         mapFrame.Object.AddComponent<MiniMap>().CullingMask = ~((1 << Layers.Character) | (1 << Layers.Weapon));
+        mapFrame.Object.AddComponent<MiniMapMarkers>();
         // The map turns with the player, who therefore always sits in the middle facing up.
         var marker = UiObjects.CreateImage(scene, "Player Marker", mapFrame.Object, Centre, Vector2.Zero, new Vector2(12f, 12f), HudStyle.Accent);
         marker.CornerRadius = 6f;
