@@ -75,13 +75,8 @@ internal sealed class GameWindow : IDisposable
         return list.Count > 0 ? list[^1].Trim() : null;
     }
 
-    /// <summary>F11: between a window and the chosen full-screen mode.</summary>
-    public void ToggleFullScreen()
-    {
-        var target = Mode == WindowMode.Windowed ? settings.FullScreenMode : WindowMode.Windowed;
-        SetMode(target);
-        settings.WindowMode = target;
-    }
+    /// <summary>Where F11 goes from here: between a window and the chosen full-screen mode.</summary>
+    public WindowMode ToggleTarget => Mode == WindowMode.Windowed ? settings.FullScreenMode : WindowMode.Windowed;
 
     public void SetMode(WindowMode mode)
     {

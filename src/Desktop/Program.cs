@@ -232,7 +232,8 @@ internal static class Program
             int uploadsBefore = devices.Renderer.UploadCount;
             DesktopInput.CollectKeyPresses();
             if (DesktopInput.KeyWentDown(KeyboardKey.F11))
-                window.ToggleFullScreen();
+                // Through the settings, so the settings screen shows the new mode and stores it.
+                Game.Settings.GameSettings.Of(app).Set(Game.Settings.SettingOptions.WindowMode, (int)window.ToggleTarget);
             if (DesktopInput.KeyWentDown(KeyboardKey.F3))
                 devices.Stats.Visible = !devices.Stats.Visible;
             bool focused = Raylib.IsWindowFocused();

@@ -32,6 +32,9 @@ internal sealed class SettingsLink
             MoveOldKeys(app.Store, app.Settings);
         settings = GameSettings.Of(app);
         settings.Keyboard = new SettingsKeyboard();
+        // A --windowed run opens a window whatever was chosen: the settings show that, and keep the choice.
+        if (settings.Get(SettingOptions.WindowMode) != (int)window.Mode)
+            settings.SetForThisRun(SettingOptions.WindowMode, (int)window.Mode);
         renderer.RenderScale = (options.RenderScale ?? settings.Get(SettingOptions.RenderScale)) / 100f;
         if (!options.Scripted && settings.Get(SettingOptions.Monitor) is > 0 and var m && m < Raylib.GetMonitorCount())
             Raylib.SetWindowMonitor(m);

@@ -59,6 +59,9 @@ public class HelpText : Behaviour
     public SceneObject? playerObj;
     public TextLabel? uiTextComponent;
 
+    /// <summary>The dark panel behind the controls list, so its lines read over the held weapon; shown with the list only.</summary>
+    public Image? backdrop;
+
     private FPSRigidBodyWalker? walker;
     private InputControl? input;
     private Color color;
@@ -82,7 +85,21 @@ public class HelpText : Behaviour
         startTime = Now;
     }
 
+    protected override void OnDisable() => ShowBackdrop(false);
+
+    private void ShowBackdrop(bool on)
+    {
+        if (backdrop != null && backdrop.Enabled != on)
+            backdrop.Enabled = on;
+    }
+
     protected override void OnFrame()
+    {
+        ListFrame();
+        ShowBackdrop(uiTextComponent is { Enabled: true } t && t.Text == ControlsText);
+    }
+
+    private void ListFrame()
     {
         float now = Now;
         bool help = input?.helpPress ?? false;

@@ -416,7 +416,10 @@ public class PlayerCharacter : Behaviour
         }
         if (fpBodyObj != null)
         {
-            fpBodyObj.Placement.SetPositionAndRotation(feet + Vector3.Transform(Vector3.UnitZ * modelForward, yaw), yaw);
+            // The eye trails the capsule when running fast (its follow is smoothed), so the copy
+            // stands under the eye, not the capsule, or it would run out ahead into the view.
+            var under = cameraControl is { } eye ? new Vector3(eye.Placement.Position.X, feet.Y, eye.Placement.Position.Z) : feet;
+            fpBodyObj.Placement.SetPositionAndRotation(under + Vector3.Transform(Vector3.UnitZ * modelForward, yaw), yaw);
             float now = (float)Clock.Time;
             bool show = !third && displayVisibleBody && (tpswitchTime + 0.001f < now || walker.State.sprintActive);
             if (fpBodyObj.ActiveSelf != show)

@@ -88,7 +88,7 @@ public static class GameplayScene
         var playerHud = PlayerRig.Connect(rig, hud.Canvas.Object, hud.FailPanel, hud.TouchCanvas, hud.TouchPanel);
         // The panels draw over the player's fades: a death's fade to black never dims the fail panel.
         int panels = hud.InstructionPanel.Placement.SiblingIndex;
-        SceneObject?[] underPanels = [playerHud.HelpShadow, playerHud.Help, playerHud.WaveShadow, playerHud.Wave,
+        SceneObject?[] underPanels = [playerHud.Help?.GetComponent<Hud.HelpText>()?.backdrop?.Object, playerHud.HelpShadow, playerHud.Help, playerHud.WaveShadow, playerHud.Wave,
             playerHud.WarmupShadow, playerHud.Warmup, playerHud.PainFade, playerHud.LevelFade];
         foreach (var o in underPanels)
             o?.Placement.SetSiblingIndex(panels++);

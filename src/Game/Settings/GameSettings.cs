@@ -37,7 +37,18 @@ public sealed class GameSettings
     /// <summary>The desktop's key table and keyboard; null headless unless a test gives one.</summary>
     public IKeyboardBindings? Keyboard { get; set; }
 
-    public int Get(SettingOption option) => Store.HasKey(option.Key) ? option.Sanitize(Store.GetInt(option.Key)) : option.Default;
+    /// <summary>Values in effect for this run only (a command line's choice), shown instead of the stored ones until the player sets them.</summary>
+    private readonly Dictionary<SettingOption, int> runValues = [];
+
+    public int Get(SettingOption option) => runValues.TryGetValue(option, out int v) ? v : Stored(option);
+
+    private int Stored(SettingOption option) => Store.HasKey(option.Key) ? option.Sanitize(Store.GetInt(option.Key)) : option.Default;
+
+    /// <summary>
+    /// What is in effect this run where it differs from the stored choice: read back by
+    /// <see cref="Get"/>, never written; the player's next <see cref="Set"/> of it stores as usual.
+    /// </summary>
+    public void SetForThisRun(SettingOption option, int value) => runValues[option] = option.Sanitize(value);
 
     public bool IsOn(SettingOption option) => Get(option) != 0;
 
@@ -47,9 +58,13 @@ public sealed class GameSettings
     public void Set(SettingOption option, int value)
     {
         int v = option.Sanitize(value);
-        if (Store.HasKey(option.Key) && Store.GetInt(option.Key) == v)
+        bool wasInEffect = Get(option) == v;
+        runValues.Remove(option);
+        bool stored = Store.HasKey(option.Key) && Store.GetInt(option.Key) == v;
+        if (stored && wasInEffect)
             return;
-        Store.SetInt(option.Key, v);
+        if (!stored)
+            Store.SetInt(option.Key, v);
         Apply(option);
         Changed?.Invoke(option);
     }
@@ -64,6 +79,7 @@ public sealed class GameSettings
             if (Get(o) != o.Default)
                 changed.Add(o);
             values.Add((o.Key, o.Default));
+            runValues.Remove(o);
         }
         Store.SetInts(values.ToArray());
         foreach (var o in changed)

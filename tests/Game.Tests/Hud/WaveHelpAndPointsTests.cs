@@ -70,19 +70,24 @@ public sealed class WaveHelpAndPointsTests : IDisposable
     {
         using var f = new PlayerFixture();
         var help = f.Vitals.helpGuiObj!.GetComponent<TextLabel>()!;
+        var backdrop = f.Vitals.helpGuiObj!.GetComponent<HelpText>()!.backdrop!;
         f.Host.Step();
         Assert.Equal(HelpText.Hint, help.Text);
         Assert.True(help.Enabled);
+        Assert.False(backdrop.Enabled); // the one-line hint goes without a panel
 
         f.Host.Tap(ControlNames.Help).Step(2);
         Assert.Equal(HelpText.ControlsText, help.Text);
         Assert.True(help.Enabled);
+        Assert.True(backdrop.Enabled);
         Assert.StartsWith("Mouse 1 : fire weapon\n", help.Text, StringComparison.Ordinal);
         Assert.EndsWith("Esc or P : Pause\n", help.Text, StringComparison.Ordinal);
         f.Host.Tap(ControlNames.Help).Step(2);
         Assert.False(help.Enabled);
+        Assert.False(backdrop.Enabled);
         f.Host.Hold(ControlNames.Help).Step(5); // held, it toggles once
         Assert.True(help.Enabled);
+        Assert.True(backdrop.Enabled);
         f.Host.Release(ControlNames.Help).Step();
     }
 

@@ -113,4 +113,37 @@ public class GameSettingsTests
         Assert.Equal(10, s.Get(SettingOptions.MasterVolume));
         host.Dispose();
     }
+
+    [Fact]
+    public void A_value_in_effect_for_this_run_shows_without_touching_the_stored_choice_until_the_player_sets_it()
+    {
+        var option = SettingOptions.WindowMode;
+        var file = new MemoryKeyValueStore();
+        var (host, s) = Start(file);
+        s.Set(option, 1);
+        var heard = new List<SettingOption>();
+        s.Changed += heard.Add;
+
+        s.SetForThisRun(option, 0);
+        Assert.Equal(0, s.Get(option));
+        Assert.Equal(1, file.GetInt(option.Key));
+        Assert.Empty(heard);
+
+        // Choosing what was stored still takes effect: the run's value is what the screen showed.
+        s.Set(option, 1);
+        Assert.Equal(1, s.Get(option));
+        Assert.Equal([option], heard);
+
+        s.SetForThisRun(option, 0);
+        s.Set(option, 2);
+        Assert.Equal(2, file.GetInt(option.Key));
+        s.SetForThisRun(option, 0);
+        s.ResetPage(option.Page);
+        Assert.Equal(option.Default, s.Get(option));
+        host.Dispose();
+
+        var (again, restarted) = Start(file);
+        Assert.Equal(option.Default, restarted.Get(option));
+        again.Dispose();
+    }
 }

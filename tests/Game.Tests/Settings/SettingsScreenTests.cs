@@ -87,7 +87,23 @@ public class SettingsScreenTests
         }
     }
 
-    /// <summary>What the player does at the conflict prompt, and the keys the two controls end with.</summary>
+    [Fact]
+    public void The_screen_shows_a_value_in_effect_for_the_run_and_follows_a_change_made_elsewhere()
+    {
+        var (f, _) = OpenMenu(new MemoryKeyValueStore());
+        using var _f = f;
+        var settings = GameSettings.Of(f.Host.App);
+        settings.SetForThisRun(SettingOptions.WindowMode, 0);
+        f.Click(N.MainMenu, "Settings");
+        var stepper = f.Obj(SettingOptions.WindowMode.Key).GetComponent<Stepper>()!;
+        Assert.Equal("Windowed", stepper.Choices[stepper.Index]);
+        // As F11 does while the screen is open.
+        settings.Set(SettingOptions.WindowMode, 2);
+        f.Host.Step();
+        Assert.Equal("Fullscreen", stepper.Choices[stepper.Index]);
+    }
+
+
     [Theory]
     [InlineData("swap", new[] { F }, new[] { R })]
     [InlineData("cancel", new[] { R }, new[] { F })]

@@ -1,6 +1,8 @@
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Weapons;
+using GrimQuarter.Game.Content.Weapons;
+using GrimQuarter.Game.Scenes.Templates;
 
 namespace GrimQuarter.Game.Tests.WeaponSystem;
 
@@ -28,6 +30,29 @@ public sealed class SightsTests
         f.Host.Release(ControlNames.Zoom).Step(60);
         Assert.False(s.aimed);
         Assert.Equal(normal, cam.FieldOfView, 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void Aimed_the_line_over_the_sights_runs_through_the_eye_so_the_gun_stays_under_the_target(int slot)
+    {
+        using var f = new WeaponFixture(slot: slot);
+        var s = Sights(f);
+        f.Host.Hold(ControlNames.Zoom).Step(90);
+        Assert.True(s.aimed);
+        var model = WeaponSet.Table[slot].Model;
+        var sight = WeaponModels.SightPoint(model)!.Value;
+        var held = f.Slot(slot).Object.Placement.FindDeep(WeaponModels.ModelName)!;
+        var eye = s.weaponCamera!.Object.Placement;
+        var seen = eye.InverseTransformPoint(held.TransformPoint(sight));
+        // Ahead, a hair under the centre of the view, and on its vertical line.
+        Assert.True(seen.Z > 0.3f, $"sight {seen.Z:0.000} m ahead");
+        Assert.InRange(seen.Y / seen.Z, -0.03f, 0f);
+        Assert.InRange(seen.X / seen.Z, -0.01f, 0.01f);
     }
 
     [Fact]

@@ -39,6 +39,25 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void The_first_person_body_stays_behind_the_eye_while_sprinting()
+    {
+        using var f = new PlayerFixture();
+        f.Settle();
+        var body = f.Rig.Player.GetComponent<PlayerCharacter>()!;
+        f.Host.Hold(ControlNames.Forward).Hold(ControlNames.Sprint);
+        f.Seconds(1.5);
+        Assert.True(f.Walker.State.sprintActive);
+        Assert.True(body.fpBodyObj!.ActiveSelf);
+        var eye = f.Rig.CameraControl.Placement;
+        var ahead = Vector3.Normalize(new Vector3(eye.Forward.X, 0f, eye.Forward.Z));
+        // The neck is the highest part left on the copy; ahead of the eye it fills the bottom of the view.
+        var neck = body.fpBodyObj.Placement.Find("Hips/Spine/Chest/Neck")!;
+        Assert.True(Vector3.Dot(neck.Position - eye.Position, ahead) < 0f,
+            $"neck {Vector3.Dot(neck.Position - eye.Position, ahead):0.00} m ahead of the eye");
+        f.Host.Release(ControlNames.Sprint).Release(ControlNames.Forward);
+    }
+
+    [Fact]
     public void A_hit_on_the_lean_collider_hurts_the_player()
     {
         using var f = new PlayerFixture();

@@ -105,6 +105,33 @@ public static class WeaponModels
     };
 
     /// <summary>
+    /// The point the eye looks over when aiming down a gun's open sights, in model units: the top of
+    /// the higher sight, as far out as the front one. None for weapons without such sights.
+    /// </summary>
+    public static Vector3? SightPoint(WeaponModel model) => model switch
+    {
+        WeaponModel.M1911 => new Vector3(0f, 0.094f, 0.142f),
+        WeaponModel.Shotgun => new Vector3(0f, 0.092f, 0.735f),
+        WeaponModel.MP5 => new Vector3(0f, 0.133f, 0.3f),
+        WeaponModel.AK47 => new Vector3(0f, 0.11f, 0.6f),
+        WeaponModel.M4 => new Vector3(0f, 0.141f, 0.45f),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Where the weapon object sits while aimed so the line over its sights runs through the eye
+    /// (a hair above them, so the front sight sits just under the target, not over it); null
+    /// where the weapon has no open sights.
+    /// </summary>
+    public static Vector3? ViewAimPosition(WeaponModel model)
+    {
+        if (SightPoint(model) is not { } sight)
+            return null;
+        var turned = Vector3.Transform((sight + new Vector3(0f, 0.003f, 0f)) * ViewScale, GameMath.Euler(ViewTilt(model)));
+        return new Vector3(-turned.X, -turned.Y, ViewRestPosition(model).Z * 0.9f);
+    }
+
+    /// <summary>
     /// The view model's turn inside its weapon object (pitch, yaw, roll in degrees): long guns
     /// angle in toward the centre of the view so their side shows, the bow is canted.
     /// </summary>

@@ -96,7 +96,18 @@ public sealed class SettingsScreen : Behaviour
         Refresh();
     }
 
-    /// <summary>Every row shows the stored value (after a page opens, after "Defaults").</summary>
+    // A value may also change while the screen is open (F11 on the desktop): the rows follow.
+    protected override void OnEnable() => Settings.Changed += Follow;
+
+    protected override void OnDisable() => Settings.Changed -= Follow;
+
+    private void Follow(SettingOption option)
+    {
+        if (!refreshing)
+            Refresh();
+    }
+
+    /// <summary>Every row shows the value in effect (after a page opens, after "Defaults", after a change from elsewhere).</summary>
     internal void Refresh()
     {
         refreshing = true;

@@ -368,7 +368,14 @@ public static class PlayerRig
 
         // The help text sits on the right, clear of the meters on the left; the wave readout under
         // the mission timer, the warm-up over the middle of the view.
+        // Made first so the list and its shadow are drawn over it.
+        var helpBack = UiObjects.CreateImage(scene, "Help Backdrop", canvas, new Vector2(1f, 1f), new Vector2(-260f, -370f), new Vector2(504f, 500f),
+            Gameplay.HudStyle.Chip);
+        helpBack.CornerRadius = 10f;
+        helpBack.RaycastTarget = false;
+        helpBack.Enabled = false;
         var (help, helpShadow) = Readout<HelpText>(scene, canvas, "Help", new Vector2(-260f, -370f), new Vector2(1f, 1f), new Vector2(480f, 480f), 15, TextAnchor.UpperLeft);
+        help.GetComponent<HelpText>()!.backdrop = helpBack;
         var (wave, waveShadow) = Readout<WaveText>(scene, canvas, "Wave", new Vector2(0f, -84f), new Vector2(0.5f, 1f), new Vector2(420f, 32f), 22, TextAnchor.MiddleCenter);
         var (warmup, warmupShadow) = Readout<WarmupText>(scene, canvas, "Warmup", new Vector2(0f, 150f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), 36, TextAnchor.MiddleCenter);
         warmup.GetComponent<WarmupText>()!.textColor = new Color(1f, 0.72f, 0.28f);

@@ -27,6 +27,7 @@ public static class SightSet
     public static void Fit(WeaponBehavior w, WeaponRow row)
     {
         (w.zoomFOV, w.zoomSensitivity, w.scoped) = Of(row.Model);
+        w.zoomPosition = WeaponModels.ViewAimPosition(row.Model);
     }
 
     public static void FitSights(Ironsights sights)
