@@ -47,6 +47,16 @@ public sealed class SkinBuilder
     private readonly List<BoneWeight> weights = [];
     private readonly Matrix4x4[] bindPoses;
 
+    /// <summary>
+    /// Leave out triangles wholly inside (or on the surface of) another closed convex piece riding
+    /// the same bone, such as a box's end cap buried in the box it is stuck into. Only the same bone:
+    /// pieces on different bones move apart in animation and would show what was left out.
+    /// </summary>
+    public bool DropHiddenFaces { get; init; }
+
+    /// <summary>How far (in the mesh's units) a corner may stand outside a piece and still count as inside it.</summary>
+    public float HiddenTolerance { get; init; } = 1e-4f;
+
     /// <param name="boneMatrices">Each bone's matrix into the mesh's space in the pose the parts are placed in.</param>
     public SkinBuilder(ReadOnlySpan<Matrix4x4> boneMatrices)
     {
@@ -96,16 +106,206 @@ public sealed class SkinBuilder
         return this;
     }
 
-    public Mesh ToMesh(string name) => new(name)
+    public Mesh ToMesh(string name)
     {
-        Vertices = [.. vertices],
-        Normals = [.. normals],
-        UVs = [.. uvs],
-        Colors = [.. colors],
-        Indices = [.. indices],
-        BoneWeights = [.. weights],
-        BindPoses = (Matrix4x4[])bindPoses.Clone(),
-    };
+        if (!DropHiddenFaces)
+        {
+            return new(name)
+            {
+                Vertices = [.. vertices],
+                Normals = [.. normals],
+                UVs = [.. uvs],
+                Colors = [.. colors],
+                Indices = [.. indices],
+                BoneWeights = [.. weights],
+                BindPoses = (Matrix4x4[])bindPoses.Clone(),
+            };
+        }
+        var kept = HiddenFaces.Visible(vertices, normals, weights, indices, HiddenTolerance);
+        // Keep only the corners a kept triangle still uses, so the dropped faces cost no vertex work either.
+        var remap = new int[vertices.Count];
+        Array.Fill(remap, -1);
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>();
+        var c = new List<Color>(); var w = new List<BoneWeight>(); var idx = new List<int>(kept.Count);
+        foreach (int i in kept)
+            remap[i] = 0;
+        for (int i = 0; i < remap.Length; i++)
+        {
+            if (remap[i] < 0)
+                continue;
+            remap[i] = v.Count;
+            v.Add(vertices[i]); n.Add(normals[i]); uv.Add(uvs[i]); c.Add(colors[i]); w.Add(weights[i]);
+        }
+        foreach (int i in kept)
+            idx.Add(remap[i]);
+        return new(name)
+        {
+            Vertices = [.. v],
+            Normals = [.. n],
+            UVs = [.. uv],
+            Colors = [.. c],
+            Indices = [.. idx],
+            BoneWeights = [.. w],
+            BindPoses = (Matrix4x4[])bindPoses.Clone(),
+        };
+    }
+}
+
+/// <summary>
+/// Finds the triangles of a rigid skin that cannot show: each bone's triangles fall into pieces
+/// (joined where corners meet); a piece that is closed and convex hides whatever lies wholly inside it.
+/// </summary>
+internal static class HiddenFaces
+{
+    private readonly record struct Plane(Vector3 Normal, float D);
+
+    /// <summary>The index list with the hidden triangles left out.</summary>
+    public static List<int> Visible(List<Vector3> pos, List<Vector3> nrm, List<BoneWeight> weights, List<int> indices, float tol)
+    {
+        int triCount = indices.Count / 3;
+        // Weld corners by position (flat-shaded boxes repeat each corner once per face).
+        var weldOf = new int[pos.Count];
+        var byKey = new Dictionary<(long, long, long, int), int>();
+        float q = MathF.Max(tol * 0.1f, 1e-7f);
+        for (int i = 0; i < pos.Count; i++)
+        {
+            var p = pos[i];
+            var key = ((long)MathF.Round(p.X / q), (long)MathF.Round(p.Y / q), (long)MathF.Round(p.Z / q), weights[i].Bone0);
+            if (!byKey.TryGetValue(key, out int id))
+                byKey.Add(key, id = byKey.Count);
+            weldOf[i] = id;
+        }
+        var parent = new int[byKey.Count];
+        for (int i = 0; i < parent.Length; i++)
+            parent[i] = i;
+        int Find(int x)
+        {
+            while (parent[x] != x)
+                x = parent[x] = parent[parent[x]];
+            return x;
+        }
+        for (int t = 0; t < triCount; t++)
+        {
+            int a = Find(weldOf[indices[3 * t]]), b = Find(weldOf[indices[3 * t + 1]]), c = Find(weldOf[indices[3 * t + 2]]);
+            parent[b] = a;
+            parent[Find(c)] = a;
+        }
+        var pieceTris = new Dictionary<int, List<int>>();
+        for (int t = 0; t < triCount; t++)
+        {
+            int r = Find(weldOf[indices[3 * t]]);
+            if (!pieceTris.TryGetValue(r, out var list))
+                pieceTris.Add(r, list = []);
+            list.Add(t);
+        }
+        // Closed convex pieces, as their face planes (outward), grouped by bone.
+        var hulls = new List<(int Piece, int Bone, Plane[] Planes)>();
+        foreach (var (piece, tris) in pieceTris)
+        {
+            var planes = HullOf(tris, pos, indices, weldOf, tol);
+            if (planes != null)
+                hulls.Add((piece, weights[indices[3 * tris[0]]].Bone0, planes));
+        }
+        var kept = new List<int>(indices.Count);
+        for (int t = 0; t < triCount; t++)
+        {
+            int i0 = indices[3 * t], i1 = indices[3 * t + 1], i2 = indices[3 * t + 2];
+            int piece = Find(weldOf[i0]), bone = weights[i0].Bone0;
+            bool hidden = false;
+            foreach (var h in hulls)
+            {
+                if (h.Piece != piece && h.Bone == bone && Inside(h.Planes, pos[i0], pos[i1], pos[i2], nrm[i0] + nrm[i1] + nrm[i2], tol))
+                {
+                    hidden = true;
+                    break;
+                }
+            }
+            if (!hidden)
+            {
+                kept.Add(i0);
+                kept.Add(i1);
+                kept.Add(i2);
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>The outward planes of a piece, or null when it is not a closed convex solid.</summary>
+    private static Plane[]? HullOf(List<int> tris, List<Vector3> pos, List<int> indices, int[] weldOf, float tol)
+    {
+        if (tris.Count < 4)
+            return null;
+        // Closed: every edge is shared by exactly two triangles.
+        var edges = new Dictionary<(int, int), int>();
+        var corners = new HashSet<int>();
+        var cornerPos = new List<Vector3>();
+        foreach (int t in tris)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int i = indices[3 * t + k];
+                int a = weldOf[i], b = weldOf[indices[3 * t + (k + 1) % 3]];
+                if (a == b)
+                    return null;
+                var e = a < b ? (a, b) : (b, a);
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+                if (corners.Add(a))
+                    cornerPos.Add(pos[i]);
+            }
+        }
+        foreach (var count in edges.Values)
+        {
+            if (count != 2)
+                return null;
+        }
+        var centre = Vector3.Zero;
+        foreach (var p in cornerPos)
+            centre += p;
+        centre /= cornerPos.Count;
+        var planes = new List<Plane>();
+        foreach (int t in tris)
+        {
+            var p0 = pos[indices[3 * t]];
+            var n = Vector3.Cross(pos[indices[3 * t + 1]] - p0, pos[indices[3 * t + 2]] - p0);
+            float len = n.Length();
+            if (len < 1e-12f)
+                return null;
+            n /= len;
+            float d = Vector3.Dot(n, p0);
+            float side = Vector3.Dot(n, centre) - d;
+            // A flat piece has no inside to hide anything in.
+            if (MathF.Abs(side) <= tol)
+                return null;
+            if (side > 0f)
+            {
+                n = -n;
+                d = -d;
+            }
+            // Convex: every corner on or behind every face.
+            foreach (var p in cornerPos)
+            {
+                if (Vector3.Dot(n, p) - d > tol)
+                    return null;
+            }
+            planes.Add(new Plane(n, d));
+        }
+        return [.. planes];
+    }
+
+    private static bool Inside(Plane[] planes, Vector3 a, Vector3 b, Vector3 c, Vector3 facing, float tol)
+    {
+        foreach (var pl in planes)
+        {
+            float da = Vector3.Dot(pl.Normal, a) - pl.D, db = Vector3.Dot(pl.Normal, b) - pl.D, dc = Vector3.Dot(pl.Normal, c) - pl.D;
+            if (da > tol || db > tol || dc > tol)
+                return false;
+            // Lying on a face and facing the same way: it is drawn level with that face and may be
+            // the one that shows there (a flush stripe), so it stays.
+            if (MathF.Abs(da) <= tol && MathF.Abs(db) <= tol && MathF.Abs(dc) <= tol && Vector3.Dot(facing, pl.Normal) > 0f)
+                return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>A rigid mesh drawn at a part's placement, riding a bone (the part is the bone itself or hangs under it).</summary>
@@ -130,14 +330,15 @@ public static class RigidSkin
     /// One mesh of all the parts as they stand now, in root's own space (so the same mesh serves
     /// every copy of that body, wherever it stands), each part's vertices on its bone.
     /// </summary>
-    public static Mesh Build(Placement root, IReadOnlyList<RigidPart> parts, string name)
+    /// <param name="dropHiddenFaces">Leave out faces buried inside another closed piece on the same bone.</param>
+    public static Mesh Build(Placement root, IReadOnlyList<RigidPart> parts, string name, bool dropHiddenFaces = false)
     {
         var bones = BonesOf(parts);
         Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
         var boneMatrices = new Matrix4x4[bones.Length];
         for (int i = 0; i < bones.Length; i++)
             boneMatrices[i] = bones[i].LocalToWorld * toRoot;
-        var b = new SkinBuilder(boneMatrices);
+        var b = new SkinBuilder(boneMatrices) { DropHiddenFaces = dropHiddenFaces };
         foreach (var p in parts)
             b.Add(p.Mesh, Array.IndexOf(bones, p.Bone), p.Part.LocalToWorld * toRoot);
         return b.ToMesh(name);

@@ -168,4 +168,48 @@ public class SkinningTests
         arm.Skin.UpdatePalette();
         Assert.Equal(arm.Skin.Mesh.BindPoses[1] * arm.Skin.Placement.LocalToWorld, arm.Skin.Palette[1]);
     }
+
+    public static TheoryData<string, float, float, float, float, int, int> HiddenFaceCases() => new()
+    {
+        // case, second box's near end along Z, its far end, its X offset, its width, its bone, triangles left of 24
+        { "end cap buried in the other box", 0.1f, 1.1f, 0f, 0.2f, 0, 22 },
+        { "end cap flush on the other box's face", 0.5f, 1.5f, 0f, 0.2f, 0, 22 },
+        { "end cap half off the other box", 0.1f, 1.1f, 0.5f, 0.2f, 0, 24 },
+        { "a hair's gap between them", 0.51f, 1.5f, 0f, 0.2f, 0, 24 },
+        { "flush plate: only its face level with the box's front stays", 0.45f, 0.5f, 0f, 0.2f, 0, 14 },
+        { "end cap buried, but the boxes ride different bones", 0.1f, 1.1f, 0f, 0.2f, 1, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenFaceCases))]
+    public void Faces_buried_in_another_box_on_the_same_bone_are_left_out(string name, float near, float far, float x, float width, int bone, int left)
+    {
+        var unit = MeshBuilder.Box("A", Vector3.One);
+        var b = new MeshBuilder().AddBox(new Vector3(x, 0f, (near + far) / 2f), new Vector3(width, width, far - near), Color.White).ToMesh("B");
+        var bones = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(0f, 0f, 0.3f) };
+        Mesh Build(bool drop) => new SkinBuilder(bones) { DropHiddenFaces = drop }
+            .Add(unit, 0, Matrix4x4.Identity)
+            .Add(b, bone, Matrix4x4.Identity)
+            .ToMesh(name);
+
+        Assert.Equal(24, Build(false).Indices.Length / 3);
+        var mesh = Build(true);
+        Assert.True(mesh.Indices.Length / 3 == left, $"{name}: {mesh.Indices.Length / 3} triangles left, not {left}");
+        // The first box is never inside the second, and corners no kept triangle uses are gone.
+        Assert.Equal(unit.Indices, mesh.Indices[..36]);
+        Assert.Equal(mesh.Vertices.Length, mesh.Indices.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_box_open_on_one_side_hides_nothing()
+    {
+        var open = MeshBuilder.Box("A", Vector3.One);
+        open.Indices = open.Indices[..^6];
+        var b = new MeshBuilder().AddBox(new Vector3(0f, 0f, 0.6f), new Vector3(0.2f, 0.2f, 1f), Color.White).ToMesh("B");
+        var mesh = new SkinBuilder([Matrix4x4.Identity]) { DropHiddenFaces = true }
+            .Add(open, 0, Matrix4x4.Identity)
+            .Add(b, 0, Matrix4x4.Identity)
+            .ToMesh("open");
+        Assert.Equal(10 + 12, mesh.Indices.Length / 3);
+    }
 }

@@ -76,7 +76,7 @@ public static class CharacterRig
         });
         // Plain boxes in four colours: a skin per colour, built for this body alone.
         foreach (var (material, parts) in byMaterial)
-            AddSkin(root, parts, material, () => RigidSkin.Build(root.Placement, parts, $"{material.Name} body"));
+            AddSkin(root, parts, material, () => RigidSkin.Build(root.Placement, parts, $"{material.Name} body", dropHiddenFaces: true));
         return root.AddComponent(new Animator { Controller = AnimationLibrary.Character(kind), Rig = rig });
     }
 

@@ -146,7 +146,7 @@ public static class CharacterOutfits
         lock (cacheLock)
         {
             if (!skins.TryGetValue((outfit, palette), out var m))
-                skins.Add((outfit, palette), m = RigidSkin.Build(root.Placement, parts, $"outfit/{outfit}/{palette}/body"));
+                skins.Add((outfit, palette), m = RigidSkin.Build(root.Placement, parts, $"outfit/{outfit}/{palette}/body", dropHiddenFaces: true));
             return m;
         }
     }

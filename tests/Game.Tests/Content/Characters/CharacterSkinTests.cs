@@ -48,11 +48,15 @@ public sealed class CharacterSkinTests
                 if (mesh.BoneWeights[i].Bone0 != b)
                     continue;
                 Assert.Equal(1f, mesh.BoneWeights[i].Sum, 5);
-                var expected = Vector3.Transform(own.Mesh!.Vertices[k++], part.LocalToWorld);
+                // Corners of faces buried inside the part are left out, so the skin's corners are the
+                // part's own in order with some skipped.
                 var got = mesh.BoneWeights[i].Apply(mesh.Vertices[i], palette);
-                Assert.True(Vector3.Distance(expected, got) < 1e-4f, $"{skin.Bones[b].Object.Name} vertex {k}: {got}, on its own {expected}");
+                while (k < own.Mesh!.Vertices.Length && Vector3.Distance(Vector3.Transform(own.Mesh.Vertices[k], part.LocalToWorld), got) >= 1e-4f)
+                    k++;
+                Assert.True(k < own.Mesh!.Vertices.Length, $"{skin.Bones[b].Object.Name} vertex {i} at {got} is not one of the part's own, in order");
+                k++;
             }
-            Assert.Equal(own.Mesh!.Vertices.Length, k);
+            Assert.True(k > 0, $"{skin.Bones[b].Object.Name} lost all its faces");
         }
     }
 
