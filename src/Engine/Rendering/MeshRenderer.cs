@@ -7,32 +7,10 @@ namespace GrimQuarter.Engine.Rendering;
 /// in order). A static renderer promises not to move: the renderer merges static geometry that
 /// shares a material into large batches by area, rebuilt when one of them changes.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : MaterialsRenderer
 {
-    private Material[] materials = [];
 
     public Mesh? Mesh { get; set; }
-
-    public Material[] Materials
-    {
-        get => materials;
-        set => materials = value ?? [];
-    }
-
-    /// <summary>The first material (null when there is none); setting it replaces the first or only one.</summary>
-    public Material? Material
-    {
-        get => materials.Length > 0 ? materials[0] : null;
-        set
-        {
-            if (value == null)
-                materials = [];
-            else if (materials.Length == 0)
-                materials = [value];
-            else
-                materials[0] = value;
-        }
-    }
 
     public bool Static { get; set; }
 

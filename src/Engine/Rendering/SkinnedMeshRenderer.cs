@@ -7,38 +7,16 @@ namespace GrimQuarter.Engine.Rendering;
 /// by physics (a ragdoll), so what hangs on a bone (a gun, a collider) keeps riding it. Before the
 /// cameras draw, the renderer reads each bone's world matrix into a palette the vertex shader blends.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : MaterialsRenderer
 {
     private static readonly Vector3 Empty = new(float.MaxValue);
 
-    private Material[] materials = [];
     private Matrix4x4[] palette = [];
     private Vector3[] boneMin = [], boneMax = [];
     private Mesh? measured;
     private int measuredVersion = -1;
 
     public Mesh? Mesh { get; set; }
-
-    public Material[] Materials
-    {
-        get => materials;
-        set => materials = value ?? [];
-    }
-
-    /// <summary>The first material (null when there is none); setting it replaces the first or only one.</summary>
-    public Material? Material
-    {
-        get => materials.Length > 0 ? materials[0] : null;
-        set
-        {
-            if (value == null)
-                materials = [];
-            else if (materials.Length == 0)
-                materials = [value];
-            else
-                materials[0] = value;
-        }
-    }
 
     /// <summary>The bones in the order of the mesh's bind poses.</summary>
     public Placement[] Bones { get; set; } = [];

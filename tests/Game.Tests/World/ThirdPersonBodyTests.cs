@@ -12,20 +12,6 @@ namespace GrimQuarter.Game.Tests.World;
 
 public sealed class ThirdPersonBodyTests
 {
-    private static PlayerCharacter Body(WeaponFixture f) => f.Player.Rig.Player.GetComponent<PlayerCharacter>()!;
-
-    private static WeaponFixture ThirdPerson(int slot)
-    {
-        var f = new WeaponFixture(slot, setup: r =>
-        {
-            for (int i = 0; i < r.Weapons.weaponOrder.Count; i++)
-                r.Weapons.Behaviour(i)!.haveWeapon = true;
-        });
-        f.Player.Rig.CameraControl.thirdPersonActive = true;
-        f.Seconds(0.5);
-        return f;
-    }
-
     /// <summary>The entries whose models show in the body's hands.</summary>
     private static int[] Shown(PlayerCharacter body) =>
         [.. body.weaponModels!.thirdPersonWeaponModels.Select((e, i) => (e, i))
@@ -34,8 +20,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void Switching_weapons_switches_the_model_the_body_holds_and_how_it_holds_it()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         Assert.Equal(PlayerRig.Slots, body.weaponModels!.thirdPersonWeaponModels.Count);
         Assert.Equal([7], Shown(body));
         Assert.Equal(PlayerBodyController.WeaponRifle, body.anim!.GetInteger(N.WeaponType));
@@ -68,8 +54,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void The_held_model_changes_only_when_the_switch_is_over_and_goes_when_the_player_dies()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         f.Tap(ControlNames.SelectWeapon[1]).Frames(2);
         // While the arms are still lowering the old weapon, the body keeps holding it.
         Assert.Equal(4, body.anim!.GetInteger(N.ArmsState));
@@ -119,8 +105,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void Looking_up_and_down_bends_the_spine_and_chest_within_the_stance_limits()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         var look = f.Player.Rig.MouseLook;
         float At(float pitch)
         {
@@ -142,8 +128,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void Lying_down_the_spine_follows_the_view_less_far()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         f.Host.Hold(ControlNames.Prone);
         f.Seconds(2.0);
         Assert.True(f.Player.Walker.State.prone);
@@ -160,8 +146,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void Standing_still_while_the_view_circles_the_head_turns_toward_where_the_camera_looks()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         var look = f.Player.Rig.MouseLook;
         float Yaw()
         {
@@ -198,7 +184,7 @@ public sealed class ThirdPersonBodyTests
     public void Going_prone_plays_the_move_down_before_lying_and_getting_up_the_move_up_before_standing()
     {
         using var f = new WeaponFixture(7);
-        var body = Body(f);
+        var body = ThirdPersonView.Body(f);
         var anim = body.fpBodyAnim!;
         var states = new List<string>();
         var codes = new List<(int Transition, int MoveState)>();
@@ -290,8 +276,8 @@ public sealed class ThirdPersonBodyTests
     [InlineData(3, "Fire")]
     public void A_shot_plays_the_arms_kick_of_the_weapon_kind(int slot, string action)
     {
-        using var f = ThirdPerson(slot);
-        var anim = Body(f).anim!;
+        using var f = ThirdPersonView.Start(slot);
+        var anim = ThirdPersonView.Body(f).anim!;
         Assert.Equal("None", anim.CurrentStateName(PlayerBodyController.ActionLayer));
         f.HoldFire(1);
         Assert.Equal(action, anim.NextStateName(PlayerBodyController.ActionLayer) ?? anim.CurrentStateName(PlayerBodyController.ActionLayer));
@@ -302,8 +288,8 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void A_knife_swings_alternate_sides_and_a_bow_pulls_then_releases()
     {
-        using var f = ThirdPerson(2);
-        var anim = Body(f).anim!;
+        using var f = ThirdPersonView.Start(2);
+        var anim = ThirdPersonView.Body(f).anim!;
         string Action() => anim.NextStateName(PlayerBodyController.ActionLayer) ?? anim.CurrentStateName(PlayerBodyController.ActionLayer);
         var swings = new List<string>();
         for (int i = 0; i < 3; i++)
@@ -328,8 +314,8 @@ public sealed class ThirdPersonBodyTests
     [InlineData(7, 2.25)]
     public void The_arms_show_a_reload_for_as_long_as_the_weapon_kind_takes(int slot, double seconds)
     {
-        using var f = ThirdPerson(slot);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(slot);
+        var body = ThirdPersonView.Body(f);
         f.HoldFire(1).Seconds(0.5);
         f.Tap(ControlNames.Reload);
         int frames = 0;
@@ -349,7 +335,7 @@ public sealed class ThirdPersonBodyTests
     public void Turning_the_view_over_standing_feet_steps_them_round_but_not_just_after_walking()
     {
         using var f = new WeaponFixture(7);
-        var anim = Body(f).fpBodyAnim!;
+        var anim = ThirdPersonView.Body(f).fpBodyAnim!;
         f.Host.SetAxis("Mouse X", 0.5f);
         f.Seconds(1.0);
         Assert.Equal(3, anim.GetInteger(N.MoveDir));
@@ -375,11 +361,11 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void In_third_person_barrel_smoke_rises_from_the_gun_in_the_body_s_hand()
     {
-        using var f = ThirdPerson(4);
+        using var f = ThirdPersonView.Start(4);
         var w = f.Slot(4);
         Assert.NotNull(w.barrelSmokeParticles);
         f.HoldFire(w.barrelSmokeShots * 8 + 4).Seconds(0.55);
-        var muzzle = Body(f).weaponModels!.Entry(4)!.muzzleSmokePos!.Position;
+        var muzzle = ThirdPersonView.Body(f).weaponModels!.Entry(4)!.muzzleSmokePos!.Position;
         Assert.True(Vector3.Distance(w.barrelSmokeParticles!.Placement.Position, muzzle) < 0.3f,
             $"smoke at {w.barrelSmokeParticles.Placement.Position}, muzzle at {muzzle}");
     }
@@ -387,7 +373,7 @@ public sealed class ThirdPersonBodyTests
     [Fact]
     public void A_grenade_thrown_in_third_person_leaves_beside_the_player_along_the_view()
     {
-        using var f = ThirdPerson(WeaponSet.GrenadeSlot);
+        using var f = ThirdPersonView.Start(WeaponSet.GrenadeSlot);
         var grenades = ZelObjectPool.For(f.Scene)!.objRegistry[PoolIndexes.Grenades].pooledObjs;
         var cam = f.Player.Rig.MainCamera.Placement;
         float camBehind = Vector3.Distance(cam.Position, f.Player.Position);

@@ -12,20 +12,6 @@ namespace GrimQuarter.Game.Tests.World;
 /// <summary>What the third-person body carries beyond the held model: the quiver, the shotgun's moves, the light, the casings.</summary>
 public sealed class ThirdPersonCarryTests
 {
-    private static PlayerCharacter Body(WeaponFixture f) => f.Player.Rig.Player.GetComponent<PlayerCharacter>()!;
-
-    private static WeaponFixture ThirdPerson(int slot)
-    {
-        var f = new WeaponFixture(slot, setup: r =>
-        {
-            for (int i = 0; i < r.Weapons.weaponOrder.Count; i++)
-                r.Weapons.Behaviour(i)!.haveWeapon = true;
-        });
-        f.Player.Rig.CameraControl.thirdPersonActive = true;
-        f.Seconds(0.5);
-        return f;
-    }
-
     /// <summary>The states an animator layer enters over some frames, in order, without its resting state.</summary>
     private static List<string> Entered(WeaponFixture f, Engine.Animation.Animator anim, int layer, int frames, string rest)
     {
@@ -43,8 +29,8 @@ public sealed class ThirdPersonCarryTests
     [Fact]
     public void The_quiver_is_on_the_back_while_the_bow_is_held_and_goes_with_it()
     {
-        using var f = ThirdPerson(7);
-        var body = Body(f);
+        using var f = ThirdPersonView.Start(7);
+        var body = ThirdPersonView.Body(f);
         var quiver = body.weaponModels!.Entry(9)!.weaponObjectBack!;
         Assert.False(quiver.ActiveInHierarchy);
         Assert.All(body.weaponModels.thirdPersonWeaponModels.Where((_, i) => i != 9), e => Assert.Null(e.weaponObjectBack));
@@ -63,9 +49,9 @@ public sealed class ThirdPersonCarryTests
     [Fact]
     public void A_shotgun_reloads_shell_by_shell_in_the_body_s_arms_and_pumps_after_the_last_and_after_a_shot()
     {
-        using var f = ThirdPerson(3);
+        using var f = ThirdPersonView.Start(3);
         var w = f.Current;
-        var body = Body(f);
+        var body = ThirdPersonView.Body(f);
         var gun = body.weaponModels!.Entry(3)!.modelAnimator!;
         f.HoldFire(1);
         Assert.Equal(["Pump"], Entered(f, gun, 0, 60, "Idle"));
@@ -95,8 +81,8 @@ public sealed class ThirdPersonCarryTests
     [Fact]
     public void A_magazine_reload_plays_the_whole_reload_and_lying_down_no_reload_move_at_all()
     {
-        using var f = ThirdPerson(7);
-        var anim = Body(f).anim!;
+        using var f = ThirdPersonView.Start(7);
+        var anim = ThirdPersonView.Body(f).anim!;
         f.HoldFire(1).Seconds(0.6);
         f.Tap(ControlNames.Reload);
         Assert.Equal(["Reload"], Entered(f, anim, PlayerBodyController.ActionLayer, 150, "None"));
@@ -113,12 +99,12 @@ public sealed class ThirdPersonCarryTests
     [Fact]
     public void Seen_from_behind_the_weapon_light_stands_behind_the_body_turned_with_it_and_aimed_it_follows_the_view()
     {
-        using var f = ThirdPerson(4);
+        using var f = ThirdPersonView.Start(4);
         var w = f.Current;
         var light = w.spotLight!;
         f.Tap(ControlNames.ToggleFlashlight).Frames(2);
         Assert.True(light.IsActiveAndEnabled);
-        var body = Body(f).model!.Placement;
+        var body = ThirdPersonView.Body(f).model!.Placement;
         var from = light.Placement.Position - body.Position;
         Assert.Equal(-1.2f, Vector3.Dot(from, body.Forward), 0.05f);
         Assert.Equal(1.5f, from.Y, 0.05f);
@@ -146,7 +132,7 @@ public sealed class ThirdPersonCarryTests
             c.alternateBodyMaterial = inside;
             c.materialToReplace = 0;
         });
-        var body = Body(f);
+        var body = ThirdPersonView.Body(f);
         var own = body.fpBodyObj!.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
         Assert.NotEmpty(own);
         Assert.All(own, r => Assert.Same(inside, r.Materials[0]));
@@ -161,7 +147,7 @@ public sealed class ThirdPersonCarryTests
     [InlineData(4f, false, 4f)]
     public void Casings_seen_from_behind_are_drawn_larger_unless_already_large(float scale, bool third, float drawn)
     {
-        using var f = ThirdPerson(1);
+        using var f = ThirdPersonView.Start(1);
         f.Player.Rig.CameraControl.thirdPersonActive = third;
         f.Seconds(1.0);
         var w = f.Current;
