@@ -33,7 +33,7 @@ internal static class DesktopUi
             textWidth += fonts.Advance(Engine.UI.Font.Sans, size, c);
         int band = (int)(size * 1.8f);
         Raylib_cs.Raylib.DrawRectangle(0, 0, width, band, new Raylib_cs.Color(20, 12, 12, 220));
-        fonts.Draw(text, 0, text.Length, new System.Numerics.Vector2(MathF.Max(8, (width - textWidth) / 2), (band - size * 1.2f) / 2 + size * 0.1f), size, Engine.UI.Font.Sans, new Raylib_cs.Color(255, 214, 150, 255));
+        fonts.Draw(text, new System.Numerics.Vector2(MathF.Max(8, (width - textWidth) / 2), (band - size * 1.2f) / 2 + size * 0.1f), size, Engine.UI.Font.Sans, new Raylib_cs.Color(255, 214, 150, 255));
     }
 
     /// <summary>Frees the font atlases; call before the window closes.</summary>

@@ -119,15 +119,14 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     public float LineHeight(EngineFont font, float pixelSize) => pixelSize * 1.2f;
 
-    /// <summary>Draws text[start..start+length] with its top-left at pos.</summary>
-    public void Draw(string text, int start, int length, Vector2 pos, float pixelSize, EngineFont font, Raylib_cs.Color color)
+    /// <summary>Draws text with its top-left at pos.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, EngineFont font, Raylib_cs.Color color)
     {
         var f = Get(font, pixelSize);
         var m = Get(font, MeasureSize);
         float x = pos.X, y = MathF.Round(pos.Y);
-        for (int k = start; k < start + length; k++)
+        foreach (char c in text)
         {
-            char c = text[k];
             Ensure(c);
             if (c != ' ' && c != '\t')
                 Raylib.DrawTextCodepoint(f, c, new Vector2(MathF.Round(x), y), pixelSize, color);

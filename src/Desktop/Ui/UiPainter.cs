@@ -41,7 +41,7 @@ internal static class UiPainter
                     Raylib.EndScissorMode();
                     break;
                 case UiCommandKind.Text:
-                    fonts.Draw(c.Text!, c.Start, c.Length, c.Dest.Position, c.FontSize, c.Font ?? Engine.UI.Font.Sans, color);
+                    fonts.Draw(c.Span, c.Dest.Position, c.FontSize, c.Font ?? Engine.UI.Font.Sans, color);
                     break;
             }
         }

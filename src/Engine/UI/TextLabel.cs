@@ -9,7 +9,57 @@ namespace GrimQuarter.Engine.UI;
 /// </summary>
 public sealed class TextLabel : Graphic
 {
-    public string Text = string.Empty;
+    /// <summary>
+    /// The shown text. After <see cref="SetText(ReadOnlySpan{char})"/> it is made from the buffer the
+    /// first time someone asks, so a readout that changes every frame makes no string unless read.
+    /// </summary>
+    public string Text
+    {
+        get => buffer == null ? text : bufferText ??= new string(buffer, 0, bufferLength);
+        set
+        {
+            value ??= string.Empty;
+            if (buffer == null && ReferenceEquals(value, text))
+                return;
+            text = value;
+            buffer = null;
+            bufferText = null;
+            textVersion++;
+        }
+    }
+
+    /// <summary>The shown text without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => buffer == null ? text.AsSpan() : buffer.AsSpan(0, bufferLength);
+
+    /// <summary>Shows a copy of chars, kept in a buffer the label reuses; no change, no new layout.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (buffer != null && chars.SequenceEqual(buffer.AsSpan(0, bufferLength)))
+            return;
+        if (buffer == null)
+            buffer = ownBuffer ??= new char[Math.Max(16, chars.Length)];
+        if (buffer.Length < chars.Length)
+            buffer = ownBuffer = new char[Math.Max(chars.Length, buffer.Length * 2)];
+        chars.CopyTo(buffer);
+        bufferLength = chars.Length;
+        bufferText = null;
+        text = string.Empty;
+        textVersion++;
+    }
+
+    /// <summary>Shows a whole number (invariant digits) without making a string.</summary>
+    public void SetText(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(digits[..n]);
+    }
+
+    private string text = string.Empty;
+    private char[]? buffer, ownBuffer;
+    private int bufferLength;
+    private string? bufferText;
+    private int textVersion;
     public int FontSize = 14;
     public Font? Font;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
@@ -37,7 +87,7 @@ public sealed class TextLabel : Graphic
 
     // The last layout, kept while nothing that shapes it changed, so a steady label costs no breaking.
     private readonly List<TextLine> lines = [];
-    private string? cachedText;
+    private int cachedVersion = -1;
     private float cachedPx = -1f, cachedW = -1f, cachedH = -1f, cachedSpacing;
     private bool cachedWrap, cachedBestFit;
     private int cachedFontSize, cachedMin, cachedMax;
@@ -53,8 +103,8 @@ public sealed class TextLabel : Graphic
 
     internal override void Emit(UiDrawList list, PixelRect rect, float pixelScale, float groupAlpha, UiSystem ui)
     {
-        var text = Text;
-        if (string.IsNullOrEmpty(text))
+        var text = TextSpan;
+        if (text.IsEmpty)
             return;
         var color = DrawColor(groupAlpha);
         if (color.A <= 0f)
@@ -62,33 +112,43 @@ public sealed class TextLabel : Graphic
         var font = Font ?? Font.Sans;
         var m = ui.TextMeasurer;
         Layout(text, font, pixelScale, rect, m);
+        var held = buffer;
         float px = layoutPx;
         if (Shadow)
         {
             var off = new Vector2(ShadowOffset.X, -ShadowOffset.Y) * pixelScale;
-            TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, ShadowColor.WithAlpha(ShadowColor.A * color.A), off);
+            Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, ShadowColor.WithAlpha(ShadowColor.A * color.A), off);
         }
         if (Outline)
         {
             float d = OutlineDistance * pixelScale;
             var oc = OutlineColor.WithAlpha(OutlineColor.A * color.A);
-            TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(d, d));
-            TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(-d, d));
-            TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(d, -d));
-            TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(-d, -d));
+            Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(d, d));
+            Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(-d, d));
+            Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(d, -d));
+            Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, oc, new Vector2(-d, -d));
         }
-        TextLayout.Emit(list, text, lines, rect, Alignment, font, px, LineSpacing, m, color, Vector2.Zero);
+        Emit(list, held, lines, rect, Alignment, font, px, LineSpacing, m, color, Vector2.Zero);
     }
 
-    private void Layout(string text, Font font, float pixelScale, PixelRect rect, ITextMeasurer m)
+    private void Emit(UiDrawList list, char[]? held, List<TextLine> laid, PixelRect rect, TextAnchor align, Font font, float px,
+        float spacing, ITextMeasurer m, Color color, Vector2 offset)
+    {
+        if (held != null)
+            TextLayout.Emit(list, held, laid, rect, align, font, px, spacing, m, color, offset);
+        else
+            TextLayout.Emit(list, text, laid, rect, align, font, px, spacing, m, color, offset);
+    }
+
+    private void Layout(ReadOnlySpan<char> text, Font font, float pixelScale, PixelRect rect, ITextMeasurer m)
     {
         float px = FontSize * pixelScale;
-        if (ReferenceEquals(text, cachedText) && px == cachedPx && rect.Width == cachedW && rect.Height == cachedH
+        if (textVersion == cachedVersion && px == cachedPx && rect.Width == cachedW && rect.Height == cachedH
             && Wrap == cachedWrap && BestFit == cachedBestFit && FontSize == cachedFontSize && BestFitMinSize == cachedMin
             && BestFitMaxSize == cachedMax && ReferenceEquals(font, cachedFont) && ReferenceEquals(m, cachedMeasurer)
             && LineSpacing == cachedSpacing)
             return;
-        cachedText = text;
+        cachedVersion = textVersion;
         cachedPx = px;
         cachedW = rect.Width;
         cachedH = rect.Height;

@@ -9,15 +9,14 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 public static class TextLayout
 {
     /// <summary>Fills lines; wrapping breaks at spaces, or inside a word longer than the width.</summary>
-    public static void BreakLines(string text, Font font, float px, float maxWidth, bool wrap, ITextMeasurer m, List<TextLine> lines)
+    public static void BreakLines(ReadOnlySpan<char> text, Font font, float px, float maxWidth, bool wrap, ITextMeasurer m, List<TextLine> lines)
     {
         lines.Clear();
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int end = text.IndexOf('\n', lineStart);
-            if (end < 0)
-                end = text.Length;
+            int end = text[lineStart..].IndexOf('\n');
+            end = end < 0 ? text.Length : lineStart + end;
             int paraEnd = end > lineStart && text[end - 1] == '\r' ? end - 1 : end;
             if (wrap)
                 WrapParagraph(text, lineStart, paraEnd, font, px, maxWidth, m, lines);
@@ -27,7 +26,7 @@ public static class TextLayout
         }
     }
 
-    private static void WrapParagraph(string text, int start, int end, Font font, float px, float maxWidth, ITextMeasurer m, List<TextLine> lines)
+    private static void WrapParagraph(ReadOnlySpan<char> text, int start, int end, Font font, float px, float maxWidth, ITextMeasurer m, List<TextLine> lines)
     {
         if (start == end)
         {
@@ -68,14 +67,14 @@ public static class TextLayout
         lines.Add(new TextLine(lineStart, end - lineStart, TrimmedWidth(text, lineStart, end, width, font, px, m)));
     }
 
-    private static float TrimmedWidth(string text, int start, int end, float width, Font font, float px, ITextMeasurer m)
+    private static float TrimmedWidth(ReadOnlySpan<char> text, int start, int end, float width, Font font, float px, ITextMeasurer m)
     {
         for (int i = end - 1; i >= start && text[i] == ' '; i--)
             width -= m.Advance(font, px, ' ');
         return width;
     }
 
-    public static float Measure(string text, int start, int length, Font font, float px, ITextMeasurer m)
+    public static float Measure(ReadOnlySpan<char> text, int start, int length, Font font, float px, ITextMeasurer m)
     {
         float w = 0f;
         for (int i = start; i < start + length; i++)
@@ -85,6 +84,15 @@ public static class TextLayout
 
     /// <summary>Adds one text command per line, aligned in rect.</summary>
     public static void Emit(UiDrawList list, string text, List<TextLine> lines, PixelRect rect, TextAnchor align, Font font, float px,
+        float lineSpacing, ITextMeasurer m, Color color, Vector2 offset) =>
+        Emit(list, text, null, lines, rect, align, font, px, lineSpacing, m, color, offset);
+
+    /// <summary>The same for text held in a reusable buffer; the commands point into it until the next change.</summary>
+    public static void Emit(UiDrawList list, char[] chars, List<TextLine> lines, PixelRect rect, TextAnchor align, Font font, float px,
+        float lineSpacing, ITextMeasurer m, Color color, Vector2 offset) =>
+        Emit(list, null, chars, lines, rect, align, font, px, lineSpacing, m, color, offset);
+
+    private static void Emit(UiDrawList list, string? text, char[]? chars, List<TextLine> lines, PixelRect rect, TextAnchor align, Font font, float px,
         float lineSpacing, ITextMeasurer m, Color color, Vector2 offset)
     {
         float lineH = m.LineHeight(font, px) * lineSpacing;
@@ -105,7 +113,10 @@ public static class TextLayout
                 1 => rect.X + (rect.Width - line.Width) * 0.5f,
                 _ => rect.XMax - line.Width,
             };
-            list.AddText(text, line.Start, line.Length, new Vector2(x, y) + offset, px, font, color, line.Width);
+            if (text != null)
+                list.AddText(text, line.Start, line.Length, new Vector2(x, y) + offset, px, font, color, line.Width);
+            else
+                list.AddText(chars!, line.Start, line.Length, new Vector2(x, y) + offset, px, font, color, line.Width);
             y += lineH;
         }
     }

@@ -20,7 +20,7 @@ public enum UiCommandKind
     /// <summary>A triangle fan of the draw list's vertices (first one the centre), textured when Texture is set.</summary>
     Polygon,
 
-    /// <summary>Text[Start..Start+Length] on one line, its top-left at Dest's position, at FontSize pixels.</summary>
+    /// <summary>Text[Start..Start+Length] (or Chars', for a label drawn from a buffer; see Span) on one line, its top-left at Dest's position, at FontSize pixels.</summary>
     Text,
 
     /// <summary>From here on, paint only inside Dest (replaces any clip before it).</summary>
@@ -42,10 +42,14 @@ public struct UiCommand
     public int VertexStart;
     public int VertexCount;
     public string? Text;
+    public char[]? Chars;
     public int Start;
     public int Length;
     public float FontSize;
     public Font? Font;
+
+    /// <summary>The characters to draw, from the string or the buffer, whichever the command holds.</summary>
+    public readonly ReadOnlySpan<char> Span => Text != null ? Text.AsSpan(Start, Length) : Chars.AsSpan(Start, Length);
 }
 
 /// <summary>A polygon vertex: screen position and texture coordinate (0..1).</summary>
@@ -119,7 +123,13 @@ public sealed class UiDrawList
             : new UiCommand { Kind = UiCommandKind.ClipEnd });
     }
 
-    public void AddText(string text, int start, int length, Vector2 topLeft, float fontSize, Font font, Color color, float width)
+    public void AddText(string text, int start, int length, Vector2 topLeft, float fontSize, Font font, Color color, float width) =>
+        AddText(text, null, start, length, topLeft, fontSize, font, color, width);
+
+    public void AddText(char[] chars, int start, int length, Vector2 topLeft, float fontSize, Font font, Color color, float width) =>
+        AddText(null, chars, start, length, topLeft, fontSize, font, color, width);
+
+    private void AddText(string? text, char[]? chars, int start, int length, Vector2 topLeft, float fontSize, Font font, Color color, float width)
     {
         if (length > 0 && color.A > 0f && fontSize > 0f)
         {
@@ -127,6 +137,7 @@ public sealed class UiDrawList
             {
                 Kind = UiCommandKind.Text,
                 Text = text,
+                Chars = chars,
                 Start = start,
                 Length = length,
                 Dest = new PixelRect(topLeft.X, topLeft.Y, width, fontSize),

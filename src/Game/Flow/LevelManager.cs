@@ -149,7 +149,8 @@ public sealed class LevelManager : Behaviour
         if (minutes == shownMinutes && seconds == shownSeconds)
             return;
         (shownMinutes, shownSeconds) = (minutes, seconds);
-        timerText!.Text = CountdownText(time);
+        Span<char> buf = stackalloc char[16];
+        timerText!.SetText(buf[..WriteCountdown(buf, time)]);
     }
 
     /// <summary>The time left rounded to whole seconds (halves to even), never below zero.</summary>
@@ -162,8 +163,15 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public static string CountdownText(float seconds)
     {
+        Span<char> buf = stackalloc char[16];
+        return new string(buf[..WriteCountdown(buf, seconds)]);
+    }
+
+    private static int WriteCountdown(Span<char> dest, float seconds)
+    {
         int whole = WholeSeconds(seconds);
-        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+        dest.TryWrite(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}", out int n);
+        return n;
     }
 
     private void Expire()
@@ -229,7 +237,11 @@ public sealed class LevelManager : Behaviour
     public void OnDeath()
     {
         if (enemyCountText != null)
-            enemyCountText.Text = Run.Kills.ToString(CultureInfo.InvariantCulture) + "/" + totalEnemy.ToString(CultureInfo.InvariantCulture);
+        {
+            Span<char> buf = stackalloc char[24];
+            buf.TryWrite(CultureInfo.InvariantCulture, $"{Run.Kills}/{totalEnemy}", out int n);
+            enemyCountText.SetText(buf[..n]);
+        }
     }
 
     public void UseHealthKit()

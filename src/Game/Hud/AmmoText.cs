@@ -28,8 +28,14 @@ public class AmmoText : Behaviour
             return;
         if (uiTextComponent != null)
         {
-            var inv = CultureInfo.InvariantCulture;
-            uiTextComponent.Text = showMags ? ammoGui.ToString(inv) + " / " + ammoGui2.ToString(inv) : ammoGui2.ToString(inv);
+            // Written into the label's own buffer: a string per shot was most of a firefight's garbage.
+            Span<char> buf = stackalloc char[32];
+            int n;
+            if (showMags)
+                buf.TryWrite(CultureInfo.InvariantCulture, $"{ammoGui} / {ammoGui2}", out n);
+            else
+                buf.TryWrite(CultureInfo.InvariantCulture, $"{ammoGui2}", out n);
+            uiTextComponent.SetText(buf[..n]);
         }
         oldAmmo = ammoGui;
         oldAmmo2 = ammoGui2;

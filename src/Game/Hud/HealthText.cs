@@ -34,7 +34,12 @@ public class HealthText : Behaviour
             return;
         if (healthGui >= 0f || showNegativeHP)
         {
-            SetText("Health : " + HudText.Number(healthGui));
+            if (guiTextComponent != null)
+            {
+                Span<char> buf = stackalloc char[48];
+                buf.TryWrite(CultureInfo.InvariantCulture, $"Health : {healthGui}", out int n);
+                guiTextComponent.SetText(buf[..n]);
+            }
             if (healthBar != null)
                 healthBar.FillAmount += (healthGui - oldHealthGui) / 100f;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.UI;
 
@@ -26,7 +27,13 @@ public class MeterText : Behaviour
         if (meterGui == oldMeterGui)
             return;
         if (uiTextComponent != null)
-            uiTextComponent.Text = caption + " : " + HudText.Number(meterGui);
+        {
+            Span<char> buf = stackalloc char[64];
+            if (buf.TryWrite(CultureInfo.InvariantCulture, $"{caption} : {meterGui}", out int n))
+                uiTextComponent.SetText(buf[..n]);
+            else
+                uiTextComponent.Text = caption + " : " + HudText.Number(meterGui);
+        }
         oldMeterGui = meterGui;
     }
 }
