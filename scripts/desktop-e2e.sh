@@ -68,9 +68,9 @@ def grab():
 
 timeout, ox, oy = float(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3])
 checks = []
-for spec in sys.argv[4:]:
-    neg = spec.startswith("!")
-    x, y, r, g, b = (int(v) for v in spec.lstrip("!").split(","))
+for probe in sys.argv[4:]:
+    neg = probe.startswith("!")
+    x, y, r, g, b = (int(v) for v in probe.lstrip("!").split(","))
     checks.append((neg, x + ox, y + oy, (r, g, b)))
 end = time.time() + timeout
 while True:

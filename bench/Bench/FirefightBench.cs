@@ -60,15 +60,8 @@ public static class FirefightBench
     private static TestHost Start(out FiringRange range)
     {
         var host = new TestHost();
-        host.Store.SetInt(SaveKeys.Levels, 1);
-        host.Store.SetInt(SaveKeys.EquipeItem, 5);
-        GameScenes.Register(host.App);
-        host.App.LoadScene(GameScenes.GameplayIndex);
-        host.Step();
-        var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
-        controller.InstructionOk();
-        controller.HidePlayer();
+        MissionStart.Load(host, 1, equipped: 5);
+        var controller = MissionStart.BeginPlay(host);
         controller.time = 100_000f;
         // The mission's zombies come for the player: without this they kill him halfway and the fire stops.
         controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!.vitals.invulnerable = true;

@@ -43,16 +43,10 @@ public static class MissionSuite
     private static Result Measure(int mission, int frames, bool profile)
     {
         using var host = new TestHost();
-        host.Store.SetInt(SaveKeys.Levels, mission);
-        GameScenes.Register(host.App);
         var load = Stopwatch.StartNew();
-        host.App.LoadScene(GameScenes.GameplayIndex);
-        host.Step();
+        MissionStart.Load(host, mission);
         load.Stop();
-        var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
-        controller.InstructionOk();
-        controller.HidePlayer();
+        var controller = MissionStart.BeginPlay(host);
         var player = controller.player!.GetComponent<FPSPlayer>()!;
         player.vitals.invulnerable = true;
         if (Environment.GetEnvironmentVariable("BENCH_SINGLE_THREAD_PHYSICS") == "1")

@@ -48,15 +48,8 @@ public static class WeaponsSuite
     private static TestHost Start()
     {
         var host = new TestHost();
-        host.Store.SetInt(SaveKeys.Levels, 1);
-        host.Store.SetInt(SaveKeys.EquipeItem, 4);
-        GameScenes.Register(host.App);
-        host.App.LoadScene(GameScenes.GameplayIndex);
-        host.Step();
-        var controller = host.Scene.FindWithTag(GrimQuarter.Game.Names.Tags.LevelManager)!.GetComponent<LevelManager>()!;
-        host.Scene.FindComponent<ObjectiveScript>()!.OkButton();
-        controller.InstructionOk();
-        controller.HidePlayer();
+        MissionStart.Load(host, 1, equipped: 4);
+        var controller = MissionStart.BeginPlay(host);
         controller.time = 100_000f;
         host.SetAxis("Mouse X", 0.4f);
         host.Step(300);
