@@ -41,6 +41,8 @@ public sealed class Sequence
     internal Wait Current;
     internal double ResumeAt;
     internal long StartedFrame;
+    // In the runner's list (a stopped sequence stays there until the next pass clears it out).
+    internal bool Listed;
 
     internal Sequence(Behaviour owner, string name, IEnumerator<Wait> steps)
     {
@@ -50,7 +52,7 @@ public sealed class Sequence
     }
 
     public Behaviour Owner { get; }
-    public string Name { get; }
+    public string Name { get; internal set; }
     public bool IsDone { get; internal set; }
 
     public void Stop()
@@ -59,6 +61,88 @@ public sealed class Sequence
             return;
         IsDone = true;
         Steps.Dispose();
+    }
+}
+
+/// <summary>
+/// The steps of a timed sequence that a behaviour keeps and starts again and again (a fade at every
+/// hit, a reload at every empty magazine): each start reuses this object and its one
+/// <see cref="Sequence"/> handle, where an iterator method makes a new enumerator and handle each
+/// time. Written as a small state machine over the object's fields: <see cref="Begin"/> sets the
+/// first state, <see cref="Next"/> runs to the next wait. Stopping it by name, with its object, or
+/// from inside its own steps works as for any sequence; a start while a run is still under way ends
+/// that run first (its <see cref="Ended"/> runs), so the handle a caller kept follows the new run.
+/// </summary>
+public abstract class SequenceSteps : IEnumerator<Wait>
+{
+    internal Sequence? Handle;
+    private Wait current;
+    private bool inStep, endPending, live;
+
+    /// <summary>Puts the steps back at their start; called at each start, before the first step.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Runs to the next wait and returns true with it, or returns false when the run is over.</summary>
+    protected abstract bool Next(out Wait wait);
+
+    /// <summary>Once per run, when it finishes or is stopped (as a finally would in an iterator).</summary>
+    protected virtual void Ended() { }
+
+    internal void Restart()
+    {
+        endPending = false;
+        live = true;
+        Begin();
+    }
+
+    internal bool InStep => inStep;
+
+    Wait IEnumerator<Wait>.Current => current;
+
+    object System.Collections.IEnumerator.Current => current;
+
+    bool System.Collections.IEnumerator.MoveNext()
+    {
+        if (!live)
+            return false;
+        bool more;
+        inStep = true;
+        try
+        {
+            more = Next(out current);
+        }
+        catch
+        {
+            End();
+            throw;
+        }
+        finally
+        {
+            inStep = false;
+        }
+        if (!more || endPending)
+            End();
+        return more;
+    }
+
+    void System.Collections.IEnumerator.Reset() => Restart();
+
+    void IDisposable.Dispose()
+    {
+        // Stopped from inside its own step: the step runs to its return first, then the run ends.
+        if (inStep)
+            endPending = true;
+        else
+            End();
+    }
+
+    private void End()
+    {
+        if (!live)
+            return;
+        live = false;
+        endPending = false;
+        Ended();
     }
 }
 
@@ -79,7 +163,38 @@ internal sealed class SequenceRunner(Scene scene)
             seq.IsDone = true;
             return seq;
         }
+        seq.Listed = true;
         running.Add(seq);
+        Advance(seq);
+        return seq;
+    }
+
+    /// <summary>Starts kept steps again under their one handle; see <see cref="SequenceSteps"/>.</summary>
+    public Sequence Start(Behaviour owner, string name, SequenceSteps steps)
+    {
+        var seq = steps.Handle;
+        if (seq == null)
+            seq = steps.Handle = new Sequence(owner, name, steps);
+        else if (seq.Owner != owner)
+            throw new InvalidOperationException($"The steps of '{seq.Name}' belong to {seq.Owner.GetType().Name}; each behaviour keeps its own.");
+        else if (steps.InStep)
+            throw new InvalidOperationException($"'{seq.Name}' cannot start again from inside its own steps; go on in the same run instead.");
+        seq.Stop();
+        seq.Name = name;
+        seq.StartedFrame = scene.App.Clock.FrameCount;
+        if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            scene.App.Log.Warning("Sequences", $"'{name}' not started: {owner.Object.Name} is inactive.");
+            seq.IsDone = true;
+            return seq;
+        }
+        seq.IsDone = false;
+        steps.Restart();
+        if (!seq.Listed)
+        {
+            seq.Listed = true;
+            running.Add(seq);
+        }
         Advance(seq);
         return seq;
     }
@@ -134,7 +249,17 @@ internal sealed class SequenceRunner(Scene scene)
                 continue;
             Advance(s);
         }
-        running.RemoveAll(static s => s.IsDone);
+        // Kept steps started again before this pass stay listed under their one handle.
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsDone)
+                s.Listed = false;
+            else
+                running[kept++] = s;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private static bool IsDue(Sequence s, GameClock clock) => s.Current.Kind switch
