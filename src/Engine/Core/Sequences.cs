@@ -41,8 +41,10 @@ public sealed class Sequence
     internal Wait Current;
     internal double ResumeAt;
     internal long StartedFrame;
-    // In the runner's list (a stopped sequence stays there until the next pass clears it out).
-    internal bool Listed;
+    // Its slot in the runner's list, -1 when not listed. A stopped sequence keeps its slot until the
+    // next pass clears it out; kept steps started again take a new slot at the end, as a new
+    // sequence would, and the old slot is passed over.
+    internal int ListIndex = -1;
 
     internal Sequence(Behaviour owner, string name, IEnumerator<Wait> steps)
     {
@@ -96,6 +98,9 @@ public abstract class SequenceSteps : IEnumerator<Wait>
     }
 
     internal bool InStep => inStep;
+
+    /// <summary>Neither running nor inside a step: free to start (a behaviour that starts a fresh run from inside one keeps two).</summary>
+    public bool IsIdle => !inStep && Handle is not { IsDone: false };
 
     Wait IEnumerator<Wait>.Current => current;
 
@@ -163,7 +168,7 @@ internal sealed class SequenceRunner(Scene scene)
             seq.IsDone = true;
             return seq;
         }
-        seq.Listed = true;
+        seq.ListIndex = running.Count;
         running.Add(seq);
         Advance(seq);
         return seq;
@@ -190,11 +195,8 @@ internal sealed class SequenceRunner(Scene scene)
         }
         seq.IsDone = false;
         steps.Restart();
-        if (!seq.Listed)
-        {
-            seq.Listed = true;
-            running.Add(seq);
-        }
+        seq.ListIndex = running.Count;
+        running.Add(seq);
         Advance(seq);
         return seq;
     }
@@ -245,19 +247,23 @@ internal sealed class SequenceRunner(Scene scene)
         {
             var s = running[i];
             // A sequence never resumes in the frame in which it began its wait.
-            if (s.IsDone || s.StartedFrame == clock.FrameCount || !IsDue(s, clock))
+            if (s.ListIndex != i || s.IsDone || s.StartedFrame == clock.FrameCount || !IsDue(s, clock))
                 continue;
             Advance(s);
         }
-        // Kept steps started again before this pass stay listed under their one handle.
         int kept = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var s = running[i];
+            if (s.ListIndex != i)
+                continue; // the old slot of kept steps started again
             if (s.IsDone)
-                s.Listed = false;
+                s.ListIndex = -1;
             else
+            {
+                s.ListIndex = kept;
                 running[kept++] = s;
+            }
         }
         running.RemoveRange(kept, running.Count - kept);
     }

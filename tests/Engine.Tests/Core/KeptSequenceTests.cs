@@ -117,6 +117,26 @@ public class KeptSequenceTests
     }
 
     [Fact]
+    public void Started_again_they_resume_after_sequences_started_before_as_a_new_sequence_would()
+    {
+        using var host = new TestHost { FrameStep = 0.1 };
+        Host h = null!;
+        host.Load(s => h = s.CreateObject("h").AddComponent<Host>());
+        host.Step();
+        h.StartSequence("t", h.Ticks!);
+        h.StartSequence("o", Other());
+        h.StartSequence("t", h.Ticks!);
+        host.Step();
+        Assert.Equal("begin 1|tick1 1|ended 1|begin 1|tick1 1|other 2|tick2 2", string.Join('|', h.Log));
+
+        IEnumerable<Wait> Other()
+        {
+            yield return Wait.Frame;
+            h.Log.Add($"other {h.Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
     public void Kept_steps_belong_to_one_behaviour()
     {
         using var host = new TestHost { FrameStep = 0.1 };
