@@ -77,9 +77,15 @@ public sealed class Sequence
 /// </summary>
 public abstract class SequenceSteps : IEnumerator<Wait>
 {
-    internal Sequence? Handle;
+    internal readonly Sequence Handle;
     private Wait current;
     private bool inStep, endPending, live;
+
+    /// <summary>Steps for one behaviour; made with it (when it is created, say), they cost nothing when started.</summary>
+    protected SequenceSteps(Behaviour owner)
+    {
+        Handle = new Sequence(owner, string.Empty, this) { IsDone = true };
+    }
 
     /// <summary>Puts the steps back at their start; called at each start, before the first step.</summary>
     protected abstract void Begin();
@@ -100,7 +106,7 @@ public abstract class SequenceSteps : IEnumerator<Wait>
     internal bool InStep => inStep;
 
     /// <summary>Neither running nor inside a step: free to start (a behaviour that starts a fresh run from inside one keeps two).</summary>
-    public bool IsIdle => !inStep && Handle is not { IsDone: false };
+    public bool IsIdle => !inStep && Handle.IsDone;
 
     Wait IEnumerator<Wait>.Current => current;
 
@@ -178,9 +184,7 @@ internal sealed class SequenceRunner(Scene scene)
     public Sequence Start(Behaviour owner, string name, SequenceSteps steps)
     {
         var seq = steps.Handle;
-        if (seq == null)
-            seq = steps.Handle = new Sequence(owner, name, steps);
-        else if (seq.Owner != owner)
+        if (seq.Owner != owner)
             throw new InvalidOperationException($"The steps of '{seq.Name}' belong to {seq.Owner.GetType().Name}; each behaviour keeps its own.");
         else if (steps.InStep)
             throw new InvalidOperationException($"'{seq.Name}' cannot start again from inside its own steps; go on in the same run instead.");

@@ -13,7 +13,11 @@ public class PainFade : Behaviour
     // Kept and started again at every hit: a bite a second would otherwise make a new sequence each time.
     private FadeSteps? fade;
 
-    protected override void OnCreate() => painImageComponent ??= GetComponent<Image>();
+    protected override void OnCreate()
+    {
+        painImageComponent ??= GetComponent<Image>();
+        fade ??= new FadeSteps(this);
+    }
 
     /// <summary>
     /// Starts the fade (as <see cref="FadeSequence"/>), ending one under way: shows the colour at its
@@ -27,7 +31,7 @@ public class PainFade : Behaviour
         return StartSequence(FadeSequence, fade);
     }
 
-    private sealed class FadeSteps(PainFade owner) : SequenceSteps
+    private sealed class FadeSteps(PainFade owner) : SequenceSteps(owner)
     {
         public Color color;
         public float fadeLength;

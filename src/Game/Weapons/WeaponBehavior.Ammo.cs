@@ -154,7 +154,12 @@ public partial class WeaponBehavior
 
     // The reload's runs, kept and started again: a run of a shell-by-shell reload starts the next
     // shell's run from inside itself, so there are two (a third is made only if both are busy).
-    private readonly List<ReloadSteps> reloadRuns = [];
+    private readonly List<ReloadSteps> reloadRuns;
+
+    public WeaponBehavior()
+    {
+        reloadRuns = [new ReloadSteps(this), new ReloadSteps(this)];
+    }
 
     /// <summary>Starts a fresh run of the "Reload" sequence: one whole magazine, or one shell (which starts the run for the next).</summary>
     public Sequence Reload()
@@ -173,7 +178,7 @@ public partial class WeaponBehavior
         return StartSequence(ReloadSequence, run);
     }
 
-    private sealed class ReloadSteps(WeaponBehavior gun) : SequenceSteps
+    private sealed class ReloadSteps(WeaponBehavior gun) : SequenceSteps(gun)
     {
         private PlayerView? player;
         private bool waited;

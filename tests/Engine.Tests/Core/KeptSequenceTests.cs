@@ -14,7 +14,7 @@ public class KeptSequenceTests
     }
 
     /// <summary>Three ticks a frame apart; can stop or restart itself at its second tick.</summary>
-    private sealed class ThreeTicks(Host owner) : SequenceSteps
+    private sealed class ThreeTicks(Host owner) : SequenceSteps(owner)
     {
         public string AtSecondTick = "";
         private int tick;
