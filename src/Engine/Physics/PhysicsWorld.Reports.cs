@@ -29,9 +29,12 @@ public sealed partial class PhysicsWorld
         public Hook MaskA, MaskB, MaskBodyA, MaskBodyB;
     }
 
-    private readonly Dictionary<long, ContactPair> pairs = [];
-    private readonly List<ContactPair> pairList = [];
-    private readonly Stack<ContactPair> pairPool = new();
+    // Sized for a street fight from the start: growing them mid-game was a few hundred bytes each
+    // time more pairs than ever before touched or let go at once (a corpse taken away, say).
+    private const int PairCapacity = 256;
+    private readonly Dictionary<long, ContactPair> pairs = new(PairCapacity);
+    private readonly List<ContactPair> pairList = new(PairCapacity);
+    private readonly Stack<ContactPair> pairPool = new(PairCapacity);
 
     private static readonly Action<Behaviour, Contact> CallBegin = static (b, c) => b.OnContactBegin(c);
     private static readonly Action<Behaviour, Contact> CallPersist = static (b, c) => b.OnContactPersist(c);
