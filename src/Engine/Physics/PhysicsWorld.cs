@@ -405,6 +405,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var w = EnsureWorld();
         var rb = w.CreateRigidBody();
+        ContactSets.MakeRoom(rb);
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
@@ -506,6 +507,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             rb = w.CreateRigidBody();
+            ContactSets.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)

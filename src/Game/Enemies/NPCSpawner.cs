@@ -1,4 +1,5 @@
 using GrimQuarter.Engine;
+using GrimQuarter.Engine.Animation;
 
 namespace GrimQuarter.Game.Enemies;
 
@@ -73,7 +74,19 @@ public partial class NPCSpawner : Behaviour
         }
         preparedFrom = template;
         while (prepared.Count < wanted)
-            prepared.Enqueue(Scene.Instantiate(template, Placement.Position, Placement.Rotation, preparedRoot.Placement));
+        {
+            var obj = Scene.Instantiate(template, Placement.Position, Placement.Rotation, preparedRoot.Placement);
+            foreach (var animator in obj.GetComponentsInChildren<Animator>(includeInactive: true))
+                animator.Prepare();
+            prepared.Enqueue(obj);
+        }
+        // On and off once: their creation calls, the lists and sources their first switch-on makes,
+        // and their places in the scene's call lists are had now. Nothing of it outlives the switch-off
+        // (the first-frame calls wait for the real one; a sequence begun is stopped).
+        preparedRoot.SetActive(true);
+        preparedRoot.SetActive(false);
+        // The registry's list takes them in as they come without growing then.
+        Scene.Find(NPCRegistry.ObjectName)?.GetComponent<NPCRegistry>()?.npcs.EnsureCapacity(Scene.ComponentsOfType<AI>().Count);
     }
 
     private void DropPrepared()

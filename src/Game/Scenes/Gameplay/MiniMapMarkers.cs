@@ -48,6 +48,16 @@ public sealed class MiniMapMarkers : Behaviour
                 Dot(used++).AnchoredPosition = at;
             }
         }
+        // Dots for those the spawners hold ready, so that one sent in play finds its dot made.
+        var spawners = Scene.ComponentsOfType<NPCSpawner>();
+        int ahead = used;
+        for (int i = 0; i < spawners.Count; i++)
+        {
+            if (!spawners[i].IsDestroyed)
+                ahead += spawners[i].PreparedCount;
+        }
+        while (dots.Count < ahead)
+            Dot(dots.Count);
         for (int i = 0; i < dots.Count; i++)
         {
             if (dots[i].Object.ActiveSelf != i < used)
