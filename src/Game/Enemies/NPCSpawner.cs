@@ -78,6 +78,7 @@ public partial class NPCSpawner : Behaviour
             var obj = Scene.Instantiate(template, Placement.Position, Placement.Rotation, preparedRoot.Placement);
             foreach (var animator in obj.GetComponentsInChildren<Animator>(includeInactive: true))
                 animator.Prepare();
+            Scene.Physics.Prepare(obj);
             prepared.Enqueue(obj);
         }
         // On and off once: their creation calls, the lists and sources their first switch-on makes,
