@@ -148,6 +148,7 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
+        // Indexed: a foreach over the read-only view would box its enumerator at every level.
         var children = Placement.Children;
         for (int i = 0; i < children.Count; i++)
         {
