@@ -1045,6 +1045,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly ConcurrentDictionary<Type, Hook> HookInfo = new();
 
+    /// <summary>Looks up a behaviour type's contact and trigger calls ahead (the scene does, for every type it meets).</summary>
+    internal static void PrepareHooks(Type t) => HooksOf(t);
+
     private static Hook HooksOf(Type t) => HookInfo.GetOrAdd(t, static type =>
     {
         var h = Hook.None;
