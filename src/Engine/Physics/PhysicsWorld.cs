@@ -25,14 +25,17 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly PairFilter pairFilter;
     private readonly List<PhysicsBody> bodies = [];
-    private readonly List<PhysicsBody> dirtyBodies = [];
-    private readonly List<Collider> dirtyColliders = [];
-    private readonly List<PhysicsBody> massDirty = [];
-    private readonly List<PhysicsBody> pendingForces = [];
-    private readonly List<PhysicsBody> written = [];
+    // A step's work lists are emptied after each step; sized ahead so that the first push, mass
+    // change or write-back of a kind in play (a bite shoving the player, say) does not grow them.
+    private const int WorkListCapacity = 64;
+    private readonly List<PhysicsBody> dirtyBodies = new(WorkListCapacity);
+    private readonly List<Collider> dirtyColliders = new(WorkListCapacity);
+    private readonly List<PhysicsBody> massDirty = new(WorkListCapacity);
+    private readonly List<PhysicsBody> pendingForces = new(WorkListCapacity);
+    private readonly List<PhysicsBody> written = new(WorkListCapacity);
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> childColliders = [];
-    private readonly List<Collider> movedStatics = [];
+    private readonly List<Collider> movedStatics = new(WorkListCapacity);
     private readonly List<Collider> triggers = [];
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
