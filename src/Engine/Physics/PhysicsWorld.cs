@@ -254,6 +254,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         // Pairs of two statics never reach the pair set: moving statics are active proxies (see
         // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
+        SolverPools.MakeRoom(world);
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
         return world;
