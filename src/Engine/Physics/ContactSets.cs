@@ -17,6 +17,9 @@ internal static class ContactSets
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Of(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
+
     public static void MakeRoom(RigidBody body)
     {
         if (!reachable)
@@ -24,6 +27,8 @@ internal static class ContactSets
         try
         {
             Of(body).EnsureCapacity(Room);
+            // And its list of the bodies it touches, which the solver's islands are made from.
+            Connections(body).EnsureCapacity(Room);
         }
         catch (MissingFieldException)
         {

@@ -8,12 +8,13 @@ namespace GrimQuarter.Engine.Physics;
 /// <summary>
 /// The solver keeps free lists of contacts, islands and tree nodes that start small and grow the
 /// first time more are let go at once than ever before: in play that was a few hundred bytes when a
-/// corpse was taken away or a crowd fell asleep. Room is made when the world is made, behind the
-/// loading screen.
+/// corpse was taken away or a crowd fell asleep. So do the stepping thread's queues of deferred
+/// contacts, by how much of the parallel work falls to it, which differs from run to run. Room is
+/// made when the world is made, behind the loading screen.
 /// </summary>
 internal static class SolverPools
 {
-    private const int Contacts = 1024, Islands = 256, TreeNodes = 2048, Retired = 256;
+    private const int Contacts = 1024, Islands = 256, TreeNodes = 2048, Retired = 256, Deferred = 256;
     private static bool reachable = true;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
@@ -31,6 +32,15 @@ internal static class SolverPools
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredContacts(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredConstraints(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(World world);
+
     public static void MakeRoom(World world)
     {
         if (!reachable)
@@ -42,6 +52,10 @@ internal static class SolverPools
             InactivateIslands(world).EnsureCapacity(Islands);
             RetiredArbiters(world).EnsureCapacity(Retired);
             FreeNodes(world.DynamicTree).EnsureCapacity(TreeNodes);
+            // The stepping thread's own queues (it takes its share of the parallel work too).
+            DeferredContacts(world).Value?.EnsureCapacity(Deferred);
+            DeferredConstraints(world).Value?.EnsureCapacity(Deferred);
+            DeferredSmallConstraints(world).Value?.EnsureCapacity(Deferred);
         }
         catch (MissingFieldException)
         {
