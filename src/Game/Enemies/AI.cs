@@ -152,7 +152,7 @@ public class AI : Behaviour
         if (!spawned)
         {
             StopAllSequences();
-            StartSequence(SpawnSequence, SpawnNPC());
+            StartSequence(SpawnSequence, spawnSteps);
         }
     }
 
@@ -181,50 +181,109 @@ public class AI : Behaviour
     public void BeginSpawned()
     {
         StopAllSequences();
-        StartSequence(SpawnSequence, SpawnNPC());
+        StartSequence(SpawnSequence, spawnSteps);
     }
 
     // ---- spawning and the behaviour loops ----
 
-    private IEnumerable<Wait> SpawnNPC()
+    /// <summary>The "SpawnNPC" sequence, kept: every character starts it when it sets off, again when it is started again.</summary>
+    private sealed class SpawnSteps(AI ai) : SequenceSteps(ai)
     {
-        yield return Wait.Seconds(0.1);
+        private int stage;
+
+        protected override void Begin() => stage = 0;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            switch (stage)
+            {
+                case 0:
+                    stage = 1;
+                    wait = Wait.Seconds(0.1);
+                    return true;
+                case 1:
+                    if (!ai.Arrive())
+                        return false;
+                    if (!ai.agent!.IsOnNavMesh)
+                    {
+                        stage = 2;
+                        wait = Wait.Frame;
+                        return true;
+                    }
+                    break;
+                case 2:
+                    if (!ai.agent!.IsOnNavMesh)
+                    {
+                        ai.WarnOffMesh();
+                        return false;
+                    }
+                    break;
+            }
+            if (stage != 3)
+            {
+                stage = 3;
+                ai.SetOff();
+                if (!ai.huntPlayer)
+                {
+                    ai.BeginRounds();
+                    return false;
+                }
+            }
+            if (ai.npcRegistry is { awaitingPlay: true })
+            {
+                wait = Wait.Seconds(0.1);
+                return true;
+            }
+            ai.BeginHunt();
+            return false;
+        }
+    }
+
+    /// <summary>Placed on the navigation mesh again at its speeds; false without an agent.</summary>
+    private bool Arrive()
+    {
         if (agent == null)
-            yield break;
+            return false;
         agent.Enabled = false;
         agent.Enabled = true;
         agent.Speed = runSpeed;
         agent.Acceleration = 60f;
-        if (!agent.IsOnNavMesh)
-        {
-            yield return Wait.Frame;
-            if (!agent.IsOnNavMesh)
-            {
-                if (!warnedNoMesh)
-                    App.Log.Warning("Enemies", $"'{Name}' is off the navigation mesh at {Placement.Position}; it stays where it is.");
-                warnedNoMesh = true;
-                yield break;
-            }
-        }
+        return true;
+    }
+
+    private void WarnOffMesh()
+    {
+        if (!warnedNoMesh)
+            App.Log.Warning("Enemies", $"'{Name}' is off the navigation mesh at {Placement.Position}; it stays where it is.");
+        warnedNoMesh = true;
+    }
+
+    private void SetOff()
+    {
         spawnTime = Now;
         if (footSteps.Length > 0)
             StartSequence(StepsSequence, PlayFootSteps());
-        if (huntPlayer)
-        {
-            while (npcRegistry is { awaitingPlay: true })
-                yield return Wait.Seconds(0.1);
-            factionNum = 2;
-            target = playerTransform;
-            targetEyeHeight = PlayerEyeHeight;
-            if (target != null)
-                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            attackRange = 2048f;
-            StartSequence(AttackSequence, attackSteps);
-            speedAmt = runSpeed;
-            if (playerTransform != null)
-                TravelToPoint(playerTransform.Position);
-            yield break;
-        }
+    }
+
+    /// <summary>A hunter, once play has begun: the player is its target at any range.</summary>
+    private void BeginHunt()
+    {
+        factionNum = 2;
+        target = playerTransform;
+        targetEyeHeight = PlayerEyeHeight;
+        if (target != null)
+            lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+        attackRange = 2048f;
+        StartSequence(AttackSequence, attackSteps);
+        speedAmt = runSpeed;
+        if (playerTransform != null)
+            TravelToPoint(playerTransform.Position);
+    }
+
+    /// <summary>Anyone else patrols its waypoints from the first one given, or stands watch.</summary>
+    private void BeginRounds()
+    {
         if (!standWatch && waypointGroup != null)
         {
             if (waypointGroup.wayPoints.Count == 0)
@@ -236,7 +295,7 @@ public class AI : Behaviour
                 startPosition = curWayPoint.Position;
                 TravelToPoint(startPosition);
                 StartSequence(PatrolSequence, Patrol());
-                yield break;
+                return;
             }
         }
         TravelToPoint(startPosition);
@@ -249,7 +308,7 @@ public class AI : Behaviour
         {
             if (huntPlayer)
             {
-                StartSequence(SpawnSequence, SpawnNPC());
+                StartSequence(SpawnSequence, spawnSteps);
                 yield break;
             }
             LookAround();
@@ -286,7 +345,7 @@ public class AI : Behaviour
         {
             if (huntPlayer)
             {
-                StartSequence(SpawnSequence, SpawnNPC());
+                StartSequence(SpawnSequence, spawnSteps);
                 yield break;
             }
             if (curWayPoint == null || waypointGroup == null || waypointGroup.wayPoints.Count == 0)
@@ -428,11 +487,13 @@ public class AI : Behaviour
 
     /// <summary>The "AttackTarget" sequence when an enemy is made to hunt; kept, so that starting it makes nothing.</summary>
     private readonly AttackSteps attackSteps;
+    private readonly SpawnSteps spawnSteps;
 
     public AI()
     {
         // Made with the character (a spawner makes its characters ahead, behind the loading screen).
         attackSteps = new AttackSteps(this);
+        spawnSteps = new SpawnSteps(this);
     }
 
     private enum AttackStep { Pause, Again, Shoot, End }
