@@ -19,6 +19,12 @@ public abstract class Collider : Behaviour
 
     internal readonly List<RigidBodyShape> Shapes = [];
     internal RigidBody? StaticRigid;
+    /// <summary>
+    /// A static collider switched off keeps its solver body, shapeless, and its shapes for the
+    /// next switch-on (so that things switched on and off again in play allocate nothing).
+    /// </summary>
+    internal RigidBody? ParkedRigid;
+    internal bool ShapesStale;
     internal PhysicsBody? Body;
     internal bool InWorld;
     internal bool QueuedDirty;
@@ -138,6 +144,7 @@ public abstract class Collider : Behaviour
     /// <summary>Call after changing a value the shapes are built from.</summary>
     protected void ShapeChanged()
     {
+        ShapesStale = true;
         if (ObjectOrNull != null && !IsDestroyed && IsActiveAndEnabled)
             Scene.Physics.MarkDirty(this);
     }

@@ -188,8 +188,11 @@ public sealed class LevelManager : Behaviour
     private static int WriteCountdown(Span<char> dest, float seconds)
     {
         int whole = WholeSeconds(seconds);
-        dest.TryWrite(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}", out int n);
-        return n;
+        var text = new CharWriter(dest);
+        text.Add(whole / 60);
+        text.Add(':');
+        text.Add(whole % 60, "00");
+        return text.Length;
     }
 
     private void Expire()
@@ -281,9 +284,11 @@ public sealed class LevelManager : Behaviour
         shownTotal = totalEnemy;
         if (enemyCountText != null)
         {
-            Span<char> buf = stackalloc char[24];
-            buf.TryWrite(CultureInfo.InvariantCulture, $"{Run.Kills}/{totalEnemy}", out int n);
-            enemyCountText.SetText(buf[..n]);
+            var text = new CharWriter(stackalloc char[24]);
+            text.Add(Run.Kills);
+            text.Add('/');
+            text.Add(totalEnemy);
+            enemyCountText.SetText(text.Written);
         }
     }
 

@@ -58,6 +58,16 @@ public sealed class MiniMapMarkers : Behaviour
                     Dot(dots, used++, "Enemy Marker", MarkerColor).AnchoredPosition = at;
             }
         }
+        // Dots for those the spawners hold ready, so that one sent in play finds its dot made.
+        var spawners = Scene.ComponentsOfType<NPCSpawner>();
+        int ahead = used;
+        for (int i = 0; i < spawners.Count; i++)
+        {
+            if (!spawners[i].IsDestroyed)
+                ahead += spawners[i].PreparedCount;
+        }
+        while (dots.Count < ahead)
+            Dot(dots, dots.Count, "Enemy Marker", MarkerColor);
         ShowFirst(dots, used);
         ShowFirst(allyDots, allies);
     }
