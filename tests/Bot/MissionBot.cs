@@ -875,7 +875,7 @@ public sealed class MissionBot
     private Vector3? UnseenDotNear(float fighting)
     {
         Vector3? best = null;
-        float bestDistance = MathF.Min(14f, fighting * 0.6f);
+        float bestDistance = MathF.Min(25f, fighting * 0.6f);
         foreach (var dot in dotsNear)
         {
             float d = Flat(dot - body.Position).Length();
