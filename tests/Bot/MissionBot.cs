@@ -55,6 +55,8 @@ public sealed class MissionBot
     // Dots inside the map's frame, read back into the streets (the edge ones give no distance).
     private readonly List<Vector3> dotsNear = [];
     private float glanceFor, glanceRest, glanceYaw;
+    private readonly List<int> stuckAt = [];
+    private float mapAsideFor;
     private readonly List<Vector3> trail = [];
     private readonly Queue<(int Frame, float Health)> healthLog = new();
     private float fallBackFor, fallBackRest;
@@ -491,11 +493,12 @@ public sealed class MissionBot
             else if (goal == null || Vector3.Distance(goal.Value, spot) > 3f)
                 SetGoal(spot);
         }
-        else if (onMap is { } dot && (goal == null || Flat(goal.Value - dot).Length() > 5f))
+        else if (onMap is { } dot && mapAsideFor <= 0f && (goal == null || Flat(goal.Value - dot).Length() > 5f))
         {
             SetGoal(dot);
         }
         goalAge += dt;
+        mapAsideFor -= dt;
         if (!headedOut)
         {
             // First the way the mission start faces, as a player sets off.
@@ -844,8 +847,18 @@ public sealed class MissionBot
                 Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
             }
             host.Tap(ControlNames.Jump);
-            // The same way again, more carefully, before giving it up for another.
-            if (++stuckOnGoal < 3 && goal is { } same)
+            stuckAt.Add(frame);
+            stuckAt.RemoveAll(f => f < frame - 12 * 60);
+            // The same way again, more carefully, before giving it up for another. Stuck again
+            // and again on the way the map points: another street for a while, whatever it says.
+            if (stuckAt.Count >= 3 && onMap != null && mapAsideFor <= 0f)
+            {
+                stuckAt.Clear();
+                mapAsideFor = 10f;
+                onMap = null;
+                SetGoal(ExploreTarget(body.Position));
+            }
+            else if (++stuckOnGoal < 3 && goal is { } same)
             {
                 SetGoal(same);
             }
