@@ -16,8 +16,9 @@ public sealed partial class PhysicsWorld
         public Collider B = null!;
         public SceneObject? BodyObjectA;
         public SceneObject? BodyObjectB;
-        public readonly List<Arbiter> Arbiters = [];
-        public readonly List<ArbiterKey> Keys = [];
+        // A capsule on a level mesh touches several triangles at once: one solver contact each.
+        public readonly List<Arbiter> Arbiters = new(8);
+        public readonly List<ArbiterKey> Keys = new(8);
         public bool Active;
         public bool BeganThisStep;
         public ContactPoints Points;
@@ -29,9 +30,19 @@ public sealed partial class PhysicsWorld
         public Hook MaskA, MaskB, MaskBodyA, MaskBodyB;
     }
 
-    private readonly Dictionary<long, ContactPair> pairs = [];
-    private readonly List<ContactPair> pairList = [];
-    private readonly Stack<ContactPair> pairPool = new();
+    // Room for a crowded street's touching pairs from the start, so that a fight that brings more
+    // of them together than before grows nothing in play.
+    private const int PairRoom = 128;
+    private readonly Dictionary<long, ContactPair> pairs = new(PairRoom);
+    private readonly List<ContactPair> pairList = new(PairRoom);
+    private readonly Stack<ContactPair> pairPool = new(PairRoom);
+
+    /// <summary>Makes the pairs up front, with the world (behind the loading screen).</summary>
+    private void FillPairPool()
+    {
+        while (pairPool.Count < PairRoom / 2)
+            pairPool.Push(new ContactPair());
+    }
 
     private static readonly Action<Behaviour, Contact> CallBegin = static (b, c) => b.OnContactBegin(c);
     private static readonly Action<Behaviour, Contact> CallPersist = static (b, c) => b.OnContactPersist(c);

@@ -253,6 +253,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        FillPairPool();
         return world;
     }
 
