@@ -55,6 +55,13 @@ public abstract class Collider : Behaviour
     /// </summary>
     public bool ShapesNavigation { get; set; } = true;
 
+    /// <summary>
+    /// Whether walkers may stand on its top when it shapes navigation (on a walkable layer). Off
+    /// for what is only in the way: a car, whose roof would be an island of mesh nobody reaches,
+    /// or the floor of a pool under the water.
+    /// </summary>
+    public bool NavigationWalkable { get; set; } = true;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {
