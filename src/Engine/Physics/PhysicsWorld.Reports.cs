@@ -327,11 +327,13 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private readonly List<IDynamicTreeProxy> candidates = [];
-    private HashSet<long> insideNow = [];
-    private HashSet<long> insideBefore = [];
-    private List<(Collider Trigger, Collider Other)> insideNowList = [];
-    private List<(Collider Trigger, Collider Other)> insideBeforeList = [];
+    // Room from the start: a pool or a fire zone spans many of the level mesh's triangles, and a
+    // crowd walking into zones would otherwise grow these in play.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private HashSet<long> insideNow = new(64);
+    private HashSet<long> insideBefore = new(64);
+    private List<(Collider Trigger, Collider Other)> insideNowList = new(64);
+    private List<(Collider Trigger, Collider Other)> insideBeforeList = new(64);
 
     /// <summary>
     /// Finds what overlaps each trigger volume after the step and reports enter, stay and exit. A
