@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SolverPools.MakeRoom(world);
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        FillPairPool();
         return world;
     }
 
