@@ -31,10 +31,7 @@ public sealed partial class PhysicsWorld
             into.Add(new PhysicsDebugShape(min, max, c, c.IsTrigger, body == null, body?.IsSleeping ?? false));
         }
     }
-}
 
-public sealed partial class PhysicsWorld
-{
     private double[]? stepTimes;
     private int timedSteps;
     private long movedProxySum;
@@ -95,9 +92,9 @@ public sealed partial class PhysicsWorld
             var names = Enum.GetNames<World.Timings>();
             var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
             for (int i = 0; i < (int)World.Timings.Last; i++)
-                list.Add(("step " + names[i] + " (us)", stepTimes[i] * 1000.0 / timedSteps));
+                list.Add(("solver " + names[i] + " (us a step)", stepTimes[i] * 1000.0 / timedSteps));
             for (int i = 0; i < (int)Jitter2.Collision.DynamicTree.Timings.Last; i++)
-                list.Add(("tree " + treeNames[i] + " (us)", stepTimes[(int)World.Timings.Last + i] * 1000.0 / timedSteps));
+                list.Add(("tree " + treeNames[i] + " (us a step)", stepTimes[(int)World.Timings.Last + i] * 1000.0 / timedSteps));
         }
         return list;
     }
