@@ -3,14 +3,17 @@ using GrimQuarter.Engine;
 using GrimQuarter.Engine.Audio;
 using GrimQuarter.Engine.Navigation;
 using GrimQuarter.Engine.Physics;
+using GrimQuarter.Engine.Platform;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Engine.Testing;
+using GrimQuarter.Engine.UI;
 using GrimQuarter.Game.Enemies;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Names;
 using GrimQuarter.Game.Player;
 using GrimQuarter.Game.Scenes;
 using GrimQuarter.Game.Scenes.Districts;
+using GrimQuarter.Game.Scenes.Gameplay;
 using GrimQuarter.Game.Weapons;
 using GrimQuarter.Game.World;
 
@@ -66,6 +69,11 @@ public sealed class MissionBot
     private SmoothMouseLook look = null!;
     private FPSRigidBodyWalker? walker;
     private NPCRegistry registry = null!;
+    private MiniMapMarkers? mapMarkers;
+    private MiniMap? map;
+    // The nearest red dot on the minimap, read back into the street it stands for (edge dots: a direction only).
+    private Vector3? onMap;
+    private bool onMapEdge;
     private LayerMask sightMask;
 
     private float pendingYaw, pendingPitch;
@@ -155,6 +163,8 @@ public sealed class MissionBot
         look = scene.FindComponent<SmoothMouseLook>(includeInactive: true)!;
         walker = controller.player!.GetComponent<FPSRigidBodyWalker>();
         registry = scene.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
+        mapMarkers = scene.FindComponent<MiniMapMarkers>(includeInactive: true);
+        map = mapMarkers?.GetComponent<MiniMap>();
         sightMask = LayerMask.Everything.Without(Layers.Player).Without(Layers.Weapon).Without(Layers.IgnoreWeapon)
             .Without(Layers.Debris).Without(Layers.Lean).Without(Layers.Water);
         // The kill count's panel, and a goal site's own when walking into it ends the mission.
@@ -181,6 +191,13 @@ public sealed class MissionBot
         }
         lastDry = body.Position;
         if (Trace != null)
+        {
+            foreach (var t in scene.ComponentsOfType<MonsterTrigger>())
+                Trace.WriteLine(FormattableString.Invariant($"      (debug) ambush at {t.Placement.Position:F0}"));
+            foreach (var npc in registry.npcs)
+                Trace.WriteLine(FormattableString.Invariant($"      (debug) {npc.Object.Name} at {npc.Placement.Position:F0} {npc.Object.ActiveInHierarchy}"));
+        }
+        if (Trace != null)
             foreach (var k in keepOut)
                 Trace.WriteLine(FormattableString.Invariant($"      keep out {k.Area:F1} from {k.Bottom:F1} to {k.Top:F1}"));
         string ending = "out of frames";
@@ -203,7 +220,7 @@ public sealed class MissionBot
             }
             Think((float)host.FrameStep);
             if (Trace != null && frame % 60 == 0)
-                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} {(walker is { } wk ? (wk.inWater ? " water" : "") + (wk.swimming ? " swim" : "") + (wk.State.grounded ? "" : " air") : "")} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
+                Trace.WriteLine(FormattableString.Invariant($"{frame / 60,4}s at {body.Position:F0} goal {goal:F0} path {pathTo != null} target {target?.Object.Name} last {lastSeen:F0} map {onMap:F0}{(onMapEdge ? "e" : "")} view {ViewYaw():F0} heading {heading:F0} corner {(pathTo != null ? NextCorner(body.Position) : default):F0} {(walker is { } wk ? (wk.inWater ? " water" : "") + (wk.swimming ? " swim" : "") + (wk.State.grounded ? "" : " air") : "")} ts {host.Clock.TimeScale}{string.Concat(new[] { "Pause Panel", "Pause", "Menu", "Bullet Time", "Death", "Expired", "Complete" }.Where(host.Clock.HasTimeScaleRequest).Select(n => "[" + n + "]"))} hp {player.HitPoints:F0} keys {(wantForward ? "F" : "")}{(wantBack ? "B" : "")}{(wantLeft ? "L" : "")}{(wantRight ? "R" : "")}{(wantFire ? "*" : "")}"));
             var was = body.Position;
             host.Step();
             travelled += Flat(body.Position - was).Length();
@@ -237,6 +254,8 @@ public sealed class MissionBot
             LookForMines(eye);
         if (frame % 15 == 0)
             MapWhatIsInView(eye);
+        if (frame % 10 == 0)
+            ReadMap();
         var seen = Nearest(VisibleEnemies(eye));
         if (seen != target)
         {
@@ -249,13 +268,7 @@ public sealed class MissionBot
             seenFor += dt;
             lastSeen = target.Placement.Position;
             if (frame % 30 == 0)
-            {
-                contacts.Add(lastSeen.Value);
-                var (cx, cz) = Cell(lastSeen.Value);
-                for (int dx = -2; dx <= 2; dx++)
-                    for (int dz = -2; dz <= 2; dz++)
-                        contactCells.Add((cx + dx, cz + dz));
-            }
+                NoteContact(lastSeen.Value);
         }
         else if (HeardFrom() is { } heard)
         {
@@ -335,7 +348,7 @@ public sealed class MissionBot
         wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
         wantZoom = skill.Aims && distance < reach;
         if (Trace != null && frame % 20 == 0)
-            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0}"));
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} at h {seenHeights.GetValueOrDefault(target, ChestHeight)} gun off {(player.weaponBehaviorComponent is { } wb ? MathF.Acos(Math.Clamp(Vector3.Dot(wb.Placement.Forward, view.Forward), -1f, 1f)) * GameMath.Rad2Deg : -1f):F2} gunray {(player.weaponBehaviorComponent is { } wb2 && host.Scene.Physics.RayCast(eye, wb2.Placement.Forward, out var gh, 200f, wb2.bulletMask) ? gh.Object.Name + "/" + gh.Object.Placement.Parent?.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1") : "-")} ray {(host.Scene.Physics.Linecast(eye, eye + view.Forward * 200f, out var rh, sightMask, TriggerQuery.Ignore) ? rh.Object.Name + "/" + rh.Object.Placement.Parent?.Object.Name + "/" + rh.Object.Placement.Parent?.Parent?.Object.Name + " L" + rh.Object.Layer + " " + IsPartOf(rh.Object, target.Object) + " " + Vector3.Distance(eye, rh.Point).ToString("F1") : "-")}"));
     }
 
     /// <summary>Out of reach: along the streets toward it (not over a roof's edge), eyes kept on it.</summary>
@@ -399,8 +412,14 @@ public sealed class MissionBot
         {
             if (Flat(spot - at).Length() < 2f)
                 lastSeen = null;
+            else if (goal is { } g0 && Vector3.Distance(g0, spot) <= 3f && pathTo == null)
+                lastSeen = null; // no way there: given up for the search
             else if (goal == null || Vector3.Distance(goal.Value, spot) > 3f)
                 SetGoal(spot);
+        }
+        else if (onMap is { } dot && (goal == null || Flat(goal.Value - dot).Length() > 5f))
+        {
+            SetGoal(dot);
         }
         goalAge += dt;
         if (!headedOut)
@@ -429,7 +448,7 @@ public sealed class MissionBot
         // nothing known, a full look round now and then, for enemies standing still off the way.
         float scan = MathF.Sin(frame * (float)host.FrameStep * 1.3f) * 30f;
         lookRoundIn -= dt;
-        if (lookRoundIn <= 0f && lastSeen == null && skill.LookRound > 0f)
+        if (lookRoundIn <= 0f && lastSeen == null && onMap == null && skill.LookRound > 0f)
         {
             lookRoundIn = skill.LookRound;
             lookRoundLeft = 360f;
@@ -440,6 +459,11 @@ public sealed class MissionBot
             lookRoundLeft -= step;
             lookRoundAt = ViewYaw() + step * 1.5f;
             TurnTowards(lookRoundAt, 0f, dt);
+        }
+        else if (lastSeen == null && onMap is { } near && !onMapEdge)
+        {
+            // Eyes the way the map says the enemy is, the keys along the street.
+            TurnTowards(Angles(near - at).Yaw + scan * 0.5f, 0f, dt);
         }
         else
         {
@@ -533,8 +557,23 @@ public sealed class MissionBot
         var mesh = host.Scene.Navigation.Mesh;
         pathTo = null;
         pathStatus = mesh.IsEmpty ? PathStatus.Invalid : mesh.FindPath(body.Position, to, path);
+        // A spot on a roof or in a yard the streets do not reach: the nearest street to it.
+        if (pathStatus is PathStatus.Invalid && !mesh.IsEmpty && mesh.FindNearest(to, 10f, out var near))
+            pathStatus = mesh.FindPath(body.Position, near.Position, path);
         if (pathStatus is not PathStatus.Invalid && path.Count > 0)
             pathTo = to;
+    }
+
+    /// <summary>Where an enemy was (seen, or a dot on the map): the rest are looked for round there.</summary>
+    private void NoteContact(Vector3 at)
+    {
+        if (contacts.Exists(c => Flat(c - at).LengthSquared() < 16f))
+            return;
+        contacts.Add(at);
+        var (cx, cz) = Cell(at);
+        for (int dx = -2; dx <= 2; dx++)
+            for (int dz = -2; dz <= 2; dz++)
+                contactCells.Add((cx + dx, cz + dz));
     }
 
     private static (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / 5f), (int)MathF.Floor(p.Z / 5f));
@@ -574,6 +613,10 @@ public sealed class MissionBot
 
     private Vector3 ExploreTarget(Vector3 at)
     {
+        // Nothing on the map but kills still to make: the rest are hiding or yet to come, most
+        // likely about where the others were. Walks the streets of that area it has not walked.
+        if (onMap == null && contacts.Count >= 2 && AreaSearch(at) is { } inArea)
+            return inArea;
         // The nearest place not yet seen into, rather near where enemies were seen.
         if (notLookedAt.Count > 0)
         {
@@ -618,6 +661,36 @@ public sealed class MissionBot
                     nearestContact = MathF.Min(nearestContact, Flat(c - p.Position).Length());
             }
             float score = nearestVisit + length * 0.2f + ahead * 8f - nearestContact * 0.6f;
+            if (score > bestScore)
+                (best, bestScore) = (p.Position, score);
+        }
+        return best;
+    }
+
+    private Vector3? AreaSearch(Vector3 at)
+    {
+        var centre = Vector3.Zero;
+        foreach (var c in contacts)
+            centre += c;
+        centre /= contacts.Count;
+        float spread = 0f;
+        foreach (var c in contacts)
+            spread += Flat(c - centre).LengthSquared();
+        float radius = Math.Clamp(MathF.Sqrt(spread / contacts.Count) * 1.2f, 12f, 45f);
+        var mesh = host.Scene.Navigation.Mesh;
+        Vector3? best = null;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < 16; i++)
+        {
+            if (!mesh.RandomPointNear(centre, radius, random, out var p))
+                continue;
+            float nearestVisit = 25f;
+            foreach (var v in visited)
+                nearestVisit = MathF.Min(nearestVisit, Flat(v - p.Position).Length());
+            float length = Flat(p.Position - at).Length();
+            if (length < 4f)
+                continue;
+            float score = nearestVisit - length * 0.25f - Flat(p.Position - centre).Length() * 0.2f;
             if (score > bestScore)
                 (best, bestScore) = (p.Position, score);
         }
@@ -713,6 +786,37 @@ public sealed class MissionBot
     }
 
     // ---- what it perceives ------------------------------------------------------------------
+
+    /// <summary>
+    /// The minimap's red dots as a player reads them: the map turns with the player (up is ahead),
+    /// so a dot's place in the frame is a direction, and inside the frame a distance at the map's
+    /// scale; a dot on the frame's edge is an enemy further off that way. Keeps the nearest, and
+    /// rather the one it was already heading for, so that two alike do not pull it to and fro.
+    /// </summary>
+    private void ReadMap()
+    {
+        var was = onMap;
+        onMap = null;
+        if (mapMarkers is not { Object.ActiveInHierarchy: true } || map?.MapCamera is not { } mapCamera || mapMarkers.GetComponent<RectPlacement>() is not { } frameRect)
+            return;
+        var size = frameRect.SizeDelta;
+        var rim = size * 0.5f - new Vector2(6f);
+        // From the map's height down to the ground under the player's feet.
+        float depth = mapCamera.Placement.Position.Y - (body.Position.Y - 1f);
+        float best = float.PositiveInfinity;
+        foreach (var dot in mapMarkers.Shown)
+        {
+            bool edge = MathF.Abs(dot.X) >= rim.X || MathF.Abs(dot.Y) >= rim.Y;
+            var at = mapCamera.ViewportToWorldPoint(new Vector3(dot.X / size.X + 0.5f, dot.Y / size.Y + 0.5f, depth));
+            float score = Flat(at - body.Position).Length() + (edge ? 100f : 0f);
+            if (was is { } w && Flat(w - at).Length() < 8f)
+                score *= 0.7f;
+            if (score < best)
+                (best, onMap, onMapEdge) = (score, at, edge);
+            if (!edge)
+                NoteContact(at);
+        }
+    }
 
     /// <summary>Mines lying in view within a street's length; remembered once seen.</summary>
     private void LookForMines(Vector3 eye)

@@ -134,15 +134,19 @@ public sealed partial class Scene
         componentDestroyQueue.Add(component);
     }
 
+    // Indexed loops here and in Remove: a foreach over the read-only lists boxes an enumerator,
+    // two per object, which made a corpse of some thirty parts cost kilobytes to take away.
     private void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
-            c.IsDestroyed = true;
-        foreach (var child in obj.Placement.Children)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            comps[i].IsDestroyed = true;
+        var children = obj.Placement.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Sequences.StopAllOf(child.Object);
-            MarkDestroyed(child.Object);
+            Sequences.StopAllOf(children[i].Object);
+            MarkDestroyed(children[i].Object);
         }
     }
 
@@ -597,8 +601,9 @@ public sealed partial class Scene
         var children = obj.Placement.Children;
         for (int i = children.Count - 1; i >= 0; i--)
             Remove(children[i].Object, detach: false);
-        foreach (var c in obj.Components)
-            RetireComponent(c);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            RetireComponent(comps[i]);
         if (detach && obj.Placement.Parent != null)
             obj.Placement.SetParent(null, keepWorld: true);
         objects.Remove(obj);

@@ -20,6 +20,12 @@ public abstract class Collider : Behaviour
 
     internal readonly List<RigidBodyShape> Shapes = [];
     internal RigidBody? StaticRigid;
+    /// <summary>
+    /// A static collider switched off keeps its solver body, shapeless, and its shapes for the
+    /// next switch-on (so that things switched on and off again in play allocate nothing).
+    /// </summary>
+    internal RigidBody? ParkedRigid;
+    internal bool ShapesStale;
     internal PhysicsBody? Body;
     internal bool InWorld;
     internal bool QueuedDirty;
@@ -51,6 +57,13 @@ public abstract class Collider : Behaviour
     /// make every stage of a district bake a mesh of its own.
     /// </summary>
     public bool ShapesNavigation { get; set; } = true;
+
+    /// <summary>
+    /// Whether walkers may stand on its top when it shapes navigation (on a walkable layer). Off
+    /// for what is only in the way: a car, whose roof would be an island of mesh nobody reaches,
+    /// or the floor of a pool under the water.
+    /// </summary>
+    public bool NavigationWalkable { get; set; } = true;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -134,6 +147,7 @@ public abstract class Collider : Behaviour
     /// <summary>Call after changing a value the shapes are built from.</summary>
     protected void ShapeChanged()
     {
+        ShapesStale = true;
         if (ObjectOrNull != null && !IsDestroyed && IsActiveAndEnabled)
             Scene.Physics.MarkDirty(this);
     }

@@ -277,6 +277,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void ColliderDestroyed(Collider c)
     {
         Detach(c);
+        Unpark(c);
         if (c.IgnoredWith != null)
         {
             foreach (var other in c.IgnoredWith)
@@ -415,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var w = EnsureWorld();
         var rb = w.CreateRigidBody();
+        ContactSets.MakeRoom(rb);
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
@@ -492,6 +494,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.LayerCache = c.Object.Layer;
         var scale = pl.LossyScale;
         var body = c.AlwaysStatic ? null : FindBody(c);
+        if (body != null || c.ShapesStale || (c.ParkedRigid != null && c.BuiltScale != scale))
+            Unpark(c);
         if (body != null && body.Rigid == null)
         {
             body.QueuedDirty = false;
@@ -513,9 +517,18 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.Object != body.Object)
                 childColliders.Add(c);
         }
+        else if (c.ParkedRigid is { } parked)
+        {
+            rb = parked;
+            c.ParkedRigid = null;
+            if (!c.AlwaysStatic)
+                Place(rb, pl.Position.ToJ(), pl.Rotation.ToJ());
+            AddStatic(c, rb);
+        }
         else
         {
             rb = w.CreateRigidBody();
+            ContactSets.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)
@@ -527,12 +540,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 Place(rb, pl.Position.ToJ(), pl.Rotation.ToJ());
                 c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale);
             }
-            c.StaticRigid = rb;
-            c.StaticIndex = staticColliders.Count;
-            staticColliders.Add(c);
-            _ = pl.Position; // clean, so that the next move is announced
-            pl.Watched = true;
+            AddStatic(c, rb);
         }
+        c.ShapesStale = false;
         c.Body = body;
         c.BuiltScale = scale;
         c.SyncedStamp = pl.Stamp;
@@ -549,11 +559,75 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.SetActivationState(true);
     }
 
+    private void AddStatic(Collider c, RigidBody rb)
+    {
+        var pl = c.Placement;
+        c.StaticRigid = rb;
+        c.StaticIndex = staticColliders.Count;
+        staticColliders.Add(c);
+        _ = pl.Position; // clean, so that the next move is announced
+        pl.Watched = true;
+    }
+
+    /// <summary>Lets go of what a static collider kept from its last time in the world.</summary>
+    private void Unpark(Collider c)
+    {
+        if (c.ParkedRigid == null)
+            return;
+        world?.Remove(c.ParkedRigid);
+        c.ParkedRigid = null;
+        c.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// Makes the solver body and shapes of the static colliders under root now, while they are
+    /// switched off, so that switching them on later allocates nothing (characters made ahead).
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        var w = EnsureWorld();
+        prepareList.Clear();
+        root.GetComponentsInChildren(prepareList, includeInactive: true);
+        foreach (var c in prepareList)
+        {
+            if (c.InWorld || c.ParkedRigid != null || c.IsDestroyed || (!c.AlwaysStatic && HasBodyAbove(c)))
+                continue;
+            var rb = w.CreateRigidBody();
+            ContactSets.MakeRoom(rb);
+            rb.MotionType = MotionType.Static;
+            rb.Tag = c;
+            c.Shapes.Clear();
+            var scale = c.Placement.LossyScale;
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale);
+            c.BuiltScale = scale;
+            c.ShapesStale = false;
+            c.ParkedRigid = rb;
+        }
+        prepareList.Clear();
+    }
+
+    private readonly List<Collider> prepareList = [];
+
+    private static bool HasBodyAbove(Collider c)
+    {
+        for (var p = c.Placement; p != null; p = p.Parent)
+        {
+            var comps = p.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is PhysicsBody { Enabled: true, IsDestroyed: false })
+                    return true;
+            }
+        }
+        return false;
+    }
+
     private void Detach(Collider c)
     {
         if (!c.InWorld || world == null)
             return;
         DropContactsOf(c);
+        bool parkedNow = false;
         if (c.Body is { Rigid: { } rb } body)
         {
             for (int i = 0; i < c.Shapes.Count; i++)
@@ -564,14 +638,17 @@ public sealed partial class PhysicsWorld : IDisposable
             massDirty.Add(body);
             rb.SetActivationState(true);
         }
-        else if (c.StaticRigid != null)
+        else if (c.StaticRigid is { } staticRigid)
         {
-            world.Remove(c.StaticRigid);
+            for (int i = 0; i < c.Shapes.Count; i++)
+                staticRigid.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            parkedNow = true;
             int idx = c.StaticIndex;
             var last = staticColliders[^1];
             staticColliders[idx] = last;
             last.StaticIndex = idx;
             staticColliders.RemoveAt(staticColliders.Count - 1);
+            c.ParkedRigid = staticRigid;
             c.StaticRigid = null;
             c.Placement.Watched = HasStaticCollider(c.Object);
         }
@@ -579,7 +656,8 @@ public sealed partial class PhysicsWorld : IDisposable
             shapeOwners.Remove(c.Shapes[i].ShapeId);
         if (c.IsTrigger || triggers.Contains(c))
             triggers.Remove(c);
-        c.Shapes.Clear();
+        if (!parkedNow)
+            c.Shapes.Clear();
         c.StaticRigid = null;
         c.Body = null;
         c.InWorld = false;

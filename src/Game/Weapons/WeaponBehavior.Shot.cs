@@ -150,7 +150,7 @@ public partial class WeaponBehavior
             else if (projectilePoolIndex == 0)
             {
                 if (Player!.thirdPerson ? ThirdPersonRay(cam, out var hit)
-                    : StrikesFromInside(physics, camPos, direction, out hit) || physics.RayCast(camPos, direction, out hit, range, bulletMask))
+                    : StrikesFromInside(physics, camPos, direction, out hit) || BulletCast(physics, camPos, direction, out hit))
                 {
                     HitObject(hit, weaponLookDirection + direction, false, melee: false, bash: false);
                     var struck = hit.Body?.Object ?? hit.Object;
@@ -229,6 +229,38 @@ public partial class WeaponBehavior
     }
 
     private const float InsideReach = 1e-3f;
+
+    /// <summary>
+    /// A shot's flight: a volume that only senses who walks in (a burning drum's zone, a ladder, a
+    /// rustling hedge, a mission's area) stops no bullet, as it stops none of the enemies'. Water
+    /// does: it splashes, and the shot goes on below.
+    /// </summary>
+    private bool BulletCast(PhysicsWorld physics, Vector3 origin, Vector3 dir, out RayHit hit)
+    {
+        var unit = Vector3.Normalize(dir);
+        var from = origin;
+        float left = range;
+        for (int passed = 0; passed < 8; passed++)
+        {
+            if (!physics.RayCast(from, unit, out hit, left, bulletMask))
+                return false;
+            var struck = hit.Body?.Object ?? hit.Object;
+            if (!hit.Collider.IsTrigger || hit.Object.Layer != Names.Layers.World || struck.CompareTag(Names.Tags.Water))
+            {
+                if (passed > 0)
+                    hit = hit with { Distance = Vector3.Distance(origin, hit.Point) };
+                return true;
+            }
+            // On from just inside it: a ray passes over the shape it starts in.
+            float travelled = Vector3.Distance(from, hit.Point) + 0.01f;
+            left -= travelled;
+            if (left <= 0f)
+                break;
+            from = hit.Point + unit * 0.01f;
+        }
+        hit = default;
+        return false;
+    }
 
     /// <summary>A living character's part: a dead body the view stands in lets the shot through to what is beyond.</summary>
     private static bool TakesHits(SceneObject part)

@@ -53,18 +53,18 @@ public partial class WeaponBehavior
         var physics = Scene.Physics;
         var player = Player?.Walker?.Placement;
         if (player == null)
-            return physics.RayCast(cam.Position, direction, out hit, range, bulletMask);
+            return BulletCast(physics, cam.Position, direction, out hit);
         var from = player.Position + player.Up * 0.8f;
-        var target = physics.RayCast(cam.Position, direction, out hit, range, bulletMask) ? hit.Point : cam.Position + Vector3.Normalize(direction) * range;
+        var target = BulletCast(physics, cam.Position, direction, out hit) ? hit.Point : cam.Position + Vector3.Normalize(direction) * range;
         var look = target - from;
         if (look.LengthSquared() > 1e-6f)
         {
             weaponLookDirection = Vector3.Normalize(look);
-            if (physics.RayCast(from, weaponLookDirection, out hit, range, bulletMask) && hit.Distance < 1.5f)
+            if (BulletCast(physics, from, weaponLookDirection, out hit) && hit.Distance < 1.5f)
                 return true;
         }
         var start = cam.Position + cam.Forward * (0.9f * Vector3.Distance(cam.Position, player.Position));
-        return physics.RayCast(start, direction, out hit, range, bulletMask);
+        return BulletCast(physics, start, direction, out hit);
     }
 
     /// <summary>Shrinks the view model while the view is third-person and restores it on return.</summary>

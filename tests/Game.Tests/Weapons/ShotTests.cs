@@ -85,6 +85,27 @@ public sealed class ShotTests
         Assert.Equal((1, 0), (waterVoices, defaultVoices)); // the surface splashes; the hit below is silent
     }
 
+    // A fire's zone, a ladder's or a hedge's volume senses who walks in; bullets fly through it as
+    // the enemies' do. A water volume takes the shot (it splashes, and the shot goes on below).
+    [Theory]
+    [InlineData(Tags.Untagged, 1, 0)]
+    [InlineData(Tags.Dirt, 1, 0)]
+    [InlineData(Tags.Water, 1, 1)]
+    public void A_shot_flies_through_a_volume_that_only_senses_walkers_but_splashes_in_water(string tag, int characterHits, int splashes)
+    {
+        DummyCharacter? behind = null;
+        using var f = new WeaponFixture(slot: 6, world: s =>
+        {
+            var zone = WeaponFixture.Target(s, 5f, Layers.World, tag, size: new Vector3(3f, 3f, 2f));
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            behind = WeaponFixture.Target(s, 12f).AddComponent<DummyCharacter>();
+        });
+        f.HoldFire(1);
+        Assert.Equal(characterHits, behind!.hits);
+        var effects = f.Inventory.GetComponent<WeaponEffects>()!;
+        Assert.Equal(splashes, effects.impactSounds[Tags.Water].Sum(c => f.Scene.Audio.VoicesOf(c)));
+    }
+
     [Fact]
     public void A_loose_body_is_pushed_along_the_shot()
     {
