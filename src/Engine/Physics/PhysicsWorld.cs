@@ -25,16 +25,19 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly PairFilter pairFilter;
     private readonly List<PhysicsBody> bodies = [];
-    private readonly List<PhysicsBody> dirtyBodies = [];
-    private readonly List<Collider> dirtyColliders = [];
-    private readonly List<PhysicsBody> massDirty = [];
-    private readonly List<PhysicsBody> pendingForces = [];
-    private readonly List<PhysicsBody> written = [];
+    // A step's work lists are emptied after each step; sized ahead so that the first push, mass
+    // change or write-back of a kind in play (a bite shoving the player, say) does not grow them.
+    private const int WorkListCapacity = 64;
+    private readonly List<PhysicsBody> dirtyBodies = new(WorkListCapacity);
+    private readonly List<Collider> dirtyColliders = new(WorkListCapacity);
+    private readonly List<PhysicsBody> massDirty = new(WorkListCapacity);
+    private readonly List<PhysicsBody> pendingForces = new(WorkListCapacity);
+    private readonly List<PhysicsBody> written = new(WorkListCapacity);
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> childColliders = [];
-    private readonly List<Collider> movedStatics = [];
-    private readonly List<RigidBodyShape> reinserted = [];
-    private readonly List<RigidBodyShape> restingMoved = [];
+    private readonly List<Collider> movedStatics = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> reinserted = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> restingMoved = new(WorkListCapacity);
     private readonly List<Collider> triggers = [];
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
@@ -261,8 +264,10 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = iterations,
         };
         // Pairs of two statics never reach the pair set (see BothStatic).
+        SolverPools.MakeRoom(world);
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        FillPairPool();
         return world;
     }
 
@@ -1095,6 +1100,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static readonly ConcurrentDictionary<Type, Hook> HookInfo = new();
+
+    /// <summary>Looks up a behaviour type's contact and trigger calls ahead (the scene does, for every type it meets).</summary>
+    internal static void PrepareHooks(Type t) => HooksOf(t);
 
     private static Hook HooksOf(Type t) => HookInfo.GetOrAdd(t, static type =>
     {
