@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> childColliders = [];
     private readonly List<Collider> movedStatics = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> reinserted = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> restingMoved = new(WorkListCapacity);
     private readonly List<Collider> triggers = [];
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool orderDirty;
     private bool suppressArbiterEvents;
     private float lastStep = 0.01f;
+    private double physicsTime;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -111,8 +114,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Steps on the solver's worker threads (same results as one thread).</summary>
+    /// <summary>Steps on the solver's worker threads (same results as one thread) when there is enough to share.</summary>
     public bool Multithreaded { get; set; } = true;
+
+    /// <summary>
+    /// Awake bodies from which a step is shared with the worker threads. Below it, waking the
+    /// workers and waiting for them costs more than they save (measured by the bench's
+    /// `physics-threads` suite: even at about 16, workers ahead from 32). A mission in play has the
+    /// player and a ragdoll or two awake.
+    /// </summary>
+    public int WorkerBodyThreshold { get; set; } = 24;
 
     /// <summary>Used by colliders without a material.</summary>
     public FrictionMaterial DefaultMaterial { get; } = new("Default", 0.6f, 0.6f);
@@ -252,11 +263,11 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
         };
-        // Pairs of two statics never reach the pair set: moving statics are active proxies (see
-        // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
+        // Pairs of two statics never reach the pair set (see BothStatic).
         SolverPools.MakeRoom(world);
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        FillPairPool();
         return world;
     }
 
@@ -733,26 +744,64 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets
-    /// its new pose without a broad-phase update of its own: its shapes become active proxies,
-    /// which the solver's own tree update (next in this step) refits in one pass and moves in the
-    /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
-    /// as they did when each move updated the tree at once.
+    /// Two statics never touch: moving statics may sit in the tree's active set for a step (see
+    /// MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
     /// </summary>
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
-    private void MoveStatic(RigidBody rb, JVector position, JQuaternion orientation)
+    /// <summary>
+    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets its
+    /// new pose with no broad-phase work while its box stays inside the enlarged one the tree holds
+    /// for it. One that leaves it becomes an active proxy for the coming step, whose tree update
+    /// moves all of them in one pass, and goes back to rest after it: a shape left active would be
+    /// refitted and scanned on every step, moved or not. As with the tree's own update, the new
+    /// box counts from the end of the step; queries see the new pose after it.
+    /// </summary>
+    private void MoveStatic(Collider c, JVector position, JQuaternion orientation)
     {
+        var rb = c.StaticRigid!;
+        // How fast it has been going since its last move, for the tree's enlarged box; a move after
+        // a long rest (or the first) counts as a start from rest.
+        double since = physicsTime - c.StaticMovedAt;
+        c.StaticVelocity = c.StaticMovedAt > 0d && since < 0.25d
+            ? (position - rb.Data.Position) * (float)(1d / Math.Max(since, lastStep))
+            : JVector.Zero;
+        c.StaticMovedAt = physicsTime;
         rb.Data.Position = position;
         rb.Data.Orientation = orientation;
         var tree = world!.DynamicTree;
         var shapes = rb.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (!tree.IsActive(shapes[i]))
-                tree.ActivateProxy(shapes[i]);
+            var shape = shapes[i];
+            if (tree.IsActive(shape))
+                continue;
+            shape.CalculateBoundingBox(orientation, position, out var box);
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box))
+                restingMoved.Add(shape);
+            else
+            {
+                tree.ActivateProxy(shape);
+                reinserted.Add(shape);
+            }
         }
+    }
+
+    /// <summary>After the step: boxes of moved statics that stayed in place in the tree, and the reinserted ones back to rest.</summary>
+    private void SettleMovedStatics()
+    {
+        var tree = world!.DynamicTree;
+        for (int i = 0; i < restingMoved.Count; i++)
+            restingMoved[i].UpdateWorldBoundingBox();
+        restingMoved.Clear();
+        for (int i = 0; i < reinserted.Count; i++)
+        {
+            var shape = reinserted[i];
+            if (shape.RigidBody is { MotionType: MotionType.Static } && tree.IsActive(shape))
+                tree.DeactivateProxy(shape);
+        }
+        reinserted.Clear();
     }
 
     private static void WakeBodyOf(Collider c) => c.Body?.Rigid?.SetActivationState(true);
@@ -766,11 +815,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (world == null)
             return;
         lastStep = dt;
+        physicsTime += dt;
         SyncIn(dt);
         Flush();
         ApplyJointForces(dt);
         ApplyPending();
-        if (Multithreaded)
+        if (Multithreaded && world.RigidBodies.ActiveCount >= WorkerBodyThreshold)
         {
             lock (PoolGate)
                 world.Step(dt, true);
@@ -779,6 +829,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             world.Step(dt, false);
         }
+        SettleMovedStatics();
+        AddStepTimings();
         WriteBack();
     }
 
@@ -863,7 +915,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 MarkDirty(c);
                 continue;
             }
-            MoveStatic(c.StaticRigid, pl.Position.ToJ(), pl.Rotation.ToJ());
+            MoveStatic(c, pl.Position.ToJ(), pl.Rotation.ToJ());
         }
         movedStatics.Clear();
         for (int i = 0; i < childColliders.Count; i++)

@@ -86,6 +86,7 @@ public partial class NPCSpawner : Behaviour
         // (the first-frame calls wait for the real one; a sequence begun is stopped).
         preparedRoot.SetActive(true);
         preparedRoot.SetActive(false);
+        npcs.EnsureCapacity(Math.Min(maxActiveNpcs, MostPrepared));
         // The registry's list takes them in as they come without growing then.
         Scene.Find(NPCRegistry.ObjectName)?.GetComponent<NPCRegistry>()?.npcs.EnsureCapacity(Scene.ComponentsOfType<AI>().Count);
     }
