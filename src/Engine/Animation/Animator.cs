@@ -247,6 +247,18 @@ public sealed class Animator : Behaviour
         EnsureBound();
     }
 
+    /// <summary>
+    /// Makes the layers and binds the targets now rather than at the first pose, so that an object
+    /// made ahead and kept switched off costs nothing when it comes on. The rest pose is taken now,
+    /// as <see cref="Rebind"/> takes it.
+    /// </summary>
+    public void Prepare()
+    {
+        if (controller != null && layers.Length == 0)
+            ResetLayers();
+        EnsureBound();
+    }
+
     // ---- the frame ---------------------------------------------------------------------------
 
     protected internal override void OnCreate()

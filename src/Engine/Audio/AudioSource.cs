@@ -9,8 +9,9 @@ namespace GrimQuarter.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    // Room for a few overlapping one-shots from the start, so that the first ones do not grow it mid-game.
-    private readonly List<(VoiceHandle Voice, float Scale)> oneShots = new(4);
+    // Room for the overlapping one-shots of a fast gun from the start (a rifleman's shots ring
+    // longer than five shots take), so that they do not grow it mid-game.
+    private readonly List<(VoiceHandle Voice, float Scale)> oneShots = new(8);
     private VoiceHandle main;
     private bool paused;
     private double pendingStartSeconds;

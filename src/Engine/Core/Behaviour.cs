@@ -87,6 +87,9 @@ public abstract class Behaviour : Component
 
     public Sequence StartSequence(IEnumerable<Wait> steps) => StartSequence(string.Empty, steps);
 
+    /// <summary>Starts steps this behaviour keeps, again under their one handle: no garbage per start.</summary>
+    public Sequence StartSequence(string name, SequenceSteps steps) => Scene.Sequences.Start(this, name, steps);
+
     /// <summary>Stops every sequence of this behaviour with that name.</summary>
     public void StopSequence(string name) => Scene.Sequences.Stop(this, name);
 

@@ -134,15 +134,19 @@ public sealed partial class Scene
         componentDestroyQueue.Add(component);
     }
 
+    // Indexed loops here and in Remove: a foreach over the read-only lists boxes an enumerator,
+    // two per object, which made a corpse of some thirty parts cost kilobytes to take away.
     private void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
-            c.IsDestroyed = true;
-        foreach (var child in obj.Placement.Children)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            comps[i].IsDestroyed = true;
+        var children = obj.Placement.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Sequences.StopAllOf(child.Object);
-            MarkDestroyed(child.Object);
+            Sequences.StopAllOf(children[i].Object);
+            MarkDestroyed(children[i].Object);
         }
     }
 
@@ -378,6 +382,9 @@ public sealed partial class Scene
         if (Overrides(t, nameof(Behaviour.OnLateFrame))) hooks |= Hooks.LateFrame;
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
         if (Overrides(t, nameof(Behaviour.OnInterface))) hooks |= Hooks.Interface;
+        // The physics reports' own look-up of the contact and trigger calls is made here too: made
+        // at a type's first contact, in play, it cost some kilobytes of reflection in that frame.
+        GrimQuarter.Engine.Physics.PhysicsWorld.PrepareHooks(t);
         int order = t.GetCustomAttribute<RunOrderAttribute>(inherit: true)?.Order ?? 0;
         return (hooks, order);
     });
@@ -597,8 +604,9 @@ public sealed partial class Scene
         var children = obj.Placement.Children;
         for (int i = children.Count - 1; i >= 0; i--)
             Remove(children[i].Object, detach: false);
-        foreach (var c in obj.Components)
-            RetireComponent(c);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            RetireComponent(comps[i]);
         if (detach && obj.Placement.Parent != null)
             obj.Placement.SetParent(null, keepWorld: true);
         objects.Remove(obj);

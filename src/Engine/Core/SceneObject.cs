@@ -148,8 +148,11 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Placement.Children)
+        // Indexed: a foreach over the read-only view would box its enumerator at every level.
+        var children = Placement.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.Object.IsDestroyed)
                 continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
@@ -164,8 +167,9 @@ public sealed class SceneObject
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy))
             return;
         GetComponents(results);
-        foreach (var child in Placement.Children)
-            child.Object.GetComponentsInChildren(results, includeInactive);
+        var children = Placement.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Object.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

@@ -41,6 +41,10 @@ public sealed class Sequence
     internal Wait Current;
     internal double ResumeAt;
     internal long StartedFrame;
+    // Its slot in the runner's list, -1 when not listed. A stopped sequence keeps its slot until the
+    // next pass clears it out; kept steps started again take a new slot at the end, as a new
+    // sequence would, and the old slot is passed over.
+    internal int ListIndex = -1;
 
     internal Sequence(Behaviour owner, string name, IEnumerator<Wait> steps)
     {
@@ -50,7 +54,7 @@ public sealed class Sequence
     }
 
     public Behaviour Owner { get; }
-    public string Name { get; }
+    public string Name { get; internal set; }
     public bool IsDone { get; internal set; }
 
     public void Stop()
@@ -59,6 +63,97 @@ public sealed class Sequence
             return;
         IsDone = true;
         Steps.Dispose();
+    }
+}
+
+/// <summary>
+/// The steps of a timed sequence that a behaviour keeps and starts again and again (a fade at every
+/// hit, a reload at every empty magazine): each start reuses this object and its one
+/// <see cref="Sequence"/> handle, where an iterator method makes a new enumerator and handle each
+/// time. Written as a small state machine over the object's fields: <see cref="Begin"/> sets the
+/// first state, <see cref="Next"/> runs to the next wait. Stopping it by name, with its object, or
+/// from inside its own steps works as for any sequence; a start while a run is still under way ends
+/// that run first (its <see cref="Ended"/> runs), so the handle a caller kept follows the new run.
+/// </summary>
+public abstract class SequenceSteps : IEnumerator<Wait>
+{
+    internal readonly Sequence Handle;
+    private Wait current;
+    private bool inStep, endPending, live;
+
+    /// <summary>Steps for one behaviour; made with it (when it is created, say), they cost nothing when started.</summary>
+    protected SequenceSteps(Behaviour owner)
+    {
+        Handle = new Sequence(owner, string.Empty, this) { IsDone = true };
+    }
+
+    /// <summary>Puts the steps back at their start; called at each start, before the first step.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Runs to the next wait and returns true with it, or returns false when the run is over.</summary>
+    protected abstract bool Next(out Wait wait);
+
+    /// <summary>Once per run, when it finishes or is stopped (as a finally would in an iterator).</summary>
+    protected virtual void Ended() { }
+
+    internal void Restart()
+    {
+        endPending = false;
+        live = true;
+        Begin();
+    }
+
+    internal bool InStep => inStep;
+
+    /// <summary>Neither running nor inside a step: free to start (a behaviour that starts a fresh run from inside one keeps two).</summary>
+    public bool IsIdle => !inStep && Handle.IsDone;
+
+    Wait IEnumerator<Wait>.Current => current;
+
+    object System.Collections.IEnumerator.Current => current;
+
+    bool System.Collections.IEnumerator.MoveNext()
+    {
+        if (!live)
+            return false;
+        bool more;
+        inStep = true;
+        try
+        {
+            more = Next(out current);
+        }
+        catch
+        {
+            End();
+            throw;
+        }
+        finally
+        {
+            inStep = false;
+        }
+        if (!more || endPending)
+            End();
+        return more;
+    }
+
+    void System.Collections.IEnumerator.Reset() => Restart();
+
+    void IDisposable.Dispose()
+    {
+        // Stopped from inside its own step: the step runs to its return first, then the run ends.
+        if (inStep)
+            endPending = true;
+        else
+            End();
+    }
+
+    private void End()
+    {
+        if (!live)
+            return;
+        live = false;
+        endPending = false;
+        Ended();
     }
 }
 
@@ -79,6 +174,32 @@ internal sealed class SequenceRunner(Scene scene)
             seq.IsDone = true;
             return seq;
         }
+        seq.ListIndex = running.Count;
+        running.Add(seq);
+        Advance(seq);
+        return seq;
+    }
+
+    /// <summary>Starts kept steps again under their one handle; see <see cref="SequenceSteps"/>.</summary>
+    public Sequence Start(Behaviour owner, string name, SequenceSteps steps)
+    {
+        var seq = steps.Handle;
+        if (seq.Owner != owner)
+            throw new InvalidOperationException($"The steps of '{seq.Name}' belong to {seq.Owner.GetType().Name}; each behaviour keeps its own.");
+        else if (steps.InStep)
+            throw new InvalidOperationException($"'{seq.Name}' cannot start again from inside its own steps; go on in the same run instead.");
+        seq.Stop();
+        seq.Name = name;
+        seq.StartedFrame = scene.App.Clock.FrameCount;
+        if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            scene.App.Log.Warning("Sequences", $"'{name}' not started: {owner.Object.Name} is inactive.");
+            seq.IsDone = true;
+            return seq;
+        }
+        seq.IsDone = false;
+        steps.Restart();
+        seq.ListIndex = running.Count;
         running.Add(seq);
         Advance(seq);
         return seq;
@@ -130,11 +251,25 @@ internal sealed class SequenceRunner(Scene scene)
         {
             var s = running[i];
             // A sequence never resumes in the frame in which it began its wait.
-            if (s.IsDone || s.StartedFrame == clock.FrameCount || !IsDue(s, clock))
+            if (s.ListIndex != i || s.IsDone || s.StartedFrame == clock.FrameCount || !IsDue(s, clock))
                 continue;
             Advance(s);
         }
-        running.RemoveAll(static s => s.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.ListIndex != i)
+                continue; // the old slot of kept steps started again
+            if (s.IsDone)
+                s.ListIndex = -1;
+            else
+            {
+                s.ListIndex = kept;
+                running[kept++] = s;
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private static bool IsDue(Sequence s, GameClock clock) => s.Current.Kind switch

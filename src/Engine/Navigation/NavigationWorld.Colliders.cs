@@ -8,8 +8,8 @@ public sealed partial class NavigationWorld
     /// <summary>
     /// The scene's static colliders as bake shapes: enabled, solid colliders on active objects
     /// that no dynamic body carries and that shape navigation, on layers that are not ignored. Boxes and mesh triangles
-    /// are taken as they are; balls and capsules, which nobody stands on, become boxes that are
-    /// only in the way.
+    /// are taken as they are (walkable on a walkable layer unless the collider says otherwise);
+    /// balls and capsules, which nobody stands on, become boxes that are only in the way.
     /// </summary>
     partial void CollectColliderShapes(List<NavigationShape> shapes)
     {
@@ -22,7 +22,7 @@ public sealed partial class NavigationWorld
             int layer = c.Object.Layer;
             if ((settings.IgnoredLayers & (1 << layer)) != 0 || CarriedByDynamicBody(c))
                 continue;
-            bool walkable = (settings.WalkableLayers & (1 << layer)) != 0;
+            bool walkable = c.NavigationWalkable && (settings.WalkableLayers & (1 << layer)) != 0;
             var pl = c.Placement;
             var scale = Vector3.Abs(pl.LossyScale);
             var rot = pl.Rotation;

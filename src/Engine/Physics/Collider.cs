@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine.Rendering;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,6 +20,12 @@ public abstract class Collider : Behaviour
 
     internal readonly List<RigidBodyShape> Shapes = [];
     internal RigidBody? StaticRigid;
+    /// <summary>
+    /// A static collider switched off keeps its solver body, shapeless, and its shapes for the
+    /// next switch-on (so that things switched on and off again in play allocate nothing).
+    /// </summary>
+    internal RigidBody? ParkedRigid;
+    internal bool ShapesStale;
     internal PhysicsBody? Body;
     internal bool InWorld;
     internal bool QueuedDirty;
@@ -34,6 +41,8 @@ public abstract class Collider : Behaviour
     internal List<Collider>? IgnoredWith;
     internal int StaticIndex;
     internal bool QueuedMove;
+    internal JVector StaticVelocity;
+    internal double StaticMovedAt;
 
     /// <summary>A trigger volume reports overlaps and never pushes.</summary>
     public bool IsTrigger
@@ -48,6 +57,13 @@ public abstract class Collider : Behaviour
     /// make every stage of a district bake a mesh of its own.
     /// </summary>
     public bool ShapesNavigation { get; set; } = true;
+
+    /// <summary>
+    /// Whether walkers may stand on its top when it shapes navigation (on a walkable layer). Off
+    /// for what is only in the way: a car, whose roof would be an island of mesh nobody reaches,
+    /// or the floor of a pool under the water.
+    /// </summary>
+    public bool NavigationWalkable { get; set; } = true;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -131,6 +147,7 @@ public abstract class Collider : Behaviour
     /// <summary>Call after changing a value the shapes are built from.</summary>
     protected void ShapeChanged()
     {
+        ShapesStale = true;
         if (ObjectOrNull != null && !IsDestroyed && IsActiveAndEnabled)
             Scene.Physics.MarkDirty(this);
     }
@@ -337,25 +354,32 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape
+// The tree stretches a proxy's enlarged box along its velocity, so that a moving one is reinserted
+// less often. A static has none in the solver, so a moving static (a hit box on a walking
+// character's bone) reports how fast its placement has been moving instead.
+internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
-internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
-internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
 internal sealed class PlacedPart(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
-    : TransformedShape(shape, translation, transform), IColliderShape
+    : TransformedShape(shape, translation, transform), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
 internal sealed class TrianglePart(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape

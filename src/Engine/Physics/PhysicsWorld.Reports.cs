@@ -16,8 +16,9 @@ public sealed partial class PhysicsWorld
         public Collider B = null!;
         public SceneObject? BodyObjectA;
         public SceneObject? BodyObjectB;
-        public readonly List<Arbiter> Arbiters = [];
-        public readonly List<ArbiterKey> Keys = [];
+        // A capsule on a level mesh touches several triangles at once: one solver contact each.
+        public readonly List<Arbiter> Arbiters = new(8);
+        public readonly List<ArbiterKey> Keys = new(8);
         public bool Active;
         public bool BeganThisStep;
         public ContactPoints Points;
@@ -29,9 +30,20 @@ public sealed partial class PhysicsWorld
         public Hook MaskA, MaskB, MaskBodyA, MaskBodyB;
     }
 
-    private readonly Dictionary<long, ContactPair> pairs = [];
-    private readonly List<ContactPair> pairList = [];
-    private readonly Stack<ContactPair> pairPool = new();
+    // Room for a street fight's touching pairs from the start: growing them mid-game was a few
+    // hundred bytes each time more pairs than ever before touched or let go at once (a corpse taken
+    // away, a crowd closing in).
+    private const int PairRoom = 256;
+    private readonly Dictionary<long, ContactPair> pairs = new(PairRoom);
+    private readonly List<ContactPair> pairList = new(PairRoom);
+    private readonly Stack<ContactPair> pairPool = new(PairRoom);
+
+    /// <summary>Makes the pairs up front, with the world (behind the loading screen).</summary>
+    private void FillPairPool()
+    {
+        while (pairPool.Count < PairRoom / 2)
+            pairPool.Push(new ContactPair());
+    }
 
     private static readonly Action<Behaviour, Contact> CallBegin = static (b, c) => b.OnContactBegin(c);
     private static readonly Action<Behaviour, Contact> CallPersist = static (b, c) => b.OnContactPersist(c);
@@ -316,11 +328,13 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private readonly List<IDynamicTreeProxy> candidates = [];
-    private HashSet<long> insideNow = [];
-    private HashSet<long> insideBefore = [];
-    private List<(Collider Trigger, Collider Other)> insideNowList = [];
-    private List<(Collider Trigger, Collider Other)> insideBeforeList = [];
+    // Room from the start: a pool or a fire zone spans many of the level mesh's triangles, and a
+    // crowd walking into zones would otherwise grow these in play.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private HashSet<long> insideNow = new(64);
+    private HashSet<long> insideBefore = new(64);
+    private List<(Collider Trigger, Collider Other)> insideNowList = new(64);
+    private List<(Collider Trigger, Collider Other)> insideBeforeList = new(64);
 
     /// <summary>
     /// Finds what overlaps each trigger volume after the step and reports enter, stay and exit. A

@@ -47,6 +47,21 @@ public sealed class TextLabel : Graphic
         textVersion++;
     }
 
+    /// <summary>Makes the reusable buffer hold at least so many characters, so text growing into it later allocates nothing.</summary>
+    public void ReserveText(int length)
+    {
+        if (ownBuffer == null || ownBuffer.Length < length)
+        {
+            var grown = new char[Math.Max(16, length)];
+            if (buffer != null)
+            {
+                buffer.AsSpan(0, bufferLength).CopyTo(grown);
+                buffer = grown;
+            }
+            ownBuffer = grown;
+        }
+    }
+
     /// <summary>Shows a whole number (invariant digits) without making a string.</summary>
     public void SetText(int value)
     {

@@ -417,7 +417,7 @@ public static class CityKit
         tail.Box(V(0.65f, 0.78f, 2.16f), V(0.3f, 0.12f, 0.04f));
         foreach (var (x, z) in new[] { (-0.9f, -1.35f), (0.9f, -1.35f), (-0.9f, 1.35f), (0.9f, 1.35f) })
             Wheel(k, x, z, 0.34f);
-        k.BoxOn(V(0, 0.1f, 0), V(1.8f, 1.45f, 4.3f), SurfaceTags.Metal);
+        k.BoxOn(V(0, 0.1f, 0), V(1.8f, 1.45f, 4.3f), SurfaceTags.Metal, ColliderRole.Obstacle);
         k.Marker("Car", V(0, 0, 0));
     }
 
@@ -437,7 +437,7 @@ public static class CityKit
         lights.Box(V(0.7f, 0.95f, -2.61f), V(0.35f, 0.16f, 0.04f));
         foreach (var (x, z) in new[] { (-1.0f, -1.7f), (1.0f, -1.7f), (-1.0f, 1.6f), (1.0f, 1.6f) })
             Wheel(k, x, z, 0.38f);
-        k.BoxOn(V(0, 0.1f, -0.05f), V(2.0f, 2.4f, 5.1f), SurfaceTags.Metal);
+        k.BoxOn(V(0, 0.1f, -0.05f), V(2.0f, 2.4f, 5.1f), SurfaceTags.Metal, ColliderRole.Obstacle);
         k.Marker("Van", V(0, 0, 0));
     }
 
@@ -595,7 +595,8 @@ public static class CityKit
         var tiles = k.Batch.For(TextureNames.Concrete);
         tiles.Color = new Color(0.7f, 0.88f, 0.95f);
         tiles.BoxOn(V(0, -depth - 0.3f, 0), V(width, 0.3f, length), Faces.Top);
-        k.BoxOn(V(0, -depth - 0.3f, 0), V(width, 0.3f, length), SurfaceTags.Stone);
+        // The floor and the steps are under the water: walkers go round the pool, not through it.
+        k.BoxOn(V(0, -depth - 0.3f, 0), V(width, 0.3f, length), SurfaceTags.Stone, ColliderRole.Obstacle);
         void WallBox(Vector3 at, Vector3 size)
         {
             tiles.BoxOn(at, size, Faces.Sides);
@@ -627,7 +628,7 @@ public static class CityKit
         for (int i = 0; i < steps; i++)
         {
             float z = -length / 2f + steps * 0.3f - 0.3f * (i + 0.5f);
-            k.BoxOn(V(width / 2f - 0.75f, -depth, z), V(1.5f, rise * (i + 1), 0.3f), SurfaceTags.Stone);
+            k.BoxOn(V(width / 2f - 0.75f, -depth, z), V(1.5f, rise * (i + 1), 0.3f), SurfaceTags.Stone, ColliderRole.Obstacle);
         }
 
         float top = -waterDrop;

@@ -24,8 +24,11 @@ public static class SurfaceTags
 
 public enum ColliderShape { Box, Mesh }
 
-/// <summary>What a collider is for, beyond being solid ground or wall.</summary>
-public enum ColliderRole { Solid, Ladder, WaterZone, EdgeClimb, DamageZone, FenceRustle, FoliageRustle }
+/// <summary>
+/// What a collider is for, beyond being solid ground or wall. An obstacle is solid but no ground
+/// for walkers to path over (a car, a pool's floor and steps under the water).
+/// </summary>
+public enum ColliderRole { Solid, Ladder, WaterZone, EdgeClimb, DamageZone, FenceRustle, FoliageRustle, Obstacle }
 
 /// <summary>
 /// A collider as plain data in district space. A box is centred on <see cref="Centre"/> with full
@@ -124,10 +127,10 @@ public sealed class KitOutput
 
     public Vector3 ToWorld(Vector3 local) => Vector3.Transform(local, Placement);
 
-    public void Box(Vector3 localCentre, Vector3 size, string tag, Quaternion? localRotation = null) =>
-        Colliders.Add(new ColliderSpec(ColliderShape.Box, ToWorld(localCentre), size, rotation * (localRotation ?? Quaternion.Identity), tag));
+    public void Box(Vector3 localCentre, Vector3 size, string tag, Quaternion? localRotation = null, ColliderRole role = ColliderRole.Solid) =>
+        Colliders.Add(new ColliderSpec(ColliderShape.Box, ToWorld(localCentre), size, rotation * (localRotation ?? Quaternion.Identity), tag, Role: role));
 
-    public void BoxOn(Vector3 localBase, Vector3 size, string tag) => Box(localBase + new Vector3(0, size.Y * 0.5f, 0), size, tag);
+    public void BoxOn(Vector3 localBase, Vector3 size, string tag, ColliderRole role = ColliderRole.Solid) => Box(localBase + new Vector3(0, size.Y * 0.5f, 0), size, tag, role: role);
 
     public void Trigger(Vector3 localCentre, Vector3 size, string tag, ColliderRole role) =>
         Colliders.Add(new ColliderSpec(ColliderShape.Box, ToWorld(localCentre), size, rotation, tag, IsTrigger: true, Role: role));

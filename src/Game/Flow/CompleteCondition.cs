@@ -34,7 +34,9 @@ public sealed class CompleteCondition : Behaviour
         if (!check)
             return;
         var run = RunState.Of(App);
-        if (Threshold(run.Mission) is not int needed || run.Kills != needed)
+        // At or past it: a grenade can take the count over the threshold in one frame when a mission
+        // holds more enemies than it needs (traps, reinforcements).
+        if (Threshold(run.Mission) is not int needed || run.Kills < needed)
             return;
         controller?.StopCountdown();
         controller?.InstructionComplete();

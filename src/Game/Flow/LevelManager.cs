@@ -17,7 +17,10 @@ namespace GrimQuarter.Game.Flow;
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    /// <summary>Denominator of the enemy counter: the mission's enemies, then the registered ones.</summary>
+    /// <summary>
+    /// Denominator of the enemy counter: the mission's enemies, those a trap still hides among
+    /// them, and any that came later; it only grows, so the kills never read above it.
+    /// </summary>
     public int totalEnemy;
 
     public SceneObject? player;
@@ -50,6 +53,8 @@ public sealed class LevelManager : Behaviour
 
     private bool expired, won;
     private TextLabel? enemyCountText;
+    private MonsterItemTrap[] traps = [];
+    private int seenRegistered = -1, shownTotal = -1;
 
     private RunState Run => RunState.Of(App);
     private int shownMinutes = -1, shownSeconds = -1;
@@ -101,7 +106,8 @@ public sealed class LevelManager : Behaviour
             time = mission.Countdown;
             MissionGroup(mission.Number)!.SetActive(true);
             Environment(mission.District)!.SetActive(true);
-            totalEnemy = mission.Enemies;
+            traps = MissionGroup(mission.Number)!.GetComponentsInChildren<MonsterItemTrap>(includeInactive: true).ToArray();
+            totalEnemy = mission.Enemies + StillHidden();
             var start = StartPoint(mission.Number)!.Placement;
             player!.Placement.SetPositionAndRotation(start.Position, start.Rotation);
             if (mission.SilencesMusic && GetComponent<AudioSource>() is { } music)
@@ -132,6 +138,18 @@ public sealed class LevelManager : Behaviour
     /// <summary>The countdown.</summary>
     protected override void OnFrame()
     {
+        // A trap's men or a spawner's join the registry after the start; the total takes them in.
+        if (npcCount != null && npcCount.npcs.Count != seenRegistered)
+        {
+            seenRegistered = npcCount.npcs.Count;
+            int inPlay = EnemiesInPlay();
+            if (inPlay > totalEnemy)
+            {
+                totalEnemy = inPlay;
+                if (shownTotal >= 0)
+                    OnDeath();
+            }
+        }
         if (time < 0f || expired || won)
             return;
         time -= Clock.DeltaTime;
@@ -170,8 +188,11 @@ public sealed class LevelManager : Behaviour
     private static int WriteCountdown(Span<char> dest, float seconds)
     {
         int whole = WholeSeconds(seconds);
-        dest.TryWrite(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}", out int n);
-        return n;
+        var text = new CharWriter(dest);
+        text.Add(whole / 60);
+        text.Add(':');
+        text.Add(whole % 60, "00");
+        return text.Length;
     }
 
     private void Expire()
@@ -201,13 +222,37 @@ public sealed class LevelManager : Behaviour
     private IEnumerable<Wait> Counter()
     {
         yield return Wait.Seconds(0.1);
-        totalEnemy = 0;
-        foreach (var npc in npcCount!.npcs)
-        {
-            if (npc.factionNum != 1)
-                totalEnemy++;
-        }
+        totalEnemy = EnemiesInPlay();
         OnDeath();
+    }
+
+    /// <summary>Enemies met so far or still to come out: the killed, the living registered ones, and those a trap hides.</summary>
+    private int EnemiesInPlay()
+    {
+        int n = Run.Kills + StillHidden();
+        if (npcCount != null)
+        {
+            foreach (var npc in npcCount.npcs)
+            {
+                if (npc.factionNum != 1)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private int StillHidden()
+    {
+        int n = 0;
+        foreach (var trap in traps)
+        {
+            foreach (var npc in trap.npcsToTrigger)
+            {
+                if (!npc.IsDestroyed && !npc.ActiveSelf)
+                    n++;
+            }
+        }
+        return n;
     }
 
     public void InstructionOk()
@@ -236,11 +281,14 @@ public sealed class LevelManager : Behaviour
     /// <summary>Refreshes the enemy counter: kills, "/", the enemy total.</summary>
     public void OnDeath()
     {
+        shownTotal = totalEnemy;
         if (enemyCountText != null)
         {
-            Span<char> buf = stackalloc char[24];
-            buf.TryWrite(CultureInfo.InvariantCulture, $"{Run.Kills}/{totalEnemy}", out int n);
-            enemyCountText.SetText(buf[..n]);
+            var text = new CharWriter(stackalloc char[24]);
+            text.Add(Run.Kills);
+            text.Add('/');
+            text.Add(totalEnemy);
+            enemyCountText.SetText(text.Written);
         }
     }
 

@@ -42,9 +42,12 @@ public sealed class ObjectiveScript : Behaviour
 
     private IEnumerable<Wait> Type()
     {
-        foreach (char c in message)
+        // Each letter shows a longer slice of the message from the label's own buffer, not a new string.
+        string typed = message;
+        textComp!.ReserveText(typed.Length);
+        for (int i = 0; i < typed.Length; i++)
         {
-            textComp!.Text += c;
+            textComp!.SetText(typed.AsSpan(0, i + 1));
             lettersTyped++;
             yield return Wait.Frame;
             yield return Wait.Seconds(0.05);

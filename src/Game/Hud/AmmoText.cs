@@ -29,13 +29,14 @@ public class AmmoText : Behaviour
         if (uiTextComponent != null)
         {
             // Written into the label's own buffer: a string per shot was most of a firefight's garbage.
-            Span<char> buf = stackalloc char[32];
-            int n;
+            var text = new CharWriter(stackalloc char[32]);
             if (showMags)
-                buf.TryWrite(CultureInfo.InvariantCulture, $"{ammoGui} / {ammoGui2}", out n);
-            else
-                buf.TryWrite(CultureInfo.InvariantCulture, $"{ammoGui2}", out n);
-            uiTextComponent.SetText(buf[..n]);
+            {
+                text.Add(ammoGui);
+                text.Add(" / ");
+            }
+            text.Add(ammoGui2);
+            uiTextComponent.SetText(text.Written);
         }
         oldAmmo = ammoGui;
         oldAmmo2 = ammoGui2;

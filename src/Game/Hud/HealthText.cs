@@ -36,9 +36,10 @@ public class HealthText : Behaviour
         {
             if (guiTextComponent != null)
             {
-                Span<char> buf = stackalloc char[48];
-                buf.TryWrite(CultureInfo.InvariantCulture, $"Health : {healthGui}", out int n);
-                guiTextComponent.SetText(buf[..n]);
+                var text = new CharWriter(stackalloc char[48]);
+                text.Add("Health : ");
+                text.Add(healthGui);
+                guiTextComponent.SetText(text.Written);
             }
             if (healthBar != null)
                 healthBar.FillAmount += (healthGui - oldHealthGui) / 100f;

@@ -28,9 +28,12 @@ public class MeterText : Behaviour
             return;
         if (uiTextComponent != null)
         {
-            Span<char> buf = stackalloc char[64];
-            if (buf.TryWrite(CultureInfo.InvariantCulture, $"{caption} : {meterGui}", out int n))
-                uiTextComponent.SetText(buf[..n]);
+            var text = new CharWriter(stackalloc char[64]);
+            text.Add(caption);
+            text.Add(" : ");
+            text.Add(meterGui);
+            if (text.Fits)
+                uiTextComponent.SetText(text.Written);
             else
                 uiTextComponent.Text = caption + " : " + HudText.Number(meterGui);
         }

@@ -388,7 +388,7 @@ public class FPSPlayer : Behaviour
         if (fade == null || !fade.IsActiveAndEnabled)
             return;
         fade.StopSequence(PainFade.FadeSequence);
-        fade.StartSequence(PainFade.FadeSequence, fade.FadeIn(color, 0.75f));
+        fade.FadeIn(color, 0.75f);
     }
 
     // ---- damage and healing ----

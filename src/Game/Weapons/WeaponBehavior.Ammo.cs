@@ -69,7 +69,7 @@ public partial class WeaponBehavior
     private void StartReload()
     {
         StopSequence(ReloadSequence);
-        StartSequence(ReloadSequence, Reload());
+        Reload();
     }
 
     private void ReloadHousekeeping(Player.InputControl input)
@@ -152,16 +152,74 @@ public partial class WeaponBehavior
         reloadStartTime = reloadEndTime = reloadLastStartTime = -16f;
     }
 
-    /// <summary>The "Reload" sequence: one whole magazine, or one shell (restarting itself for the next).</summary>
-    public IEnumerable<Wait> Reload()
+    // The reload's runs, kept and started again: a run of a shell-by-shell reload starts the next
+    // shell's run from inside itself, so there are two (a third is made only if both are busy).
+    private readonly List<ReloadSteps> reloadRuns;
+
+    public WeaponBehavior()
+    {
+        reloadRuns = [new ReloadSteps(this), new ReloadSteps(this)];
+    }
+
+    /// <summary>Starts a fresh run of the "Reload" sequence: one whole magazine, or one shell (which starts the run for the next).</summary>
+    public Sequence Reload()
+    {
+        ReloadSteps? run = null;
+        foreach (var r in reloadRuns)
+        {
+            if (r.IsIdle)
+            {
+                run = r;
+                break;
+            }
+        }
+        if (run == null)
+            reloadRuns.Add(run = new ReloadSteps(this));
+        return StartSequence(ReloadSequence, run);
+    }
+
+    private sealed class ReloadSteps(WeaponBehavior gun) : SequenceSteps(gun)
+    {
+        private PlayerView? player;
+        private bool waited;
+
+        protected override void Begin()
+        {
+            player = null;
+            waited = false;
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (!waited)
+            {
+                waited = true;
+                player = gun.BeginReload();
+                if (player == null)
+                    return false;
+                if (!gun.ShellByShell || gun.bulletsReloaded > 0)
+                {
+                    wait = Wait.Seconds(gun.reloadTime);
+                    return true;
+                }
+            }
+            gun.LoadAfterReloadWait(player!);
+            player = null;
+            return false;
+        }
+    }
+
+    /// <summary>The start of a reload run; null when it does not go ahead.</summary>
+    private PlayerView? BeginReload()
     {
         var p = Player;
         if (p == null || meleeActive || Hidden || SinceLoad <= 2f)
-            yield break;
+            return null;
         if (p.sprintActive && (MathF.Abs(p.inputX) > 0.75f || MathF.Abs(p.inputY) > 0.75f) && !p.cancelSprint && !p.sprintReload)
-            yield break;
+            return null;
         if (ammo < 1)
-            yield break;
+            return null;
         p.LeaveAim();
         if (!ShellByShell)
         {
@@ -174,16 +232,19 @@ public partial class WeaponBehavior
         reloadStartTime = Now;
         burstState = false;
         burstShotsFired = 0;
-        if (!ShellByShell || bulletsReloaded > 0)
-            yield return Wait.Seconds(reloadTime);
+        return p;
+    }
 
+    /// <summary>After the reload time: the magazine filled, or one shell loaded and the next shell's run started.</summary>
+    private void LoadAfterReloadWait(PlayerView p)
+    {
         bulletsNeeded = bulletsPerClip - bulletsLeft;
         if (!ShellByShell)
         {
             if (p.Sights != null)
                 p.Sights.reloading = false;
             FillMagazine();
-            yield break;
+            return;
         }
 
         int needed = bulletsNeeded;
@@ -204,10 +265,10 @@ public partial class WeaponBehavior
             if (p.Sights != null)
                 p.Sights.reloading = false;
             bulletsReloaded = 0;
-            yield break;
+            return;
         }
-        // The next shell: a fresh run of this sequence, which waits a reload time first.
-        StartSequence(ReloadSequence, Reload());
+        // The next shell: a fresh run, which waits a reload time first.
+        Reload();
         animatorComponent?.SetTrigger(N.Reload);
         p.CameraTrigger(N.CamReloadSingle);
         SoundClip? sound;

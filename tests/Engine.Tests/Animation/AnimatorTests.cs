@@ -440,4 +440,54 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(45f, bone.LocalEulerAngles.Y, 1);
         Assert.Equal(45f, other.LocalEulerAngles.Y, 1);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animator_prepared_while_switched_off_poses_on_switch_on_as_one_that_was_not(bool moveBeforeSwitchOn)
+    {
+        var c = new AnimatorController("prepared");
+        c.AddTrigger("Go");
+        var idle = c.BaseLayer.AddState("Idle", Slide("idle", 0f, 2f, loop: true));
+        var move = c.BaseLayer.AddState("Move", Hold("move", 5f).Position("Still", KeyMode.Linear, (0f, new Vector3(1f, 0f, 0f))));
+        idle.AddTransition(move, duration: 0.2f).If("Go");
+        var rigs = new List<(SceneObject Root, Animator Anim, Placement Bone, Placement Still)>();
+        host.Load(s =>
+        {
+            foreach (bool prepare in new[] { false, true })
+            {
+                var root = s.CreateObject(prepare ? "Prepared" : "Plain");
+                root.SetActive(false);
+                var bone = s.CreateObject("Bone", root.Placement).Placement;
+                // Animated only once moving: until then it keeps the value it stands at.
+                var still = s.CreateObject("Still", root.Placement).Placement;
+                still.LocalPosition = new Vector3(0f, 3f, 0f);
+                var anim = root.AddComponent(new Animator { Controller = c });
+                if (prepare)
+                    anim.Prepare();
+                rigs.Add((root, anim, bone, still));
+            }
+        });
+        host.Step(5);
+        foreach (var r in rigs)
+        {
+            if (moveBeforeSwitchOn)
+                r.Root.Placement.Position = new Vector3(10f, 0f, 0f);
+            r.Root.SetActive(true);
+        }
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame == 20)
+                rigs.ForEach(r => r.Anim.SetTrigger("Go"));
+            host.Step();
+            var (plain, prepared) = (rigs[0], rigs[1]);
+            Assert.Equal(plain.Bone.LocalPosition, prepared.Bone.LocalPosition);
+            Assert.Equal(plain.Still.LocalPosition, prepared.Still.LocalPosition);
+            Assert.Equal(plain.Anim.CurrentStateName(), prepared.Anim.CurrentStateName());
+            if (frame < 20)
+                Assert.Equal(new Vector3(0f, 3f, 0f), prepared.Still.LocalPosition);
+        }
+        Assert.Equal(5f, rigs[1].Bone.LocalPosition.X, 3);
+        Assert.Equal(1f, rigs[1].Still.LocalPosition.X, 3);
+    }
 }

@@ -67,4 +67,71 @@ public class ColliderTests
         box.IsTrigger = false;
         Assert.True(w.CheckSphere(Vector3.Zero, 0.1f, LayerMask.Everything, TriggerQuery.Ignore));
     }
+
+    // A wall 1 m thick at z 5 across a ray along +Z at height 1, switched off (or made ahead, never
+    // on yet), changed while off, switched on: it stands where and as it is now, and while off
+    // nothing of it stops a ray or a falling box.
+    [Theory]
+    [InlineData(false, "none", 4.5f)]
+    [InlineData(false, "moved", 7.5f)]
+    [InlineData(false, "resized", 3.5f)]
+    [InlineData(false, "scaled", 4f)]
+    [InlineData(false, "turned", 2f)]
+    [InlineData(false, "given a body", 4.5f)]
+    [InlineData(true, "none", 4.5f)]
+    [InlineData(true, "moved", 7.5f)]
+    [InlineData(true, "resized", 3.5f)]
+    [InlineData(true, "scaled", 4f)]
+    [InlineData(true, "given a body", 4.5f)]
+    public void A_static_collider_switched_on_again_stands_as_it_is_now(bool madeAhead, string change, float hitAt)
+    {
+        using var host = new TestHost();
+        SceneObject wall = null!, crate = null!;
+        host.Load(s =>
+        {
+            wall = PhysicsScene.Box(s, "wall", new Vector3(0f, 1f, 5f), new Vector3(6f, 2f, 1f), dynamic: false);
+            if (madeAhead)
+                wall.SetActive(false);
+            crate = PhysicsScene.Box(s, "crate", new Vector3(0f, 3f, 5f), new Vector3(0.5f, 0.5f, 0.5f));
+            crate.Body().UseGravity = false;
+        });
+        var origin = new Vector3(0f, 1f, 0f);
+        host.Step();
+        var physics = host.Scene.Physics;
+        if (madeAhead)
+            physics.Prepare(wall);
+        else
+        {
+            Assert.True(physics.RayCast(origin, Vector3.UnitZ, out _, 20f));
+            wall.SetActive(false);
+        }
+        host.Step();
+        Assert.False(physics.RayCast(origin, Vector3.UnitZ, out _, 20f), "a wall switched off still stops a ray");
+        var box = wall.Col<BoxCollider>();
+        switch (change)
+        {
+            case "moved": wall.Placement.Position = new Vector3(0f, 1f, 8f); break;
+            case "resized": box.Size = new Vector3(6f, 2f, 3f); break;
+            case "scaled": wall.Placement.LocalScale = new Vector3(1f, 1f, 2f); break;
+            case "turned": wall.Placement.Rotation = GameMath.Euler(0f, 90f, 0f); break;
+            case "given a body": wall.AddComponent<PhysicsBody>().IsKinematic = true; break;
+        }
+        // While it is off a box falls through where it stands.
+        crate.Body().UseGravity = true;
+        host.Step(60);
+        Assert.True(crate.Placement.Position.Y < 0f, $"the crate rests at {crate.Placement.Position.Y} on a wall switched off");
+
+        wall.SetActive(true);
+        host.Step();
+        Assert.True(physics.RayCast(origin, Vector3.UnitZ, out var hit, 20f), "the wall switched on stops no ray");
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(hitAt, hit.Distance, 0.01f);
+        Assert.Equal(change == "given a body", hit.Body != null);
+        // Switched off again and destroyed: nothing of it is left in the way.
+        wall.SetActive(false);
+        host.Step();
+        host.Scene.Destroy(wall);
+        host.Step();
+        Assert.False(physics.RayCast(origin, Vector3.UnitZ, out _, 20f));
+    }
 }

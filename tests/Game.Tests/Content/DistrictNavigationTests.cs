@@ -16,7 +16,7 @@ public class DistrictNavigationTests
                 continue;
             if (c.Shape == ColliderShape.Box)
             {
-                shapes.Add(NavigationShape.Box(c.Centre, c.Size, c.Rotation));
+                shapes.Add(NavigationShape.Box(c.Centre, c.Size, c.Rotation, walkable: c.Role != ColliderRole.Obstacle));
                 continue;
             }
             var m = g.CollisionMeshes[c.MeshName!];

@@ -102,7 +102,8 @@ public sealed class MissionEnemiesTests
         Assert.Equal(plan.Count, trap.npcsToTrigger.Count);
         Assert.All(trap.npcsToTrigger, h => Assert.False(h.ActiveSelf));
         Assert.Equal(definition.Enemies, f.Registry.npcs.Count(n => n.factionNum != 1 && !n.spawned));
-        Assert.Equal(definition.Enemies, f.Controller.totalEnemy);
+        // The counter's total holds the hidden ones from the start, and any reinforcement already out.
+        Assert.Equal(definition.Enemies + plan.Count + f.Registry.npcs.Count(n => n.spawned), f.Controller.totalEnemy);
 
         // What the use action sends the item it is pointed at.
         trap.Object.SendUpwards(Names.MessageNames.ActivateObject);

@@ -132,7 +132,7 @@ public class MissionControllerTests
     }
 
     [Fact]
-    public void The_counter_shows_the_table_total_until_the_counter_sequence_then_the_registered_enemies()
+    public void The_counter_shows_the_table_total_until_the_counter_sequence_which_keeps_the_killed_in_it()
     {
         using var f = new MissionFixture(6); // table: 7 enemies
         var label = f.Controller.enemyCount!.Placement.GetChild(0).Object.GetComponent<TextLabel>()!;
@@ -141,7 +141,7 @@ public class MissionControllerTests
         Assert.Equal("1/7", label.Text);
         f.ConfirmBriefing(); // ok starts the counter sequence
         f.Host.StepSeconds(0.2);
-        Assert.Equal("1/6", label.Text); // six characters are still registered
+        Assert.Equal("1/7", label.Text); // six still registered and the one killed: the total does not shrink under the kills
     }
 
     [Fact]

@@ -33,4 +33,28 @@ public class MiniMapMarkerTests
         Assert.Equal(hostile(), markers.Shown.Count());
         Assert.Equal(before - 1, markers.Shown.Count());
     }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(13)]
+    public void The_escorting_officer_has_a_dot_of_his_own_colour_where_he_stands(int mission)
+    {
+        using var f = new MissionFixture(mission);
+        f.ConfirmBriefing();
+        f.Host.Step().Step();
+        var markers = f.Controller.miniMap!.GetComponent<MiniMapMarkers>()!;
+        var officer = Assert.Single(f.Registry.npcs, n => n.factionNum == 1);
+        Assert.Equal(f.Registry.npcs.Count(n => n.factionNum != 1), markers.Shown.Count());
+
+        // Brought 10 m ahead of the player he sits straight above the map's centre, in the ally colour.
+        var player = f.Registry.playerTransform!;
+        officer.Placement.Position = player.Position + Vector3.Normalize(player.Forward with { Y = 0f }) * 10f;
+        f.Host.Step().Step();
+        var dot = Assert.Single(markers.ShownAllies);
+        Assert.InRange(dot.X, -3f, 3f);
+        Assert.InRange(dot.Y, 10f, 60f);
+        var image = f.Controller.miniMap!.GetComponentsInChildren<Engine.UI.Image>().Single(i => i.Name == "Ally Marker");
+        Assert.Equal(markers.AllyColor, image.Color);
+        Assert.NotEqual(markers.MarkerColor, image.Color);
+    }
 }

@@ -94,7 +94,7 @@ public sealed class ReadoutAndFadeTests : IDisposable
     {
         hud.PainFade.SetActive(true);
         var pain = hud.PainFade.GetComponent<PainFade>()!;
-        pain.StartSequence(PainFade.FadeSequence, pain.FadeIn(new Color(1f, 0f, 0f, 0.5f), 0.75f));
+        pain.FadeIn(new Color(1f, 0f, 0f, 0.5f), 0.75f);
         var image = hud.PainFade.GetComponent<Image>()!;
         Assert.InRange(image.Color.A, 0.48f, 0.5f);
         host.StepSeconds(0.3);
@@ -105,5 +105,25 @@ public sealed class ReadoutAndFadeTests : IDisposable
         host.StepSeconds(2);
         Assert.False(pain.IsSequenceRunning(PainFade.FadeSequence));
         Assert.True(hud.PainFade.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_hit_while_the_pain_overlay_fades_shows_it_again_at_full_alpha_and_runs_one_fade()
+    {
+        hud.PainFade.SetActive(true);
+        var pain = hud.PainFade.GetComponent<PainFade>()!;
+        var image = hud.PainFade.GetComponent<Image>()!;
+        var first = pain.FadeIn(new Color(1f, 0f, 0f, 0.5f), 0.75f);
+        host.StepSeconds(0.3);
+        Assert.InRange(image.Color.A, 0.2f, 0.3f);
+        var second = pain.FadeIn(new Color(0f, 1f, 0f, 0.8f), 0.75f);
+        Assert.Same(first, second);
+        Assert.InRange(image.Color.A, 0.77f, 0.8f);
+        Assert.Equal(0f, image.Color.R);
+        host.StepSeconds(0.3);
+        Assert.InRange(image.Color.A, 0.33f, 0.47f);
+        host.StepSeconds(2.5);
+        Assert.False(pain.IsSequenceRunning(PainFade.FadeSequence));
+        Assert.Equal(0f, image.Color.A);
     }
 }

@@ -162,6 +162,7 @@ public static class DistrictBuilder
             var b = holder.AddComponent<BoxCollider>();
             b.Size = c.Size;
             b.Center = Vector3.Transform(c.Centre, Quaternion.Inverse(holder.Placement.LocalRotation));
+            b.NavigationWalkable = c.Role != ColliderRole.Obstacle;
         }
     }
 
@@ -248,6 +249,7 @@ public static class DistrictBuilder
                 var b = o.AddComponent<BoxCollider>();
                 b.Size = c.Size;
                 b.Center = c.Centre;
+                b.NavigationWalkable = c.Role != ColliderRole.Obstacle;
             }
             WorldProps.Dress(o, p.Kind);
         }

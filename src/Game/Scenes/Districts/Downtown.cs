@@ -114,15 +114,15 @@ public static class Downtown
         var missions = new List<MissionSite>
         {
             w.Site(1, park + new Vector3(0f, 0f, -22.5f), 0f, park),
-            w.Site(2, new Vector3(w.RoadX(2), 0f, -60f), 150f, moneyVan, [new MarkerSpec("MoneyVan", moneyVan, 0f), new MarkerSpec("Bank", bankFront, 180f)]),
+            w.Site(2, new Vector3(w.RoadX(2), 0f, -60f), 160f, moneyVan, [new MarkerSpec("MoneyVan", moneyVan, 0f), new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(3, new Vector3(w.RoadX(2) + 1f, 0f, 12f), 90f, heli, [new MarkerSpec("HelicopterPad", pad, 0f), new MarkerSpec("Helicopter", pad + new Vector3(0, 0.3f, 0), 20f), new MarkerSpec("Boss", pad + new Vector3(-2f, 0.3f, -3.5f), 0f)], rooftop),
             w.Site(5, new Vector3(w.RoadX(0), 0f, w.RoadZ(1)), 90f, bankFront, [new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(6, new Vector3(w.RoadX(1), 0f, -60f), 0f, getaway, [new MarkerSpec("GetawayCar", getaway, 90f), new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(7, new Vector3(w.RoadX(0), 0f, 60f), 180f, citizen, [new MarkerSpec("Citizen", citizen, 180f)]),
             w.Site(9, new Vector3(w.RoadX(2), 0f, w.RoadZ(2)), 90f, roadblock, [new MarkerSpec("CityExit", roadblock, 90f)]),
             w.Site(11, new Vector3(w.RoadX(1), 0f, w.RoadZ(3)), 180f, w.BlockCentre(1, 2)),
-            w.Site(14, new Vector3(w.RoadX(0), 0f, w.RoadZ(0)), 45f, w.BlockCentre(0, 0)),
-            w.Site(17, new Vector3(w.RoadX(3), 0f, w.RoadZ(3)), 225f, w.BlockCentre(2, 2)),
+            w.Site(14, new Vector3(w.RoadX(0), 0f, w.RoadZ(0)), 0f, w.BlockCentre(0, 0)),
+            w.Site(17, new Vector3(w.RoadX(3), 0f, w.RoadZ(3)), 270f, w.BlockCentre(2, 2)),
             w.Site(20, park + new Vector3(-22.5f, 0f, 0f), 90f, park),
         };
 

@@ -100,7 +100,7 @@ public static class Harbour
         var missions = new List<MissionSite>
         {
             w.Site(12, new Vector3(w.RoadX(0), 0f, w.RoadZ(1)), 90f, new Vector3(0f, 0f, roadN + 40f)),
-            w.Site(15, new Vector3(w.RoadX(3), 0f, w.RoadZ(0)), 315f, new Vector3(-40f, 0f, roadN + 50f), [new MarkerSpec("Pier", new Vector3(20f, 0.15f, quayZ + 20f), 0f)]),
+            w.Site(15, new Vector3(w.RoadX(3), 0f, w.RoadZ(0)), 270f, new Vector3(-40f, 0f, roadN + 50f), [new MarkerSpec("Pier", new Vector3(20f, 0.15f, quayZ + 20f), 0f)]),
             w.Site(18, new Vector3(20f, 0.15f, quayZ + 26f), 180f, new Vector3(30f, 0f, roadN + 30f), [new MarkerSpec("Lift", wh2 + new Vector3(-17f, 0f, -6f), 0f)]),
         };
         var lighting = new DistrictLighting(

@@ -81,11 +81,11 @@ public static class Suburb
         var spotsNearVan = new List<Vector3> { van + new Vector3(-3f, -0.1f, 1f), van + new Vector3(4f, -0.1f, -3f), van + new Vector3(-1f, -0.1f, 7f), van + new Vector3(-6f, -0.1f, -4f) };
         var missions = new List<MissionSite>
         {
-            w.Site(4, new Vector3(w.RoadX(1), 0f, w.RoadZ(2)), 135f, lot,
+            w.Site(4, new Vector3(w.RoadX(1), 0f, w.RoadZ(2)), 180f, lot,
                 [new MarkerSpec("KidnapSpot", kidnap, 0f), new MarkerSpec("Girl", girl, 180f), new MarkerSpec("KidnapVan", van, 200f)], spotsNearVan),
-            w.Site(8, new Vector3(w.RoadX(0), 0f, w.RoadZ(0)), 45f, w.BlockCentre(1, 1)),
-            w.Site(10, new Vector3(w.RoadX(3), 0f, w.RoadZ(2)), 225f, w.BlockCentre(0, 0)),
-            w.Site(13, new Vector3(w.RoadX(0), 0f, w.RoadZ(2)), 135f, w.BlockCentre(2, 1)),
+            w.Site(8, new Vector3(w.RoadX(0), 0f, w.RoadZ(0)), 90f, w.BlockCentre(1, 1)),
+            w.Site(10, new Vector3(w.RoadX(3), 0f, w.RoadZ(2)), 270f, w.BlockCentre(0, 0)),
+            w.Site(13, new Vector3(w.RoadX(0), 0f, w.RoadZ(2)), 90f, w.BlockCentre(2, 1)),
             w.Site(16, new Vector3(w.RoadX(3), 0f, w.RoadZ(0)), 315f, w.BlockCentre(0, 1)),
             w.Site(19, new Vector3(w.RoadX(1) + 1f, 0f, w.RoadZ(1)), 90f, w.BlockCentre(1, 0)),
         };

@@ -253,8 +253,8 @@ public static class MissionStages
     /// <summary>
     /// The crates of stolen guns in the harbour yard (12), the market's supply crate (14) and the
     /// looters' haul (16): using one lets out the men or the dead hidden round it. They come on
-    /// top of the mission's enemies: they join the counter only when let out, and the kills needed
-    /// stay those of the staged enemies.
+    /// top of the mission's enemies: the counter's total holds them from the start, and the kills
+    /// needed stay those of the staged enemies.
     /// </summary>
     public static TrapPlan? TrapOf(int mission) => mission switch
     {
@@ -297,7 +297,7 @@ public static class MissionStages
         for (int n = 0; n < trap.Count; n++)
         {
             var npc = Enemy(scene, group, trap.Kind, site.SpareSpots[1 + n], item.Placement.Position, firstIndex + n, mission);
-            // Out of play until let out: they register, and count, from then on.
+            // Out of play until let out: they register from then on (the counter's total has them already).
             npc.SetActive(false);
             hidden.Add(npc);
         }
