@@ -251,9 +251,9 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         // Pairs of two statics never reach the pair set: moving statics are active proxies (see
         // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
-        var treeFilter = world.DynamicTree.Filter;
-        world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        world.DynamicTree.Filter = WithoutStaticPairs(world.DynamicTree.Filter);
         FillPairPool();
+        SolverRoom.FillContactPool(world);
         return world;
     }
 
@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var w = EnsureWorld();
         var rb = w.CreateRigidBody();
-        ContactSets.MakeRoom(rb);
+        SolverRoom.MakeRoom(rb);
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
@@ -519,7 +519,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             rb = w.CreateRigidBody();
-            ContactSets.MakeRoom(rb);
+            SolverRoom.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)
@@ -584,7 +584,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.InWorld || c.ParkedRigid != null || c.IsDestroyed || (!c.AlwaysStatic && HasBodyAbove(c)))
                 continue;
             var rb = w.CreateRigidBody();
-            ContactSets.MakeRoom(rb);
+            SolverRoom.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             c.Shapes.Clear();
@@ -736,6 +736,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
     /// as they did when each move updated the tree at once.
     /// </summary>
+    // Its own method: a lambda in the world's lazy creation made the capture object at every
+    // call, the early return for a made world included (24 B at each collider attach).
+    private static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> WithoutStaticPairs(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? inner) =>
+        (a, b) => !BothStatic(a, b) && (inner == null || inner(a, b));
+
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
