@@ -36,9 +36,12 @@ public static class MissionSuite
         yield return ("mission alloc", m.Bytes.ToString("0", inv), "B/frame");
         foreach (var (part, us) in m.Parts)
             yield return ($"  {part}", us.ToString("0", inv), "per frame");
+        foreach (var (name, value) in m.Solver)
+            yield return ($"  {name}", value.ToString("0", inv), "");
     }
 
-    private sealed record Result(int Enemies, int Hunting, int Near, double LoadMs, double Median, double P99, double Bytes, List<(string, double)> Parts);
+    private sealed record Result(int Enemies, int Hunting, int Near, double LoadMs, double Median, double P99, double Bytes,
+        List<(string, double)> Parts, List<(string Name, double Value)> Solver);
 
     private static Result Measure(int mission, int frames, bool profile)
     {
@@ -59,6 +62,8 @@ public static class MissionSuite
 
         var profiler = profile ? new PartProfiler(frames) : null;
         host.App.Profiler = profiler;
+        if (profile)
+            host.Scene.Physics.RecordStepTimings();
         var times = new double[frames];
         long before = GC.GetTotalAllocatedBytes(precise: true);
         long start = Stopwatch.GetTimestamp();
@@ -71,13 +76,14 @@ public static class MissionSuite
         }
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         host.App.Profiler = null;
+        var stats = profile ? host.Scene.Physics.StepStats() : [];
         var inOrder = (double[])times.Clone();
         Array.Sort(times);
         var at = player.Placement.Position;
         int hunting = enemies.Count(ai => !ai.IsDestroyed && ai.huntPlayer && ai.Object.ActiveInHierarchy);
         int near = enemies.Count(ai => !ai.IsDestroyed && System.Numerics.Vector3.Distance(ai.Placement.Position, at) < 15f);
         return new Result(enemies.Count, hunting, near, load.Elapsed.TotalMilliseconds, times[frames / 2], times[(int)(frames * 0.99)],
-            bytes / (double)frames, profiler?.PerFrame(frames, inOrder, times[(int)(frames * 0.99)]) ?? []);
+            bytes / (double)frames, profiler?.PerFrame(frames, inOrder, times[(int)(frames * 0.99)]) ?? [], stats);
     }
 
     /// <summary>Where a frame's time and allocation go, by the parts the app reports (BENCH_PROFILE=1), on average and in the slowest 1 % of frames.</summary>

@@ -51,6 +51,15 @@ public sealed class MissionBot
     private readonly List<Vector3> contacts = [];
     private readonly Dictionary<AI, float> seenHeights = [];
     private readonly List<Vector3> minesSeen = [];
+    private readonly List<AI> inSight = [];
+    // Dots inside the map's frame, read back into the streets (the edge ones give no distance).
+    private readonly List<Vector3> dotsNear = [];
+    private float glanceFor, glanceRest, glanceYaw;
+    private readonly List<int> stuckAt = [];
+    private float mapAsideFor;
+    private readonly List<Vector3> trail = [];
+    private readonly Queue<(int Frame, float Health)> healthLog = new();
+    private float fallBackFor, fallBackRest;
     // Water and fire, as flat boxes (min x, min z, max x, max z) with the height of their top.
     private readonly List<(Vector4 Area, float Bottom, float Top)> keepOut = [];
     private Vector3 lastDry;
@@ -256,7 +265,19 @@ public sealed class MissionBot
             MapWhatIsInView(eye);
         if (frame % 10 == 0)
             ReadMap();
-        var seen = Nearest(VisibleEnemies(eye));
+        inSight.Clear();
+        inSight.AddRange(VisibleEnemies(eye));
+        var seen = Nearest(inSight);
+        if (frame % 30 == 0 && fallBackFor <= 0f && (trail.Count == 0 || Flat(trail[^1] - body.Position).Length() > 2f))
+        {
+            // The way it came, to fall back along: known ground, and round the corners it turned.
+            trail.Add(body.Position);
+            if (trail.Count > 40)
+                trail.RemoveAt(0);
+        }
+        healthLog.Enqueue((frame, player.HitPoints));
+        while (healthLog.Count > 0 && healthLog.Peek().Frame < frame - 180)
+            healthLog.Dequeue();
         if (seen != target)
         {
             target = seen;
@@ -275,27 +296,41 @@ public sealed class MissionBot
             lastSeen ??= body.Position + heard * 15f;
         }
 
-        // Hurt by something it cannot see: turn round to find it, as a player does.
+        // Hurt by something it cannot see: a look the way the map's nearest dot is (else behind),
+        // then up as well (a gunman on a roof), as a player does, still walking.
         float health = player.HitPoints;
         if (lastHealth >= 0f && health < lastHealth - 0.5f && target == null && lookBackFor <= 0f)
         {
             lookBackFor = 1.2f;
-            lookBackYaw = ViewYaw() + 180f;
+            lookBackYaw = onMap is { } dot && !onMapEdge ? Angles(dot - body.Position).Yaw : ViewYaw() + 180f;
         }
         lastHealth = health;
 
-        if (target != null && seenFor >= skill.ReactionTime)
+        // In a fight with one far off, the map shows another close by that it cannot see
+        // (coming up behind or round a corner): a glance that way, where the nearer one shows.
+        glanceRest -= dt;
+        if (target != null && glanceFor <= 0f && glanceRest <= 0f && skill.LookRound > 0f && UnseenDotNear(Vector3.Distance(target.Placement.Position, body.Position)) is { } near)
+        {
+            glanceFor = 0.5f;
+            glanceYaw = Angles(near - body.Position).Yaw;
+        }
+        if (glanceFor > 0f)
+        {
+            glanceFor -= dt;
+            if (glanceFor <= 0f)
+                glanceRest = 1.5f;
+            TurnTowards(glanceYaw, 0f, dt);
+            wantLeft = strafeSide < 0;
+            wantRight = strafeSide > 0;
+        }
+        else if (target != null && seenFor >= skill.ReactionTime)
         {
             lookBackFor = 0f;
             Engage(eye, dt);
         }
-        else if (lookBackFor > 0f)
-        {
-            lookBackFor -= dt;
-            TurnTowards(lookBackYaw, 0f, dt);
-        }
         else
         {
+            lookBackFor -= dt;
             Travel(dt);
         }
         KeepWeaponReady();
@@ -335,7 +370,10 @@ public sealed class MissionBot
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
         float reach = Reach();
-        if (distance > reach)
+        if (skill.TakesCover && FallBack(distance, reach, dt))
+        {
+        }
+        else if (distance > reach)
             Approach(target.Placement.Position, dt);
         else
             Skirmish(distance, reach, dt);
@@ -349,6 +387,44 @@ public sealed class MissionBot
         wantZoom = skill.Aims && distance < reach;
         if (Trace != null && frame % 20 == 0)
             Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} at h {seenHeights.GetValueOrDefault(target, ChestHeight)} gun off {(player.weaponBehaviorComponent is { } wb ? MathF.Acos(Math.Clamp(Vector3.Dot(wb.Placement.Forward, view.Forward), -1f, 1f)) * GameMath.Rad2Deg : -1f):F2} gunray {(player.weaponBehaviorComponent is { } wb2 && host.Scene.Physics.RayCast(eye, wb2.Placement.Forward, out var gh, 200f, wb2.bulletMask) ? gh.Object.Name + "/" + gh.Object.Placement.Parent?.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1") : "-")} ray {(host.Scene.Physics.Linecast(eye, eye + view.Forward * 200f, out var rh, sightMask, TriggerQuery.Ignore) ? rh.Object.Name + "/" + rh.Object.Placement.Parent?.Object.Name + "/" + rh.Object.Placement.Parent?.Parent?.Object.Name + " L" + rh.Object.Layer + " " + IsPartOf(rh.Object, target.Object) + " " + Vector3.Distance(eye, rh.Point).ToString("F1") : "-")}"));
+    }
+
+    /// <summary>
+    /// Under fire from gunmen with the magazine empty, or hurt fast by several at once: back the
+    /// way it came (round the last corner) while it reloads or they come on one at a time, eyes
+    /// and gun still on the nearest. Biters are kept off by side-steps instead.
+    /// </summary>
+    private bool FallBack(float distance, float reach, float dt)
+    {
+        fallBackRest -= dt;
+        if (target!.factionNum == 3 || distance > reach)
+            return false;
+        var weapon = player.weaponBehaviorComponent;
+        bool dry = weapon is { bulletsLeft: 0, ammo: > 0 };
+        float lost = healthLog.Count > 0 ? healthLog.Peek().Health - player.HitPoints : 0f;
+        bool pressed = (lost >= 25f && inSight.Count >= 2) || (player.HitPoints < 50f && inSight.Count >= 2) || lost >= 40f;
+        if (fallBackFor <= 0f && fallBackRest <= 0f && (dry || pressed))
+            fallBackFor = dry ? 2.5f : 3f;
+        if (Environment.GetEnvironmentVariable("BOTMAP_NOCOVER") == "1")
+            fallBackFor = 0f;
+        if (fallBackFor <= 0f)
+            return false;
+        fallBackFor -= dt;
+        if (fallBackFor <= 0f)
+            fallBackRest = 2f; // then back at it for a while before giving ground again
+        var at = body.Position;
+        while (trail.Count > 0 && Flat(trail[^1] - at).Length() < 1.2f)
+            trail.RemoveAt(trail.Count - 1);
+        if (trail.Count == 0)
+        {
+            fallBackFor = 0f;
+            return false;
+        }
+        var (yaw, _) = Angles(trail[^1] - at);
+        WalkToward(yaw);
+        if (Trace != null && frame % 20 == 0)
+            Trace.WriteLine(FormattableString.Invariant($"      falling back to {trail[^1]:F0} dry {dry} lost {lost:F0} seen {inSight.Count}"));
+        return true;
     }
 
     /// <summary>Out of reach: along the streets toward it (not over a roof's edge), eyes kept on it.</summary>
@@ -417,11 +493,12 @@ public sealed class MissionBot
             else if (goal == null || Vector3.Distance(goal.Value, spot) > 3f)
                 SetGoal(spot);
         }
-        else if (onMap is { } dot && (goal == null || Flat(goal.Value - dot).Length() > 5f))
+        else if (onMap is { } dot && mapAsideFor <= 0f && (goal == null || Flat(goal.Value - dot).Length() > 5f))
         {
             SetGoal(dot);
         }
         goalAge += dt;
+        mapAsideFor -= dt;
         if (!headedOut)
         {
             // First the way the mission start faces, as a player sets off.
@@ -453,7 +530,11 @@ public sealed class MissionBot
             lookRoundIn = skill.LookRound;
             lookRoundLeft = 360f;
         }
-        if (lookRoundLeft > 0f)
+        if (lookBackFor > 0f)
+        {
+            TurnTowards(lookBackYaw, lookBackFor < 0.6f ? 30f : 0f, dt);
+        }
+        else if (lookRoundLeft > 0f)
         {
             float step = skill.TurnSpeed * 0.8f * dt;
             lookRoundLeft -= step;
@@ -766,8 +847,18 @@ public sealed class MissionBot
                 Trace.WriteLine(FormattableString.Invariant($"      stuck at {body.Position:F1} toward {c:F1}: {(blocked ? h.Object.Name + "/" + h.Object.Placement.Parent?.Object.Name + "/" + h.Object.Placement.Parent?.Parent?.Object.Name + " at " + h.Point.ToString("F1", null) : "nothing")}"));
             }
             host.Tap(ControlNames.Jump);
-            // The same way again, more carefully, before giving it up for another.
-            if (++stuckOnGoal < 3 && goal is { } same)
+            stuckAt.Add(frame);
+            stuckAt.RemoveAll(f => f < frame - 12 * 60);
+            // The same way again, more carefully, before giving it up for another. Stuck again
+            // and again on the way the map points: another street for a while, whatever it says.
+            if (stuckAt.Count >= 3 && onMap != null && mapAsideFor <= 0f)
+            {
+                stuckAt.Clear();
+                mapAsideFor = 10f;
+                onMap = null;
+                SetGoal(ExploreTarget(body.Position));
+            }
+            else if (++stuckOnGoal < 3 && goal is { } same)
             {
                 SetGoal(same);
             }
@@ -793,10 +884,26 @@ public sealed class MissionBot
     /// scale; a dot on the frame's edge is an enemy further off that way. Keeps the nearest, and
     /// rather the one it was already heading for, so that two alike do not pull it to and fro.
     /// </summary>
+    /// <summary>A dot within a few strides that none of the enemies in view stands at, nearer than the one fought.</summary>
+    private Vector3? UnseenDotNear(float fighting)
+    {
+        Vector3? best = null;
+        float bestDistance = MathF.Min(25f, fighting * 0.6f);
+        foreach (var dot in dotsNear)
+        {
+            float d = Flat(dot - body.Position).Length();
+            if (d >= bestDistance || inSight.Exists(npc => Flat(npc.Placement.Position - dot).Length() < 3f))
+                continue;
+            (best, bestDistance) = (dot, d);
+        }
+        return best;
+    }
+
     private void ReadMap()
     {
         var was = onMap;
         onMap = null;
+        dotsNear.Clear();
         if (mapMarkers is not { Object.ActiveInHierarchy: true } || map?.MapCamera is not { } mapCamera || mapMarkers.GetComponent<RectPlacement>() is not { } frameRect)
             return;
         var size = frameRect.SizeDelta;
@@ -814,7 +921,10 @@ public sealed class MissionBot
             if (score < best)
                 (best, onMap, onMapEdge) = (score, at, edge);
             if (!edge)
+            {
                 NoteContact(at);
+                dotsNear.Add(at);
+            }
         }
     }
 

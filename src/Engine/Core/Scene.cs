@@ -382,6 +382,9 @@ public sealed partial class Scene
         if (Overrides(t, nameof(Behaviour.OnLateFrame))) hooks |= Hooks.LateFrame;
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
         if (Overrides(t, nameof(Behaviour.OnInterface))) hooks |= Hooks.Interface;
+        // The physics reports' own look-up of the contact and trigger calls is made here too: made
+        // at a type's first contact, in play, it cost some kilobytes of reflection in that frame.
+        GrimQuarter.Engine.Physics.PhysicsWorld.PrepareHooks(t);
         int order = t.GetCustomAttribute<RunOrderAttribute>(inherit: true)?.Order ?? 0;
         return (hooks, order);
     });

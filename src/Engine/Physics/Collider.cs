@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrimQuarter.Engine.Rendering;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -40,6 +41,8 @@ public abstract class Collider : Behaviour
     internal List<Collider>? IgnoredWith;
     internal int StaticIndex;
     internal bool QueuedMove;
+    internal JVector StaticVelocity;
+    internal double StaticMovedAt;
 
     /// <summary>A trigger volume reports overlaps and never pushes.</summary>
     public bool IsTrigger
@@ -351,25 +354,32 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape
+// The tree stretches a proxy's enlarged box along its velocity, so that a moving one is reinserted
+// less often. A static has none in the solver, so a moving static (a hit box on a walking
+// character's bone) reports how fast its placement has been moving instead.
+internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
-internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
-internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
 internal sealed class PlacedPart(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
-    : TransformedShape(shape, translation, transform), IColliderShape
+    : TransformedShape(shape, translation, transform), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { MotionType: MotionType.Static } ? Owner.StaticVelocity : Velocity;
 }
 
 internal sealed class TrianglePart(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape

@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld
         public Hook MaskA, MaskB, MaskBodyA, MaskBodyB;
     }
 
-    // Room for a crowded street's touching pairs from the start, so that a fight that brings more
-    // of them together than before grows nothing in play.
-    private const int PairRoom = 128;
+    // Room for a street fight's touching pairs from the start: growing them mid-game was a few
+    // hundred bytes each time more pairs than ever before touched or let go at once (a corpse taken
+    // away, a crowd closing in).
+    private const int PairRoom = 256;
     private readonly Dictionary<long, ContactPair> pairs = new(PairRoom);
     private readonly List<ContactPair> pairList = new(PairRoom);
     private readonly Stack<ContactPair> pairPool = new(PairRoom);

@@ -25,14 +25,19 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly PairFilter pairFilter;
     private readonly List<PhysicsBody> bodies = [];
-    private readonly List<PhysicsBody> dirtyBodies = [];
-    private readonly List<Collider> dirtyColliders = [];
-    private readonly List<PhysicsBody> massDirty = [];
-    private readonly List<PhysicsBody> pendingForces = [];
-    private readonly List<PhysicsBody> written = [];
+    // A step's work lists are emptied after each step; sized ahead so that the first push, mass
+    // change or write-back of a kind in play (a bite shoving the player, say) does not grow them.
+    private const int WorkListCapacity = 64;
+    private readonly List<PhysicsBody> dirtyBodies = new(WorkListCapacity);
+    private readonly List<Collider> dirtyColliders = new(WorkListCapacity);
+    private readonly List<PhysicsBody> massDirty = new(WorkListCapacity);
+    private readonly List<PhysicsBody> pendingForces = new(WorkListCapacity);
+    private readonly List<PhysicsBody> written = new(WorkListCapacity);
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> childColliders = [];
-    private readonly List<Collider> movedStatics = [];
+    private readonly List<Collider> movedStatics = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> reinserted = new(WorkListCapacity);
+    private readonly List<RigidBodyShape> restingMoved = new(WorkListCapacity);
     private readonly List<Collider> triggers = [];
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
@@ -48,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool orderDirty;
     private bool suppressArbiterEvents;
     private float lastStep = 0.01f;
+    private double physicsTime;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -108,8 +114,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Steps on the solver's worker threads (same results as one thread).</summary>
+    /// <summary>Steps on the solver's worker threads (same results as one thread) when there is enough to share.</summary>
     public bool Multithreaded { get; set; } = true;
+
+    /// <summary>
+    /// Awake bodies from which a step is shared with the worker threads. Below it, waking the
+    /// workers and waiting for them costs more than they save (measured by the bench's
+    /// `physics-threads` suite: even at about 16, workers ahead from 32). A mission in play has the
+    /// player and a ragdoll or two awake.
+    /// </summary>
+    public int WorkerBodyThreshold { get; set; } = 24;
 
     /// <summary>Used by colliders without a material.</summary>
     public FrictionMaterial DefaultMaterial { get; } = new("Default", 0.6f, 0.6f);
@@ -249,11 +263,10 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
         };
-        // Pairs of two statics never reach the pair set: moving statics are active proxies (see
-        // MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
+        // Pairs of two statics never reach the pair set (see BothStatic).
+        SolverPools.MakeRoom(world);
         world.DynamicTree.Filter = WithoutStaticPairs(world.DynamicTree.Filter);
         FillPairPool();
-        SolverRoom.FillContactPool(world);
         return world;
     }
 
@@ -407,7 +420,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var w = EnsureWorld();
         var rb = w.CreateRigidBody();
-        SolverRoom.MakeRoom(rb);
+        SolverPools.MakeRoom(rb);
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
@@ -519,7 +532,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             rb = w.CreateRigidBody();
-            SolverRoom.MakeRoom(rb);
+            SolverPools.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)
@@ -584,7 +597,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.InWorld || c.ParkedRigid != null || c.IsDestroyed || (!c.AlwaysStatic && HasBodyAbove(c)))
                 continue;
             var rb = w.CreateRigidBody();
-            SolverRoom.MakeRoom(rb);
+            SolverPools.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             c.Shapes.Clear();
@@ -729,32 +742,70 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Position = position;
     }
 
-    /// <summary>
-    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets
-    /// its new pose without a broad-phase update of its own: its shapes become active proxies,
-    /// which the solver's own tree update (next in this step) refits in one pass and moves in the
-    /// tree only when they leave their enlarged boxes. Queries see the new pose after the step,
-    /// as they did when each move updated the tree at once.
-    /// </summary>
     // Its own method: a lambda in the world's lazy creation made the capture object at every
     // call, the early return for a made world included (24 B at each collider attach).
     private static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> WithoutStaticPairs(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? inner) =>
         (a, b) => !BothStatic(a, b) && (inner == null || inner(a, b));
 
+    /// <summary>
+    /// Two statics never touch: moving statics may sit in the tree's active set for a step (see
+    /// MoveStatic), and every street wall near a hit box would otherwise be a pair checked each step.
+    /// </summary>
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
-    private void MoveStatic(RigidBody rb, JVector position, JQuaternion orientation)
+    /// <summary>
+    /// A static collider that moves (a character's hit boxes follow its bones every frame) gets its
+    /// new pose with no broad-phase work while its box stays inside the enlarged one the tree holds
+    /// for it. One that leaves it becomes an active proxy for the coming step, whose tree update
+    /// moves all of them in one pass, and goes back to rest after it: a shape left active would be
+    /// refitted and scanned on every step, moved or not. As with the tree's own update, the new
+    /// box counts from the end of the step; queries see the new pose after it.
+    /// </summary>
+    private void MoveStatic(Collider c, JVector position, JQuaternion orientation)
     {
+        var rb = c.StaticRigid!;
+        // How fast it has been going since its last move, for the tree's enlarged box; a move after
+        // a long rest (or the first) counts as a start from rest.
+        double since = physicsTime - c.StaticMovedAt;
+        c.StaticVelocity = c.StaticMovedAt > 0d && since < 0.25d
+            ? (position - rb.Data.Position) * (float)(1d / Math.Max(since, lastStep))
+            : JVector.Zero;
+        c.StaticMovedAt = physicsTime;
         rb.Data.Position = position;
         rb.Data.Orientation = orientation;
         var tree = world!.DynamicTree;
         var shapes = rb.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (!tree.IsActive(shapes[i]))
-                tree.ActivateProxy(shapes[i]);
+            var shape = shapes[i];
+            if (tree.IsActive(shape))
+                continue;
+            shape.CalculateBoundingBox(orientation, position, out var box);
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box))
+                restingMoved.Add(shape);
+            else
+            {
+                tree.ActivateProxy(shape);
+                reinserted.Add(shape);
+            }
         }
+    }
+
+    /// <summary>After the step: boxes of moved statics that stayed in place in the tree, and the reinserted ones back to rest.</summary>
+    private void SettleMovedStatics()
+    {
+        var tree = world!.DynamicTree;
+        for (int i = 0; i < restingMoved.Count; i++)
+            restingMoved[i].UpdateWorldBoundingBox();
+        restingMoved.Clear();
+        for (int i = 0; i < reinserted.Count; i++)
+        {
+            var shape = reinserted[i];
+            if (shape.RigidBody is { MotionType: MotionType.Static } && tree.IsActive(shape))
+                tree.DeactivateProxy(shape);
+        }
+        reinserted.Clear();
     }
 
     private static void WakeBodyOf(Collider c) => c.Body?.Rigid?.SetActivationState(true);
@@ -768,11 +819,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (world == null)
             return;
         lastStep = dt;
+        physicsTime += dt;
         SyncIn(dt);
         Flush();
         ApplyJointForces(dt);
         ApplyPending();
-        if (Multithreaded)
+        if (Multithreaded && world.RigidBodies.ActiveCount >= WorkerBodyThreshold)
         {
             lock (PoolGate)
                 world.Step(dt, true);
@@ -781,6 +833,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             world.Step(dt, false);
         }
+        SettleMovedStatics();
+        AddStepTimings();
         WriteBack();
     }
 
@@ -865,7 +919,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 MarkDirty(c);
                 continue;
             }
-            MoveStatic(c.StaticRigid, pl.Position.ToJ(), pl.Rotation.ToJ());
+            MoveStatic(c, pl.Position.ToJ(), pl.Rotation.ToJ());
         }
         movedStatics.Clear();
         for (int i = 0; i < childColliders.Count; i++)
@@ -1050,6 +1104,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static readonly ConcurrentDictionary<Type, Hook> HookInfo = new();
+
+    /// <summary>Looks up a behaviour type's contact and trigger calls ahead (the scene does, for every type it meets).</summary>
+    internal static void PrepareHooks(Type t) => HooksOf(t);
 
     private static Hook HooksOf(Type t) => HookInfo.GetOrAdd(t, static type =>
     {

@@ -7,11 +7,16 @@ namespace GrimQuarter.Game.Enemies;
 
 /// <summary>
 /// A bar over a character's head showing its health, seen only while it is hurt and alive. It
-/// turns to face the camera; the red part shrinks toward the left end.
+/// turns to face the camera; the red part shrinks toward the left end. Nearer than
+/// <see cref="FullSizeFrom"/> it shrinks with the distance, so one at arm's length (a zombie biting)
+/// does not spread across the top of the view.
 /// </summary>
 public class EnemyHealthBar : Behaviour
 {
     public const float Width = 0.7f, Height = 0.07f;
+
+    /// <summary>From this far (metres) the bar has its full size; nearer it keeps the look it has here, down to <see cref="SmallestScale"/>.</summary>
+    public const float FullSizeFrom = 3f, SmallestScale = 0.3f;
 
     private static readonly Lazy<Mesh> BarMesh = new(() => MeshBuilder.Box("Health bar", Vector3.One));
     private static readonly Material BackMaterial = new("Health bar back", MaterialKind.Unlit) { Color = new Color(0.08f, 0.08f, 0.08f) };
@@ -86,6 +91,8 @@ public class EnemyHealthBar : Behaviour
         if (viewer == null)
             return;
         var to = viewer.Position - Placement.Position;
+        float k = Math.Clamp(to.Length() / FullSizeFrom, SmallestScale, 1f);
+        Placement.LocalScale = new Vector3(Width * k, Height * k, 0.01f);
         to.Y = 0f;
         if (to.LengthSquared() < 1e-6f)
             return;

@@ -20,6 +20,16 @@ public partial class WeaponBehavior
     /// <summary>The weapon object's local position while aimed (the sights on the view's centre line); unset: derived from the rest position.</summary>
     public Vector3? zoomPosition;
 
+    /// <summary>
+    /// The view model and its turn at rest (angled in so its side shows). With open sights aimed it
+    /// turns straight, so that the rear sight lines up behind the front one.
+    /// </summary>
+    public Engine.Placement? viewModel;
+    public Vector3 viewTilt;
+
+    /// <summary>How far the view model has turned straight for the sights, 0 (at rest) to 1.</summary>
+    public float straightened;
+
     /// <summary>Aiming looks through a scope: the weapon is hidden and the scope picture shown.</summary>
     public bool scoped;
 

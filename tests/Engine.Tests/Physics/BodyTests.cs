@@ -140,6 +140,51 @@ public class BodyTests
         Assert.Equal(2.9f, hit.Distance, 0.01f);
     }
 
+    // A small move stays inside the box the broad phase holds for the collider, a walking pace
+    // leaves it now and then, a long one every frame; forth and back, so that the box is left on
+    // the side it was not stretched toward.
+    [Theory]
+    [InlineData(0.002f)]
+    [InlineData(0.04f)]
+    [InlineData(0.5f)]
+    public void A_static_collider_moved_every_frame_is_hit_where_it_is_and_meets_a_body(float perFrame)
+    {
+        using var host = new TestHost();
+        SceneObject post = null!, ball = null!;
+        host.Load(s =>
+        {
+            PhysicsScene.Floor(s, size: 200f);
+            post = PhysicsScene.Box(s, "post", new Vector3(0f, 1f, 0f), new Vector3(0.2f, 2f, 2f), dynamic: false);
+            ball = PhysicsScene.Ball(s, "ball", new Vector3(-3f, 0.5f, 0f));
+            ball.Body().NeverSleep = true;
+        });
+        host.Step(30);
+        float x = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            x += frame < 40 ? perFrame : -perFrame;
+            post.Placement.Position = new Vector3(x, 1f, 0f);
+            host.Step();
+            Assert.True(host.Scene.Physics.RayCast(new Vector3(x + 30f, 1.5f, 0.5f), -Vector3.UnitX, out var side, 60f), $"frame {frame}");
+            Assert.Equal(post, side.Object);
+            Assert.Equal(30f - 0.1f, side.Distance, 0.01f);
+            Assert.True(host.Scene.Physics.RayCast(new Vector3(x, 1.5f, -10f), Vector3.UnitZ, out var front, 20f), $"frame {frame}");
+            Assert.Equal(post, front.Object);
+            Assert.Equal(9f, front.Distance, 0.01f);
+        }
+        // Then it sweeps slowly into the ball, which is pushed ahead rather than passed through.
+        for (int frame = 0; frame < 90; frame++)
+        {
+            x -= 0.05f;
+            post.Placement.Position = new Vector3(x, 1f, 0f);
+            host.Step();
+        }
+        float bx = ball.Placement.Position.X;
+        Assert.True(bx < x - 0.3f, $"ball at {bx}, post at {x}");
+        if (x < -3f + 0.6f)
+            Assert.True(bx < -3.2f, $"ball at {bx}, post at {x}");
+    }
+
     [Theory]
     [InlineData(1f, false)]
     [InlineData(0.01f, true)]

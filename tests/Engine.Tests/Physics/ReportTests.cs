@@ -86,6 +86,39 @@ public class ReportTests
         }
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.3f)]
+    public void A_static_trigger_moved_every_frame_finds_a_body_where_it_now_is(float perFrame)
+    {
+        using var host = new TestHost();
+        ReportLog zone = null!;
+        SceneObject z = null!;
+        host.Load(s =>
+        {
+            z = PhysicsScene.Box(s, "zone", new Vector3(-4f, 0f, 0f), new Vector3(1f, 1f, 1f), dynamic: false);
+            z.Col<BoxCollider>().IsTrigger = true;
+            zone = z.AddComponent<ReportLog>();
+            var ball = PhysicsScene.Ball(s, "ball", Vector3.Zero, 0.2f);
+            ball.Body().UseGravity = false;
+            ball.Body().NeverSleep = true;
+        });
+        host.Step(3);
+        // It enters once the zone's edge passes the ball's (0.7 m from the centres), not before.
+        for (float x = -4f; x < 4f; x += perFrame)
+        {
+            z.Placement.Position = new Vector3(x, 0f, 0f);
+            host.Step();
+            bool overlapping = Math.Abs(x) < 0.7f - 0.02f;
+            bool apart = Math.Abs(x) > 0.7f + 0.02f + perFrame;
+            if (overlapping)
+                Assert.True(zone.Events[^1] is "enter ball" or "stay ball", $"at {x}: {string.Join(", ", zone.Distinct())}");
+            else if (apart && x < 0f)
+                Assert.Empty(zone.Events);
+        }
+        Assert.Equal(["enter ball", "stay ball", "exit ball"], zone.Distinct());
+    }
+
     [Fact]
     public void Triggers_ignore_static_colliders_other_triggers_and_switched_off_layers()
     {

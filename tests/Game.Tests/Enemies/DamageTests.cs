@@ -48,6 +48,34 @@ public sealed class DamageTests
         Assert.Equal(left <= 0f, f.Kills.Contains(ai));
     }
 
+    /// <summary>
+    /// A hurt enemy's bar has its full width from a few metres out; one at arm's length (a zombie
+    /// biting) keeps the width it had there instead of spreading across the top of the view.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(5f, false)]
+    [InlineData(1.2f, true)]
+    public void A_hurt_enemys_health_bar_shrinks_at_arms_length_so_it_never_looks_wider_than_from_3_m(float distance, bool shrunk)
+    {
+        var (f, ai, damage) = Setup();
+        using var _ = f;
+        damage.ApplyDamage(20f, Vector3.UnitZ, Vector3.Zero, null, isPlayer: true, isExplosion: false);
+        var bar = ai.GetComponentInChildren<EnemyHealthBar>()!;
+        Assert.True(bar.Showing);
+        var eye = f.Scene.FindWithTag(Names.Tags.MainCamera)!.Placement;
+        var flat = eye.Forward with { Y = 0f };
+        ai.Placement.Position = eye.Position with { Y = ai.Placement.Position.Y } + Vector3.Normalize(flat) * distance;
+        f.Host.Step();
+        float width = bar.Placement.LossyScale.X;
+        float seen = width / Vector3.Distance(eye.Position, bar.Placement.Position);
+        if (shrunk)
+            Assert.True(width < EnemyHealthBar.Width, $"width {width:0.00} m at {distance} m");
+        else
+            Assert.Equal(EnemyHealthBar.Width, width, 3);
+        Assert.True(seen <= EnemyHealthBar.Width / EnemyHealthBar.FullSizeFrom * 1.02f, $"the bar spans {seen:0.000} rad at {distance} m");
+    }
+
     [Fact]
     public void Damage_equal_to_the_health_left_kills_once_and_a_second_lethal_hit_does_nothing()
     {

@@ -55,6 +55,47 @@ public sealed class SightsTests
         Assert.InRange(seen.X / seen.Z, -0.01f, 0.01f);
     }
 
+    /// <summary>
+    /// At rest the long guns and the pistol are angled in so their side shows; aimed they turn
+    /// straight, so the rear of the sight line sits on the view's vertical line as well as the
+    /// front, and they angle in again when the sights go down.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void Aimed_the_gun_turns_straight_so_its_rear_sight_lines_up_behind_the_front_one(int slot)
+    {
+        using var f = new WeaponFixture(slot: slot);
+        var s = Sights(f);
+        var model = WeaponSet.Table[slot].Model;
+        var held = f.Slot(slot).Object.Placement.FindDeep(WeaponModels.ModelName)!;
+        var tilt = WeaponModels.ViewTilt(model);
+        Assert.NotEqual(0f, tilt.Y);
+        f.Host.Step(30);
+        Assert.Equal(tilt.Y, Signed(held.LocalEulerAngles.Y), 1);
+
+        f.Host.Hold(ControlNames.Zoom).Step(90);
+        Assert.True(s.aimed);
+        var front = WeaponModels.SightPoint(model)!.Value;
+        var rear = front - new System.Numerics.Vector3(0f, 0f, front.Z * 0.8f);
+        var eye = s.weaponCamera!.Object.Placement;
+        foreach (var point in new[] { front, rear })
+        {
+            var seen = eye.InverseTransformPoint(held.TransformPoint(point));
+            Assert.True(seen.Z > 0.05f, $"{point} {seen.Z:0.000} m ahead");
+            Assert.InRange(seen.X / seen.Z, -0.01f, 0.01f);
+        }
+
+        f.Host.Release(ControlNames.Zoom).Step(90);
+        Assert.False(s.aimed);
+        Assert.Equal(tilt.Y, Signed(held.LocalEulerAngles.Y), 1);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
     [Fact]
     public void Each_start_and_end_of_aiming_plays_one_sight_sound_in_turn()
     {

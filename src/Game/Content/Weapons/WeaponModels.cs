@@ -121,14 +121,15 @@ public static class WeaponModels
     /// <summary>
     /// Where the weapon object sits while aimed so the line over its sights runs through the eye
     /// (a hair above them, so the front sight sits just under the target, not over it); null
-    /// where the weapon has no open sights.
+    /// where the weapon has no open sights. Aimed, the view model has turned straight (no
+    /// <see cref="ViewTilt"/>), so the sights run along the view.
     /// </summary>
     public static Vector3? ViewAimPosition(WeaponModel model)
     {
         if (SightPoint(model) is not { } sight)
             return null;
-        var turned = Vector3.Transform((sight + new Vector3(0f, 0.003f, 0f)) * ViewScale, GameMath.Euler(ViewTilt(model)));
-        return new Vector3(-turned.X, -turned.Y, ViewRestPosition(model).Z * 0.9f);
+        var raised = (sight + new Vector3(0f, 0.003f, 0f)) * ViewScale;
+        return new Vector3(-raised.X, -raised.Y, ViewRestPosition(model).Z * 0.9f);
     }
 
     /// <summary>

@@ -103,6 +103,8 @@ public static class WeaponSet
         animated.Layer = Layers.Weapon;
         var model = WeaponModels.BuildView(scene, animated.Placement, row.Model, viewMaterials);
         var w = obj.AddComponent<WeaponBehavior>();
+        w.viewModel = model.Placement;
+        w.viewTilt = WeaponModels.ViewTilt(row.Model);
         Fit(w, row);
         if (row.Mode is not (FireMode.None or FireMode.Melee or FireMode.Release))
         {

@@ -178,6 +178,7 @@ public partial class Ironsights
         }
         yDampSpeed = aimed ? 0.09f : inv.switching ? 0.2f : 0.18f;
         newPos = GameMath.SmoothDamp(newPos, nextPos, ref dampVel, yDampSpeed, dt);
+        Straighten(w, sightsUp && w.zoomPosition != null, dt);
         var bob = camAndWeapAnimsComponent?.weapPosAnim ?? Vector3.Zero;
         float bobAmt = aimed ? 0.25f : 1f;
         tempGunPos = new Vector3(
@@ -186,6 +187,22 @@ public partial class Ironsights
             newPos.Z + zPosRec * scale - bob.Z * weapPositionBobAmt.Z * bobAmt * scale * 0.01f);
         if (!w.unarmed && clock.TimeSinceSceneLoad > 0.3)
             w.Placement.LocalPosition = tempGunPos;
+    }
+
+    /// <summary>
+    /// Open sights aimed: the angled-in view model turns straight as it comes up (at the pace the
+    /// weapon moves in), so its sights line up along the view; it turns back as they go down.
+    /// </summary>
+    private static void Straighten(WeaponBehavior w, bool toSights, float dt)
+    {
+        if (w.viewModel == null || w.viewTilt == Vector3.Zero)
+            return;
+        float next = GameMath.MoveTowards(w.straightened, toSights ? 1f : 0f, dt / 0.2f);
+        if (next == w.straightened)
+            return;
+        w.straightened = next;
+        float ease = next * next * (3f - 2f * next);
+        w.viewModel.LocalEulerAngles = w.viewTilt * (1f - ease);
     }
 
     /// <summary>Where the stance puts the weapon: lower and in when crouched, up and out to the side while sprinting, a lift and drop in the air.</summary>

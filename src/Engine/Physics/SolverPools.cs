@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace GrimQuarter.Engine.Physics;
+
+/// <summary>
+/// The solver keeps free lists of contacts, islands and tree nodes that start small and grow the
+/// first time more are let go at once than ever before: in play that was a few hundred bytes when a
+/// corpse was taken away or a crowd fell asleep. Room is made when the world is made, behind the
+/// loading screen.
+/// </summary>
+internal static class SolverPools
+{
+    private const int Contacts = 1024, Islands = 256, TreeNodes = 2048, Retired = 256;
+    // Contacts made ahead for the pool: it makes new ones whenever more touch at once than before,
+    // every few seconds in a fight that closes in.
+    private const int SpareContacts = 256;
+    // Room in each body's own set of the contacts it is in, which the solver makes empty and grows
+    // at the body's first contact: the player and the characters meeting walls and triangles they
+    // had not touched.
+    private const int BodyContacts = 3;
+    private static bool reachable = true, bodiesReachable = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island, bool)> InactivateIslands(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    public static void MakeRoom(World world)
+    {
+        if (!reachable)
+            return;
+        try
+        {
+            var contacts = ArbiterPool(world);
+            contacts.EnsureCapacity(Contacts);
+            while (contacts.Count < SpareContacts)
+                contacts.Push(new Arbiter());
+            IslandPool(world).EnsureCapacity(Islands);
+            InactivateIslands(world).EnsureCapacity(Islands);
+            RetiredArbiters(world).EnsureCapacity(Retired);
+            FreeNodes(world.DynamicTree).EnsureCapacity(TreeNodes);
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library keeps them otherwise; it then grows them as before.
+            reachable = false;
+        }
+    }
+
+    public static void MakeRoom(RigidBody body)
+    {
+        if (!bodiesReachable)
+            return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(BodyContacts);
+        }
+        catch (MissingFieldException)
+        {
+            bodiesReachable = false;
+        }
+    }
+}
