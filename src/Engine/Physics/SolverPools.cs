@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -20,7 +21,7 @@ internal static class SolverPools
     // Room in each body's own set of the contacts it is in, which the solver makes empty and grows
     // at the body's first contact: the player and the characters meeting walls and triangles they
     // had not touched.
-    private const int BodyContacts = 3;
+    private const int BodyContacts = 3, MeshContacts = 64;
     private static bool reachable = true, bodiesReachable = true;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -37,6 +38,12 @@ internal static class SolverPools
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
     private static extern ref List<Arbiter> RetiredArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchArbiters(World world);
+
+    // The library's own bag type is not public: these two are sized through reflection, once a world.
+    private static readonly string[] Bags = ["brokenArbiters", "deferredArbiters"];
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);
@@ -55,6 +62,13 @@ internal static class SolverPools
             InactivateIslands(world).EnsureCapacity(Islands);
             RetiredArbiters(world).EnsureCapacity(Retired);
             FreeNodes(world.DynamicTree).EnsureCapacity(TreeNodes);
+            DispatchArbiters(world).EnsureCapacity(Retired);
+            foreach (var name in Bags)
+            {
+                var bag = typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
+                bag?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                    ?.Invoke(bag, [Retired]);
+            }
         }
         catch (MissingFieldException)
         {
@@ -63,13 +77,14 @@ internal static class SolverPools
         }
     }
 
-    public static void MakeRoom(RigidBody body)
+    /// <summary>Room in a new body's set of contacts: more for a level mesh, which many bodies touch at once.</summary>
+    public static void MakeRoom(RigidBody body, bool mesh = false)
     {
         if (!bodiesReachable)
             return;
         try
         {
-            ContactsOf(body).EnsureCapacity(BodyContacts);
+            ContactsOf(body).EnsureCapacity(mesh ? MeshContacts : BodyContacts);
         }
         catch (MissingFieldException)
         {
