@@ -263,8 +263,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
         };
-        // Pairs of two statics never reach the pair set (see BothStatic).
         SolverPools.MakeRoom(world);
+        // Pairs of two statics never reach the pair set (see BothStatic).
         world.DynamicTree.Filter = WithoutStaticPairs(world.DynamicTree.Filter);
         FillPairPool();
         return world;
