@@ -539,8 +539,11 @@ public sealed class MissionBot
         }
         else if (lastSeen == null && onMap is { } near && !onMapEdge)
         {
-            // Eyes the way the map says the enemy is, the keys along the street.
-            TurnTowards(Angles(near - at).Yaw + scan * 0.5f, 0f, dt);
+            // Eyes the way the map says the enemy is, the keys along the street; near it and still
+            // not in sight, up and down as well (on a roof, a balcony, a stair).
+            bool close = Flat(near - at).Length() < 16f;
+            float pitch = close ? 18f + MathF.Sin(frame * (float)host.FrameStep * 2.1f) * 18f : 0f;
+            TurnTowards(Angles(near - at).Yaw + scan * 0.5f, pitch, dt);
         }
         else
         {
