@@ -1,6 +1,7 @@
 using GrimQuarter.Engine;
 using GrimQuarter.Engine.Rendering;
 using GrimQuarter.Game.Player;
+using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Settings;
 
@@ -36,7 +37,10 @@ public sealed class PlayerSettingsLink : Behaviour
         if (settings == null || IsDestroyed)
             return;
         if (GetComponent<Camera>() is { } cam)
+        {
             cam.FieldOfView = settings.Get(SettingOptions.FieldOfView);
+            player?.GetComponent<Ironsights>()?.TakeDefaultFov(cam.FieldOfView);
+        }
         if (view != null)
         {
             view.bobScale = settings.Fraction(SettingOptions.ViewBob);

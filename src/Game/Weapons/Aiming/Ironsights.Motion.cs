@@ -61,6 +61,25 @@ public partial class Ironsights
     private WeaponBehavior? lastWeapon;
     private bool fovTaken;
 
+    /// <summary>
+    /// The player changed the view's width mid-mission: rest and sprint follow it at once (the
+    /// width taken at the start would otherwise win again on the next frame); the weapon camera
+    /// keeps its own width.
+    /// </summary>
+    public void TakeDefaultFov(float fov)
+    {
+        if (!fovTaken)
+            return; // the first frame takes it from the camera
+        weaponCamFovDiff += fov - defaultFov;
+        defaultFov = fov;
+        sprintFov = fov + 10f;
+        if (!aimed)
+        {
+            newFov = nextFov = fov;
+            fovVel = 0f;
+        }
+    }
+
     protected override void OnCreate()
     {
         fpsPlayerComponent ??= GetComponent<FPSPlayer>();
