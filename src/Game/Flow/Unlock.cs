@@ -12,10 +12,7 @@ public sealed class Unlock : Behaviour
     /// <summary>Lock markers: entry i covers the button of mission i + 1.</summary>
     public List<SceneObject> locks = [];
 
-    protected override void OnCreate() => Open();
-
-    /// <summary>Removes the markers the save has earned (again, harmlessly); returns the index of the newest open mission.</summary>
-    public int Open()
+    protected override void OnCreate()
     {
         var store = App.Store;
         int status = store.GetInt(SaveKeys.UnlockStatus);
@@ -27,6 +24,5 @@ public sealed class Unlock : Behaviour
         }
         for (int i = 0; i <= status && i < locks.Count; i++)
             locks[i].SetActive(false);
-        return Math.Clamp(status, 0, Math.Max(0, locks.Count - 1));
     }
 }

@@ -37,21 +37,6 @@ public class LevelSelectionTests
         }
     }
 
-    [Theory]
-    [InlineData(0, "Mission 1")]
-    [InlineData(1, "Mission 2")]  // mission 1 just won: the new one, not a replay
-    [InlineData(7, "Mission 8")]
-    [InlineData(20, "Mission 20")]
-    public void Keys_start_on_the_newest_open_mission(int unlock, string focused)
-    {
-        using var f = new MenuFixture();
-        f.Store.SetInt(SaveKeys.Unlock, unlock);
-        OpenLevels(f);
-        Assert.Equal(focused, f.Host.App.Ui.FocusedSelectable?.Name);
-        f.Host.Tap(Engine.UI.UiSystem.Submit).Step(2);
-        Assert.Equal(int.Parse(focused["Mission ".Length..], System.Globalization.CultureInfo.InvariantCulture), f.Store.GetInt(SaveKeys.Levels));
-    }
-
     [Fact]
     public void The_high_water_mark_survives_reloads_of_the_menu()
     {

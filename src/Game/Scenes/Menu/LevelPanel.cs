@@ -65,8 +65,6 @@ internal static class LevelPanel
         opener.locks = locks;
         var panel = root.AddComponent<MenuPanel>();
         panel.defaultFocus = buttons[0];
-        // Keys and pads land on the newest open mission, the one a returning player is most likely after.
-        panel.focusOnOpen = () => buttons[opener.Open()];
         panel.back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }
