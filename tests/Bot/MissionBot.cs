@@ -200,13 +200,6 @@ public sealed class MissionBot
         }
         lastDry = body.Position;
         if (Trace != null)
-        {
-            foreach (var t in scene.ComponentsOfType<MonsterTrigger>())
-                Trace.WriteLine(FormattableString.Invariant($"      (debug) ambush at {t.Placement.Position:F0}"));
-            foreach (var npc in registry.npcs)
-                Trace.WriteLine(FormattableString.Invariant($"      (debug) {npc.Object.Name} at {npc.Placement.Position:F0} {npc.Object.ActiveInHierarchy}"));
-        }
-        if (Trace != null)
             foreach (var k in keepOut)
                 Trace.WriteLine(FormattableString.Invariant($"      keep out {k.Area:F1} from {k.Bottom:F1} to {k.Top:F1}"));
         string ending = "out of frames";
@@ -370,13 +363,18 @@ public sealed class MissionBot
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
         float reach = Reach();
+        // Movement: back the way it came, or toward it out of reach, or side-steps within.
         if (skill.TakesCover && FallBack(distance, reach, dt))
         {
         }
         else if (distance > reach)
+        {
             Approach(target.Placement.Position, dt);
+        }
         else
+        {
             Skirmish(distance, reach, dt);
+        }
         var toAim = Vector3.Normalize(aimAt - eye);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, toAim), -1f, 1f)) * GameMath.Rad2Deg;
         // What it takes for a hit on the aim point; the skill's error is in the aim point itself.
@@ -386,7 +384,7 @@ public sealed class MissionBot
         wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
         wantZoom = skill.Aims && distance < reach;
         if (Trace != null && frame % 20 == 0)
-            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} at h {seenHeights.GetValueOrDefault(target, ChestHeight)} gun off {(player.weaponBehaviorComponent is { } wb ? MathF.Acos(Math.Clamp(Vector3.Dot(wb.Placement.Forward, view.Forward), -1f, 1f)) * GameMath.Rad2Deg : -1f):F2} gunray {(player.weaponBehaviorComponent is { } wb2 && host.Scene.Physics.RayCast(eye, wb2.Placement.Forward, out var gh, 200f, wb2.bulletMask) ? gh.Object.Name + "/" + gh.Object.Placement.Parent?.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1") : "-")} ray {(host.Scene.Physics.Linecast(eye, eye + view.Forward * 200f, out var rh, sightMask, TriggerQuery.Ignore) ? rh.Object.Name + "/" + rh.Object.Placement.Parent?.Object.Name + "/" + rh.Object.Placement.Parent?.Parent?.Object.Name + " L" + rh.Object.Layer + " " + IsPartOf(rh.Object, target.Object) + " " + Vector3.Distance(eye, rh.Point).ToString("F1") : "-")}"));
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} seen at {seenHeights.GetValueOrDefault(target, ChestHeight)} m, the gun points at {(player.weaponBehaviorComponent is { } gun && host.Scene.Physics.RayCast(eye, gun.Placement.Forward, out var gh, 200f, gun.bulletMask) ? gh.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1", null) + " m" : "nothing")}"));
     }
 
     /// <summary>
@@ -405,8 +403,6 @@ public sealed class MissionBot
         bool pressed = (lost >= 25f && inSight.Count >= 2) || (player.HitPoints < 50f && inSight.Count >= 2) || lost >= 40f;
         if (fallBackFor <= 0f && fallBackRest <= 0f && (dry || pressed))
             fallBackFor = dry ? 2.5f : 3f;
-        if (Environment.GetEnvironmentVariable("BOTMAP_NOCOVER") == "1")
-            fallBackFor = 0f;
         if (fallBackFor <= 0f)
             return false;
         fallBackFor -= dt;

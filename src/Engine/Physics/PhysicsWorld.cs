@@ -263,10 +263,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
         };
-        // Pairs of two statics never reach the pair set (see BothStatic).
         SolverPools.MakeRoom(world);
-        var treeFilter = world.DynamicTree.Filter;
-        world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && (treeFilter == null || treeFilter(a, b));
+        // Pairs of two statics never reach the pair set (see BothStatic).
+        world.DynamicTree.Filter = WithoutStaticPairs(world.DynamicTree.Filter);
         FillPairPool();
         return world;
     }
@@ -421,7 +420,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var w = EnsureWorld();
         var rb = w.CreateRigidBody();
-        ContactSets.MakeRoom(rb);
+        SolverPools.MakeRoom(rb);
         var pl = b.Placement;
         var rot = pl.Rotation;
         rb.Tag = b;
@@ -533,7 +532,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             rb = w.CreateRigidBody();
-            ContactSets.MakeRoom(rb);
+            SolverPools.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)
@@ -598,7 +597,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.InWorld || c.ParkedRigid != null || c.IsDestroyed || (!c.AlwaysStatic && HasBodyAbove(c)))
                 continue;
             var rb = w.CreateRigidBody();
-            ContactSets.MakeRoom(rb);
+            SolverPools.MakeRoom(rb);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             c.Shapes.Clear();
@@ -742,6 +741,11 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Data.Orientation = orientation;
         rb.Position = position;
     }
+
+    // Its own method: a lambda in the world's lazy creation made the capture object at every
+    // call, the early return for a made world included (24 B at each collider attach).
+    private static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> WithoutStaticPairs(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? inner) =>
+        (a, b) => !BothStatic(a, b) && (inner == null || inner(a, b));
 
     /// <summary>
     /// Two statics never touch: moving statics may sit in the tree's active set for a step (see

@@ -8,13 +8,27 @@ namespace GrimQuarter.Engine.Physics;
 /// <summary>
 /// The solver keeps free lists of contacts, islands and tree nodes that start small and grow the
 /// first time more are let go at once than ever before: in play that was a few hundred bytes when a
-/// corpse was taken away or a crowd fell asleep. Room is made when the world is made, behind the
-/// loading screen.
+/// corpse was taken away or a crowd fell asleep. So do the stepping thread's queues of deferred
+/// contacts, by how much of the parallel work falls to it, which differs from run to run, and each
+/// body's own sets of its contacts and of the bodies it touches. Room is made when the world and
+/// each body are made, behind the loading screen.
 /// </summary>
 internal static class SolverPools
 {
-    private const int Contacts = 1024, Islands = 256, TreeNodes = 2048, Retired = 256;
-    private static bool reachable = true;
+    private const int Contacts = 1024, Islands = 256, TreeNodes = 2048, Retired = 256, Deferred = 256;
+    // Contacts made ahead for the pool: it makes new ones whenever more touch at once than before,
+    // every few seconds in a fight that closes in.
+    private const int SpareContacts = 256;
+    // Room in each body's sets, which the solver makes empty and grows at the body's first contact:
+    // the player and the characters meeting walls and triangles they had not touched.
+    private const int BodyContacts = 3;
+    private static bool reachable = true, bodiesReachable = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
@@ -31,22 +45,53 @@ internal static class SolverPools
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredContacts(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredConstraints(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(World world);
+
     public static void MakeRoom(World world)
     {
         if (!reachable)
             return;
         try
         {
-            ArbiterPool(world).EnsureCapacity(Contacts);
+            var contacts = ArbiterPool(world);
+            contacts.EnsureCapacity(Contacts);
+            while (contacts.Count < SpareContacts)
+                contacts.Push(new Arbiter());
             IslandPool(world).EnsureCapacity(Islands);
             InactivateIslands(world).EnsureCapacity(Islands);
             RetiredArbiters(world).EnsureCapacity(Retired);
             FreeNodes(world.DynamicTree).EnsureCapacity(TreeNodes);
+            // The stepping thread's own queues (it takes its share of the parallel work too).
+            DeferredContacts(world).Value?.EnsureCapacity(Deferred);
+            DeferredConstraints(world).Value?.EnsureCapacity(Deferred);
+            DeferredSmallConstraints(world).Value?.EnsureCapacity(Deferred);
         }
         catch (MissingFieldException)
         {
             // Another version of the library keeps them otherwise; it then grows them as before.
             reachable = false;
+        }
+    }
+
+    public static void MakeRoom(RigidBody body)
+    {
+        if (!bodiesReachable)
+            return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(BodyContacts);
+            ConnectionsOf(body).EnsureCapacity(BodyContacts);
+        }
+        catch (MissingFieldException)
+        {
+            bodiesReachable = false;
         }
     }
 }

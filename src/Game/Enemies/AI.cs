@@ -152,7 +152,7 @@ public class AI : Behaviour
         if (!spawned)
         {
             StopAllSequences();
-            StartSequence(SpawnSequence, SpawnNPC());
+            StartSequence(SpawnSequence, spawnSteps);
         }
     }
 
@@ -181,50 +181,109 @@ public class AI : Behaviour
     public void BeginSpawned()
     {
         StopAllSequences();
-        StartSequence(SpawnSequence, SpawnNPC());
+        StartSequence(SpawnSequence, spawnSteps);
     }
 
     // ---- spawning and the behaviour loops ----
 
-    private IEnumerable<Wait> SpawnNPC()
+    /// <summary>The "SpawnNPC" sequence, kept: every character starts it when it sets off, again when it is started again.</summary>
+    private sealed class SpawnSteps(AI ai) : SequenceSteps(ai)
     {
-        yield return Wait.Seconds(0.1);
+        private int stage;
+
+        protected override void Begin() => stage = 0;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            switch (stage)
+            {
+                case 0:
+                    stage = 1;
+                    wait = Wait.Seconds(0.1);
+                    return true;
+                case 1:
+                    if (!ai.Arrive())
+                        return false;
+                    if (!ai.agent!.IsOnNavMesh)
+                    {
+                        stage = 2;
+                        wait = Wait.Frame;
+                        return true;
+                    }
+                    break;
+                case 2:
+                    if (!ai.agent!.IsOnNavMesh)
+                    {
+                        ai.WarnOffMesh();
+                        return false;
+                    }
+                    break;
+            }
+            if (stage != 3)
+            {
+                stage = 3;
+                ai.SetOff();
+                if (!ai.huntPlayer)
+                {
+                    ai.BeginRounds();
+                    return false;
+                }
+            }
+            if (ai.npcRegistry is { awaitingPlay: true })
+            {
+                wait = Wait.Seconds(0.1);
+                return true;
+            }
+            ai.BeginHunt();
+            return false;
+        }
+    }
+
+    /// <summary>Placed on the navigation mesh again at its speeds; false without an agent.</summary>
+    private bool Arrive()
+    {
         if (agent == null)
-            yield break;
+            return false;
         agent.Enabled = false;
         agent.Enabled = true;
         agent.Speed = runSpeed;
         agent.Acceleration = 60f;
-        if (!agent.IsOnNavMesh)
-        {
-            yield return Wait.Frame;
-            if (!agent.IsOnNavMesh)
-            {
-                if (!warnedNoMesh)
-                    App.Log.Warning("Enemies", $"'{Name}' is off the navigation mesh at {Placement.Position}; it stays where it is.");
-                warnedNoMesh = true;
-                yield break;
-            }
-        }
+        return true;
+    }
+
+    private void WarnOffMesh()
+    {
+        if (!warnedNoMesh)
+            App.Log.Warning("Enemies", $"'{Name}' is off the navigation mesh at {Placement.Position}; it stays where it is.");
+        warnedNoMesh = true;
+    }
+
+    private void SetOff()
+    {
         spawnTime = Now;
         if (footSteps.Length > 0)
             StartSequence(StepsSequence, PlayFootSteps());
-        if (huntPlayer)
-        {
-            while (npcRegistry is { awaitingPlay: true })
-                yield return Wait.Seconds(0.1);
-            factionNum = 2;
-            target = playerTransform;
-            targetEyeHeight = PlayerEyeHeight;
-            if (target != null)
-                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            attackRange = 2048f;
-            StartSequence(AttackSequence, AttackTarget());
-            speedAmt = runSpeed;
-            if (playerTransform != null)
-                TravelToPoint(playerTransform.Position);
-            yield break;
-        }
+    }
+
+    /// <summary>A hunter, once play has begun: the player is its target at any range.</summary>
+    private void BeginHunt()
+    {
+        factionNum = 2;
+        target = playerTransform;
+        targetEyeHeight = PlayerEyeHeight;
+        if (target != null)
+            lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+        attackRange = 2048f;
+        StartSequence(AttackSequence, attackSteps);
+        speedAmt = runSpeed;
+        if (playerTransform != null)
+            TravelToPoint(playerTransform.Position);
+    }
+
+    /// <summary>Anyone else patrols its waypoints from the first one given, or stands watch.</summary>
+    private void BeginRounds()
+    {
         if (!standWatch && waypointGroup != null)
         {
             if (waypointGroup.wayPoints.Count == 0)
@@ -236,7 +295,7 @@ public class AI : Behaviour
                 startPosition = curWayPoint.Position;
                 TravelToPoint(startPosition);
                 StartSequence(PatrolSequence, Patrol());
-                yield break;
+                return;
             }
         }
         TravelToPoint(startPosition);
@@ -249,7 +308,7 @@ public class AI : Behaviour
         {
             if (huntPlayer)
             {
-                StartSequence(SpawnSequence, SpawnNPC());
+                StartSequence(SpawnSequence, spawnSteps);
                 yield break;
             }
             LookAround();
@@ -286,7 +345,7 @@ public class AI : Behaviour
         {
             if (huntPlayer)
             {
-                StartSequence(SpawnSequence, SpawnNPC());
+                StartSequence(SpawnSequence, spawnSteps);
                 yield break;
             }
             if (curWayPoint == null || waypointGroup == null || waypointGroup.wayPoints.Count == 0)
@@ -426,127 +485,215 @@ public class AI : Behaviour
         return points[n - 1];
     }
 
+    /// <summary>The "AttackTarget" sequence when an enemy is made to hunt; kept, so that starting it makes nothing.</summary>
+    private readonly AttackSteps attackSteps;
+    private readonly SpawnSteps spawnSteps;
+
+    public AI()
+    {
+        // Made with the character (a spawner makes its characters ahead, behind the loading screen).
+        attackSteps = new AttackSteps(this);
+        spawnSteps = new SpawnSteps(this);
+    }
+
+    private enum AttackStep { Pause, Again, Shoot, End }
+
+    /// <summary>
+    /// The attack loop inside the watch and patrol loops. Its steps are those of <see cref="AttackSteps"/>:
+    /// a second's wait at the start of a level, then a pass, and after each pass the pause (or a shot
+    /// first: the wind-up's delay, the release, its recovery).
+    /// </summary>
     private IEnumerable<Wait> AttackTarget()
     {
         if (Clock.TimeSinceSceneLoad < 1d)
             yield return Wait.Seconds(1);
         while (true)
         {
-            if (target == null || (targetAIComponent != null && !targetAIComponent.IsActiveAndEnabled && !huntPlayer))
-            {
-                timeout = 0f;
-                heardPlayer = heardTarget = damaged = false;
-                targetAIComponent = null;
+            var step = AttackPass();
+            if (step == AttackStep.End)
                 yield break;
+            if (step == AttackStep.Again)
+                continue;
+            if (step == AttackStep.Shoot)
+            {
+                yield return Wait.Seconds(delayShootTime);
+                yield return Wait.Seconds(ReleaseShot());
+                EndShot();
             }
-            Taunt();
-            float distance = Vector3.Distance(Placement.Position, target.Position);
-            if (huntPlayer)
+            yield return PassPause;
+        }
+    }
+
+    private sealed class AttackSteps(AI ai) : SequenceSteps(ai)
+    {
+        private int stage;
+
+        protected override void Begin() => stage = 0;
+
+        protected override bool Next(out Wait wait)
+        {
+            switch (stage)
+            {
+                case 0:
+                    stage = 1;
+                    if (ai.Clock.TimeSinceSceneLoad < 1d)
+                    {
+                        wait = Wait.Seconds(1);
+                        return true;
+                    }
+                    break;
+                case 2:
+                    stage = 3;
+                    wait = Wait.Seconds(ai.ReleaseShot());
+                    return true;
+                case 3:
+                    stage = 1;
+                    ai.EndShot();
+                    wait = ai.PassPause;
+                    return true;
+            }
+            while (true)
+            {
+                switch (ai.AttackPass())
+                {
+                    case AttackStep.End:
+                        wait = default;
+                        return false;
+                    case AttackStep.Again:
+                        continue;
+                    case AttackStep.Shoot:
+                        stage = 2;
+                        wait = Wait.Seconds(ai.delayShootTime);
+                        return true;
+                    default:
+                        wait = ai.PassPause;
+                        return true;
+                }
+            }
+        }
+    }
+
+    private Wait PassPause => animInit ? Wait.Frame : Wait.Seconds(0.3);
+
+    /// <summary>One pass of the attack loop: look, chase, turn, and say whether a shot begins, the loop goes on at once or ends.</summary>
+    private AttackStep AttackPass()
+    {
+        if (target == null || (targetAIComponent != null && !targetAIComponent.IsActiveAndEnabled && !huntPlayer))
+        {
+            timeout = 0f;
+            heardPlayer = heardTarget = damaged = false;
+            targetAIComponent = null;
+            return AttackStep.End;
+        }
+        Taunt();
+        float distance = Vector3.Distance(Placement.Position, target.Position);
+        if (huntPlayer)
+        {
+            InitializeAnim();
+            target = playerTransform;
+            speedAmt = runSpeed;
+            if (playerTransform != null)
+                TravelToPoint(playerTransform.Position);
+        }
+        else
+        {
+            if (heardPlayer && IsPlayerTarget(target))
             {
                 InitializeAnim();
-                target = playerTransform;
                 speedAmt = runSpeed;
-                if (playerTransform != null)
-                    TravelToPoint(playerTransform.Position);
+                SearchTarget();
             }
-            else
+            if (heardTarget)
             {
-                if (heardPlayer && IsPlayerTarget(target))
-                {
-                    InitializeAnim();
-                    speedAmt = runSpeed;
-                    SearchTarget();
-                }
-                if (heardTarget)
-                {
-                    InitializeAnim();
-                    speedAmt = runSpeed;
-                    SearchTarget();
-                }
-                if (distance > attackRangeAmt)
-                {
-                    speedAmt = walkSpeed;
-                    target = null;
-                    yield break;
-                }
+                InitializeAnim();
+                speedAmt = runSpeed;
+                SearchTarget();
             }
-            if (target == null)
-                yield break;
-
-            var lean = fpsWalkerComponent?.leanObj?.Placement;
-            lastVisibleTargetPosition = pursueTarget && lean != null ? lean.Position : target.Position + target.Up * targetEyeHeight;
-            CanSeeTarget();
-            if (target == null)
-                continue;
-
-            if (targetVisible)
+            if (distance > attackRangeAmt)
             {
-                timeout = Now + 6f;
-                if (distance <= shootRange)
+                speedAmt = walkSpeed;
+                target = null;
+                return AttackStep.End;
+            }
+        }
+        if (target == null)
+            return AttackStep.End;
+
+        var lean = fpsWalkerComponent?.leanObj?.Placement;
+        lastVisibleTargetPosition = pursueTarget && lean != null ? lean.Position : target.Position + target.Up * targetEyeHeight;
+        CanSeeTarget();
+        if (target == null)
+            return AttackStep.Again;
+
+        if (targetVisible)
+        {
+            timeout = Now + 6f;
+            if (distance <= shootRange)
+            {
+                if (!turning)
                 {
-                    if (!turning)
-                    {
-                        RotateTowards(lastVisibleTargetPosition, 20f, 2f, true);
-                    }
+                    RotateTowards(lastVisibleTargetPosition, 20f, 2f, true);
+                }
+                speedAmt = 0f;
+                SetSpeed(0f);
+                if (agent != null)
+                    agent.Speed = 0f;
+            }
+            else if (!huntPlayer)
+                SearchTarget();
+            InitializeAnim();
+            speedAmt = runSpeed;
+            var flat = lastVisibleTargetPosition - EyePoint;
+            flat.Y = 0f;
+            var fwd = Placement.Forward;
+            fwd.Y = 0f;
+            float angle = AngleBetween(fwd, flat);
+            if (distance < shootRange && angle < shootAngle)
+            {
+                if (attackFinished)
+                {
+                    BeginShot();
+                    return AttackStep.Shoot;
+                }
+                else
+                {
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent != null)
-                        agent.Speed = 0f;
-                }
-                else if (!huntPlayer)
-                    SearchTarget();
-                InitializeAnim();
-                speedAmt = runSpeed;
-                var flat = lastVisibleTargetPosition - EyePoint;
-                flat.Y = 0f;
-                var fwd = Placement.Forward;
-                fwd.Y = 0f;
-                float angle = AngleBetween(fwd, flat);
-                if (distance < shootRange && angle < shootAngle)
-                {
-                    if (attackFinished)
-                    {
-                        // The attack, inline so that each one makes no garbage.
-                        BeginShot();
-                        yield return Wait.Seconds(delayShootTime);
-                        yield return Wait.Seconds(ReleaseShot());
-                        attackFinished = true;
-                        animatorComponent?.SetInteger(N.AnimState, 0);
-                    }
-                    else
-                    {
-                        speedAmt = 0f;
-                        SetSpeed(0f);
-                        if (agent != null)
-                            agent.IsStopped = true;
-                    }
+                        agent.IsStopped = true;
                 }
             }
-            else
-            {
-                if (!huntPlayer && attackFinished)
-                {
-                    if (timeout > Now)
-                    {
-                        InitializeAnim();
-                        speedAmt = runSpeed;
-                        SetSpeed(speedAmt);
-                        SearchTarget();
-                    }
-                    else
-                    {
-                        heardPlayer = heardTarget = alertTaunt = false;
-                        speedAmt = 0f;
-                        SetSpeed(0f);
-                        if (agent != null)
-                            agent.IsStopped = true;
-                        target = null;
-                        yield break;
-                    }
-                }
-            }
-            yield return animInit ? Wait.Frame : Wait.Seconds(0.3);
         }
+        else
+        {
+            if (!huntPlayer && attackFinished)
+            {
+                if (timeout > Now)
+                {
+                    InitializeAnim();
+                    speedAmt = runSpeed;
+                    SetSpeed(speedAmt);
+                    SearchTarget();
+                }
+                else
+                {
+                    heardPlayer = heardTarget = alertTaunt = false;
+                    speedAmt = 0f;
+                    SetSpeed(0f);
+                    if (agent != null)
+                        agent.IsStopped = true;
+                    target = null;
+                    return AttackStep.End;
+                }
+            }
+        }
+        return AttackStep.Pause;
+    }
+
+    private void EndShot()
+    {
+        attackFinished = true;
+        animatorComponent?.SetInteger(N.AnimState, 0);
     }
 
     private void Taunt()

@@ -77,4 +77,28 @@ public class BufferedTextTests
         Assert.Empty(Texts(f.Draw()));
         Assert.Equal("", label.Text);
     }
+
+    [Fact]
+    public void Room_made_ahead_keeps_the_shown_text_and_a_briefing_typed_into_it_reads_letter_by_letter()
+    {
+        using var f = new UiFixture();
+        TextLabel label = null!;
+        f.Build((s, canvas) => label = UiObjects.CreateLabel(s, "L", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f),
+            "", fontSize: 20, alignment: TextAnchor.UpperLeft));
+        label.SetText("ab");
+        label.ReserveText(200);
+        Assert.Equal("ab", label.Text);
+        Assert.Equal("ab", Texts(f.Draw()).Single().Text);
+        const string message = "ZOMBIES ATTACKED THE CITY AND THEY ARE HARMING THE INNOCENT PEOPLE, KILL THEM ALL";
+        for (int i = 1; i <= message.Length; i++)
+        {
+            label.SetText(message.AsSpan(0, i));
+            Assert.Equal(message[..i], label.TextSpan.ToString());
+        }
+        Assert.Equal(message, label.Text);
+        Assert.Equal(message, string.Join(" ", Texts(f.Draw()).Select(t => t.Text)));
+        label.Text = "plain";
+        label.ReserveText(10); // a string label stays as it is
+        Assert.Equal("plain", Texts(f.Draw()).Single().Text);
+    }
 }

@@ -21,6 +21,41 @@ public sealed class BehaviourTests
         Assert.Same(f.Player.Rig.Player.Placement, zombie.target);
     }
 
+    [Fact]
+    public void A_hunter_set_off_again_between_bites_hunts_and_bites_on_at_the_same_pace()
+    {
+        // Its set-off and attack sequences are kept and started again, not made anew. (Set off again
+        // in the middle of a bite, it never bites again: the bite's end is what allows the next.)
+        using var f = new EnemyFixture();
+        f.Player.Vitals.vitals.invulnerable = true;
+        var zombie = f.Spawn(NpcKind.Zombie, new Vector3(0f, 0f, 12f), setup: ai => ai.huntPlayer = true);
+        var attack = zombie.npcAttackComponent!;
+        var bites = new List<float>();
+        float last = attack.shootStartTime;
+        void StepUntilBites(int count)
+        {
+            int want = bites.Count + count;
+            for (int frame = 0; frame < 60 * 30 && bites.Count < want; frame++)
+            {
+                f.Host.Step();
+                if (attack.shootStartTime != last)
+                    bites.Add(last = attack.shootStartTime);
+            }
+            Assert.True(bites.Count >= want, $"{bites.Count} bites, {want} wanted");
+        }
+        StepUntilBites(3);
+        float before = bites[2] - bites[1];
+        Assert.True(f.Host.StepUntil(() => zombie.attackFinished, 60 * 5), "the bite never ended");
+        zombie.BeginSpawned();
+        Assert.True(zombie.IsSequenceRunning(AI.SpawnSequence));
+        Assert.False(zombie.IsSequenceRunning(AI.AttackSequence));
+        StepUntilBites(3);
+        Assert.True(zombie.IsSequenceRunning(AI.AttackSequence));
+        float after = bites[5] - bites[4];
+        Assert.InRange(after, before * 0.5f, before * 2f);
+        Assert.True(bites[3] - bites[2] > 0.1f, "the first bite after setting off again came at once");
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

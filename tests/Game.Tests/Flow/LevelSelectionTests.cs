@@ -37,6 +37,19 @@ public class LevelSelectionTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "Mission 1")]
+    [InlineData(1, "Mission 2")]  // mission 1 just won
+    [InlineData(5, "Mission 6")]
+    [InlineData(20, "Mission 20")]
+    public void The_keys_start_on_the_newest_open_mission(int unlock, string focused)
+    {
+        using var f = new MenuFixture();
+        f.Store.SetInt(SaveKeys.Unlock, unlock);
+        OpenLevels(f);
+        Assert.Equal(focused, f.Host.App.Ui.FocusedSelectable?.Name);
+    }
+
     [Fact]
     public void The_high_water_mark_survives_reloads_of_the_menu()
     {

@@ -65,6 +65,13 @@ internal static class LevelPanel
         opener.locks = locks;
         var panel = root.AddComponent<MenuPanel>();
         panel.defaultFocus = buttons[0];
+        // After a win the keys start on the mission it opened, not on mission 1 again.
+        panel.focusOnOpen = () =>
+        {
+            var store = panel.App.Store;
+            int open = Math.Max(store.GetInt(SaveKeys.UnlockStatus), store.GetInt(SaveKeys.Unlock));
+            return buttons[Math.Clamp(open, 0, buttons.Count - 1)];
+        };
         panel.back = back;
         return new Parts(root, group, opener, buttons, locks, back);
     }

@@ -17,6 +17,9 @@ public sealed class MenuPanel : Behaviour
     /// <summary>The button focused when the panel opens by keys or pad.</summary>
     public Selectable? defaultFocus;
 
+    /// <summary>Picks the button to focus as the panel opens, when that depends on the save (the newest open mission); else <see cref="defaultFocus"/>.</summary>
+    public Func<Selectable?>? focusOnOpen;
+
     /// <summary>The button the back key (Escape, a pad's B) presses while this panel is the one on top.</summary>
     public Button? back;
 
@@ -46,8 +49,8 @@ public sealed class MenuPanel : Behaviour
         foreach (var g in behind)
             g.Interactable = false;
         returnFocus = App.Ui.FocusedSelectable;
-        if (defaultFocus != null)
-            App.Ui.Focus(defaultFocus);
+        if ((focusOnOpen?.Invoke() ?? defaultFocus) is { } first)
+            App.Ui.Focus(first);
     }
 
     protected override void OnDisable()
