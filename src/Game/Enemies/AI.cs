@@ -264,7 +264,7 @@ public class AI : Behaviour
     {
         spawnTime = Now;
         if (footSteps.Length > 0)
-            StartSequence(StepsSequence, PlayFootSteps());
+            StartSequence(StepsSequence, footStepSteps);
     }
 
     /// <summary>A hunter, once play has begun: the player is its target at any range.</summary>
@@ -489,12 +489,14 @@ public class AI : Behaviour
     /// <summary>The "AttackTarget" sequence when an enemy is made to hunt; kept, so that starting it makes nothing.</summary>
     private readonly AttackSteps attackSteps;
     private readonly SpawnSteps spawnSteps;
+    private readonly FootStepSteps footStepSteps;
 
     public AI()
     {
         // Made with the character (a spawner makes its characters ahead, behind the loading screen).
         attackSteps = new AttackSteps(this);
         spawnSteps = new SpawnSteps(this);
+        footStepSteps = new FootStepSteps(this);
     }
 
     private enum AttackStep { Pause, Again, Shoot, End }
@@ -810,18 +812,22 @@ public class AI : Behaviour
         turning = false;
     }
 
-    private IEnumerable<Wait> PlayFootSteps()
+    /// <summary>The footsteps, kept: a step sound at each step interval while the character moves, for as long as it lives.</summary>
+    private sealed class FootStepSteps(AI ai) : SequenceSteps(ai)
     {
-        while (true)
+        protected override void Begin() { }
+
+        protected override bool Next(out Wait wait)
         {
-            if (footSteps.Length > 0 && stepInterval > 0f && footstepsFx != null)
+            if (ai.footSteps.Length > 0 && ai.stepInterval > 0f && ai.footstepsFx != null)
             {
-                footstepsFx.Pitch = 1f;
-                footstepsFx.PlayOneShot(footSteps[App.Random.Range(0, footSteps.Length)], footStepVol);
-                yield return Wait.Seconds(stepInterval);
+                ai.footstepsFx.Pitch = 1f;
+                ai.footstepsFx.PlayOneShot(ai.footSteps[ai.App.Random.Range(0, ai.footSteps.Length)], ai.footStepVol);
+                wait = Wait.Seconds(ai.stepInterval);
             }
             else
-                yield return Wait.Frame;
+                wait = Wait.Frame;
+            return true;
         }
     }
 

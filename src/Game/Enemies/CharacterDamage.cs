@@ -52,9 +52,64 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     public RagdollRecipe? ragdoll;
 
     private bool registeredOut;
+    private readonly RagdollRecipe.Prepared preparedRagdoll = new();
+    /// <summary>The gun pickup this character drops, made with it and kept switched off until then.</summary>
+    private SceneObject? preparedGun;
+    private readonly List<Collider> gunColliders = [];
+    private readonly ForceSteps forceSteps;
+
+    public CharacterDamage() => forceSteps = new ForceSteps(this);
     private float Now => (float)Clock.Time;
 
     public bool TakesHits => hitPoints > 0f;
+
+    protected override void OnCreate()
+    {
+        // The ragdoll is made with the character, switched off, so that a death in play makes nothing.
+        if (ragdoll != null && !HasBodies())
+            ragdoll.Prepare(Object, preparedRagdoll);
+        if (gunObj != null && gunItem != null)
+        {
+            Scene.BeginConstruction();
+            try
+            {
+                preparedGun = Scene.Instantiate(gunItem, Vector3.Zero, Quaternion.Identity);
+                preparedGun.SetActive(false);
+            }
+            finally
+            {
+                Scene.EndConstruction();
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (preparedGun is { IsDestroyed: false })
+            Scene.Destroy(preparedGun);
+        preparedGun = null;
+    }
+
+    /// <summary>The dropped gun at its place: the one made ahead, or a new one when that is gone.</summary>
+    private SceneObject DropGun(Template item, Vector3 position, Quaternion rotation)
+    {
+        var gun = preparedGun;
+        preparedGun = null;
+        if (gun is not { IsDestroyed: false })
+            return Scene.Instantiate(item, position, rotation);
+        gun.Placement.SetPositionAndRotation(position, rotation);
+        gun.SetActive(true);
+        return gun;
+    }
+
+    private bool HasBodies()
+    {
+        bodies.Clear();
+        Object.GetComponentsInChildren(bodies);
+        bool any = bodies.Count > 1;
+        bodies.Clear();
+        return any;
+    }
 
     protected override void OnEnable()
     {
@@ -67,6 +122,14 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         healthBar?.SetMaximum((int)initialHitPoints);
         bodies.Clear();
         Object.GetComponentsInChildren(bodies);
+        if (preparedRagdoll.Count > 0 && !preparedRagdoll.SwitchedOn)
+        {
+            for (int i = bodies.Count - 1; i >= 0; i--)
+            {
+                if (preparedRagdoll.Contains(bodies[i]))
+                    bodies.RemoveAt(i);
+            }
+        }
     }
 
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Placement? attacker, bool isPlayer, bool isExplosion,
@@ -129,7 +192,9 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         {
             // The limbs get their bodies now, falling, and the hit pushes the one that was struck.
             bodies.Clear();
-            ragdoll.Build(Object, bodies);
+            if (preparedRagdoll.Count == 0 || preparedRagdoll.SwitchedOn)
+                ragdoll.Prepare(Object, preparedRagdoll);
+            preparedRagdoll.SwitchOn(bodies);
             hitBody = hitBody ?? StruckLimb(hitPart) ?? (bodies.Count > 0 ? bodies[0] : null);
             ragdollState = true;
         }
@@ -190,7 +255,8 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                 ai.agent.Enabled = false;
             ai.Enabled = false;
         }
-        StartSequence("ApplyForce", ApplyForce(hitBody, bodyForce));
+        forceSteps.body = hitBody;
+        StartSequence("ApplyForce", forceSteps);
         if (removeBodyComponent != null)
         {
             removeBodyComponent.Enabled = removeBody;
@@ -198,19 +264,36 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         }
     }
 
-    private IEnumerable<Wait> ApplyForce(PhysicsBody? body, float force)
+    /// <summary>The push of the fall, a moment after the limbs go loose: the struck limb along the hit, or every limb away from a blast.</summary>
+    private sealed class ForceSteps(CharacterDamage owner) : SequenceSteps(owner)
     {
-        yield return Wait.Seconds(0.02);
-        if (!explosionCheck)
+        public PhysicsBody? body;
+        private bool waited;
+
+        protected override void Begin() => waited = false;
+
+        protected override bool Next(out Wait wait)
         {
-            body?.ApplyImpulse(attackDir2 * attackForce);
-            yield break;
+            wait = Wait.Seconds(0.02);
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            if (!owner.explosionCheck)
+            {
+                body?.ApplyImpulse(owner.attackDir2 * owner.attackForce);
+                return false;
+            }
+            var dir = owner.Placement.Position - (owner.attackerPos2 - Vector3.UnitY * 2.5f);
+            if (dir.LengthSquared() > 1e-8f)
+                dir = Vector3.Normalize(dir);
+            foreach (var b in owner.bodies)
+                b.ApplyImpulse(dir * owner.App.Random.Range(2.5f, 4.5f));
+            return false;
         }
-        var dir = Placement.Position - (attackerPos2 - Vector3.UnitY * 2.5f);
-        if (dir.LengthSquared() > 1e-8f)
-            dir = Vector3.Normalize(dir);
-        foreach (var b in bodies)
-            b.ApplyImpulse(dir * App.Random.Range(2.5f, 4.5f));
+
+        protected override void Ended() => body = null;
     }
 
     protected override void OnFrame()
@@ -249,14 +332,17 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                 gunObj.Object.SetActive(false);
                 if (gunItem != null)
                 {
-                    gunInst = Scene.Instantiate(gunItem, gunObj.Position, gunObj.Rotation);
+                    gunInst = DropGun(gunItem, gunObj.Position, gunObj.Rotation);
                     gunInst.Placement.Rotation *= GameMath.Euler(gunItemRotation);
                     gunInst.Placement.Position += Placement.Forward * 0.45f;
                     if (ai != null)
                     {
-                        foreach (var gc in gunInst.GetComponentsInChildren<Collider>())
+                        gunColliders.Clear();
+                        gunInst.GetComponentsInChildren(gunColliders);
+                        foreach (var gc in gunColliders)
                             foreach (var c in ai.colliders)
                                 Scene.Physics.IgnoreCollision(c, gc);
+                        gunColliders.Clear();
                     }
                 }
             }

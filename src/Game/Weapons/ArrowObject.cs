@@ -127,7 +127,7 @@ public sealed class ArrowObject : Behaviour
             ammoPickupComponent.Enabled = true;
         // The tip sits a little inside what it struck.
         Placement.Position = h.Point - forward * (initialColSize.Z * 0.35f);
-        var struckBody = h.Body ?? h.Placement.Parent?.Object.GetComponent<PhysicsBody>();
+        var struckBody = h.Body ?? (h.Placement.Parent?.Object.GetComponent<PhysicsBody>() is { IsActiveAndEnabled: true } parentBody ? parentBody : null);
         if (struckBody != null)
         {
             if (!struckBody.IsKinematic)
