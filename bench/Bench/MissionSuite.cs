@@ -21,6 +21,9 @@ public static class MissionSuite
 {
     public const int HeaviestMission = 20;
 
+    /// <summary>Mission 19 over a minute: one criminal shoots another dead (ragdoll, dropped gun, the kill counted).</summary>
+    public const int KillsMission = 19, KillsFrames = 3600;
+
     public static Suite Create() => new("mission", "the heaviest mission's whole frame with every enemy hunting the player: median, p99, allocation (-- N [FRAMES] for mission N; BENCH_PROFILE=1 for the parts)",
         args => Run(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : HeaviestMission,
             args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200));
@@ -38,9 +41,11 @@ public static class MissionSuite
             yield return ($"  {part}", us.ToString("0", inv), "per frame");
         foreach (var (name, value) in m.Solver)
             yield return ($"  {name}", value.ToString("0", inv), "");
+        var k = Measure(KillsMission, KillsFrames, profile: false);
+        yield return ("mission alloc with kills", k.Bytes.ToString("0", inv), $"B/frame (mission {KillsMission}, {KillsFrames} frames, {k.Dead} dead)");
     }
 
-    private sealed record Result(int Enemies, int Hunting, int Near, double LoadMs, double Median, double P99, double Bytes,
+    private sealed record Result(int Enemies, int Hunting, int Near, int Dead, double LoadMs, double Median, double P99, double Bytes,
         List<(string, double)> Parts, List<(string Name, double Value)> Solver);
 
     private static Result Measure(int mission, int frames, bool profile)
@@ -82,7 +87,8 @@ public static class MissionSuite
         var at = player.Placement.Position;
         int hunting = enemies.Count(ai => !ai.IsDestroyed && ai.huntPlayer && ai.Object.ActiveInHierarchy);
         int near = enemies.Count(ai => !ai.IsDestroyed && System.Numerics.Vector3.Distance(ai.Placement.Position, at) < 15f);
-        return new Result(enemies.Count, hunting, near, load.Elapsed.TotalMilliseconds, times[frames / 2], times[(int)(frames * 0.99)],
+        int dead = enemies.Count(ai => ai.IsDestroyed || ai.characterDamageComponent is { hitPoints: <= 0f });
+        return new Result(enemies.Count, hunting, near, dead, load.Elapsed.TotalMilliseconds, times[frames / 2], times[(int)(frames * 0.99)],
             bytes / (double)frames, profiler?.PerFrame(frames, inOrder, times[(int)(frames * 0.99)]) ?? [], stats);
     }
 

@@ -345,13 +345,48 @@ public sealed class LevelManager : Behaviour
 
     public void Home() => App.LoadScene(GameScenes.MenuIndex);
 
-    public void AnimateSkull() => StartSequence("skull", SkullMarker());
+    /// <summary>Shows the kill marker a moment after a kill; the kept steps unless two kills come within that moment.</summary>
+    public void AnimateSkull()
+    {
+        if (skullSteps.IsIdle)
+            StartSequence("skull", skullSteps);
+        else
+            StartSequence("skull", SkullMarker());
+    }
+
+    private readonly SkullSteps skullSteps;
+
+    public LevelManager() => skullSteps = new SkullSteps(this);
 
     private IEnumerable<Wait> SkullMarker()
     {
         yield return Wait.Seconds(0.1);
+        ShowSkull();
+    }
+
+    private void ShowSkull()
+    {
         headShotSkullAnimationImage?.SetActive(Run.NextKillIsHeadShot);
         skull?.SetActive(!Run.NextKillIsHeadShot);
         Run.NextKillIsHeadShot = false;
+    }
+
+    private sealed class SkullSteps(LevelManager owner) : SequenceSteps(owner)
+    {
+        private bool waited;
+
+        protected override void Begin() => waited = false;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(0.1);
+            if (waited)
+            {
+                owner.ShowSkull();
+                return false;
+            }
+            waited = true;
+            return true;
+        }
     }
 }

@@ -20,6 +20,10 @@ public class PointsCount : Behaviour
     /// <summary>Seconds of game time the pop-up stays up.</summary>
     public float hideAfter = 1.2f;
 
+    private readonly HideSteps hideSteps;
+
+    public PointsCount() => hideSteps = new HideSteps(this);
+
     protected override void OnCreate() => points ??= GetComponent<TextLabel>();
 
     protected override void OnEnable()
@@ -28,13 +32,27 @@ public class PointsCount : Behaviour
         if (points != null)
             points.Text = "+1";
         StopSequence(HideSequence);
-        StartSequence(HideSequence, HideLater());
+        StartSequence(HideSequence, hideSteps);
     }
 
-    private IEnumerable<Wait> HideLater()
+    /// <summary>Hides the pop-up after its time up; kept, so that a kill shown makes nothing.</summary>
+    private sealed class HideSteps(PointsCount owner) : SequenceSteps(owner)
     {
-        yield return Wait.Seconds(hideAfter);
-        Hide();
+        private bool waited;
+
+        protected override void Begin() => waited = false;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(owner.hideAfter);
+            if (waited)
+            {
+                owner.Hide();
+                return false;
+            }
+            waited = true;
+            return true;
+        }
     }
 
     protected override void OnFrame()
