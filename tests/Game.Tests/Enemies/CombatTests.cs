@@ -73,4 +73,38 @@ public sealed class CombatTests
         Assert.True(gun.haveWeapon);
         Assert.True(pickup.Object.IsDestroyed);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_criminals_gun_pickup_and_limbs_exist_only_from_its_death_and_go_with_it_when_it_is_removed_alive(bool killed)
+    {
+        using var f = new EnemyFixture(slot: 0);
+        var criminal = f.Spawn(NpcKind.RifleCriminal, new Vector3(0f, 0f, 4f), setup: ai => ai.attackRange = ai.listenRange = 0.2f);
+        f.Host.StepSeconds(1.5);
+        var damage = criminal.characterDamageComponent!;
+        Assert.DoesNotContain(f.Scene.ComponentsOfType<WeaponPickup>(), p => !p.IsDestroyed && p.Object.ActiveInHierarchy);
+        Assert.DoesNotContain(criminal.Object.GetComponentsInChildren<PhysicsBody>(), b => b.IsActiveAndEnabled);
+        Assert.DoesNotContain(criminal.Object.GetComponentsInChildren<BallJoint>(), j => j.IsActiveAndEnabled);
+        Assert.Empty(damage.bodies);
+
+        if (killed)
+        {
+            damage.ApplyDamage(500f, Vector3.UnitZ, Vector3.Zero, null, isPlayer: true, isExplosion: false);
+            f.Host.StepSeconds(2.5);
+            var pickup = Assert.Single(f.Scene.ComponentsOfType<WeaponPickup>(), p => !p.IsDestroyed);
+            Assert.True(pickup.Object.ActiveInHierarchy);
+            Assert.True(damage.bodies.Count > 1);
+            Assert.All(damage.bodies, b => Assert.True(b.IsActiveAndEnabled && !b.IsKinematic));
+            // The corpse goes after its stay; the gun stays where it fell.
+            f.Host.StepSeconds(NpcTemplates.CorpseStay + 1);
+            Assert.True(criminal.Object.IsDestroyed);
+            Assert.False(pickup.IsDestroyed);
+        }
+        else
+        {
+            f.Scene.Destroy(criminal.Object);
+            f.Host.Step(2);
+            Assert.DoesNotContain(f.Scene.ComponentsOfType<WeaponPickup>(), p => !p.IsDestroyed);
+        }
+    }
 }
