@@ -362,7 +362,9 @@ public sealed class MissionBot
         var (yaw, pitch) = Angles(aimAt - eye);
         TurnTowards(yaw + aimOffset.X, pitch + aimOffset.Y, dt);
         float distance = Vector3.Distance(eye, aimAt);
-        float reach = Reach();
+        // Biters come on by themselves: rounds are spent on them only once they are near enough
+        // for most to land (a zombie mission's magazines run out otherwise).
+        float reach = IsBiter(target) ? MathF.Min(Reach(), 25f) : Reach();
         // Movement: back the way it came, or toward it out of reach, or side-steps within.
         if (skill.TakesCover && FallBack(distance, reach, dt))
         {
@@ -384,7 +386,7 @@ public sealed class MissionBot
         wantFire = off < tolerance && distance < reach && (automatic || frame % 2 == 0);
         wantZoom = skill.Aims && distance < reach;
         if (Trace != null && frame % 20 == 0)
-            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} seen at {seenHeights.GetValueOrDefault(target, ChestHeight)} m, the gun points at {(player.weaponBehaviorComponent is { } gun && host.Scene.Physics.RayCast(eye, gun.Placement.Forward, out var gh, 200f, gun.bulletMask) ? gh.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1", null) + " m" : "nothing")}"));
+            Trace.WriteLine(FormattableString.Invariant($"      engage {target.Object.Name} d {distance:F1} off {off:F2} tol {tolerance:F2} rounds {player.weaponBehaviorComponent?.bulletsLeft}+{player.weaponBehaviorComponent?.ammo} slot {player.playerWeaponsComponent?.currentWeapon} zoomed {player.zoomed} its hp {target.GetComponent<CharacterDamage>()?.hitPoints:F0} hp {player.HitPoints:F0} seen at {seenHeights.GetValueOrDefault(target, ChestHeight)} m, the gun points at {(player.weaponBehaviorComponent is { } gun && host.Scene.Physics.RayCast(eye, gun.Placement.Forward, out var gh, 200f, gun.bulletMask) ? gh.Object.Name + " " + Vector3.Distance(eye, gh.Point).ToString("F1", null) + " m" : "nothing")}"));
     }
 
     /// <summary>
@@ -395,7 +397,7 @@ public sealed class MissionBot
     private bool FallBack(float distance, float reach, float dt)
     {
         fallBackRest -= dt;
-        if (target!.factionNum == 3 || distance > reach)
+        if (IsBiter(target!) || distance > reach)
             return false;
         var weapon = player.weaponBehaviorComponent;
         bool dry = weapon is { bulletsLeft: 0, ammo: > 0 };
@@ -438,7 +440,7 @@ public sealed class MissionBot
     private void Skirmish(float distance, float reach, float dt)
     {
         // Zombies bite: keep them at a distance while shooting.
-        bool biter = target!.factionNum == 3;
+        bool biter = IsBiter(target!);
         wantForward = distance > MathF.Min(30f, reach * 0.8f);
         wantBack = distance < (biter ? 6f : 4f);
         // Side-step while shooting, changing side now and then, so that return fire misses more.
@@ -539,8 +541,11 @@ public sealed class MissionBot
         }
         else if (lastSeen == null && onMap is { } near && !onMapEdge)
         {
-            // Eyes the way the map says the enemy is, the keys along the street.
-            TurnTowards(Angles(near - at).Yaw + scan * 0.5f, 0f, dt);
+            // Eyes the way the map says the enemy is, the keys along the street; near it and still
+            // not in sight, up and down as well (on a roof, a balcony, a stair).
+            bool close = Flat(near - at).Length() < 16f;
+            float pitch = close ? 18f + MathF.Sin(frame * (float)host.FrameStep * 2.1f) * 18f : 0f;
+            TurnTowards(Angles(near - at).Yaw + scan * 0.5f, pitch, dt);
         }
         else
         {
@@ -1177,6 +1182,9 @@ public sealed class MissionBot
         }
         return false;
     }
+
+    /// <summary>One that bites rather than shoots (no gun in its hands, as anyone can see).</summary>
+    private static bool IsBiter(AI npc) => (npc.npcAttackComponent ?? npc.GetComponent<NPCAttack>()) is { isMeleeAttack: true };
 
     private static bool IsPartOf(SceneObject hit, SceneObject character)
     {
