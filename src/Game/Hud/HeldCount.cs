@@ -14,6 +14,9 @@ public sealed class HeldCount : Behaviour
     public string caption = string.Empty;
     public TextLabel? label;
 
+    /// <summary>Reads the count from play instead of the save (grenades: the standard ones and the bought ones); null or a negative answer falls back to the save.</summary>
+    public Func<int>? read;
+
     private int shown = int.MinValue;
 
     protected override void OnEnable() => Refresh();
@@ -22,7 +25,9 @@ public sealed class HeldCount : Behaviour
 
     private void Refresh()
     {
-        int held = GrimQuarter.Game.Flow.SavedCounts.Read(App.Store, key);
+        int held = read?.Invoke() ?? -1;
+        if (held < 0)
+            held = GrimQuarter.Game.Flow.SavedCounts.Read(App.Store, key);
         if (held == shown || label == null)
             return;
         shown = held;

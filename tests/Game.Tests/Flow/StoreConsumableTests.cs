@@ -61,7 +61,9 @@ public class StoreConsumableTests
         f.Host.Step();
         var kit = f.Panel("Health Kit Button");
         Assert.Equal("+ KIT  2", kit.GetComponentInChildren<TextLabel>()!.Text);
-        Assert.Equal("GRENADES 3", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text);
+        // The chip counts what G throws: the mission's two standard grenades and the three bought.
+        var grenades = f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("GRENADES 5", grenades.Text);
 
         var player = f.Controller.player!.GetComponent<GrimQuarter.Game.Player.FPSPlayer>()!;
         player.RestoreHealth(50f);
@@ -69,6 +71,12 @@ public class StoreConsumableTests
         Assert.Equal(100f, player.HitPoints);
         Assert.Equal(1, f.Host.Store.GetInt(SaveKeys.Health));
         Assert.Equal("+ KIT  1", kit.GetComponentInChildren<TextLabel>()!.Text);
+
+        // A throw takes one off the chip; the standard ones go first, so the save still holds three.
+        f.Host.Hold(Names.ControlNames.ThrowGrenade).Step(36);
+        f.Host.Release(Names.ControlNames.ThrowGrenade);
+        Assert.True(f.Host.StepUntil(() => grenades.Text == "GRENADES 4", 200), grenades.Text);
+        Assert.Equal(3, f.Host.Store.GetInt(SaveKeys.Grenades));
     }
 
     [Fact]
@@ -82,6 +90,6 @@ public class StoreConsumableTests
         f.ConfirmBriefing();
         f.Host.Step();
         Assert.Equal("+ KIT  0", f.Panel("Health Kit Button").GetComponentInChildren<TextLabel>()!.Text);
-        Assert.Equal("GRENADES 0", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Equal("GRENADES 2", f.Panel("Grenade Ammo").GetComponentInChildren<TextLabel>()!.Text); // the standard two, nothing taken off
     }
 }

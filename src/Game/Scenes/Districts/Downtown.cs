@@ -119,7 +119,8 @@ public static class Downtown
             w.Site(5, new Vector3(w.RoadX(0), 0f, w.RoadZ(1)), 90f, bankFront, [new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(6, new Vector3(w.RoadX(1), 0f, -60f), 0f, getaway, [new MarkerSpec("GetawayCar", getaway, 90f), new MarkerSpec("Bank", bankFront, 180f)]),
             w.Site(7, new Vector3(w.RoadX(0), 0f, 60f), 180f, citizen, [new MarkerSpec("Citizen", citizen, 180f)]),
-            w.Site(9, new Vector3(w.RoadX(2), 0f, w.RoadZ(2)), 90f, roadblock, [new MarkerSpec("CityExit", roadblock, 90f)]),
+            // On the crossing's south lane: the car parked at the crossing's north-east corner is not in the way.
+            w.Site(9, new Vector3(w.RoadX(2), 0f, w.RoadZ(2) - 3f), 90f, roadblock, [new MarkerSpec("CityExit", roadblock, 90f)]),
             w.Site(11, new Vector3(w.RoadX(1), 0f, w.RoadZ(3)), 180f, w.BlockCentre(1, 2)),
             w.Site(14, new Vector3(w.RoadX(0), 0f, w.RoadZ(0)), 0f, w.BlockCentre(0, 0)),
             w.Site(17, new Vector3(w.RoadX(3), 0f, w.RoadZ(3)), 270f, w.BlockCentre(2, 2)),

@@ -9,6 +9,7 @@ using GrimQuarter.Game.Content;
 using GrimQuarter.Game.Flow;
 using GrimQuarter.Game.Hud;
 using GrimQuarter.Game.Names;
+using GrimQuarter.Game.Weapons;
 
 namespace GrimQuarter.Game.Scenes.Gameplay;
 
@@ -96,7 +97,10 @@ public static class MissionHud
         var grenadeChip = Chip(scene, "Grenade Ammo", root, TopRight, new Vector2(-270f, -92f), new Vector2(170f, 40f));
         UiObjects.AddCaption(scene, grenadeChip.Object, "GRENADES 0", 18, HudStyle.Muted);
         hud.GrenadeAmmo = grenadeChip.Object;
-        ShowHeld(hud.GrenadeAmmo, SaveKeys.Grenades, "GRENADES ");
+        // What G throws: the mission's standard grenades come on top of the bought ones.
+        PlayerWeapons? weapons = null;
+        ShowHeld(hud.GrenadeAmmo, SaveKeys.Grenades, "GRENADES ").read = () =>
+            (weapons ??= scene.FindComponent<PlayerWeapons>())?.grenadeWeaponBehaviorComponent is { haveWeapon: true } g ? Math.Max(0, g.ammo) : -1;
         hud.GrenadeAmmo.SetActive(false);
 
         // Kill markers fade away by themselves.
@@ -214,12 +218,13 @@ public static class MissionHud
     }
 
     /// <summary>The widget's caption shows a count from the saved progress (what the store sold).</summary>
-    private static void ShowHeld(SceneObject widget, string key, string caption)
+    private static Hud.HeldCount ShowHeld(SceneObject widget, string key, string caption)
     {
         var count = widget.AddComponent<Hud.HeldCount>();
         count.key = key;
         count.caption = caption;
         count.label = widget.GetComponentInChildren<TextLabel>();
+        return count;
     }
 
     private static TextLabel RewardRow(Scene scene, SceneObject panel, string caption, float y)
