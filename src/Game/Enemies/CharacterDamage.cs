@@ -67,7 +67,10 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     {
         // The ragdoll is made with the character, switched off, so that a death in play makes nothing.
         if (ragdoll != null && !HasBodies())
+        {
             ragdoll.Prepare(Object, preparedRagdoll);
+            bodies.Capacity = Math.Max(bodies.Capacity, preparedRagdoll.Count);
+        }
         if (gunObj != null && gunItem != null)
         {
             Scene.BeginConstruction();
