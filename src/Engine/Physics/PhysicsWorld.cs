@@ -532,7 +532,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             rb = w.CreateRigidBody();
-            SolverPools.MakeRoom(rb);
+            SolverPools.MakeRoom(rb, c.AlwaysStatic);
             rb.MotionType = MotionType.Static;
             rb.Tag = c;
             if (c.AlwaysStatic)

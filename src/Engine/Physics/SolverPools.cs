@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -20,8 +21,9 @@ internal static class SolverPools
     // every few seconds in a fight that closes in.
     private const int SpareContacts = 256;
     // Room in each body's sets, which the solver makes empty and grows at the body's first contact:
-    // the player and the characters meeting walls and triangles they had not touched.
-    private const int BodyContacts = 3;
+    // the player and the characters meeting walls and triangles they had not touched; more for a
+    // level mesh, which many bodies touch at once.
+    private const int BodyContacts = 3, MeshContacts = 64;
     private static bool reachable = true, bodiesReachable = true;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -41,6 +43,12 @@ internal static class SolverPools
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
     private static extern ref List<Arbiter> RetiredArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchArbiters(World world);
+
+    // The library's own bag type is not public: these two are sized through reflection, once a world.
+    private static readonly string[] Bags = ["brokenArbiters", "deferredArbiters"];
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);
@@ -68,6 +76,13 @@ internal static class SolverPools
             InactivateIslands(world).EnsureCapacity(Islands);
             RetiredArbiters(world).EnsureCapacity(Retired);
             FreeNodes(world.DynamicTree).EnsureCapacity(TreeNodes);
+            DispatchArbiters(world).EnsureCapacity(Retired);
+            foreach (var name in Bags)
+            {
+                var bag = typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
+                bag?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                    ?.Invoke(bag, [Retired]);
+            }
             // The stepping thread's own queues (it takes its share of the parallel work too).
             DeferredContacts(world).Value?.EnsureCapacity(Deferred);
             DeferredConstraints(world).Value?.EnsureCapacity(Deferred);
@@ -80,13 +95,14 @@ internal static class SolverPools
         }
     }
 
-    public static void MakeRoom(RigidBody body)
+    /// <summary>Room in a new body's set of contacts: more for a level mesh, which many bodies touch at once.</summary>
+    public static void MakeRoom(RigidBody body, bool mesh = false)
     {
         if (!bodiesReachable)
             return;
         try
         {
-            ContactsOf(body).EnsureCapacity(BodyContacts);
+            ContactsOf(body).EnsureCapacity(mesh ? MeshContacts : BodyContacts);
             ConnectionsOf(body).EnsureCapacity(BodyContacts);
         }
         catch (MissingFieldException)

@@ -150,10 +150,7 @@ public class AI : Behaviour
         attackRangeAmt = attackRange;
         animatorComponent?.SetInteger(N.AnimState, 0);
         if (!spawned)
-        {
-            StopAllSequences();
-            StartSequence(SpawnSequence, spawnSteps);
-        }
+            SetOffAgain();
     }
 
     private AudioSource MakeSource(float volume)
@@ -178,9 +175,13 @@ public class AI : Behaviour
     }
 
     /// <summary>Starts a spawned character once its spawner has configured it.</summary>
-    public void BeginSpawned()
+    public void BeginSpawned() => SetOffAgain();
+
+    private void SetOffAgain()
     {
         StopAllSequences();
+        // A bite cut off between its wind-up and its release would otherwise keep every later one waiting.
+        attackFinished = true;
         StartSequence(SpawnSequence, spawnSteps);
     }
 

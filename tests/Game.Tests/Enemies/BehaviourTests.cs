@@ -21,11 +21,12 @@ public sealed class BehaviourTests
         Assert.Same(f.Player.Rig.Player.Placement, zombie.target);
     }
 
-    [Fact]
-    public void A_hunter_set_off_again_between_bites_hunts_and_bites_on_at_the_same_pace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // between the wind-up and the release: the bite's end used to be what allowed the next
+    public void A_hunter_set_off_again_hunts_and_bites_on_at_the_same_pace(bool midBite)
     {
-        // Its set-off and attack sequences are kept and started again, not made anew. (Set off again
-        // in the middle of a bite, it never bites again: the bite's end is what allows the next.)
+        // Its set-off and attack sequences are kept and started again, not made anew.
         using var f = new EnemyFixture();
         f.Player.Vitals.vitals.invulnerable = true;
         var zombie = f.Spawn(NpcKind.Zombie, new Vector3(0f, 0f, 12f), setup: ai => ai.huntPlayer = true);
@@ -45,7 +46,7 @@ public sealed class BehaviourTests
         }
         StepUntilBites(3);
         float before = bites[2] - bites[1];
-        Assert.True(f.Host.StepUntil(() => zombie.attackFinished, 60 * 5), "the bite never ended");
+        Assert.True(f.Host.StepUntil(() => zombie.attackFinished == !midBite, 60 * 5), midBite ? "no bite began" : "the bite never ended");
         zombie.BeginSpawned();
         Assert.True(zombie.IsSequenceRunning(AI.SpawnSequence));
         Assert.False(zombie.IsSequenceRunning(AI.AttackSequence));
