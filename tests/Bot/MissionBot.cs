@@ -555,15 +555,28 @@ public sealed class MissionBot
         wantSprint = wantForward && lastSeen == null; // covering ground; a known enemy is approached at a walk
     }
 
-    /// <summary>The movement keys that take the body along a heading, relative to where the view points.</summary>
+    /// <summary>
+    /// The movement keys that take the body along a heading, relative to where the view points;
+    /// none when the ground ends a stride ahead in a drop (a pontoon that has moved off the quay).
+    /// </summary>
     private void WalkToward(float yaw)
     {
         heading = yaw;
         float a = GameMath.DeltaAngle(ViewYaw(), yaw);
-        wantForward = MathF.Abs(a) < 67.5f;
-        wantBack = MathF.Abs(a) > 112.5f;
-        wantRight = a > 22.5f && a < 157.5f;
-        wantLeft = a < -22.5f && a > -157.5f;
+        bool go = walker is not { State.grounded: true } || SolidGroundAhead(yaw);
+        wantForward = go && MathF.Abs(a) < 67.5f;
+        wantBack = go && MathF.Abs(a) > 112.5f;
+        wantRight = go && a > 22.5f && a < 157.5f;
+        wantLeft = go && a < -22.5f && a > -157.5f;
+    }
+
+    /// <summary>Whether there is something to stand on a stride that way, no more than a jump down.</summary>
+    private bool SolidGroundAhead(float yaw)
+    {
+        var dir = new Vector3(MathF.Sin(yaw * GameMath.Deg2Rad), 0f, MathF.Cos(yaw * GameMath.Deg2Rad));
+        var from = body.Position + dir * 1.2f;
+        // From the body's height down to well below the feet; water's surface is no floor.
+        return host.Scene.Physics.Linecast(from, from - new Vector3(0f, 3.5f, 0f), out _, sightMask, TriggerQuery.Ignore);
     }
 
     /// <summary>
@@ -615,6 +628,13 @@ public sealed class MissionBot
         float length = flat.Length();
         if (length < 0.01f)
             return true;
+        // Nor over water or fire: a corner cut on a pier's end goes into the harbour.
+        float feet = start.Y - 1f;
+        foreach (var (a, bottom, top) in keepOut)
+        {
+            if (feet < top + 1f && feet > bottom - 1.5f && Crosses(start, to, new Vector4(a.X - 0.6f, a.Y - 0.6f, a.Z + 0.6f, a.W + 0.6f)))
+                return false;
+        }
         var side = Vector3.Normalize(new Vector3(flat.Z, 0f, -flat.X)) * 0.45f;
         // Shin and waist height: a low wall stops a body as well as a post does.
         foreach (float drop in (ReadOnlySpan<float>)[0.3f])

@@ -32,7 +32,8 @@ public static class MenuStyle
     public static readonly Color Gold = new(1f, 0.83f, 0.34f);
     public static readonly Color StatTrack = new(1f, 1f, 1f, 0.12f);
     public static readonly Color StatFill = new(1f, 0.69f, 0.16f);
-    public static readonly Color Locked = new(0.035f, 0.04f, 0.055f, 0.95f);
+    // Opaque: a mission's number under it showed faintly round the padlock.
+    public static readonly Color Locked = new(0.035f, 0.04f, 0.055f, 1f);
     public static readonly Color Camera = new(0.07f, 0.075f, 0.1f);
 
     public static readonly Font Heading = Font.SansBold;
