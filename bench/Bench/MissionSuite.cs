@@ -42,7 +42,7 @@ public static class MissionSuite
         foreach (var (name, value) in m.Solver)
             yield return ($"  {name}", value.ToString("0", inv), "");
         var k = Measure(KillsMission, KillsFrames, profile: false);
-        yield return ("mission alloc with kills", k.Bytes.ToString("0", inv), $"B/frame (mission {KillsMission}, {KillsFrames} frames, {k.Dead} dead)");
+        yield return ("mission alloc with kills", k.Bytes.ToString("0.0", inv), $"B/frame (mission {KillsMission}, {KillsFrames} frames, {k.Dead} dead)");
     }
 
     private sealed record Result(int Enemies, int Hunting, int Near, int Dead, double LoadMs, double Median, double P99, double Bytes,

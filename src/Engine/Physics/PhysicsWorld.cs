@@ -200,6 +200,22 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more ignored partners of a collider (and their pairs),
+    /// so that ignores made later, at a death in play, allocate nothing. Ignoring works without it.
+    /// </summary>
+    public void MakeIgnoreRoom(Collider c, int count)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (count <= 0)
+            return;
+        var list = c.IgnoredWith ??= new List<Collider>(count);
+        int need = list.Count + count;
+        if (list.Capacity < need)
+            list.Capacity = Math.Max(need, 2 * list.Capacity);
+        ignoredPairs.EnsureCapacity(ignoredPairs.Count + count);
+    }
+
     public bool IsIgnoringCollision(Collider a, Collider b) =>
         a.Id != 0 && b.Id != 0 && ignoredPairs.Contains(PairKey(a.Id, b.Id));
 

@@ -55,6 +55,8 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     private readonly RagdollRecipe.Prepared preparedRagdoll = new();
     /// <summary>The gun pickup this character drops, made with it and kept switched off until then.</summary>
     private SceneObject? preparedGun;
+    private readonly List<Collider> roomColliders = [];
+    private bool ignoreRoomMade;
     private readonly List<Collider> gunColliders = [];
     private readonly ForceSteps forceSteps;
 
@@ -105,6 +107,33 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         return gun;
     }
 
+    /// <summary>
+    /// A falling ragdoll ignores the player's capsule and its dropped gun with every hit box: the
+    /// room for those ignores is made once, at the first switch-on, so the death allocates none.
+    /// </summary>
+    private void MakeIgnoreRoom()
+    {
+        if (ignoreRoomMade || preparedRagdoll.Count == 0)
+            return;
+        ignoreRoomMade = true;
+        roomColliders.Clear();
+        Object.GetComponentsInChildren(roomColliders, includeInactive: true);
+        int own = roomColliders.Count;
+        int gunCount = 0;
+        if (preparedGun is { IsDestroyed: false })
+        {
+            preparedGun.GetComponentsInChildren(roomColliders, includeInactive: true);
+            gunCount = roomColliders.Count - own;
+        }
+        var capsule = Scene.FindWithTag(Tags.Player)?.GetComponent<GrimQuarter.Game.Player.FPSRigidBodyWalker>()?.Capsule;
+        var physics = Scene.Physics;
+        for (int i = 0; i < roomColliders.Count; i++)
+            physics.MakeIgnoreRoom(roomColliders[i], i < own ? gunCount + 1 : own);
+        if (capsule != null)
+            physics.MakeIgnoreRoom(capsule, own);
+        roomColliders.Clear();
+    }
+
     private bool HasBodies()
     {
         bodies.Clear();
@@ -133,6 +162,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
                     bodies.RemoveAt(i);
             }
         }
+        MakeIgnoreRoom();
     }
 
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Placement? attacker, bool isPlayer, bool isExplosion,

@@ -253,6 +253,41 @@ public class BodyTests
         Assert.Equal(0.5f, b.Placement.Position.Y, 0.03f);
     }
 
+    // Room made ahead for ignores must not count as an ignore, and the ignores made into it behave as
+    // ones made without it (pass through, undone, dropped with a destroyed partner).
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(4, 0)]
+    [InlineData(1, 1)]
+    [InlineData(8, 8)]
+    public void Ignores_made_into_room_made_ahead_act_as_ones_made_without(int roomOnA, int roomOnFloor)
+    {
+        using var host = new TestHost();
+        SceneObject a = null!, b = null!, c = null!, floor = null!;
+        host.Load(s =>
+        {
+            floor = PhysicsScene.Floor(s);
+            a = PhysicsScene.Box(s, "a", new Vector3(-3f, 0.5f, 0f));
+            b = PhysicsScene.Box(s, "b", new Vector3(0f, 0.5f, 0f));
+            c = PhysicsScene.Box(s, "c", new Vector3(3f, 0.5f, 0f));
+            s.Physics.MakeIgnoreRoom(a.Col<BoxCollider>(), roomOnA);
+            s.Physics.MakeIgnoreRoom(floor.Col<BoxCollider>(), roomOnFloor);
+        });
+        var physics = host.Scene.Physics;
+        host.StepSeconds(0.5);
+        Assert.False(physics.IsIgnoringCollision(a.Col<BoxCollider>(), floor.Col<BoxCollider>()), "room is no ignore");
+        Assert.Equal(0.5f, a.Placement.Position.Y, 0.03f);
+        physics.IgnoreCollision(a.Col<BoxCollider>(), floor.Col<BoxCollider>());
+        physics.IgnoreCollision(b.Col<BoxCollider>(), floor.Col<BoxCollider>());
+        physics.IgnoreCollision(b.Col<BoxCollider>(), floor.Col<BoxCollider>(), ignore: false);
+        physics.IgnoreCollision(c.Col<BoxCollider>(), a.Col<BoxCollider>());
+        host.Scene.Destroy(c);
+        host.StepSeconds(1);
+        Assert.True(a.Placement.Position.Y < -2f, $"a at {a.Placement.Position.Y}");
+        Assert.Equal(0.5f, b.Placement.Position.Y, 0.03f);
+        Assert.False(physics.IsIgnoringCollision(b.Col<BoxCollider>(), floor.Col<BoxCollider>()));
+    }
+
     [Fact]
     public void An_explosion_wakes_sleeping_bodies_and_pushes_nearer_ones_harder_and_upward()
     {
