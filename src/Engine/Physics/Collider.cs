@@ -39,6 +39,7 @@ public abstract class Collider : Behaviour
     internal int QueryIndex;
     internal int IgnoreCount;
     internal List<Collider>? IgnoredWith;
+    internal int IgnoreRoom;
     internal int StaticIndex;
     internal bool QueuedMove;
     internal JVector StaticVelocity;

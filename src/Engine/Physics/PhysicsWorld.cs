@@ -42,6 +42,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Joint> joints = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly HashSet<long> ignoredPairs = [];
+    // Ignored pairs promised room ahead and not made yet; capped, since a promise of a character
+    // removed alive is never kept.
+    private int pairRoom;
+    private const int MostPairRoom = 4096;
     private readonly Dictionary<long, int> jointLinkedBodies = [];
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
@@ -183,6 +187,12 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (!ignoredPairs.Add(key))
                 return;
+            if (pairRoom > 0)
+                pairRoom--;
+            if (a.IgnoreRoom > 0)
+                a.IgnoreRoom--;
+            if (b.IgnoreRoom > 0)
+                b.IgnoreRoom--;
             a.IgnoreCount++;
             b.IgnoreCount++;
             (a.IgnoredWith ??= []).Add(b);
@@ -201,19 +211,33 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Makes room for <paramref name="count"/> more ignored partners of a collider (and their pairs),
-    /// so that ignores made later, at a death in play, allocate nothing. Ignoring works without it.
+    /// Makes room for ignoring every collider of <paramref name="group"/> with every one of
+    /// <paramref name="others"/> later (their lists and the pairs), so that those ignores, made at
+    /// a death in play, allocate nothing. Room is no ignore; ignoring works without it.
     /// </summary>
-    public void MakeIgnoreRoom(Collider c, int count)
+    public void MakeIgnoreRoom(IReadOnlyList<Collider> group, IReadOnlyList<Collider> others)
     {
-        ArgumentNullException.ThrowIfNull(c);
-        if (count <= 0)
+        ArgumentNullException.ThrowIfNull(group);
+        ArgumentNullException.ThrowIfNull(others);
+        if (group.Count == 0 || others.Count == 0)
             return;
-        var list = c.IgnoredWith ??= new List<Collider>(count);
-        int need = list.Count + count;
+        for (int i = 0; i < group.Count; i++)
+            RoomInList(group[i], others.Count);
+        for (int i = 0; i < others.Count; i++)
+            RoomInList(others[i], group.Count);
+        pairRoom = Math.Min(MostPairRoom, pairRoom + group.Count * others.Count);
+        ignoredPairs.EnsureCapacity(ignoredPairs.Count + pairRoom);
+    }
+
+    // The room promised is kept per collider: the player's capsule is promised to every character,
+    // and others' ignores made meanwhile must not eat a later death's share.
+    private static void RoomInList(Collider c, int count)
+    {
+        c.IgnoreRoom = Math.Min(MostPairRoom, c.IgnoreRoom + count);
+        var list = c.IgnoredWith ??= new List<Collider>(c.IgnoreRoom);
+        int need = list.Count + c.IgnoreRoom;
         if (list.Capacity < need)
             list.Capacity = Math.Max(need, 2 * list.Capacity);
-        ignoredPairs.EnsureCapacity(ignoredPairs.Count + count);
     }
 
     public bool IsIgnoringCollision(Collider a, Collider b) =>
@@ -307,6 +331,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 other.IgnoredWith?.Remove(c);
             }
             c.IgnoredWith = null;
+            c.IgnoreRoom = 0;
             c.IgnoreCount = 0;
         }
     }

@@ -55,7 +55,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     private readonly RagdollRecipe.Prepared preparedRagdoll = new();
     /// <summary>The gun pickup this character drops, made with it and kept switched off until then.</summary>
     private SceneObject? preparedGun;
-    private readonly List<Collider> roomColliders = [];
+    private readonly List<Collider> roomColliders = [], roomOthers = [];
     private bool ignoreRoomMade;
     private readonly List<Collider> gunColliders = [];
     private readonly ForceSteps forceSteps;
@@ -116,22 +116,23 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         if (ignoreRoomMade || preparedRagdoll.Count == 0)
             return;
         ignoreRoomMade = true;
+        roomOthers.Clear();
+        if (preparedGun is { IsDestroyed: false })
+            preparedGun.GetComponentsInChildren(roomOthers, includeInactive: true);
+        roomColliders.Clear();
+        var capsule = Scene.FindWithTag(Tags.Player)?.GetComponent<GrimQuarter.Game.Player.FPSRigidBodyWalker>()?.Capsule;
+        if (capsule != null)
+        {
+            // The pickup ignores the player too, when it comes out.
+            roomColliders.Add(capsule);
+            Scene.Physics.MakeIgnoreRoom(roomOthers, roomColliders);
+            roomOthers.Add(capsule);
+        }
         roomColliders.Clear();
         Object.GetComponentsInChildren(roomColliders, includeInactive: true);
-        int own = roomColliders.Count;
-        int gunCount = 0;
-        if (preparedGun is { IsDestroyed: false })
-        {
-            preparedGun.GetComponentsInChildren(roomColliders, includeInactive: true);
-            gunCount = roomColliders.Count - own;
-        }
-        var capsule = Scene.FindWithTag(Tags.Player)?.GetComponent<GrimQuarter.Game.Player.FPSRigidBodyWalker>()?.Capsule;
-        var physics = Scene.Physics;
-        for (int i = 0; i < roomColliders.Count; i++)
-            physics.MakeIgnoreRoom(roomColliders[i], i < own ? gunCount + 1 : own);
-        if (capsule != null)
-            physics.MakeIgnoreRoom(capsule, own);
+        Scene.Physics.MakeIgnoreRoom(roomColliders, roomOthers);
         roomColliders.Clear();
+        roomOthers.Clear();
     }
 
     private bool HasBodies()

@@ -257,9 +257,9 @@ public class BodyTests
     // ones made without it (pass through, undone, dropped with a destroyed partner).
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(4, 0)]
+    [InlineData(3, 0)]
     [InlineData(1, 1)]
-    [InlineData(8, 8)]
+    [InlineData(0, 5)]
     public void Ignores_made_into_room_made_ahead_act_as_ones_made_without(int roomOnA, int roomOnFloor)
     {
         using var host = new TestHost();
@@ -270,8 +270,11 @@ public class BodyTests
             a = PhysicsScene.Box(s, "a", new Vector3(-3f, 0.5f, 0f));
             b = PhysicsScene.Box(s, "b", new Vector3(0f, 0.5f, 0f));
             c = PhysicsScene.Box(s, "c", new Vector3(3f, 0.5f, 0f));
-            s.Physics.MakeIgnoreRoom(a.Col<BoxCollider>(), roomOnA);
-            s.Physics.MakeIgnoreRoom(floor.Col<BoxCollider>(), roomOnFloor);
+            var room = new List<Collider> { a.Col<BoxCollider>(), b.Col<BoxCollider>() };
+            for (int i = 0; i < roomOnA; i++)
+                s.Physics.MakeIgnoreRoom(room.GetRange(0, 1), [floor.Col<BoxCollider>()]);
+            for (int i = 0; i < roomOnFloor; i++)
+                s.Physics.MakeIgnoreRoom([floor.Col<BoxCollider>()], room);
         });
         var physics = host.Scene.Physics;
         host.StepSeconds(0.5);
