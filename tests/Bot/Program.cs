@@ -70,7 +70,7 @@ foreach (var skill in skills)
     {
         // As a player who played the earlier missions and spent their coins in the store.
         var r = MissionBot.Play(m, skill, seed, store: StorePlan.For(m));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {r.HealthLeft:0} | {r.Kills} | {r.ShotsFired} |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {m} | {r.Ending} | {r.TimeLeft:0.0} | {MathF.Max(0f, (float)r.HealthLeft):0} | {r.Kills} | {r.ShotsFired} |"));
         if (skill == BotSkill.Expert && !r.Won && (mustWin == null || mustWin.Contains(m)))
             expertLosses.Add(m);
     }

@@ -58,7 +58,8 @@ public class StartHeadingTests
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= half.Y - 0.5f;
     }
 
-    private static bool Blocks(ColliderSpec c, Vector3 p)
+    /// <summary>A solid box of the district holds the point (triggers and other shapes do not).</summary>
+    internal static bool Blocks(ColliderSpec c, Vector3 p)
     {
         if (c.IsTrigger || c.Shape != ColliderShape.Box)
             return false;

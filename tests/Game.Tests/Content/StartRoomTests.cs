@@ -42,20 +42,11 @@ public class StartRoomTests
                 foreach (float s in new[] { -HalfWidth, 0f, HalfWidth })
                 {
                     var p = start + ahead * d + side * s + new Vector3(0f, h, 0f);
-                    if (g.Colliders.Any(c => Solid(c, p)))
+                    if (g.Colliders.Any(c => StartHeadingTests.Blocks(c, p)))
                         return d;
                 }
             }
         }
         return null;
-    }
-
-    private static bool Solid(ColliderSpec c, Vector3 p)
-    {
-        if (c.IsTrigger || c.Shape != ColliderShape.Box)
-            return false;
-        var local = Vector3.Transform(p - c.Centre, Quaternion.Inverse(c.Rotation));
-        var half = c.Size * 0.5f;
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 }
