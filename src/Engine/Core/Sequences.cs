@@ -157,6 +157,30 @@ public abstract class SequenceSteps : IEnumerator<Wait>
     }
 }
 
+/// <summary>
+/// Kept steps that wait, then do one thing: a delayed call a behaviour starts again and again
+/// without garbage. The delay is read when a run starts.
+/// </summary>
+public sealed class DelayedCall(Behaviour owner, Func<double> delay, Action then) : SequenceSteps(owner)
+{
+    private bool waited;
+
+    protected override void Begin() => waited = false;
+
+    protected override bool Next(out Wait wait)
+    {
+        if (waited)
+        {
+            wait = default;
+            then();
+            return false;
+        }
+        waited = true;
+        wait = Wait.Seconds(delay());
+        return true;
+    }
+}
+
 /// <summary>The scene's timed sequences, resumed once per frame after the per-frame calls.</summary>
 internal sealed class SequenceRunner(Scene scene)
 {

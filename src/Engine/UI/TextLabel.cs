@@ -65,9 +65,9 @@ public sealed class TextLabel : Graphic
     /// <summary>Shows a whole number (invariant digits) without making a string.</summary>
     public void SetText(int value)
     {
-        Span<char> digits = stackalloc char[11];
-        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
-        SetText(digits[..n]);
+        var digits = new CharWriter(stackalloc char[11]);
+        digits.Add(value);
+        SetText(digits.Written);
     }
 
     private string text = string.Empty;

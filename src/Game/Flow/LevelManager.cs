@@ -354,9 +354,9 @@ public sealed class LevelManager : Behaviour
             StartSequence("skull", SkullMarker());
     }
 
-    private readonly SkullSteps skullSteps;
+    private readonly DelayedCall skullSteps;
 
-    public LevelManager() => skullSteps = new SkullSteps(this);
+    public LevelManager() => skullSteps = new DelayedCall(this, () => 0.1, ShowSkull);
 
     private IEnumerable<Wait> SkullMarker()
     {
@@ -369,24 +369,5 @@ public sealed class LevelManager : Behaviour
         headShotSkullAnimationImage?.SetActive(Run.NextKillIsHeadShot);
         skull?.SetActive(!Run.NextKillIsHeadShot);
         Run.NextKillIsHeadShot = false;
-    }
-
-    private sealed class SkullSteps(LevelManager owner) : SequenceSteps(owner)
-    {
-        private bool waited;
-
-        protected override void Begin() => waited = false;
-
-        protected override bool Next(out Wait wait)
-        {
-            wait = Wait.Seconds(0.1);
-            if (waited)
-            {
-                owner.ShowSkull();
-                return false;
-            }
-            waited = true;
-            return true;
-        }
     }
 }

@@ -20,9 +20,10 @@ public class PointsCount : Behaviour
     /// <summary>Seconds of game time the pop-up stays up.</summary>
     public float hideAfter = 1.2f;
 
-    private readonly HideSteps hideSteps;
+    // Kept, so that a kill shown makes nothing.
+    private readonly DelayedCall hideSteps;
 
-    public PointsCount() => hideSteps = new HideSteps(this);
+    public PointsCount() => hideSteps = new DelayedCall(this, () => hideAfter, Hide);
 
     protected override void OnCreate() => points ??= GetComponent<TextLabel>();
 
@@ -33,26 +34,6 @@ public class PointsCount : Behaviour
             points.Text = "+1";
         StopSequence(HideSequence);
         StartSequence(HideSequence, hideSteps);
-    }
-
-    /// <summary>Hides the pop-up after its time up; kept, so that a kill shown makes nothing.</summary>
-    private sealed class HideSteps(PointsCount owner) : SequenceSteps(owner)
-    {
-        private bool waited;
-
-        protected override void Begin() => waited = false;
-
-        protected override bool Next(out Wait wait)
-        {
-            wait = Wait.Seconds(owner.hideAfter);
-            if (waited)
-            {
-                owner.Hide();
-                return false;
-            }
-            waited = true;
-            return true;
-        }
     }
 
     protected override void OnFrame()
